@@ -1,0 +1,1 @@
+namespace Standoff.Platform; public static class Placeholder{}
