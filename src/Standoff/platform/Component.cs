@@ -1,0 +1,53 @@
+namespace Standoff.Platform;
+
+/// <summary>
+/// A behaviour on an element. Hooks: <see cref="Awake"/> on creation, <see cref="Start"/> once before its first
+/// frame, <see cref="Update"/> every frame while its element is shown, <see cref="OnShown"/>/<see cref="OnHidden"/>
+/// when its element's visibility changes, <see cref="OnDestroy"/> when it goes away.
+/// </summary>
+public abstract class Component
+{
+    public Element element { get; private set; } = null!;
+    public Scene scene { get; private set; } = null!;
+    public bool enabled = true;
+    internal bool started;
+    internal bool destroyed;
+    internal long creationIndex;
+
+    /// <summary>Frame order among components: lower runs first, ties in creation order.</summary>
+    public virtual int UpdateOrder => 0;
+
+    internal void Attach(Scene scene, Element element, long index)
+    {
+        this.scene = scene; this.element = element; creationIndex = index;
+    }
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void OnShown() { }
+    protected internal virtual void OnHidden() { }
+    protected internal virtual void OnDestroy() { }
+
+    internal void InvokeShown() { if (!destroyed) OnShown(); }
+    internal void InvokeHidden() { if (!destroyed) OnHidden(); }
+
+    public bool isActiveAndEnabled => enabled && !destroyed && element.activeInHierarchy;
+
+    // Shorthands for what nearly every component reaches for.
+    protected GameClock clock => scene.clock;
+    protected GameRandom random => scene.random;
+    protected TweenRunner tweens => scene.tweens;
+
+    /// <summary>Runs <paramref name="action"/> after <paramref name="delay"/> seconds of game time, under <paramref name="name"/>.</summary>
+    public void Invoke(string name, float delay, Action action) => scene.scheduler.Schedule(this, name, delay, action);
+    public bool IsInvoking(string name) => scene.scheduler.IsScheduled(this, name);
+    public void CancelInvoke(string name) => scene.scheduler.Cancel(this, name);
+    public void CancelInvoke() => scene.scheduler.Cancel(this);
+}
+
+/// <summary>Receives the named events of the clips an animation player plays.</summary>
+public interface IAnimationEventReceiver
+{
+    void OnAnimationEvent(string eventName);
+}

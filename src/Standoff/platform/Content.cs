@@ -1,0 +1,114 @@
+namespace Standoff.Platform;
+
+/// <summary>
+/// The authored files under content/: sprites, sounds, texts and the folders of definitions.
+/// Sprites and clips are indexed once (sizes and lengths from their headers); devices load pixels and
+/// samples themselves when first used.
+/// </summary>
+public sealed class Content
+{
+    public string root { get; }
+    private readonly Dictionary<string, Sprite> sprites = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
+
+    public Content(string root)
+    {
+        this.root = root;
+        IndexSprites();
+        IndexClips("SFX", streamed: false);
+        IndexClips("Music", streamed: true);
+    }
+
+    /// <summary>content/ beside the binaries, else the nearest content/ folder above the working directory.</summary>
+    public static string FindRoot()
+    {
+        var beside = Path.Combine(AppContext.BaseDirectory, "content");
+        if (Directory.Exists(beside)) return beside;
+        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir != null; dir = dir.Parent)
+        {
+            var c = Path.Combine(dir.FullName, "content");
+            if (Directory.Exists(Path.Combine(c, "Languages"))) return c;
+        }
+        return beside;
+    }
+
+    public IReadOnlyDictionary<string, Sprite> Sprites => sprites;
+
+    public Sprite? GetSprite(string name) => sprites.TryGetValue(name, out var s) ? s : null;
+
+    public AudioClip? GetClip(string name) => clips.TryGetValue(name, out var c) ? c : null;
+
+    /// <summary>Every clip of a folder ("SFX" or "Music"), by name order.</summary>
+    public List<AudioClip> LoadAllClips(string folder)
+    {
+        var list = new List<AudioClip>();
+        foreach (var c in clips.Values)
+            if (c.path.StartsWith(Path.Combine(root, folder) + Path.DirectorySeparatorChar, StringComparison.Ordinal)) list.Add(c);
+        list.Sort((a, b) => string.CompareOrdinal(a.name, b.name));
+        return list;
+    }
+
+    /// <summary>A single text resource such as "Languages/English"; null when it does not exist.</summary>
+    public string? LoadText(string resourcePath)
+    {
+        var path = ResolveTextPath(resourcePath);
+        return path == null ? null : File.ReadAllText(path);
+    }
+
+    /// <summary>Every text file of a folder ("Guns", "Powers", "Achievements") as (name, text), by name order.</summary>
+    public List<(string name, string text)> LoadAllTexts(string folder)
+    {
+        var list = new List<(string, string)>();
+        var dir = Path.Combine(root, folder);
+        if (!Directory.Exists(dir)) return list;
+        var files = Directory.GetFiles(dir);
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (var f in files) list.Add((Path.GetFileNameWithoutExtension(f), File.ReadAllText(f)));
+        return list;
+    }
+
+    private string? ResolveTextPath(string resourcePath)
+    {
+        // Resource names never leave the content folder.
+        if (resourcePath.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(resourcePath)) return null;
+        var basePath = Path.Combine(root, resourcePath.Replace('/', Path.DirectorySeparatorChar));
+        if (File.Exists(basePath)) return basePath;
+        foreach (var ext in new[] { ".txt", ".json" })
+            if (File.Exists(basePath + ext)) return basePath + ext;
+        return null;
+    }
+
+    private void IndexSprites()
+    {
+        var dir = Path.Combine(root, "Sprites");
+        if (!Directory.Exists(dir)) return;
+        Span<byte> header = stackalloc byte[24];
+        foreach (var file in Directory.GetFiles(dir, "*.png"))
+        {
+            using var fs = File.OpenRead(file);
+            int n = fs.Read(header);
+            if (n == 24 && Sprite.TryReadPngSize(header, out int w, out int h))
+            {
+                var name = Path.GetFileNameWithoutExtension(file);
+                sprites[name] = new Sprite(name, file, w, h);
+            }
+        }
+    }
+
+    private void IndexClips(string folder, bool streamed)
+    {
+        var dir = Path.Combine(root, folder);
+        if (!Directory.Exists(dir)) return;
+        var header = new byte[512];
+        foreach (var file in Directory.GetFiles(dir, "*.wav"))
+        {
+            using var fs = File.OpenRead(file);
+            int n = fs.Read(header, 0, header.Length);
+            if (AudioClip.TryReadWavLength(header.AsSpan(0, n), fs.Length, out float seconds))
+            {
+                var name = Path.GetFileNameWithoutExtension(file);
+                clips[name] = new AudioClip(name, file, seconds, streamed);
+            }
+        }
+    }
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+using Standoff.Scenes;
+
+namespace Standoff.Platform;
+
+/// <summary>
+/// The whole game on fake devices: a manual clock, a seeded random source, an in-memory preference
+/// store, recorded sound and vibration, and a scripted pointer. Tests and the benchmark play it like a
+/// player would: start, wait a second, tap, look at what changed.
+/// </summary>
+public sealed class HeadlessGame
+{
+    public readonly MemoryPreferenceStore prefs;
+    public readonly RecordingAudioDevice audio = new();
+    public readonly CountingHaptics haptics = new();
+    public readonly FakeDeviceInfo device;
+    public readonly StandoffGame game;
+    public readonly CountingDrawDevice draw = new();
+    /// <summary>Seconds of real time per stepped frame.</summary>
+    public double frameStep = 1.0 / 60.0;
+
+    public HeadlessGame(int seed = 1, MemoryPreferenceStore? prefs = null, FakeDeviceInfo? device = null, string? contentRoot = null, object? ads = null)
+    {
+        this.prefs = prefs ?? new MemoryPreferenceStore();
+        this.device = device ?? new FakeDeviceInfo();
+        var platform = new Platform
+        {
+            content = SharedContent(contentRoot ?? Content.FindRoot()),
+            prefs = this.prefs,
+            audio = audio,
+            haptics = haptics,
+            device = this.device,
+            seed = seed,
+            ads = ads,
+        };
+        game = new StandoffGame(platform);
+    }
+
+    // Indexing content reads every header once; many tests share one index per folder.
+    private static readonly Dictionary<string, Content> contentCache = new();
+    private static Content SharedContent(string root)
+    {
+        lock (contentCache)
+        {
+            if (!contentCache.TryGetValue(root, out var c)) contentCache[root] = c = new Content(root);
+            return c;
+        }
+    }
+
+    public Scene scene => game.scene;
+    public GameClock clock => game.scene.clock;
+
+    /// <summary>Runs frames of <see cref="frameStep"/> each.</summary>
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) game.Frame(frameStep);
+    }
+
+    /// <summary>Runs frames until this much real time has gone by.</summary>
+    public void Advance(double seconds)
+    {
+        int frames = (int)Math.Round(seconds / frameStep);
+        Step(Math.Max(frames, 0));
+    }
+
+    /// <summary>Steps until the condition holds; false when it still does not after <paramref name="maxSeconds"/>.</summary>
+    public bool AdvanceUntil(Func<bool> condition, double maxSeconds = 30)
+    {
+        int frames = (int)Math.Ceiling(maxSeconds / frameStep);
+        for (int i = 0; i < frames; i++)
+        {
+            if (condition()) return true;
+            game.Frame(frameStep);
+        }
+        return condition();
+    }
+
+    /// <summary>Presses and releases at a canvas point (from the top-left, y down), a frame each.</summary>
+    public void Tap(float x, float y)
+    {
+        var p = new Vector2(x, y);
+        scene.input.PushPress(p);
+        Step();
+        scene.input.PushRelease(p);
+        Step();
+    }
+
+    /// <summary>Presses and releases within a single frame, as a fast click between two polls would.</summary>
+    public void QuickTap(float x, float y)
+    {
+        var p = new Vector2(x, y);
+        scene.input.PushPress(p);
+        scene.input.PushRelease(p);
+        Step();
+    }
+
+    /// <summary>Taps the centre of the first shown element of that name; false when none is shown.</summary>
+    public bool Tap(string elementName)
+    {
+        var e = scene.FindShown(elementName);
+        if (e == null) return false;
+        var p = scene.CanvasCentreTopLeft(e);
+        Tap(p.X, p.Y);
+        return true;
+    }
+
+    public void PressKeyN()
+    {
+        scene.input.PushKeyN();
+        Step();
+    }
+
+    /// <summary>Draws a frame on a counting device; returns the quads and glyphs issued.</summary>
+    public int Render()
+    {
+        game.Draw(draw);
+        return game.renderer.lastDrawCount;
+    }
+
+    public Element? Find(string name) => scene.FindShown(name);
+}

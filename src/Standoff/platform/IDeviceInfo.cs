@@ -1,0 +1,26 @@
+namespace Standoff.Platform;
+
+/// <summary>What the device tells about the player's wall clock and language.</summary>
+public interface IDeviceInfo
+{
+    /// <summary>Local date and time with its offset from UTC.</summary>
+    DateTimeOffset LocalNow { get; }
+    /// <summary>The system language as an English name ("English", "Turkish", ...), or "Unknown".</summary>
+    string SystemLanguage { get; }
+}
+
+/// <summary>A device whose clock and language the tests set by hand.</summary>
+public sealed class FakeDeviceInfo : IDeviceInfo
+{
+    public DateTimeOffset LocalNow { get; set; } = new(2026, 1, 1, 12, 0, 0, TimeSpan.Zero);
+    public string SystemLanguage { get; set; } = "English";
+}
+
+/// <summary>The real machine.</summary>
+public sealed class SystemDeviceInfo : IDeviceInfo
+{
+    public DateTimeOffset LocalNow => DateTimeOffset.Now;
+    public string SystemLanguage => System.Globalization.CultureInfo.CurrentUICulture.EnglishName is { } n && n.Length > 0
+        ? System.Globalization.CultureInfo.CurrentUICulture.Parent is { Name.Length: > 0 } p && !string.IsNullOrEmpty(p.EnglishName) ? p.EnglishName : n
+        : "Unknown";
+}

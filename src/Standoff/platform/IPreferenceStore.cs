@@ -1,0 +1,26 @@
+namespace Standoff.Platform;
+
+/// <summary>String values by string key, kept across launches.</summary>
+public interface IPreferenceStore
+{
+    bool HasKey(string key);
+    /// <summary>The stored value, or <paramref name="fallback"/> when the key is absent.</summary>
+    string GetString(string key, string fallback = "");
+    void SetString(string key, string value);
+    void DeleteKey(string key);
+    void DeleteAll();
+}
+
+/// <summary>The store the headless host and the tests use.</summary>
+public sealed class MemoryPreferenceStore : IPreferenceStore
+{
+    private readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
+    public int WriteCount { get; private set; }
+
+    public bool HasKey(string key) => values.ContainsKey(key);
+    public string GetString(string key, string fallback = "") => values.TryGetValue(key, out var v) ? v : fallback;
+    public void SetString(string key, string value) { values[key] = value; WriteCount++; }
+    public void DeleteKey(string key) { if (values.Remove(key)) WriteCount++; }
+    public void DeleteAll() { values.Clear(); WriteCount++; }
+    public IReadOnlyDictionary<string, string> Values => values;
+}

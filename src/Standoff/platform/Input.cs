@@ -1,0 +1,95 @@
+using System.Numerics;
+
+namespace Standoff.Platform;
+
+public enum PointerPhase { Pressed, Released }
+
+/// <summary>One pointer press or release, in canvas units (origin top-left, y down) as the device saw it.</summary>
+public readonly record struct PointerEvent(PointerPhase phase, Vector2 canvasPoint);
+
+/// <summary>
+/// What the device hands the game once per frame. Hosts push every press and release in order, so a
+/// click shorter than a frame is never lost.
+/// </summary>
+public sealed class InputState
+{
+    private readonly List<PointerEvent> events = new(16);
+    private readonly List<PointerEvent> incoming = new(16);
+
+    /// <summary>Presses and releases of this frame, in the order they happened.</summary>
+    public IReadOnlyList<PointerEvent> Events => events;
+    public bool pointerHeld { get; private set; }
+    /// <summary>Last known pointer point, canvas units from top-left.</summary>
+    public Vector2 pointerPosition { get; private set; }
+    public bool keyNPressed { get; private set; }
+    private bool keyNIncoming;
+
+    /// <summary>Window size in pixels, as the game's screen size.</summary>
+    public Vector2 screenSize { get; set; } = new(1080, 1920);
+    /// <summary>The part of the screen not covered by notches and bars, in pixels (x, y, w, h from the bottom-left).</summary>
+    public Vector4 safeArea { get; set; } = new(0, 0, 1080, 1920);
+
+    public int pressCount { get; private set; }
+
+    // --- Device side -------------------------------------------------------------------------------
+    public void PushPress(Vector2 canvasPoint) { incoming.Add(new PointerEvent(PointerPhase.Pressed, canvasPoint)); pointerPosition = canvasPoint; }
+    public void PushRelease(Vector2 canvasPoint) { incoming.Add(new PointerEvent(PointerPhase.Released, canvasPoint)); pointerPosition = canvasPoint; }
+    public void PushPointerPosition(Vector2 canvasPoint) => pointerPosition = canvasPoint;
+    public void PushKeyN() => keyNIncoming = true;
+
+    // --- Frame side --------------------------------------------------------------------------------
+    internal void BeginFrame()
+    {
+        events.Clear();
+        events.AddRange(incoming);
+        incoming.Clear();
+        pressCount = 0;
+        for (int i = 0; i < events.Count; i++)
+        {
+            if (events[i].phase == PointerPhase.Pressed) { pressCount++; pointerHeld = true; }
+            else pointerHeld = false;
+        }
+        keyNPressed = keyNIncoming;
+        keyNIncoming = false;
+    }
+
+    /// <summary>True in a frame where the primary pointer went down.</summary>
+    public bool GetPointerDown() => pressCount > 0;
+}
+
+/// <summary>
+/// How the fixed portrait canvas sits in a window of any size: scaled to fit, centred.
+/// Handles a window of zero size by keeping the canvas at scale 0 and refusing to map points.
+/// </summary>
+public readonly struct CanvasMapping
+{
+    public readonly float scale, offsetX, offsetY;
+    public readonly float canvasWidth, canvasHeight;
+
+    public CanvasMapping(float windowWidth, float windowHeight, float canvasWidth = 1080, float canvasHeight = 1920)
+    {
+        this.canvasWidth = canvasWidth; this.canvasHeight = canvasHeight;
+        if (!(windowWidth > 0) || !(windowHeight > 0) || !(canvasWidth > 0) || !(canvasHeight > 0))
+        {
+            scale = 0; offsetX = offsetY = 0; return;
+        }
+        scale = MathF.Min(windowWidth / canvasWidth, windowHeight / canvasHeight);
+        offsetX = (windowWidth - canvasWidth * scale) / 2f;
+        offsetY = (windowHeight - canvasHeight * scale) / 2f;
+    }
+
+    public bool IsUsable => scale > 0;
+
+    /// <summary>Window pixel to canvas point (top-left origin). False when the window has no size.</summary>
+    public bool TryWindowToCanvas(Vector2 window, out Vector2 canvas)
+    {
+        if (!IsUsable) { canvas = default; return false; }
+        canvas = new Vector2((window.X - offsetX) / scale, (window.Y - offsetY) / scale);
+        return true;
+    }
+
+    public Vector2 CanvasToWindow(Vector2 canvas) => new(canvas.X * scale + offsetX, canvas.Y * scale + offsetY);
+
+    /// <summary>Whether a canvas point lies on the canvas (not in the surround).</summary>
+    public bool OnCanvas(Vector2 canvas) => canvas.X >= 0 && canvas.Y >= 0 && canvas.X <= canvasWidth && canvas.Y <= canvasHeight;
+}

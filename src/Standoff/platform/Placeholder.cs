@@ -1,1 +1,0 @@
-namespace Standoff.Platform; public static class Placeholder{}

@@ -1,0 +1,267 @@
+using System.Numerics;
+
+namespace Standoff.Platform;
+
+/// <summary>Glyph measures of the device's font, for a font size of 1.</summary>
+public interface IFontMetrics
+{
+    /// <summary>Horizontal advance of a codepoint at font size 1.</summary>
+    float Advance(int codepoint);
+    /// <summary>Distance between two baselines at font size 1.</summary>
+    float LineHeight { get; }
+}
+
+/// <summary>A stand-in font for the headless host: every glyph 0.55 em wide.</summary>
+public sealed class FixedFontMetrics : IFontMetrics
+{
+    public float Advance(int codepoint) => codepoint == ' ' ? 0.3f : 0.55f;
+    public float LineHeight => 1.15f;
+}
+
+/// <summary>
+/// Where the scene is drawn. Coordinates are canvas units from the canvas's top-left, y down
+/// (1080 x 1920); the device maps them into its window. Rotations are degrees clockwise on screen.
+/// </summary>
+public interface IDrawDevice
+{
+    IFontMetrics Font { get; }
+    /// <summary>A sprite (or, when null, a solid rectangle). <paramref name="source"/> is the part of the picture in 0..1 (x, y, w, h from the top-left; negative w or h mirrors).</summary>
+    void DrawSprite(Sprite? sprite, Vector4 source, Vector2 centre, Vector2 size, float rotation, Color color);
+    /// <summary>One glyph; <paramref name="topLeft"/> is the top-left of its cell on the line.</summary>
+    void DrawGlyph(int codepoint, Vector2 topLeft, float fontSize, Color color);
+    void PushClip(Vector2 topLeft, Vector2 size);
+    void PopClip();
+}
+
+/// <summary>
+/// Walks the scene and draws it: world space through the camera first, then each canvas in sort order,
+/// children after parents in sibling order. Text is laid out (wrap, best fit, alignment) only when its
+/// text, size or rectangle changed.
+/// </summary>
+public sealed class SceneRenderer
+{
+    private readonly Scene scene;
+    private IDrawDevice device = null!;
+    private Affine2D worldToCanvas;
+
+    public SceneRenderer(Scene scene) => this.scene = scene;
+
+    /// <summary>Quads and glyphs issued by the last Draw.</summary>
+    public int lastDrawCount { get; private set; }
+
+    public void Draw(IDrawDevice target)
+    {
+        device = target;
+        lastDrawCount = 0;
+        var cs = Scene.CanvasSize;
+        // World units to canvas units (y up, from the centre); then to top-left, y down.
+        float k = cs.Y / 2f / scene.camera.orthographicSize;
+        var cam = scene.camera.position;
+        worldToCanvas = new Affine2D(k, 0, 0, k, -cam.X * k, -cam.Y * k);
+        DrawTree(scene.worldRoot, worldToCanvas, 1f);
+        var canvases = scene.Canvases;
+        for (int i = 0; i < canvases.Count; i++) DrawTree(canvases[i], Affine2D.Identity, 1f);
+    }
+
+    private void DrawTree(Element e, in Affine2D parent, float parentAlpha)
+    {
+        if (!e.activeInHierarchy) return;
+        var m = e.parent == null ? parent : parent * e.LocalMatrix();
+        float alpha = parentAlpha;
+        if (e.fadeGroup != null) alpha *= e.fadeGroup.alpha;
+        if (alpha <= 0.001f) return;
+        var size = e.rectSize;
+
+        if (e.image is { enabled: true } img) DrawImage(img, m, size, alpha);
+        if (e.text is { enabled: true } txt) DrawText(txt, m, size, alpha);
+        if (e.particles is { isPlaying: true } fx) DrawParticles(fx, m, alpha);
+
+        bool clip = e.clipChildren && size.X > 0 && size.Y > 0;
+        if (clip)
+        {
+            var a = ToScreen(m.Transform(-e.pivot * size));
+            var b = ToScreen(m.Transform(-e.pivot * size + size));
+            device.PushClip(new Vector2(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y)), new Vector2(MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y)));
+        }
+        var children = e.children;
+        for (int i = 0; i < children.Count; i++) DrawTree(children[i], m, alpha);
+        if (clip) device.PopClip();
+    }
+
+    private static Vector2 ToScreen(Vector2 canvasCentred) => new(canvasCentred.X + Scene.CanvasSize.X / 2, Scene.CanvasSize.Y / 2 - canvasCentred.Y);
+
+    private void DrawImage(Image img, in Affine2D m, Vector2 size, float alpha)
+    {
+        var c = img.color;
+        c = c with { a = c.a * alpha };
+        if (c.a <= 0.001f || size.X == 0 || size.Y == 0) return;
+        Vector2 min = -img.element.pivot * size;
+        Vector2 drawSize = size;
+        var source = new Vector4(0, 0, 1, 1);
+        if (img.preserveAspect && img.sprite != null)
+        {
+            float aspect = img.sprite.nativeWidth / img.sprite.nativeHeight;
+            var fit = size.X / size.Y > aspect ? new Vector2(size.Y * aspect, size.Y) : new Vector2(size.X, size.X / aspect);
+            min += (size - fit) / 2; drawSize = fit;
+        }
+        if (img.fillMethod == FillMethod.Horizontal)
+        {
+            float f = Math.Clamp(img.fillAmount, 0, 1);
+            if (f <= 0) return;
+            drawSize.X *= f; source.Z = f;
+        }
+        else if (img.fillMethod == FillMethod.Vertical)
+        {
+            float f = Math.Clamp(img.fillAmount, 0, 1);
+            if (f <= 0) return;
+            drawSize.Y *= f; source.Y = 1 - f; source.W = f;
+        }
+        var centreLocal = min + drawSize / 2;
+        var centre = ToScreen(m.Transform(centreLocal));
+        var scale = m.Scale;
+        var screenSize = new Vector2(drawSize.X * MathF.Abs(scale.X), drawSize.Y * MathF.Abs(scale.Y));
+        if (scale.X < 0) { source.X += source.Z; source.Z = -source.Z; }
+        if (scale.Y < 0) { source.Y += source.W; source.W = -source.W; }
+        device.DrawSprite(img.sprite, source, centre, screenSize, -m.RotationDegrees, c);
+        lastDrawCount++;
+    }
+
+    private void DrawParticles(ParticleEffect fx, in Affine2D m, float alpha)
+    {
+        var alive = fx.Alive;
+        var scale = MathF.Abs(m.Scale.Y);
+        for (int i = 0; i < alive.Length; i++)
+        {
+            ref readonly var p = ref alive[i];
+            float fade = 1f - MathF.Max(0f, (p.age - p.life * 0.7f) / (p.life * 0.3f));
+            var c = p.color with { a = p.color.a * alpha * fade };
+            var centre = ToScreen(m.Transform(p.position));
+            // Confetti flips as it falls: the width breathes with its flutter.
+            float w = p.size * scale * (0.35f + 0.65f * MathF.Abs(MathF.Cos(p.flutter)));
+            device.DrawSprite(fx.sprite, new Vector4(0, 0, 1, 1), centre, new Vector2(w, p.size * scale * 0.6f), p.rotation, c);
+        }
+        lastDrawCount += alive.Length;
+    }
+
+    private void DrawText(TextLabel t, in Affine2D m, Vector2 size, float alpha)
+    {
+        var chars = t.Chars;
+        if (chars.Length == 0) return;
+        var c = t.color;
+        c = c with { a = c.a * alpha };
+        if (c.a <= 0.001f) return;
+        var font = device.Font;
+        if (t.layoutVersion != t.Version || t.layoutRect != size || t.layoutMetrics != font) Layout(t, size, font);
+
+        float fs = t.layoutFontSize;
+        float lineH = font.LineHeight * fs * t.lineSpacing;
+        float blockH = lineH * t.lines.Count;
+        var min = -t.element.pivot * size;
+        int av = (int)t.alignment / 3, ah = (int)t.alignment % 3;
+        // Top of the block in local space (y up).
+        float top = av == 0 ? min.Y + size.Y : av == 1 ? min.Y + size.Y / 2 + blockH / 2 : min.Y + blockH;
+        var scale = m.Scale;
+        float screenFs = fs * MathF.Abs(scale.Y);
+        bool shadow = t.shadowColor.a > 0;
+        var shadowC = t.shadowColor with { a = t.shadowColor.a * c.a };
+        for (int li = 0; li < t.lines.Count; li++)
+        {
+            var line = t.lines[li];
+            float x = ah == 0 ? min.X : ah == 1 ? min.X + (size.X - line.width) / 2 : min.X + size.X - line.width;
+            float y = top - li * lineH;
+            for (int i = line.start; i < line.start + line.length; i++)
+            {
+                int cp = chars[i];
+                if (char.IsHighSurrogate(chars[i]) && i + 1 < chars.Length) { cp = char.ConvertToUtf32(chars[i], chars[i + 1]); i++; }
+                float adv = font.Advance(cp) * fs;
+                if (cp != ' ')
+                {
+                    var p = ToScreen(m.Transform(new Vector2(x, y)));
+                    if (shadow) device.DrawGlyph(cp, p + new Vector2(t.shadowOffset.X, -t.shadowOffset.Y) * MathF.Abs(scale.Y), screenFs, shadowC);
+                    device.DrawGlyph(cp, p, screenFs, c);
+                    lastDrawCount++;
+                }
+                x += adv;
+            }
+        }
+    }
+
+    /// <summary>Breaks a label into lines and picks its font size; no garbage once the line list has grown.</summary>
+    internal static void Layout(TextLabel t, Vector2 size, IFontMetrics font)
+    {
+        t.layoutVersion = t.Version; t.layoutRect = size; t.layoutMetrics = font;
+        float fs = t.bestFit ? t.maxFontSize : t.size;
+        float min = t.bestFit ? Math.Min(t.minFontSize, t.maxFontSize) : t.size;
+        while (true)
+        {
+            BreakLines(t, size.X, fs, font);
+            float h = font.LineHeight * fs * t.lineSpacing * t.lines.Count;
+            float widest = 0;
+            for (int i = 0; i < t.lines.Count; i++) widest = MathF.Max(widest, t.lines[i].width);
+            bool fits = (size.Y <= 0 || h <= size.Y + 0.5f) && (size.X <= 0 || widest <= size.X + 0.5f);
+            if (!t.bestFit || fits || fs <= min) break;
+            fs = MathF.Max(min, fs - MathF.Max(1f, fs * 0.06f));
+        }
+        t.layoutFontSize = fs;
+    }
+
+    private static void BreakLines(TextLabel t, float width, float fs, IFontMetrics font)
+    {
+        var chars = t.Chars;
+        t.lines.Clear();
+        int lineStart = 0, lastSpace = -1;
+        float lineW = 0, widthAtSpace = 0;
+        bool wrap = t.wrap && width > 0;
+        for (int i = 0; i < chars.Length; i++)
+        {
+            char ch = chars[i];
+            if (ch == '\n')
+            {
+                t.lines.Add(new TextLine(lineStart, i - lineStart, lineW));
+                lineStart = i + 1; lineW = 0; lastSpace = -1;
+                continue;
+            }
+            int cp = ch;
+            int len = 1;
+            if (char.IsHighSurrogate(ch) && i + 1 < chars.Length) { cp = char.ConvertToUtf32(ch, chars[i + 1]); len = 2; }
+            float adv = font.Advance(cp) * fs;
+            if (ch == ' ') { lastSpace = i; widthAtSpace = lineW; }
+            if (wrap && lineW + adv > width && i > lineStart)
+            {
+                if (lastSpace > lineStart)
+                {
+                    t.lines.Add(new TextLine(lineStart, lastSpace - lineStart, widthAtSpace));
+                    lineStart = lastSpace + 1;
+                    lineW = Measure(chars, lineStart, i - lineStart, fs, font);
+                }
+                else
+                {
+                    t.lines.Add(new TextLine(lineStart, i - lineStart, lineW));
+                    lineStart = i; lineW = 0;
+                }
+                lastSpace = -1;
+            }
+            lineW += adv;
+            i += len - 1;
+        }
+        t.lines.Add(new TextLine(lineStart, chars.Length - lineStart, lineW));
+    }
+
+    private static float Measure(ReadOnlySpan<char> chars, int start, int length, float fs, IFontMetrics font)
+    {
+        float w = 0;
+        for (int i = start; i < start + length; i++) w += font.Advance(chars[i]) * fs;
+        return w;
+    }
+}
+
+/// <summary>A draw device that only counts: lets the headless host and the benchmark run the renderer.</summary>
+public sealed class CountingDrawDevice : IDrawDevice
+{
+    public IFontMetrics Font { get; } = new FixedFontMetrics();
+    public int sprites, glyphs;
+    public void DrawSprite(Sprite? sprite, Vector4 source, Vector2 centre, Vector2 size, float rotation, Color color) => sprites++;
+    public void DrawGlyph(int codepoint, Vector2 topLeft, float fontSize, Color color) => glyphs++;
+    public void PushClip(Vector2 topLeft, Vector2 size) { }
+    public void PopClip() { }
+}

@@ -1,0 +1,351 @@
+using System.Numerics;
+
+namespace Standoff.Platform;
+
+/// <summary>The devices a scene runs on: the desktop gives real ones, the headless host fakes.</summary>
+public sealed class Platform
+{
+    public required Content content;
+    public required IPreferenceStore prefs;
+    public required IAudioDevice audio;
+    public required IHaptics haptics;
+    public required IDeviceInfo device;
+    public required int seed;
+    /// <summary>The simulated advertising client, when one exists; the game asks it through its own interface.</summary>
+    public object? ads;
+    /// <summary>A reload of the whole scene: the host tears it down and builds it again.</summary>
+    public Action? requestReload;
+}
+
+/// <summary>
+/// The one scene of the game. It owns every component in creation order and runs the frame:
+///   1. components created since the last frame get their Start, in creation order;
+///   2. input is read and handed to the controls (buttons, sliders), in the order it happened;
+///   3. scheduled calls that are due run;
+///   4. every shown component's Update, by UpdateOrder then creation order;
+///   5. animation players advance and raise their events;
+///   6. tweens advance;
+///   7. particles move and sources advance; then the host draws.
+/// </summary>
+public sealed class Scene
+{
+    public static readonly Vector2 CanvasSize = new(1080, 1920);
+
+    public readonly Platform platform;
+    public readonly GameClock clock = new();
+    public readonly GameRandom random;
+    public readonly Scheduler scheduler;
+    public readonly TweenRunner tweens;
+    public readonly InputState input = new();
+    public readonly AudioSystem audio;
+    public readonly Element worldRoot;
+    public readonly Camera camera;
+    private readonly List<Element> canvases = new();
+
+    private readonly List<Component> components = new();
+    private readonly List<Component> updateList = new();
+    private readonly List<Component> pendingStart = new();
+    private readonly List<AnimationPlayer> players = new();
+    private readonly List<ParticleEffect> emitters = new();
+    private long nextCreation;
+    private bool updateListDirty;
+
+    private Button? pressedButton;
+    private Slider? draggedSlider;
+
+    public Scene(Platform platform)
+    {
+        this.platform = platform;
+        random = new GameRandom(platform.seed);
+        scheduler = new Scheduler(clock);
+        tweens = new TweenRunner(clock, random);
+        audio = new AudioSystem(platform.audio);
+        worldRoot = new Element(this, "World", null);
+        camera = new Camera(new Element(this, "Main Camera", worldRoot));
+        camera.element.localPosition = new Vector3(0, 0, -10);
+    }
+
+    public Content content => platform.content;
+    public IReadOnlyList<Element> Canvases => canvases;
+    public IReadOnlyList<Component> Components => components;
+
+    // --- Building -----------------------------------------------------------------------------------
+
+    /// <summary>A screen-space root of canvas size; higher sort orders draw on top.</summary>
+    public Element CreateCanvas(string name, int sortOrder)
+    {
+        var c = new Element(this, name, null) { size = CanvasSize, sortOrder = sortOrder };
+        int i = 0;
+        while (i < canvases.Count && canvases[i].sortOrder <= sortOrder) i++;
+        canvases.Insert(i, c);
+        return c;
+    }
+
+    public Element CreateElement(string name, Element parent) => new(this, name, parent);
+
+    public T AddComponent<T>(Element element) where T : Component, new()
+    {
+        var c = new T();
+        c.Attach(this, element, nextCreation++);
+        element.components.Add(c);
+        components.Add(c);
+        updateList.Add(c);
+        updateListDirty = true;
+        pendingStart.Add(c);
+        c.Awake();
+        return c;
+    }
+
+    public Image AddImage(Element e, Sprite? sprite = null, bool nativeSize = false)
+    {
+        e.image ??= new Image(e);
+        e.image.sprite = sprite;
+        if (nativeSize) e.image.SetNativeSize();
+        return e.image;
+    }
+
+    public TextLabel AddText(Element e, string text = "", float size = 48)
+    {
+        e.text ??= new TextLabel(e);
+        e.text.value = text;
+        e.text.size = size;
+        return e.text;
+    }
+
+    public FadeGroup AddFadeGroup(Element e, float alpha = 1f) { e.fadeGroup ??= new FadeGroup(e); e.fadeGroup.alpha = alpha; return e.fadeGroup; }
+
+    public Button AddButton(Element e, Action? onClick = null) { e.button ??= new Button(e); e.button.onClick = onClick; return e.button; }
+
+    public Slider AddSlider(Element e) { e.slider ??= new Slider(e); return e.slider; }
+
+    public ParticleEffect AddParticles(Element e)
+    {
+        if (e.particles == null) { e.particles = new ParticleEffect(e); emitters.Add(e.particles); }
+        return e.particles;
+    }
+
+    public AnimationPlayer AddAnimator(Element e, AnimatorController controller, IAnimationEventReceiver? receiver = null)
+    {
+        if (e.animator == null) { e.animator = new AnimationPlayer(e); players.Add(e.animator); }
+        e.animator.receiver = receiver;
+        e.animator.SetController(controller);
+        return e.animator;
+    }
+
+    /// <summary>Makes an element from a template: the builder makes a fresh subtree under the parent.</summary>
+    public Element Instantiate(Func<Scene, Element, Element> template, Element parent) => template(this, parent);
+
+    /// <summary>Removes an element, its children, their components, their scheduled calls and tweens.</summary>
+    public void Destroy(Element e)
+    {
+        if (e.destroyed) return;
+        for (int i = e.children.Count - 1; i >= 0; i--) Destroy(e.children[i]);
+        for (int i = 0; i < e.components.Count; i++)
+        {
+            var c = e.components[i];
+            if (c.destroyed) continue;
+            c.destroyed = true;
+            c.OnDestroy();
+            scheduler.Cancel(c);
+            tweens.KillOwnedBy(c);
+        }
+        tweens.KillOwnedBy(e);
+        if (e.animator != null) players.Remove(e.animator);
+        if (e.particles != null) emitters.Remove(e.particles);
+        if (pressedButton?.element == e) pressedButton = null;
+        if (draggedSlider?.element == e) draggedSlider = null;
+        e.MarkDestroyed();
+        e.DetachFromParent();
+        canvases.Remove(e);
+        updateListDirty = true;
+    }
+
+    /// <summary>Ends the scene: every component hears OnDestroy, every call and tween stops, sound stops.</summary>
+    public void Teardown()
+    {
+        foreach (var c in canvases.ToArray()) Destroy(c);
+        Destroy(worldRoot);
+        tweens.KillAll();
+        audio.StopAll();
+    }
+
+    // --- The frame ----------------------------------------------------------------------------------
+
+    public void Frame(double realDelta)
+    {
+        clock.BeginFrame(realDelta);
+
+        if (pendingStart.Count > 0)
+        {
+            // Starts may create components; those start next frame.
+            int n = pendingStart.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var c = pendingStart[i];
+                if (c.destroyed || c.started) continue;
+                c.started = true;
+                c.Start();
+            }
+            pendingStart.RemoveRange(0, n);
+        }
+
+        input.BeginFrame();
+        DispatchInput();
+
+        scheduler.RunDue();
+
+        if (updateListDirty)
+        {
+            updateList.RemoveAll(static c => c.destroyed);
+            components.RemoveAll(static c => c.destroyed);
+            updateList.Sort(static (a, b) => a.UpdateOrder != b.UpdateOrder ? a.UpdateOrder.CompareTo(b.UpdateOrder) : a.creationIndex.CompareTo(b.creationIndex));
+            updateListDirty = false;
+        }
+        int count = updateList.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = updateList[i];
+            if (c.started && c.isActiveAndEnabled) c.Update();
+        }
+
+        float dt = clock.DeltaTime, real = clock.UnscaledDeltaTime;
+        for (int i = 0; i < players.Count; i++)
+        {
+            var p = players[i];
+            if (p.element.activeInHierarchy) p.Update(p.unscaled ? real : dt);
+        }
+
+        tweens.Update();
+
+        for (int i = 0; i < emitters.Count; i++) emitters[i].Update(emitters[i].unscaled ? real : dt);
+        audio.Update(real);
+    }
+
+    // --- Input and the UI raycast -------------------------------------------------------------------
+
+    private void DispatchInput()
+    {
+        var events = input.Events;
+        for (int i = 0; i < events.Count; i++)
+        {
+            var ev = events[i];
+            var p = CanvasFromTopLeft(ev.canvasPoint);
+            if (ev.phase == PointerPhase.Pressed)
+            {
+                var hit = Raycast(p);
+                if (hit?.slider is { interactable: true } s) { draggedSlider = s; DragSlider(s, p); continue; }
+                var b = hit?.button;
+                if (b == null || !b.interactable) { pressedButton = null; continue; }
+                if (b.clickOnPress) { b.Click(); pressedButton = null; continue; }
+                pressedButton = b; b.held = true;
+            }
+            else
+            {
+                if (draggedSlider != null) { DragSlider(draggedSlider, p); draggedSlider = null; continue; }
+                var b = pressedButton;
+                pressedButton = null;
+                if (b == null) continue;
+                b.held = false;
+                if (b.interactable && !b.element.destroyed && Raycast(p)?.button == b) b.Click();
+            }
+        }
+        if (draggedSlider != null && input.pointerHeld) DragSlider(draggedSlider, CanvasFromTopLeft(input.pointerPosition));
+    }
+
+    private static Vector2 CanvasFromTopLeft(Vector2 topLeft) => new(topLeft.X - CanvasSize.X / 2, CanvasSize.Y / 2 - topLeft.Y);
+
+    private void DragSlider(Slider s, Vector2 canvasPoint)
+    {
+        var m = s.element.LocalToRoot().Inverse();
+        var local = m.Transform(canvasPoint);
+        var size = s.element.rectSize;
+        if (size.X <= 0) return;
+        float t = (local.X + s.element.pivot.X * size.X) / size.X;
+        s.value = s.minValue + Math.Clamp(t, 0f, 1f) * (s.maxValue - s.minValue);
+    }
+
+    public bool IsButtonHeld(Button b) => b.held;
+
+    /// <summary>
+    /// The top-most shown element at a canvas point (canvas units from the centre, y up) that takes taps:
+    /// a button, a slider or an image marked as a tap blocker. Fade groups that do not block let taps through.
+    /// </summary>
+    public Element? Raycast(Vector2 canvasPoint)
+    {
+        for (int i = canvases.Count - 1; i >= 0; i--)
+        {
+            var hit = RaycastIn(canvases[i], canvasPoint, Affine2D.Identity, true);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    /// <summary>The same, for a point given from the top-left of the canvas (as scripts and devices give it).</summary>
+    public Element? RaycastTopLeft(Vector2 topLeftPoint) => Raycast(CanvasFromTopLeft(topLeftPoint));
+
+    private static Element? RaycastIn(Element e, Vector2 p, in Affine2D parentMatrix, bool isRoot)
+    {
+        if (!e.activeInHierarchy) return null;
+        if (e.fadeGroup != null && (!e.fadeGroup.blocksRaycasts || !e.fadeGroup.interactable)) return null;
+        var m = isRoot ? Affine2D.Identity : parentMatrix * e.LocalMatrix();
+        var size = e.rectSize;
+        Vector2 local = default;
+        bool inside = false;
+        if (size.X > 0 && size.Y > 0)
+        {
+            local = m.Inverse().Transform(p);
+            var min = -e.pivot * size;
+            inside = local.X >= min.X && local.Y >= min.Y && local.X <= min.X + size.X && local.Y <= min.Y + size.Y;
+        }
+        if (e.clipChildren && !inside) return null;
+        for (int i = e.children.Count - 1; i >= 0; i--)
+        {
+            var hit = RaycastIn(e.children[i], p, m, false);
+            if (hit != null) return hit;
+        }
+        if (!inside) return null;
+        if (e.button != null || e.slider != null || (e.image is { raycastTarget: true, enabled: true })) return e;
+        return null;
+    }
+
+    /// <summary>The first shown element of that name anywhere in the scene.</summary>
+    public Element? FindShown(string name)
+    {
+        for (int i = canvases.Count - 1; i >= 0; i--)
+        {
+            var hit = FindShownIn(canvases[i], name);
+            if (hit != null) return hit;
+        }
+        return FindShownIn(worldRoot, name);
+    }
+
+    private static Element? FindShownIn(Element e, string name)
+    {
+        if (!e.activeInHierarchy) return null;
+        if (e.name == name) return e;
+        for (int i = 0; i < e.children.Count; i++)
+        {
+            var hit = FindShownIn(e.children[i], name);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    /// <summary>Centre of an element on the canvas, from the top-left (for scripted taps).</summary>
+    public Vector2 CanvasCentreTopLeft(Element e)
+    {
+        var size = e.rectSize;
+        var centreLocal = -e.pivot * size + size / 2;
+        Vector2 p;
+        if (e.space == Space.World) p = camera.WorldToCanvas(e.LocalToRoot().Transform(centreLocal), CanvasSize);
+        else
+        {
+            var m = Affine2D.Identity;
+            var chain = new List<Element>();
+            for (var x = e; x.parent != null; x = x.parent) chain.Add(x);
+            for (int i = chain.Count - 1; i >= 0; i--) m = m * chain[i].LocalMatrix();
+            p = m.Transform(centreLocal);
+        }
+        return new Vector2(p.X + CanvasSize.X / 2, CanvasSize.Y / 2 - p.Y);
+    }
+}

@@ -1,0 +1,38 @@
+namespace Standoff.Platform;
+
+/// <summary>
+/// A picture from content/Sprites. Pixel sizes come from the PNG header; the art is exported at twice
+/// the size it is drawn at, so the native size in canvas units is half the pixel size.
+/// </summary>
+public sealed class Sprite
+{
+    public string name { get; }
+    public string path { get; }
+    public int pixelWidth { get; }
+    public int pixelHeight { get; }
+    /// <summary>Pixels per canvas unit of the exported art.</summary>
+    public float pixelsPerUnit { get; }
+    /// <summary>Whatever the drawing device keeps for this picture (a texture), made on first draw.</summary>
+    public object? deviceData;
+
+    public Sprite(string name, string path, int pixelWidth, int pixelHeight, float pixelsPerUnit = 2f)
+    {
+        this.name = name; this.path = path;
+        this.pixelWidth = pixelWidth; this.pixelHeight = pixelHeight; this.pixelsPerUnit = pixelsPerUnit;
+    }
+
+    public float nativeWidth => pixelWidth / pixelsPerUnit;
+    public float nativeHeight => pixelHeight / pixelsPerUnit;
+
+    /// <summary>Reads width and height from a PNG header; false when the bytes are not a PNG.</summary>
+    public static bool TryReadPngSize(ReadOnlySpan<byte> header, out int width, out int height)
+    {
+        width = height = 0;
+        if (header.Length < 24) return false;
+        ReadOnlySpan<byte> sig = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+        if (!header[..8].SequenceEqual(sig)) return false;
+        width = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header.Slice(16, 4));
+        height = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header.Slice(20, 4));
+        return width > 0 && height > 0;
+    }
+}

@@ -1,0 +1,97 @@
+namespace Standoff.Progress;
+
+/// <summary>The player's progress: level, currencies, what was bought and earned.</summary>
+public sealed class PlayerData
+{
+    /// <summary>Failed runs in a row at one level before the level shortcut is first offered.</summary>
+    public const int shortcutFailCount = 20;
+    /// <summary>After the first offer, the shortcut comes back every this many failed runs.</summary>
+    public const int shortcutFailRepeatCount = 5;
+
+    /// <summary>Local time of the last daily reward offer; MinValue (no zone) until the first one.</summary>
+    public DateTime lastLogin = DateTime.MinValue;
+    public int consecutiveRewardCount;
+    public string resetVersion;
+    public int level;
+    public int highscore;
+    public int postedHighscore;
+    public int zoins;
+    public int gems;
+    public GunsData gunsData;
+    public PowersData powersData;
+    public UpgradeData upgradeData;
+    public PowerSlotData[] powerSlotData;
+    /// <summary>Progress per achievement id, kept in the order the entries were made (that order is stored).</summary>
+    public OrderedDictionary<string, AchievementData> achievementsDictionary;
+    public int remainingZombies = 20;
+    public int failCount;
+    public int gunsMenuState;
+    public int upgradesMenuState;
+    public int powersMenuState;
+    public int survivalMenuState;
+
+    public PlayerData(string resetVersion)
+    {
+        this.resetVersion = resetVersion;
+        gunsData = new GunsData();
+        powersData = new PowersData();
+        upgradeData = new UpgradeData();
+        achievementsDictionary = new OrderedDictionary<string, AchievementData>(StringComparer.Ordinal);
+        powerSlotData = new PowerSlotData[3];
+        for (int i = 0; i < powerSlotData.Length; i++) powerSlotData[i] = new PowerSlotData();
+        powerSlotData[0].Unlock();
+    }
+
+    /// <summary>Kills needed in one run to clear <paramref name="level"/>; the step from 140 to 200 at level 12 is intended.</summary>
+    public static int GetQuota(int level)
+    {
+        if (level <= 2) return 5 * level + 20;
+        if (level <= 11) return 10 * level + 30;
+        return 10 * level + 80;
+    }
+
+    /// <summary>Clears the level: new quota into the record and the wallet, roster rebuilt. Does not save.</summary>
+    public void LevelUp()
+    {
+        failCount = 0;
+        level++;
+        remainingZombies = GetQuota(level);
+        RecordHooks.SetZombieCount(remainingZombies);
+        RecordHooks.LiveSurvival()?.Initialize(false);
+    }
+
+    /// <summary>Counts a failed run; true when the level shortcut is due (20th, 25th, 30th ... failure in a row).</summary>
+    public bool CheckFail()
+    {
+        failCount++;
+        if (failCount == shortcutFailCount) return true;
+        return failCount > shortcutFailCount && (failCount - shortcutFailCount) % shortcutFailRepeatCount == 0;
+    }
+
+    /// <summary>Zoin price of the level shortcut at the current level.</summary>
+    public int GetShortcutPrice()
+    {
+        if (level < 5) return 1000;
+        if (level < 10) return 3000;
+        if (level < 15) return 6000;
+        return 9000;
+    }
+
+    /// <summary>The entry of <paramref name="id"/>, made with 0 the first time it is asked for.</summary>
+    public AchievementData GetAchievementData(string id)
+    {
+        if (!achievementsDictionary.TryGetValue(id, out var data))
+        {
+            data = new AchievementData(id, 0);
+            achievementsDictionary.Add(id, data);
+        }
+        return data;
+    }
+
+    /// <summary>Adds to the progress of <paramref name="id"/>; a new entry starts at <paramref name="value"/>. Does not save.</summary>
+    public void AddValueToAchievement(string id, int value)
+    {
+        if (achievementsDictionary.TryGetValue(id, out var data)) data.currentValue += value;
+        else achievementsDictionary.Add(id, new AchievementData(id, value));
+    }
+}

@@ -1,0 +1,46 @@
+using Standoff.Platform;
+
+namespace Standoff.Scenes;
+
+/// <summary>
+/// The running game as a host sees it: the scene, its renderer, and the reload that tears the scene
+/// down and builds it afresh on the same devices.
+/// </summary>
+public sealed class StandoffGame
+{
+    private readonly Platform platform;
+    private bool reloadRequested;
+
+    public Scene scene { get; private set; }
+    public SceneRenderer renderer { get; private set; }
+
+    public StandoffGame(Platform platform)
+    {
+        this.platform = platform;
+        platform.requestReload = () => reloadRequested = true;
+        scene = GameScene.Build(platform);
+        renderer = new SceneRenderer(scene);
+    }
+
+    /// <summary>Target frames per second the game asks for (0: no limit).</summary>
+    public int TargetFrameRate => scene.clock.TargetFrameRate;
+
+    /// <summary>One frame of <paramref name="realDelta"/> seconds of real time.</summary>
+    public void Frame(double realDelta)
+    {
+        scene.Frame(realDelta);
+        if (reloadRequested)
+        {
+            reloadRequested = false;
+            // The reload comes between frames, after the frame that asked for it.
+            var input = scene.input;
+            scene.Teardown();
+            scene = GameScene.Build(platform);
+            scene.input.screenSize = input.screenSize;
+            scene.input.safeArea = input.safeArea;
+            renderer = new SceneRenderer(scene);
+        }
+    }
+
+    public void Draw(IDrawDevice device) => renderer.Draw(device);
+}
