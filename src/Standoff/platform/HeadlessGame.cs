@@ -23,7 +23,7 @@ public sealed class HeadlessGame
     {
         this.prefs = prefs ?? new MemoryPreferenceStore();
         this.device = device ?? new FakeDeviceInfo();
-        var platform = new Platform
+        var platform = new Devices
         {
             content = SharedContent(contentRoot ?? Content.FindRoot()),
             prefs = this.prefs,

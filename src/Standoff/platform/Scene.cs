@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Standoff.Platform;
 
 /// <summary>The devices a scene runs on: the desktop gives real ones, the headless host fakes.</summary>
-public sealed class Platform
+public sealed class Devices
 {
     public required Content content;
     public required IPreferenceStore prefs;
@@ -31,7 +31,7 @@ public sealed class Scene
 {
     public static readonly Vector2 CanvasSize = new(1080, 1920);
 
-    public readonly Platform platform;
+    public readonly Devices platform;
     public readonly GameClock clock = new();
     public readonly GameRandom random;
     public readonly Scheduler scheduler;
@@ -53,7 +53,7 @@ public sealed class Scene
     private Button? pressedButton;
     private Slider? draggedSlider;
 
-    public Scene(Platform platform)
+    public Scene(Devices platform)
     {
         this.platform = platform;
         random = new GameRandom(platform.seed);

@@ -6,7 +6,7 @@ namespace Standoff.Scenes;
 /// <summary>Builds the game's one scene in code: backdrop, slots, canvases, managers and their wiring.</summary>
 public static class GameScene
 {
-    public static Scene Build(Platform platform)
+    public static Scene Build(Devices platform)
     {
         var scene = new Scene(platform);
         var canvas = scene.CreateCanvas("MenuCanvas", 10);

@@ -8,13 +8,13 @@ namespace Standoff.Scenes;
 /// </summary>
 public sealed class StandoffGame
 {
-    private readonly Platform platform;
+    private readonly Devices platform;
     private bool reloadRequested;
 
     public Scene scene { get; private set; }
     public SceneRenderer renderer { get; private set; }
 
-    public StandoffGame(Platform platform)
+    public StandoffGame(Devices platform)
     {
         this.platform = platform;
         platform.requestReload = () => reloadRequested = true;
