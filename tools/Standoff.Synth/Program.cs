@@ -1,0 +1,40 @@
+using Standoff.Synth;
+
+// Renders every sound clip of the game into <repo>/content/SFX and <repo>/content/Music.
+//   Standoff.Synth <repo root>            render, write, then measure what was written
+//   Standoff.Synth <repo root> --check    measure the files on disk and compare them with a fresh render
+//   add --sfx to skip the music (quick iteration on effects)
+
+var positional = args.Where(a => !a.StartsWith("--")).ToArray();
+bool check = args.Contains("--check");
+bool sfxOnly = args.Contains("--sfx");
+if (positional.Length != 1 || !Directory.Exists(positional[0]))
+{
+    Console.Error.WriteLine("usage: Standoff.Synth <repo root> [--check] [--sfx]");
+    return 2;
+}
+
+string root = Path.GetFullPath(positional[0]);
+string sfxDir = Path.Combine(root, "content", "SFX");
+string musicDir = Path.Combine(root, "content", "Music");
+
+var rendered = new List<(string Path, byte[] Bytes)>();
+foreach (var (name, render) in Effects.All())
+    rendered.Add((Path.Combine(sfxDir, name + ".wav"), Wav.Encode(Effects.Render(name, render))));
+if (!sfxOnly)
+    foreach (var (name, render) in Music.All())
+    {
+        var (l, r) = render();
+        rendered.Add((Path.Combine(musicDir, name + ".wav"), Wav.Encode(l, r)));
+    }
+
+if (!check)
+{
+    Directory.CreateDirectory(sfxDir);
+    Directory.CreateDirectory(musicDir);
+    foreach (var (path, bytes) in rendered) File.WriteAllBytes(path, bytes);
+    Console.WriteLine($"wrote {rendered.Count} files");
+}
+
+int faults = Checker.Run(sfxDir, musicDir, rendered, sfxOnly);
+return faults == 0 ? 0 : 1;
