@@ -1,0 +1,228 @@
+using System.Globalization;
+using Standoff.Progress;
+
+namespace Standoff.Tests.Progress;
+
+public class RecordJsonTests
+{
+    private static TimeZoneInfo Zone(int offsetMinutes) =>
+        TimeZoneInfo.CreateCustomTimeZone("test" + offsetMinutes, TimeSpan.FromMinutes(offsetMinutes), "test", "test");
+
+    private static readonly TimeZoneInfo plus3 = Zone(180);
+
+    private const string NewPlayerText =
+        "{\"lastLogin\":\"0001-01-01T00:00:00\",\"consecutiveRewardCount\":0,\"resetVersion\":\"v3\",\"level\":0," +
+        "\"highscore\":0,\"postedHighscore\":0,\"zoins\":0,\"gems\":0," +
+        "\"gunsData\":{\"ownedGunIds\":[],\"equippedGunId\":\"beretta\"},\"powersData\":{\"ownedPowerIds\":[]}," +
+        "\"upgradeData\":{\"healthLevel\":2,\"humanityLevel\":1,\"ammoLevel\":2,\"pickpocketLevel\":1}," +
+        "\"powerSlotData\":[{\"equippedPowerId\":\"\",\"isUnlocked\":true},{\"equippedPowerId\":\"\",\"isUnlocked\":false}," +
+        "{\"equippedPowerId\":\"\",\"isUnlocked\":false}],\"achievementsDictionary\":{},\"remainingZombies\":20," +
+        "\"failCount\":0,\"gunsMenuState\":0,\"upgradesMenuState\":0,\"powersMenuState\":0,\"survivalMenuState\":0}";
+
+    private const string ChangedPlayerText =
+        "{\"lastLogin\":\"2024-05-06T07:08:09.5+03:00\",\"consecutiveRewardCount\":2,\"resetVersion\":\"v3\",\"level\":4," +
+        "\"highscore\":12345,\"postedHighscore\":9000,\"zoins\":1500,\"gems\":7," +
+        "\"gunsData\":{\"ownedGunIds\":[\"luger\",\"thompson\"],\"equippedGunId\":\"luger\"},\"powersData\":{\"ownedPowerIds\":[\"rage\"]}," +
+        "\"upgradeData\":{\"healthLevel\":3,\"humanityLevel\":1,\"ammoLevel\":4,\"pickpocketLevel\":6}," +
+        "\"powerSlotData\":[{\"equippedPowerId\":\"rage\",\"isUnlocked\":true},{\"equippedPowerId\":\"\",\"isUnlocked\":true}," +
+        "{\"equippedPowerId\":\"\",\"isUnlocked\":false}]," +
+        "\"achievementsDictionary\":{\"zKills\":{\"id\":\"zKills\",\"currentValue\":250,\"rewardCollected\":true}," +
+        "\"aLaunch\":{\"id\":\"aLaunch\",\"currentValue\":1,\"rewardCollected\":false}},\"remainingZombies\":70," +
+        "\"failCount\":3,\"gunsMenuState\":2,\"upgradesMenuState\":1,\"powersMenuState\":0,\"survivalMenuState\":1}";
+
+    [Fact]
+    public void A_new_player_record_is_written_in_key_order_with_its_defaults()
+    {
+        Assert.Equal(NewPlayerText, RecordJson.Write(new PlayerData("v3"), plus3));
+    }
+
+    [Fact]
+    public void A_changed_player_record_is_written_exactly_and_reads_back_to_the_same_text()
+    {
+        var p = new PlayerData("v3")
+        {
+            lastLogin = new DateTime(2024, 5, 6, 7, 8, 9, 500, DateTimeKind.Local),
+            consecutiveRewardCount = 2, level = 4, highscore = 12345, postedHighscore = 9000, zoins = 1500, gems = 7,
+            remainingZombies = 70, failCount = 3, gunsMenuState = 2, upgradesMenuState = 1, survivalMenuState = 1,
+        };
+        p.gunsData.OwnGun("luger");
+        p.gunsData.OwnGun("thompson");
+        p.gunsData.equippedGunId = "luger";
+        p.powersData.OwnPower("rage");
+        p.upgradeData.healthLevel = 3;
+        p.upgradeData.ammoLevel = 4;
+        p.upgradeData.pickpocketLevel = 6;
+        p.powerSlotData[0].EquipNewPower("rage");
+        p.powerSlotData[1].Unlock();
+        // Made in this order on purpose: the map keeps the order of making, not of the names.
+        p.AddValueToAchievement("zKills", 250);
+        p.GetAchievementData("zKills").CollectReward();
+        p.AddValueToAchievement("aLaunch", 1);
+
+        Assert.Equal(ChangedPlayerText, RecordJson.Write(p, plus3));
+
+        Assert.True(RecordJson.TryReadPlayer(ChangedPlayerText, plus3, out var back));
+        Assert.Equal(ChangedPlayerText, RecordJson.Write(back, plus3));
+    }
+
+    [Theory]
+    [InlineData("0001-01-01T00:00:00", DateTimeKind.Unspecified, 180, "0001-01-01T00:00:00")]
+    [InlineData("2024-05-06T07:08:09", DateTimeKind.Local, 180, "2024-05-06T07:08:09+03:00")]
+    [InlineData("2024-05-06T07:08:09.1234567", DateTimeKind.Local, 180, "2024-05-06T07:08:09.1234567+03:00")]
+    [InlineData("2024-05-06T07:08:09.0100000", DateTimeKind.Local, -270, "2024-05-06T07:08:09.01-04:30")]
+    [InlineData("2024-05-06T07:08:09", DateTimeKind.Local, 0, "2024-05-06T07:08:09+00:00")]
+    [InlineData("2024-05-06T04:08:09", DateTimeKind.Utc, 180, "2024-05-06T07:08:09+03:00")]
+    [InlineData("2024-05-06T07:08:09.25", DateTimeKind.Unspecified, 180, "2024-05-06T07:08:09.25")]
+    public void LastLogin_is_written_with_an_offset_only_when_it_has_a_zone(string value, DateTimeKind kind, int zoneMinutes, string expected)
+    {
+        var time = DateTime.SpecifyKind(DateTime.Parse(value, CultureInfo.InvariantCulture), kind);
+        Assert.Equal(expected, RecordJson.FormatLastLogin(time, Zone(zoneMinutes)));
+    }
+
+    [Theory]
+    // An offset date becomes the same instant in the device's zone; across midnight, the date moves too.
+    [InlineData("2024-05-06T01:00:00+03:00", -300, "2024-05-05T17:00:00.0000000", DateTimeKind.Local)]
+    [InlineData("2024-05-06T07:08:09.5-04:30", 0, "2024-05-06T11:38:09.5000000", DateTimeKind.Local)]
+    [InlineData("2024-05-06T07:08:09Z", 60, "2024-05-06T08:08:09.0000000", DateTimeKind.Local)]
+    [InlineData("2024-05-06T07:08:09.1234567", -300, "2024-05-06T07:08:09.1234567", DateTimeKind.Unspecified)]
+    [InlineData("0001-01-01T00:00:00", 180, "0001-01-01T00:00:00.0000000", DateTimeKind.Unspecified)]
+    public void LastLogin_is_read_into_the_local_zone_when_stored_with_an_offset(string stored, int zoneMinutes, string local, DateTimeKind kind)
+    {
+        Assert.True(RecordJson.TryReadPlayer("{\"lastLogin\":\"" + stored + "\"}", Zone(zoneMinutes), out var p));
+        Assert.Equal(local, p.lastLogin.ToString("yyyy-MM-ddTHH:mm:ss.fffffff", CultureInfo.InvariantCulture));
+        Assert.Equal(kind, p.lastLogin.Kind);
+    }
+
+    [Fact]
+    public void Reading_keeps_defaults_for_missing_keys_ignores_unknown_ones_and_takes_nested_records_whole()
+    {
+        const string text = "{\"resetVersion\":\"v3\",\"level\":5,\"somethingNew\":{\"deep\":[1,2]}," +
+            "\"gunsData\":{\"ownedGunIds\":[\"colt\"],\"extra\":true},\"upgradeData\":{\"ammoLevel\":5}," +
+            "\"powerSlotData\":[{\"equippedPowerId\":\"flash\",\"isUnlocked\":true},{\"isUnlocked\":true}]," +
+            "\"achievementsDictionary\":{\"launches\":{\"currentValue\":4}}}";
+
+        Assert.True(RecordJson.TryReadPlayer(text, plus3, out var p));
+
+        Assert.Equal(5, p.level);
+        Assert.Equal(20, p.remainingZombies);
+        Assert.Equal(DateTime.MinValue, p.lastLogin);
+        Assert.Equal(new[] { "colt" }, p.gunsData.ownedGunIds);
+        Assert.Equal("beretta", p.gunsData.equippedGunId);
+        Assert.Equal((2, 1, 5, 1), (p.upgradeData.healthLevel, p.upgradeData.humanityLevel, p.upgradeData.ammoLevel, p.upgradeData.pickpocketLevel));
+        Assert.Equal(2, p.powerSlotData.Length);
+        Assert.Equal(("flash", true), (p.powerSlotData[0].equippedPowerId, p.powerSlotData[0].isUnlocked));
+        Assert.Equal(("", true), (p.powerSlotData[1].equippedPowerId, p.powerSlotData[1].isUnlocked));
+        var entry = p.GetAchievementData("launches");
+        Assert.Equal(("launches", 4, false), (entry.id, entry.currentValue, entry.rewardCollected));
+    }
+
+    [Fact]
+    public void A_player_text_without_resetVersion_reads_as_a_stale_generation()
+    {
+        Assert.True(RecordJson.TryReadPlayer("{\"level\":3}", plus3, out var p));
+        Assert.Equal("", p.resetVersion);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("not json")]
+    [InlineData("{\"level\":1")]
+    [InlineData("{\"level\":1,}")]
+    [InlineData("[]")]
+    [InlineData("null")]
+    [InlineData("{\"level\":\"3\"}")]
+    [InlineData("{\"level\":1.5}")]
+    [InlineData("{\"level\":99999999999}")]
+    [InlineData("{\"resetVersion\":null}")]
+    [InlineData("{\"gunsData\":[]}")]
+    [InlineData("{\"gunsData\":{\"ownedGunIds\":[1]}}")]
+    [InlineData("{\"powerSlotData\":[1]}")]
+    [InlineData("{\"powerSlotData\":[{\"isUnlocked\":\"yes\"}]}")]
+    [InlineData("{\"achievementsDictionary\":{\"a\":{\"currentValue\":\"x\"}}}")]
+    [InlineData("{\"lastLogin\":\"yesterday\"}")]
+    [InlineData("{\"lastLogin\":5}")]
+    public void An_unreadable_player_text_fails_without_throwing(string text)
+    {
+        Assert.False(RecordJson.TryReadPlayer(text, plus3, out var p));
+        Assert.Null(p);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 1f, "{\"soundLevel\":0.5,\"musicLevel\":1.0,\"language\":\"turkish\",\"vibration\":false}")]
+    [InlineData(0f, 0.25f, "{\"soundLevel\":0.0,\"musicLevel\":0.25,\"language\":\"turkish\",\"vibration\":false}")]
+    [InlineData(0.3f, 0.00001f, "{\"soundLevel\":0.3,\"musicLevel\":0.00001,\"language\":\"turkish\",\"vibration\":false}")]
+    public void Settings_levels_always_have_a_fraction_and_read_back_to_the_same_floats(float sound, float music, string expected)
+    {
+        var s = new SettingsData("Turkish") { soundLevel = sound, musicLevel = music, vibration = false };
+
+        string text = RecordJson.Write(s);
+
+        Assert.Equal(expected, text);
+        Assert.True(RecordJson.TryReadSettings(text, "English", out var back));
+        Assert.Equal((sound, music, "turkish", false), (back.soundLevel, back.musicLevel, back.language, back.vibration));
+    }
+
+    [Fact]
+    public void Settings_missing_keys_take_the_defaults_and_the_device_language()
+    {
+        Assert.True(RecordJson.TryReadSettings("{\"language\":\"german\"}", "English", out var onlyLanguage));
+        Assert.Equal((0.5f, 0.5f, "german", true), (onlyLanguage.soundLevel, onlyLanguage.musicLevel, onlyLanguage.language, onlyLanguage.vibration));
+
+        Assert.True(RecordJson.TryReadSettings("{\"vibration\":false,\"brightness\":3}", "French", out var noLanguage));
+        Assert.Equal(("french", false), (noLanguage.language, noLanguage.vibration));
+    }
+
+    [Theory]
+    [InlineData("{\"soundLevel\":\"loud\"}")]
+    [InlineData("{\"vibration\":1}")]
+    [InlineData("{\"language\":[]}")]
+    [InlineData("{\"musicLevel\":1e99}")]
+    [InlineData("]")]
+    public void An_unreadable_settings_text_fails(string text)
+    {
+        Assert.False(RecordJson.TryReadSettings(text, "English", out _));
+    }
+
+    [Theory]
+    [InlineData("English", "english")]
+    [InlineData("TURKISH", "turkish")]
+    [InlineData("ChineseSimplified", "chinesesimplified")]
+    [InlineData("Chinese (Traditional)", "chinesetraditional")]
+    [InlineData("SerboCroatian", "serbocroatian")]
+    [InlineData("Serbo-Croatian", "serbocroatian")]
+    [InlineData("English (United States)", "english")]
+    [InlineData("Norwegian Bokmål", "norwegian")]
+    [InlineData("Unknown", "unknown")]
+    [InlineData("Klingon", "unknown")]
+    [InlineData("", "unknown")]
+    public void A_new_settings_record_names_the_system_language_as_the_record_does(string system, string language)
+    {
+        Assert.Equal(language, new SettingsData(system).language);
+    }
+
+    [Fact]
+    public void Survival_record_is_written_compact_and_read_back()
+    {
+        var s = new SurvivalData { activeZombies = new List<int> { 0, 1, 9, 13, 21, 22, 23 }, lastActiveZombieIndex = 17 };
+        const string text = "{\"activeZombies\":[0,1,9,13,21,22,23],\"lastActiveZombieIndex\":17}";
+
+        Assert.Equal(text, RecordJson.Write(s));
+        Assert.True(RecordJson.TryReadSurvival(text, out var back));
+        Assert.Equal(s.activeZombies, back.activeZombies);
+        Assert.Equal(17, back.lastActiveZombieIndex);
+
+        Assert.Equal("{\"activeZombies\":[],\"lastActiveZombieIndex\":0}", RecordJson.Write(new SurvivalData()));
+        Assert.True(RecordJson.TryReadSurvival("{}", out var empty));
+        Assert.Null(empty.activeZombies);
+    }
+
+    [Theory]
+    [InlineData("{\"activeZombies\":[0,\"1\"]}")]
+    [InlineData("{\"activeZombies\":{}}")]
+    [InlineData("{\"lastActiveZombieIndex\":true}")]
+    [InlineData("garbage")]
+    public void An_unreadable_survival_text_fails(string text)
+    {
+        Assert.False(RecordJson.TryReadSurvival(text, out _));
+    }
+}
