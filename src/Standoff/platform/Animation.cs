@@ -135,6 +135,8 @@ public sealed class AnimationPlayer
         layers = new Layer[c.layerCount];
         for (int i = 0; i < layers.Length; i++) layers[i] = new Layer();
         bindings.Clear();
+        defaults.Clear();
+        // The pose at binding time is the default pose that Rebind returns to.
         foreach (var s in c.States) Bind(s.clip);
         for (int i = 0; i < layers.Length; i++) if (c.defaultStates[i] is { } d) Play(d, i, 0f);
     }
