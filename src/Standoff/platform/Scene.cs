@@ -15,6 +15,8 @@ public sealed class Devices
     public object? ads;
     /// <summary>A reload of the whole scene: the host tears it down and builds it again.</summary>
     public Action? requestReload;
+    /// <summary>Set by the game: the host calls it when the window gains (true) or loses (false) focus, between frames.</summary>
+    public Action<bool>? focusChanged;
 }
 
 /// <summary>
@@ -40,6 +42,8 @@ public sealed class Scene
     public readonly AudioSystem audio;
     public readonly Element worldRoot;
     public readonly Camera camera;
+    /// <summary>What the host paints around the canvas when the window is not 9:16; the backdrop keeps it in tune with the sky.</summary>
+    public Color surroundColor = Color.FromHex(0x20243a);
     private readonly List<Element> canvases = new();
 
     private readonly List<Component> components = new();
