@@ -31,7 +31,14 @@ public sealed class Scheduler
         e.owner = owner; e.name = name; e.action = action;
         e.due = clock.TimeAsDouble + Math.Max(0f, delay);
         e.order = nextOrder++;
-        entries.Add(e);
+        // Kept sorted by due time (ties by order of scheduling), so running due calls takes from the front.
+        int lo = 0, hi = entries.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (entries[mid].due <= e.due) lo = mid + 1; else hi = mid;
+        }
+        entries.Insert(lo, e);
     }
 
     public bool IsScheduled(Component owner, string name)
@@ -55,18 +62,10 @@ public sealed class Scheduler
     public void RunDue()
     {
         double now = clock.TimeAsDouble;
-        while (true)
+        while (entries.Count > 0 && entries[0].due <= now)
         {
-            int best = -1;
-            for (int i = 0; i < entries.Count; i++)
-            {
-                var e = entries[i];
-                if (e.due > now) continue;
-                if (best < 0 || e.due < entries[best].due || (e.due == entries[best].due && e.order < entries[best].order)) best = i;
-            }
-            if (best < 0) return;
-            var action = entries[best].action;
-            Release(best);
+            var action = entries[0].action;
+            Release(0);
             action?.Invoke();
         }
     }
