@@ -9,18 +9,15 @@ public static class GameScene
     public static Scene Build(Devices platform)
     {
         var scene = new Scene(platform);
-        var canvas = scene.CreateCanvas("MenuCanvas", 10);
-        var bg = scene.CreateElement("Background", canvas);
-        bg.anchorMin = Vector2.Zero; bg.anchorMax = Vector2.One;
-        scene.AddImage(bg).color = Color.FromHex(0x20243a);
-        var start = scene.CreateElement("startButton", canvas);
-        start.size = new Vector2(560, 150);
-        start.localPosition = new Vector3(0, -500, 0);
-        scene.AddImage(start, scene.content.GetSprite("button_green")).color = Color.white;
+        var refs = new SceneRefs(scene);
+        Backdrop.Build(scene, refs);
+        var start = SceneRefs.Place(scene, "startButton", refs.menuCanvas, 0, -640, 600, 170);
+        scene.AddImage(start, scene.content.GetSprite("button_green"));
         scene.AddButton(start);
-        var label = scene.CreateElement("Label", start);
-        label.anchorMin = Vector2.Zero; label.anchorMax = Vector2.One;
-        scene.AddText(label, "START", 72);
+        var label = SceneRefs.Stretch(scene, "Label", start);
+        scene.AddText(label, "PLAY", 84);
+        var logo = SceneRefs.Place(scene, "logo", refs.menuCanvas, 0, 560, 900, 380);
+        scene.AddImage(logo, scene.content.GetSprite("logo"));
         return scene;
     }
 }
