@@ -55,6 +55,7 @@ static class Checker
                 foreach (string f in Directory.GetFiles(dir).Order(StringComparer.Ordinal))
                     if (!rendered.Exists(x => x.Path == f))
                         Console.WriteLine($"{Path.GetFileName(f),-28} not produced by this tool");
+        faults += MathAgreement();
         Console.WriteLine($"total {total / 1048576.0:F2} MiB in {rendered.Count} files; {faults} fault(s)");
         return faults;
     }
@@ -91,6 +92,25 @@ static class Checker
             if (!ok) faults++;
         }
         return faults;
+    }
+
+    /// <summary>The portable math must agree with the platform's to far below one 16-bit step.</summary>
+    static int MathAgreement()
+    {
+        double sin = 0, exp = 0, ln = 0, tanh = 0;
+        for (int i = -20000; i <= 20000; i++)
+        {
+            double x = i * 0.005;                       // -100 .. 100
+            sin = Math.Max(sin, Math.Abs(DMath.Sin(x) - Math.Sin(x)));
+            tanh = Math.Max(tanh, Math.Abs(DMath.Tanh(x * 0.1) - Math.Tanh(x * 0.1)));
+            double e = x * 0.5;
+            exp = Math.Max(exp, Math.Abs(DMath.Exp(e) / Math.Exp(e) - 1));
+            double y = 1e-6 + (i + 20000) * 0.01;
+            ln = Math.Max(ln, Math.Abs(DMath.Ln(y) - Math.Log(y)));
+        }
+        double worst = Math.Max(Math.Max(sin, exp), Math.Max(ln, tanh));
+        Console.WriteLine($"portable math vs System.Math: sin {sin:E1}, exp (relative) {exp:E1}, ln {ln:E1}, tanh {tanh:E1}");
+        return worst < 1e-9 ? 0 : 1;
     }
 
     static double Db(double g) => g > 0 ? 20 * Math.Log10(g) : -999;

@@ -202,6 +202,13 @@ static class Buf
         }
     }
 
+    /// <summary>A short linear fade over the last few milliseconds, so a truncated decay cannot click.</summary>
+    public static void FadeEnd(double[] x, double seconds = 0.004)
+    {
+        int n = Math.Min(Audio.Samples(seconds), x.Length / 4);
+        for (int i = 0; i < n; i++) x[x.Length - 1 - i] *= (double)i / n;
+    }
+
     public static double Peak(double[] x)
     {
         double p = 0;

@@ -129,7 +129,7 @@ static class Effects
     static double[] Equipped(Rng r)
     {
         var shing = Kit.Modal(0.5, 2900, new[] { 1, 1.41, 1.93, 2.61, 3.3 }, new[] { 1, 0.7, 0.5, 0.35, 0.25 },
-            new[] { 0.22, 0.17, 0.13, 0.1, 0.08 }, 0.004);
+            new[] { 0.13, 0.1, 0.08, 0.06, 0.05 }, 0.004);
         var swish = Kit.BandNoise(r, 0.25, 3000, 9000, 4, 0.02, 0.07);
         return Kit.Compose(0.55,
             (Kit.Click(r, 2600, 0.01), 0, 0.6),
@@ -142,7 +142,7 @@ static class Effects
     {
         var y = Buf.Make(0.6);
         Coin(y, 0, 0.09, 988, 0.05);
-        Coin(y, 0.08, 0.5, 1319, 0.16);
+        Coin(y, 0.08, 0.5, 1319, 0.11);
         Buf.NormalizeTo(y, 1);
         var parts = new List<(double[], double, double)> { (y, 0, 0.8), (Kit.Clack(r, 1500, 160, 0.7), 0, 0.5) };
         for (int k = 0; k < 5; k++)

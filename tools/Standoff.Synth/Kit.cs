@@ -126,6 +126,7 @@ static class Kit
         foreach (var (part, at, gain) in parts)
         {
             Buf.NormalizeTo(part, 1);
+            Buf.FadeEnd(part);
             Buf.Add(y, part, at, gain);
         }
         return y;

@@ -3,11 +3,12 @@ using Standoff.Synth;
 // Renders every sound clip of the game into <repo>/content/SFX and <repo>/content/Music.
 //   Standoff.Synth <repo root>            render, write, then measure what was written
 //   Standoff.Synth <repo root> --check    measure the files on disk and compare them with a fresh render
-//   add --sfx to skip the music (quick iteration on effects)
+//   add --sfx to skip the music (quick iteration on effects), --levels to print the loudness of each music part
 
 var positional = args.Where(a => !a.StartsWith("--")).ToArray();
 bool check = args.Contains("--check");
 bool sfxOnly = args.Contains("--sfx");
+Music.PrintLevels = args.Contains("--levels");
 if (positional.Length != 1 || !Directory.Exists(positional[0]))
 {
     Console.Error.WriteLine("usage: Standoff.Synth <repo root> [--check] [--sfx]");
