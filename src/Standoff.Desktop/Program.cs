@@ -1,1 +1,76 @@
-class P{static void Main(){}}
+using Standoff.Platform;
+
+namespace Standoff.Desktop;
+
+/// <summary>
+/// skyline-standoff: the desktop game. Exit codes: 0 normal end, 1 no display to open a window on,
+/// 2 a bad option or script line, 3 a script step that failed while running, 4 the game stopped on an error.
+/// The game's only line on standard output is its own "Loaded"; everything the host says goes to stderr.
+/// </summary>
+public static class Program
+{
+    public const int ExitBadUsage = 2, ExitCrashed = 4;
+
+    [STAThread]
+    public static int Main(string[] args)
+    {
+        var parsed = HostOptions.Parse(args);
+        if (!parsed.ok)
+        {
+            Console.Error.WriteLine($"skyline-standoff: {parsed.error}");
+            Console.Error.WriteLine("try --help");
+            return ExitBadUsage;
+        }
+        var options = parsed.value!;
+        if (options.help) { Console.Out.WriteLine(HostOptions.Usage); return DesktopHost.ExitOk; }
+
+        AutomationScript? script = null;
+        if (options.scriptPath != null)
+        {
+            string text;
+            try { text = File.ReadAllText(options.scriptPath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"skyline-standoff: cannot read script '{options.scriptPath}': {e.Message}");
+                return ExitBadUsage;
+            }
+            var s = AutomationScript.Parse(text);
+            if (!s.ok)
+            {
+                Console.Error.WriteLine($"skyline-standoff: {options.scriptPath}: {s.error}");
+                return ExitBadUsage;
+            }
+            script = s.value;
+        }
+
+        var host = new DesktopHost(options, script);
+        if (!host.OpenWindow())
+        {
+            Console.Error.WriteLine("skyline-standoff: no display to open a window on (is DISPLAY or WAYLAND_DISPLAY set?)");
+            return DesktopHost.ExitNoDisplay;
+        }
+
+        try
+        {
+            string dataDir = options.dataDir ?? FilePreferenceStore.DefaultFolder();
+            var prefs = new FilePreferenceStore(dataDir);
+            RaylibAudioDevice? audio = options.mute ? null : RaylibAudioDevice.TryOpen();
+            var devices = new Devices
+            {
+                content = new Content(Content.FindRoot()),
+                prefs = prefs,
+                audio = audio != null ? audio : new SilentAudioDevice(),
+                haptics = new CountingHaptics(),
+                device = new SystemDeviceInfo(),
+                seed = options.seed ?? (int)(DateTime.UtcNow.Ticks & 0x7FFFFFFF),
+            };
+            host.Start(devices, audio);
+            return host.Run();
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"skyline-standoff: stopped on an error: {e}");
+            return ExitCrashed;
+        }
+    }
+}

@@ -1,0 +1,191 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using Standoff.Platform;
+
+namespace Standoff.Desktop;
+
+/// <summary>
+/// The text font: a bold sans from the system, loaded with exactly the codepoints the language files use
+/// (plus ASCII) into a 96 px atlas with mipmaps, or raylib's own font when none is found.
+/// Sizes are em sizes, as the game's font sizes mean: raylib scales a TrueType font so that ascent to descent
+/// spans its size, so each size is converted through the font's own metrics.
+/// </summary>
+internal sealed unsafe class DesktopFont : IFontMetrics
+{
+    public const int AtlasSize = 96;
+
+    public Font font { get; }
+    public string? file { get; }
+    public Texture2D texture => font.Texture;
+
+    // Glyph lookup without raylib's linear search: index by codepoint.
+    private readonly Dictionary<int, int> indexOf = new();
+    private readonly Rectangle[] source;
+    private readonly Vector2[] offset;
+    private readonly float[] advance;
+    private readonly int fallbackIndex;
+    /// <summary>Raylib size per em (raylib's size is ascent to descent).</summary>
+    private readonly float sizePerEm;
+    public float LineHeight { get; }
+
+    private DesktopFont(Font font, string? file, float sizePerEm, float lineHeightEm, float spacing)
+    {
+        this.font = font; this.file = file; this.sizePerEm = sizePerEm; LineHeight = lineHeightEm;
+        int n = font.GlyphCount;
+        source = new Rectangle[n]; offset = new Vector2[n]; advance = new float[n];
+        float pad = font.GlyphPadding;
+        for (int i = 0; i < n; i++)
+        {
+            var r = font.Recs[i];
+            var g = font.Glyphs[i];
+            indexOf.TryAdd(g.Value, i);
+            source[i] = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+            offset[i] = new Vector2(g.OffsetX - pad, g.OffsetY - pad);
+            float adv = g.AdvanceX != 0 ? g.AdvanceX : r.Width + spacing;
+            advance[i] = adv / font.BaseSize * sizePerEm;
+        }
+        fallbackIndex = indexOf.TryGetValue('?', out int q) ? q : 0;
+    }
+
+    public float Advance(int codepoint) => advance[Index(codepoint)];
+
+    private int Index(int codepoint) => indexOf.TryGetValue(codepoint, out int i) ? i : fallbackIndex;
+
+    /// <summary>Draws one glyph with its cell's top-left at <paramref name="topLeft"/>, in the current 2D camera's units.</summary>
+    public void DrawGlyph(int codepoint, Vector2 topLeft, float emSize, Raylib_cs.Color tint)
+    {
+        int i = Index(codepoint);
+        var src = source[i];
+        if (src.Width <= 0 || src.Height <= 0) return;
+        float k = emSize * sizePerEm / font.BaseSize;
+        var dst = new Rectangle(topLeft.X + offset[i].X * k, topLeft.Y + offset[i].Y * k, src.Width * k, src.Height * k);
+        Raylib.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0f, tint);
+    }
+
+    public void Unload()
+    {
+        if (file != null) Raylib.UnloadFont(font);
+    }
+
+    // --- Loading ------------------------------------------------------------------------------------
+
+    public static DesktopFont Load(string contentRoot)
+    {
+        int[] codepoints = CodepointsOf(Path.Combine(contentRoot, "Languages"));
+        foreach (var path in Candidates())
+        {
+            byte[] bytes;
+            try { bytes = File.ReadAllBytes(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
+            var ext = Path.GetExtension(path).ToLowerInvariant();
+            var f = Raylib.LoadFontFromMemory(ext, bytes, AtlasSize, codepoints, codepoints.Length);
+            if (!Raylib.IsFontValid(f) || f.GlyphCount == 0 || f.Texture.Id == 0) continue;
+            var tex = f.Texture;
+            Raylib.GenTextureMipmaps(ref tex);
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+            f.Texture = tex;
+            ReadVerticalMetrics(bytes, out float sizePerEm, out float lineHeight);
+            return new DesktopFont(f, path, sizePerEm, lineHeight, 0f);
+        }
+        // Raylib's own font: 10 px cells, a pixel of spacing between glyphs.
+        var d = Raylib.GetFontDefault();
+        return new DesktopFont(d, null, 1f, 1.2f, 1f);
+    }
+
+    /// <summary>ASCII plus every codepoint the shipped language files contain, sorted.</summary>
+    public static int[] CodepointsOf(string languagesFolder)
+    {
+        var set = new SortedSet<int>();
+        for (int c = 32; c < 127; c++) set.Add(c);
+        if (Directory.Exists(languagesFolder))
+            foreach (var file in Directory.GetFiles(languagesFolder))
+                foreach (var rune in File.ReadAllText(file, Encoding.UTF8).EnumerateRunes())
+                    if (rune.Value >= 32 && rune.Value != 0x7F && rune.Value != 0xFEFF) set.Add(rune.Value);
+        return set.ToArray();
+    }
+
+    /// <summary>Bold sans fonts to try, best first. Collections (.ttc) are left out: raylib reads only single faces.</summary>
+    private static IEnumerable<string> Candidates()
+    {
+        var list = new List<string>();
+        if (OperatingSystem.IsWindows())
+        {
+            var fonts = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
+            foreach (var n in new[] { "segoeuib.ttf", "arialbd.ttf", "verdanab.ttf", "tahomabd.ttf", "calibrib.ttf" })
+                list.Add(Path.Combine(fonts, n));
+        }
+        else if (OperatingSystem.IsMacOS())
+        {
+            foreach (var dir in new[] { "/System/Library/Fonts/Supplemental", "/System/Library/Fonts", "/Library/Fonts" })
+                foreach (var n in new[] { "Arial Bold.ttf", "Verdana Bold.ttf", "Tahoma Bold.ttf", "Trebuchet MS Bold.ttf" })
+                    list.Add(Path.Combine(dir, n));
+        }
+        else
+        {
+            var matched = FcMatch("sans:bold");
+            if (matched != null) list.Add(matched);
+            list.Add("/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf");
+            list.Add("/usr/share/fonts/TTF/DejaVuSans-Bold.ttf");
+            list.Add("/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf");
+        }
+        foreach (var p in list)
+        {
+            var ext = Path.GetExtension(p).ToLowerInvariant();
+            if ((ext == ".ttf" || ext == ".otf") && File.Exists(p)) yield return p;
+        }
+    }
+
+    private static string? FcMatch(string pattern)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match", ["-f", "%{file}", pattern])
+            {
+                RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            };
+            using var p = Process.Start(psi);
+            if (p == null) return null;
+            string output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit(3000);
+            output = output.Trim();
+            return output.Length > 0 ? output : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// From the font's 'head' and 'hhea' tables: raylib's size per em ((ascent - descent) / unitsPerEm) and
+    /// the baseline-to-baseline distance in em. Falls back to 1 and 1.15 when the tables cannot be read.
+    /// </summary>
+    internal static void ReadVerticalMetrics(ReadOnlySpan<byte> font, out float sizePerEm, out float lineHeight)
+    {
+        sizePerEm = 1f; lineHeight = 1.15f;
+        if (font.Length < 12) return;
+        int tables = BinaryPrimitives.ReadUInt16BigEndian(font[4..]);
+        int head = -1, hhea = -1;
+        for (int i = 0; i < tables; i++)
+        {
+            int rec = 12 + i * 16;
+            if (rec + 16 > font.Length) return;
+            var tag = font.Slice(rec, 4);
+            int off = (int)BinaryPrimitives.ReadUInt32BigEndian(font[(rec + 8)..]);
+            if (tag.SequenceEqual("head"u8)) head = off;
+            else if (tag.SequenceEqual("hhea"u8)) hhea = off;
+        }
+        if (head < 0 || hhea < 0 || head + 20 > font.Length || hhea + 10 > font.Length) return;
+        int unitsPerEm = BinaryPrimitives.ReadUInt16BigEndian(font[(head + 18)..]);
+        int ascent = BinaryPrimitives.ReadInt16BigEndian(font[(hhea + 4)..]);
+        int descent = BinaryPrimitives.ReadInt16BigEndian(font[(hhea + 6)..]);
+        int gap = BinaryPrimitives.ReadInt16BigEndian(font[(hhea + 8)..]);
+        if (unitsPerEm <= 0 || ascent - descent <= 0) return;
+        sizePerEm = (float)(ascent - descent) / unitsPerEm;
+        lineHeight = (float)(ascent - descent + Math.Max(gap, 0)) / unitsPerEm;
+    }
+}

@@ -1,0 +1,54 @@
+using System.Numerics;
+using Raylib_cs;
+using Standoff.Platform;
+
+namespace Standoff.Desktop;
+
+/// <summary>
+/// Turns raylib's polled mouse and key state into the game's input events. Raylib keeps one button state per
+/// poll, so a press and release that both fall between two polls leave no trace; the host therefore polls
+/// about once a millisecond while it waits for the next frame and calls <see cref="Sample"/> after every
+/// poll, which sees each transition of the button itself. Raylib also empties its key queue on every poll,
+/// so the keys are drained here each time too.
+/// </summary>
+internal sealed class PointerPoller
+{
+    private bool down;
+    private Vector2 lastCanvas;
+    private bool hasLast;
+
+    /// <summary>Presses and releases handed to the game since start (for measuring).</summary>
+    public long presses { get; private set; }
+    public long releases { get; private set; }
+
+    public void Sample(InputState input, in CanvasMapping map)
+    {
+        bool now = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var window = Raylib.GetMousePosition();
+        bool mapped = map.TryWindowToCanvas(window, out var canvas);
+        if (mapped && (!hasLast || canvas != lastCanvas))
+        {
+            input.PushPointerPosition(canvas);
+            lastCanvas = canvas; hasLast = true;
+        }
+        if (now != down)
+        {
+            if (now)
+            {
+                // A window with no size has no canvas to press on.
+                if (mapped) { input.PushPress(canvas); presses++; down = true; }
+            }
+            else
+            {
+                // A release always follows its press, wherever the pointer went.
+                input.PushRelease(mapped ? canvas : lastCanvas);
+                releases++;
+                down = false;
+            }
+        }
+
+        int key;
+        while ((key = Raylib.GetKeyPressed()) != 0)
+            if (key == (int)KeyboardKey.N) input.PushKeyN();
+    }
+}

@@ -1,0 +1,108 @@
+using Standoff.Platform;
+
+namespace Standoff.Tests.Platform;
+
+public class AutomationTests
+{
+    [Fact]
+    public void Every_option_is_read_in_both_spellings()
+    {
+        var r = HostOptions.Parse(["--data-dir", "/tmp/a b", "--seed=-42", "--fixed-step", "0.0166667", "--frames=120",
+            "--script", "s.txt", "--mute", "--window", "300x900"]);
+        Assert.True(r.ok, r.error);
+        var o = r.value!;
+        Assert.Equal("/tmp/a b", o.dataDir);
+        Assert.Equal(-42, o.seed);
+        Assert.Equal(0.0166667, o.fixedStep!.Value, 9);
+        Assert.Equal(120, o.frames);
+        Assert.Equal("s.txt", o.scriptPath);
+        Assert.True(o.mute);
+        Assert.Equal((300, 900), (o.windowWidth, o.windowHeight));
+    }
+
+    [Fact]
+    public void No_options_leave_everything_to_the_defaults()
+    {
+        var o = HostOptions.Parse([]).value!;
+        Assert.Null(o.dataDir); Assert.Null(o.seed); Assert.Null(o.fixedStep); Assert.Null(o.frames);
+        Assert.Null(o.scriptPath); Assert.False(o.mute); Assert.Null(o.windowWidth);
+    }
+
+    [Theory]
+    [InlineData("unknown option '--fast'", "--fast")]
+    [InlineData("unknown option 'play'", "play")]
+    [InlineData("--seed needs a value", "--seed")]
+    [InlineData("--seed needs a whole number", "--seed", "1.5")]
+    [InlineData("--seed needs a whole number", "--seed", "99999999999")]
+    [InlineData("--fixed-step must be above 0", "--fixed-step", "0")]
+    [InlineData("--fixed-step must be above 0", "--fixed-step", "0.5")]
+    [InlineData("--fixed-step needs seconds", "--fixed-step", "1/60")]
+    [InlineData("--fixed-step needs seconds", "--fixed-step", "NaN")]
+    [InlineData("--frames needs a whole number of at least 1", "--frames", "0")]
+    [InlineData("--frames needs a whole number of at least 1", "--frames", "-3")]
+    [InlineData("--window needs WIDTHxHEIGHT", "--window", "540")]
+    [InlineData("--window needs WIDTHxHEIGHT", "--window", "0x960")]
+    [InlineData("--window needs WIDTHxHEIGHT", "--window", "540x-960")]
+    [InlineData("--window needs WIDTHxHEIGHT", "--window=x960")]
+    [InlineData("--mute takes no value", "--mute=yes")]
+    [InlineData("--data-dir needs a folder", "--data-dir", " ")]
+    public void A_bad_command_line_is_refused_with_a_message_naming_the_option(string expected, params string[] args)
+    {
+        var r = HostOptions.Parse(args);
+        Assert.False(r.ok);
+        Assert.Null(r.value);
+        Assert.Contains(expected, r.error);
+    }
+
+    [Fact]
+    public void A_script_reads_every_verb_in_order_and_skips_comments_and_blank_lines()
+    {
+        var text = "# menu smoke\r\n\r\n0 tap @startButton\n0.5 tap 270 1200.5\n  1.25\tkey n\n1.5 screenshot out/My Shot.png\n1.5 quit\n";
+        var r = AutomationScript.Parse(text);
+        Assert.True(r.ok, r.error);
+        var s = r.value!.Steps;
+        Assert.Equal(5, s.Count);
+        Assert.Equal(new ScriptStep(3, 0, ScriptVerb.TapElement, argument: "startButton"), s[0]);
+        Assert.Equal(new ScriptStep(4, 0.5, ScriptVerb.Tap, 270, 1200.5f), s[1]);
+        Assert.Equal(new ScriptStep(5, 1.25, ScriptVerb.Key, argument: "N"), s[2]);
+        Assert.Equal(new ScriptStep(6, 1.5, ScriptVerb.Screenshot, argument: "out/My Shot.png"), s[3]);
+        Assert.Equal(new ScriptStep(7, 1.5, ScriptVerb.Quit), s[4]);
+    }
+
+    [Fact]
+    public void An_element_name_may_hold_spaces()
+    {
+        var step = AutomationScript.Parse("2 tap @Main Camera").value!.Steps[0];
+        Assert.Equal("Main Camera", step.argument);
+    }
+
+    [Theory]
+    [InlineData("0.5 tapp 10 10", 1, "unknown verb 'tapp'")]
+    [InlineData("# c\n\nsoon tap 10 10", 3, "'soon' is not a time")]
+    [InlineData("-1 quit", 1, "'-1' is not a time")]
+    [InlineData("1,5 quit", 1, "'1,5' is not a time")]
+    [InlineData("1.0", 1, "a verb is missing")]
+    [InlineData("1 quit\n0.5 quit", 2, "comes before the previous step")]
+    [InlineData("1 tap 10", 1, "tap needs X Y")]
+    [InlineData("1 tap 10 ten", 1, "tap needs X Y")]
+    [InlineData("1 tap 10 20 30", 1, "tap needs X Y")]
+    [InlineData("1 tap 1081 20", 1, "outside the 1080 x 1920 canvas")]
+    [InlineData("1 tap 10 -1", 1, "outside the 1080 x 1920 canvas")]
+    [InlineData("1 tap @", 1, "tap @ needs an element name")]
+    [InlineData("1 key", 1, "key needs a key name")]
+    [InlineData("1 key Escape", 1, "unknown key 'Escape'")]
+    [InlineData("1 screenshot", 1, "screenshot needs a file name")]
+    [InlineData("1 screenshot shot.jpg", 1, "does not end in .png")]
+    [InlineData("0 quit\n1 quit now", 2, "quit takes nothing after it")]
+    public void A_bad_script_line_is_reported_with_its_number(string text, int line, string expected)
+    {
+        var r = AutomationScript.Parse(text);
+        Assert.False(r.ok);
+        Assert.Equal(line, r.line);
+        Assert.StartsWith($"line {line}: ", r.error);
+        Assert.Contains(expected, r.error);
+    }
+
+    [Fact]
+    public void An_empty_script_has_no_steps() => Assert.Empty(AutomationScript.Parse("\n# nothing\n").value!.Steps);
+}
