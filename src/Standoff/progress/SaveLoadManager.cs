@@ -1,0 +1,219 @@
+using System.Globalization;
+using Standoff.Menus;
+using Standoff.Platform;
+using Standoff.Presentation;
+
+namespace Standoff.Progress;
+
+/// <summary>
+/// The save store: owns the live player, settings and survival records, loads them when the scene is made,
+/// writes each one whole when asked, and runs the daily login reward once per scene start.
+/// </summary>
+public sealed class SaveLoadManager : Component
+{
+    public static SaveLoadManager? instance;
+
+    /// <summary>The format generation a stored player record must carry; any other wipes the store.</summary>
+    public const string resetVersion = "v3";
+    public const string playerDataKey = "playerData";
+    public const string settingsDataKey = "settingsData";
+    public const string survivalDataKey = "survivalData";
+    /// <summary>A stored text that cannot be read moves to its key plus this and a local timestamp.</summary>
+    public const string unreadableSuffix = ".unreadable-";
+
+    public PlayerData playerData = null!;
+    public SettingsData settingsData = null!;
+    public SurvivalData survivalData = null!;
+
+    public Element? dailyRewardObject;
+    public TextLabel? dayText;
+    public TextLabel? rewardText;
+
+    private bool freshInstall;
+    private bool rewardPending;
+    private TimeZoneInfo? zone;
+    private TimeSpan zoneOffset;
+
+    private Func<PlayerData?>? playerHook;
+    private Func<SurvivalData?>? survivalHook;
+    private Action? saveSurvivalHook;
+    private Func<GameRandom?>? randomHook;
+
+    private IPreferenceStore prefs => scene.platform.prefs;
+    private IDeviceInfo device => scene.platform.device;
+
+    /// <summary>Set when this start made a new player record (nothing usable was stored).</summary>
+    internal bool isFreshInstall => freshInstall;
+    /// <summary>A reward is on show and not yet collected.</summary>
+    public bool isRewardPending => rewardPending;
+
+    protected internal override void Awake()
+    {
+        instance = this;
+        playerHook = () => playerData;
+        survivalHook = () => survivalData;
+        saveSurvivalHook = SaveSurvivalData;
+        randomHook = () => scene.random;
+        RecordHooks.livePlayer = playerHook;
+        RecordHooks.liveSurvival = survivalHook;
+        RecordHooks.saveSurvivalData = saveSurvivalHook;
+        RecordHooks.random = randomHook;
+
+        LoadPlayer();
+
+        string settingsText = prefs.GetString(settingsDataKey, "");
+        SettingsData? settings = null;
+        if (settingsText.Length > 0 && !RecordJson.TryReadSettings(settingsText, device.SystemLanguage, out settings))
+            KeepAside(settingsDataKey, settingsText);
+        settingsData = settings ?? new SettingsData(device.SystemLanguage);
+
+        LanguageManager.instance?.Initialize(settingsData.language);
+
+        string survivalText = prefs.GetString(survivalDataKey, "");
+        SurvivalData? survival = null;
+        if (survivalText.Length > 0 && !RecordJson.TryReadSurvival(survivalText, out survival))
+            KeepAside(survivalDataKey, survivalText);
+        survivalData = survival ?? new SurvivalData();
+
+        survivalData.Initialize(true);
+
+        dailyRewardObject?.SetActive(false);
+    }
+
+    private void LoadPlayer()
+    {
+        string text = prefs.GetString(playerDataKey, "");
+        if (text.Length > 0)
+        {
+            if (RecordJson.TryReadPlayer(text, DeviceZone(), out var stored))
+            {
+                if (stored.resetVersion == resetVersion)
+                {
+                    playerData = stored;
+                    return;
+                }
+                // Another format generation: all stored progress and settings go.
+                prefs.DeleteAll();
+            }
+            else
+            {
+                KeepAside(playerDataKey, text);
+            }
+        }
+        freshInstall = true;
+        playerData = new PlayerData(resetVersion);
+    }
+
+    /// <summary>
+    /// Moves a stored text that cannot be read to "key.unreadable-yyyyMMddTHHmmss" (local time), so the fresh
+    /// record that replaces it loses nothing, and the same text is not copied again at the next start.
+    /// </summary>
+    private void KeepAside(string key, string text)
+    {
+        string stamp = device.LocalNow.DateTime.ToString("yyyyMMdd'T'HHmmss", CultureInfo.InvariantCulture);
+        string aside = key + unreadableSuffix + stamp;
+        for (int n = 1; prefs.HasKey(aside); n++) aside = key + unreadableSuffix + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        prefs.SetString(aside, text);
+        prefs.DeleteKey(key);
+    }
+
+    protected internal override void Start() => CheckDailyReward();
+
+    protected internal override void Update()
+    {
+        if (scene.input.keyNPressed) playerData.LevelUp();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+        if (RecordHooks.livePlayer == playerHook) RecordHooks.livePlayer = null;
+        if (RecordHooks.liveSurvival == survivalHook) RecordHooks.liveSurvival = null;
+        if (RecordHooks.saveSurvivalData == saveSurvivalHook) RecordHooks.saveSurvivalData = null;
+        if (RecordHooks.random == randomHook) RecordHooks.random = null;
+    }
+
+    // --- Saving -------------------------------------------------------------------------------------
+
+    public void SavePlayerData() => prefs.SetString(playerDataKey, RecordJson.Write(playerData, DeviceZone()));
+    public void SaveSettingsData() => prefs.SetString(settingsDataKey, RecordJson.Write(settingsData));
+    public void SaveSurvivalData() => prefs.SetString(survivalDataKey, RecordJson.Write(survivalData));
+
+    /// <summary>The device's offset as a zone: lastLogin is wall-clock time there and is stored with that offset.</summary>
+    private TimeZoneInfo DeviceZone()
+    {
+        var offset = device.LocalNow.Offset;
+        if (zone == null || offset != zoneOffset)
+        {
+            zoneOffset = offset;
+            zone = TimeZoneInfo.CreateCustomTimeZone("device", offset, "device", "device");
+        }
+        return zone;
+    }
+
+    // --- Daily reward -------------------------------------------------------------------------------
+
+    /// <summary>The zoins the daily reward pays now.</summary>
+    public int GetDailyRewardAmount() => playerData.consecutiveRewardCount * 100 + 100;
+
+    /// <summary>
+    /// Once per start: a reward on the calendar day after the last one carries the streak on (capped at the
+    /// ninth day), one more than 24 hours after it starts a new streak, anything else gives nothing. A new
+    /// player gets nothing on the very first start. The player record is saved either way.
+    /// </summary>
+    private void CheckDailyReward()
+    {
+        if (!freshInstall)
+        {
+            DateTime now = DateTime.SpecifyKind(device.LocalNow.DateTime, DateTimeKind.Local);
+            DateTime last = playerData.lastLogin;
+            if (last.Date < DateTime.MaxValue.Date && now.Date == last.Date.AddDays(1))
+            {
+                playerData.lastLogin = now;
+                int count = Math.Max(0, playerData.consecutiveRewardCount) + 1;
+                string dayLabel;
+                if (count >= 9) { count = 8; dayLabel = "9+"; }
+                else dayLabel = (count + 1).ToString(CultureInfo.InvariantCulture);
+                playerData.consecutiveRewardCount = count;
+                SetDayText(FormatDay(LanguageManager.Text("dailyLoginRewardConsecutive"), dayLabel));
+                OfferReward();
+            }
+            else if ((now - last).TotalDays > 1)
+            {
+                playerData.lastLogin = now;
+                playerData.consecutiveRewardCount = 0;
+                SetDayText(LanguageManager.Text("dailyLoginRewardFirst"));
+                OfferReward();
+            }
+        }
+        SavePlayerData();
+        MenuManager.instance?.UpdateNotifs();
+    }
+
+    private void SetDayText(string text) { if (dayText != null) dayText.value = text; }
+
+    private void OfferReward()
+    {
+        if (rewardText != null) rewardText.value = GetDailyRewardAmount().ToString(CultureInfo.InvariantCulture);
+        rewardPending = true;
+        dailyRewardObject?.SetActive(true);
+    }
+
+    // A translated format with a stray brace must not stop the start: put the label in by hand.
+    private static string FormatDay(string format, string dayLabel)
+    {
+        try { return string.Format(CultureInfo.InvariantCulture, format, dayLabel); }
+        catch (FormatException) { return format.Replace("{0}", dayLabel, StringComparison.Ordinal); }
+    }
+
+    /// <summary>The popup's collect button: pays the reward on show, hides the popup, saves the player record.</summary>
+    public void GetReward()
+    {
+        // Only a reward on show is paid, and only once.
+        if (!rewardPending) return;
+        rewardPending = false;
+        ResourceManager.instance?.GainZoin(GetDailyRewardAmount());
+        dailyRewardObject?.SetActive(false);
+        SavePlayerData();
+    }
+}
