@@ -42,8 +42,6 @@ public sealed class SaveLoadManager : Component
     private IPreferenceStore prefs => scene.platform.prefs;
     private IDeviceInfo device => scene.platform.device;
 
-    /// <summary>Set when this start made a new player record (nothing usable was stored).</summary>
-    internal bool isFreshInstall => freshInstall;
     /// <summary>A reward is on show and not yet collected.</summary>
     public bool isRewardPending => rewardPending;
 
