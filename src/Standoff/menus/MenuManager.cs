@@ -1,15 +1,189 @@
 using Standoff.Platform;
+using Standoff.Progress;
+using Standoff.Presentation;
+using Standoff.Run;
 
 namespace Standoff.Menus;
 
-/// <summary>The main menu, the screens it opens, the start-up routine and the main-menu badges.</summary>
+/// <summary>
+/// Decides which meta-game screen is on show: the start-up routine, the start control with its logo
+/// animation, the menu graph with each screen's background, the game-over exits and the badges.
+/// </summary>
 public sealed partial class MenuManager : Component
 {
     public static MenuManager? instance;
 
-    protected internal override void Awake() => instance = this;
+    public Element? mainMenuCanvas, gunsCanvas, upgradesCanvas, powersCanvas, leaderboardsCanvas, settingsCanvas, achievementsCanvas, survivalCanvas;
+    public Element? gameOverMenu;
+    public FadeGroup? gameOverCanvas;
+    public Element? mainMenuBg, gunsBg, upgradesBg, powersBg, leaderboardsBg, settingsBg, achievementsBg, survivalBg, gameOverBg;
+    public Element? currentMenuCanvas;
+    public Element? topBar;
+    public Element? yesNoPopup;
+    public Element? gemBar, zombieBar;
+    public Element? backgroundCanvas;
+    public Element? gameCanvas, gameCanvas2;
+    public Element? gunsNotif, upgradesNotif, powersNotif, survivalNotif;
+    public AnimationPlayer? logoAnimator;
+    private bool startPressed;
+
+    /// <summary>Where the start-up routine prints its one line; the host's stdout.</summary>
+    public static TextWriter log = Console.Out;
+
+    private bool initializing;
+    private Action startPressedCall = null!;
+
+    protected internal override void Awake()
+    {
+        instance = this;
+        startPressedCall = StartPressed;
+        initializing = true;
+        InitializeStep();
+    }
+
+    /// <summary>Run once the scene is wired: the screens the menu starts with.</summary>
+    public void ApplyInitialScreens()
+    {
+        currentMenuCanvas = mainMenuCanvas;
+        if (gameOverCanvas != null) gameOverCanvas.alpha = 0;
+        gameOverMenu?.SetActive(false);
+        zombieBar?.SetActive(false);
+        gameCanvas?.SetActive(false);
+        gameCanvas2?.SetActive(false);
+    }
+
     protected internal override void OnDestroy() { if (instance == this) instance = null; }
 
-    /// <summary>Raises or clears the main menu's badges from the wallet and the menu states.</summary>
-    public void UpdateNotifs() { }
+    protected internal override void Update()
+    {
+        if (initializing) InitializeStep();
+    }
+
+    // One step a frame until every manager it needs has registered; then the wallet and the texts load.
+    private void InitializeStep()
+    {
+        if (SaveLoadManager.instance == null || GunManager.instance == null || UpgradeManager.instance == null
+            || SettingsManager.instance == null || ResourceManager.instance == null) return;
+        initializing = false;
+        var player = SaveLoadManager.instance.playerData;
+        ResourceManager.instance.Initialize(player.zoins, player.gems, player.remainingZombies);
+        LanguageManager.instance?.Initialize(SaveLoadManager.instance.settingsData.language);
+        log.WriteLine("Loaded");
+        log.Flush();
+    }
+
+    // --- Start -------------------------------------------------------------------------------------
+
+    public void OnStartPressed()
+    {
+        if (startPressed) return;
+        logoAnimator?.Play("LogoStart");
+        startPressed = true;
+        AudioManager.instance?.PlaySFX("Basic", true);
+        Invoke(nameof(StartPressed), 0.4f, startPressedCall);
+    }
+
+    public void StartPressed()
+    {
+        logoAnimator?.Play("LogoIdle");
+        startPressed = false;
+        gameCanvas?.SetActive(true);
+        gameCanvas2?.SetActive(true);
+        GameManager.instance?.StartGame();
+        CloseMainMenu();
+    }
+
+    // --- Menu graph ----------------------------------------------------------------------------------
+
+    private void ShowMain()
+    {
+        mainMenuCanvas?.SetActive(true);
+        mainMenuBg?.SetActive(true);
+        backgroundCanvas?.SetActive(true);
+        currentMenuCanvas = mainMenuCanvas;
+    }
+
+    public void OpenMainMenu()
+    {
+        ResourceManager.instance?.UpdateZombieCountVisuals();
+        topBar?.SetActive(true);
+        ShowMain();
+    }
+
+    public void CloseMainMenu()
+    {
+        mainMenuCanvas?.SetActive(false);
+        mainMenuBg?.SetActive(false);
+        currentMenuCanvas = null;
+    }
+
+    public void OpenSettingsMenu()
+    {
+        settingsCanvas?.SetActive(true);
+        settingsBg?.SetActive(true);
+    }
+
+    public void CloseSettingsMenu()
+    {
+        settingsCanvas?.SetActive(false);
+        settingsBg?.SetActive(false);
+        SaveLoadManager.instance?.SaveSettingsData();
+    }
+
+    public void CloseGameOver()
+    {
+        gemBar?.SetActive(true);
+        zombieBar?.SetActive(false);
+        gameOverMenu?.SetActive(false);
+        gameOverBg?.SetActive(false);
+        gameCanvas?.SetActive(false);
+        gameCanvas2?.SetActive(false);
+        OpenMainMenu();
+    }
+
+    public void StartGameFromGameOver()
+    {
+        ResourceManager.instance?.UpdateZombieCountVisuals();
+        GameManager.instance?.StartGame();
+    }
+
+    /// <summary>The kind index the survival guide opens on.</summary>
+    public int GetCurrentSurvivalIndex()
+    {
+        var save = SaveLoadManager.instance;
+        if (save == null) return 0;
+        int level = save.playerData.level;
+        if (level == 0) return 0;
+        if (level <= 22) return level + 1;
+        return save.survivalData.lastActiveZombieIndex;
+    }
+
+    public void OnNoPressed() => yesNoPopup?.SetActive(false);
+
+    /// <summary>Development button: forget everything and start the scene again, as after a fresh install.</summary>
+    public void ResetPPrefs()
+    {
+        scene.platform.prefs.DeleteAll();
+        scene.platform.requestReload?.Invoke();
+    }
+
+    // --- Badges --------------------------------------------------------------------------------------
+
+    /// <summary>Raises a menu's state to 1 when the wallet first reaches its threshold; shows the badges in state 1.</summary>
+    public void UpdateNotifs()
+    {
+        var save = SaveLoadManager.instance;
+        var wallet = ResourceManager.instance;
+        if (save == null || wallet == null) return;
+        var p = save.playerData;
+        bool raised = false;
+        if (p.gunsMenuState == 0 && (wallet.zoins >= 15000 || wallet.gems >= 300)) { p.gunsMenuState = 1; raised = true; }
+        if (p.upgradesMenuState == 0 && (wallet.zoins >= 200 || wallet.gems >= 20)) { p.upgradesMenuState = 1; raised = true; }
+        if (p.powersMenuState == 0 && (wallet.zoins >= 1000 || wallet.gems >= 100)) { p.powersMenuState = 1; raised = true; }
+        if (raised) save.SavePlayerData();
+        gunsNotif?.SetActive(p.gunsMenuState == 1);
+        upgradesNotif?.SetActive(p.upgradesMenuState == 1);
+        powersNotif?.SetActive(p.powersMenuState == 1);
+        survivalNotif?.SetActive(p.survivalMenuState == 1);
+    }
 }

@@ -1,9 +1,14 @@
-using System.Numerics;
+using Standoff.Menus;
 using Standoff.Platform;
+using Standoff.Presentation;
 
 namespace Standoff.Scenes;
 
-/// <summary>Builds the game's one scene in code: backdrop, slots, canvases, managers and their wiring.</summary>
+/// <summary>
+/// Builds the game's one scene in code: backdrop, slots, canvases, managers and their wiring.
+/// Managers are created in the order they depend on each other: texts, the save store and the
+/// wallet first, then the menus, then the run.
+/// </summary>
 public static class GameScene
 {
     public static Scene Build(Devices platform)
@@ -11,13 +16,28 @@ public static class GameScene
         var scene = new Scene(platform);
         var refs = new SceneRefs(scene);
         Backdrop.Build(scene, refs);
-        var start = SceneRefs.Place(scene, "startButton", refs.menuCanvas, 0, -640, 600, 170);
-        scene.AddImage(start, scene.content.GetSprite("button_green"));
-        scene.AddButton(start);
-        var label = SceneRefs.Stretch(scene, "Label", start);
-        scene.AddText(label, "PLAY", 84);
-        var logo = SceneRefs.Place(scene, "logo", refs.menuCanvas, 0, 560, 900, 380);
-        scene.AddImage(logo, scene.content.GetSprite("logo"));
+
+        ProgressScreens.BuildManagers(scene, refs);
+        var wallet = ProgressScreens.BuildWalletBars(scene, refs);
+
+        var menu = scene.AddComponent<MenuManager>(refs.managers);
+        scene.AddComponent<GunManager>(refs.managers);
+        scene.AddComponent<UpgradeManager>(refs.managers);
+        scene.AddComponent<SettingsManager>(refs.managers);
+        scene.AddComponent<AchievementTracker>(refs.managers);
+        scene.AddComponent<AudioManager>(refs.managers);
+
+        var main = MenuScreens.BuildMainMenu(scene, refs, menu);
+        ProgressScreens.BuildDailyRewardPopup(scene, refs);
+
+        menu.mainMenuCanvas = main.canvas;
+        menu.mainMenuBg = main.background;
+        menu.backgroundCanvas = refs.backdrop;
+        menu.logoAnimator = main.logo;
+        menu.topBar = refs.topBarCanvas;
+        menu.gemBar = wallet.gemBar;
+        menu.zombieBar = wallet.zombieBar;
+        menu.ApplyInitialScreens();
         return scene;
     }
 }
