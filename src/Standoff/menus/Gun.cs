@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Standoff.Platform;
 
 namespace Standoff.Menus;
@@ -11,4 +12,48 @@ public sealed class Gun
     public Sprite? leftFireSprite, rightFireSprite;
     public int zoinPrice, gemPrice;
     public AudioClip? clip, reloadClip;
+
+    /// <summary>
+    /// A gun from its definition text. Sprite and clip names are looked up in <paramref name="content"/>;
+    /// a name that is not there leaves its field empty (art arrives later than the definitions).
+    /// Null when the text is not a definition with an id.
+    /// </summary>
+    public static Gun? Read(string json, Content content)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json); }
+        catch (JsonException) { return null; }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return null;
+            var id = Text(root, "id");
+            if (string.IsNullOrEmpty(id)) return null;
+            return new Gun
+            {
+                id = id,
+                nameSprite = SpriteOf(root, "nameSprite", content),
+                leftSprite = SpriteOf(root, "leftSprite", content),
+                rightSprite = SpriteOf(root, "rightSprite", content),
+                leftFireSprite = SpriteOf(root, "leftFireSprite", content),
+                rightFireSprite = SpriteOf(root, "rightFireSprite", content),
+                zoinPrice = Int(root, "zoinPrice"),
+                gemPrice = Int(root, "gemPrice"),
+                clip = ClipOf(root, "clip", content),
+                reloadClip = ClipOf(root, "reloadClip", content),
+            };
+        }
+    }
+
+    private static string? Text(JsonElement root, string key)
+        => root.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+
+    private static int Int(JsonElement root, string key)
+        => root.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n) ? n : 0;
+
+    private static Sprite? SpriteOf(JsonElement root, string key, Content content)
+        => Text(root, key) is { } name ? content.GetSprite(name) : null;
+
+    private static AudioClip? ClipOf(JsonElement root, string key, Content content)
+        => Text(root, key) is { } name ? content.GetClip(name) : null;
 }
