@@ -1,18 +1,167 @@
 using Standoff.Platform;
+using Standoff.Progress;
+using Standoff.Run;
 
 namespace Standoff.Presentation;
 
-/// <summary>Everything the player hears: the two music sources, the effect pool and the interface source.</summary>
+/// <summary>
+/// Everything the player hears: the two music sources that cross-fade between the menus and a run,
+/// the pool of effect sources, and the one interface source. Levels come from the settings record.
+/// </summary>
 public sealed partial class AudioManager : Component
 {
     public static AudioManager? instance;
 
-    protected internal override void Awake() => instance = this;
+    /// <summary>Effect sources made on creation.</summary>
+    public const int poolSize = 5;
+    /// <summary>Music plays at the music level times this.</summary>
+    public const float musicScale = 0.5f;
+    /// <summary>Weapon effects play at the sound level times this.</summary>
+    public const float weaponScale = 0.5f;
+    public const float fadeDuration = 1f;
+    public const float minPitch = 0.7f, maxPitch = 1.3f;
+    public const string sfxFolder = "SFX";
+
+    public AudioSource? menuMusicAudioSource;
+    public AudioSource? ingameMusicAudioSource;
+    public float musicMultiplier;
+    public float SFXMultiplier;
+    private TweenHandle menuTw, ingameTw;
+    /// <summary>The in-game tracks; the in-game source must not loop, so a track's end is seen and the next one picked.</summary>
+    public AudioClip[] ingameClips = [];
+    private int ingameActiveClipIndex;
+    /// <summary>Effect sources, least recently started first.</summary>
+    public readonly List<AudioSource> audioSourcePool = new();
+    /// <summary>Makes one effect source. Set before creation to take effect for the first sources.</summary>
+    public Func<Scene, AudioSource> poolPrefab = DefaultEffectSource;
+    public readonly Dictionary<string, AudioClip> audioClipDictionary = new(StringComparer.Ordinal);
+    public AudioSource? uiSource;
+
+    // Made once, so a fade-out's completion does not allocate.
+    private Action? pauseMenuMusic, pauseIngameMusic;
+
+    private static AudioSource DefaultEffectSource(Scene scene) => scene.audio.CreateSource("SFX");
+
+    protected internal override void Awake()
+    {
+        instance = this;
+        pauseMenuMusic = PauseMenuMusic;
+        pauseIngameMusic = PauseIngameMusic;
+        InitializePool();
+        var clips = scene.content.LoadAllClips(sfxFolder);
+        for (int i = 0; i < clips.Count; i++) audioClipDictionary[clips[i].name] = clips[i];
+    }
+
+    protected internal override void Start() => UpdateAudioMultipliers();
+
     protected internal override void OnDestroy() { if (instance == this) instance = null; }
 
-    /// <summary>Plays an effect by name from the pool; weapon sounds play at half volume.</summary>
-    public void PlaySFX(string name, bool isWeapon) { }
+    public void InitializePool()
+    {
+        for (int i = 0; i < poolSize; i++) audioSourcePool.Add(poolPrefab(scene));
+    }
 
-    /// <summary>Plays an interface sound on the interface source.</summary>
-    public void PlayUISound(string name) { }
+    /// <summary>Re-reads the two levels from the settings record and applies them to what plays now.</summary>
+    public void UpdateAudioMultipliers()
+    {
+        var settings = SaveLoadManager.instance?.settingsData;
+        if (settings == null) return;
+        float previous = musicMultiplier;
+        musicMultiplier = settings.musicLevel;
+        SFXMultiplier = settings.soundLevel;
+        if (musicMultiplier == 0f)
+        {
+            menuMusicAudioSource?.Pause();
+            ingameMusicAudioSource?.Pause();
+            return;
+        }
+        var current = GameManager.instance?.gameStarted == true ? ingameMusicAudioSource : menuMusicAudioSource;
+        if (current == null) return;
+        // Coming back from silence the source resumes at the volume it had; the next change sets the level.
+        if (previous != 0f) current.volume = musicMultiplier * musicScale;
+        else PlayMusic(current);
+    }
+
+    /// <summary>Plays an effect by name from the pool; weapon sounds play at half volume.</summary>
+    public void PlaySFX(string name, bool isWeapon)
+    {
+        if (SFXMultiplier == 0f) return;
+        if (!audioClipDictionary.TryGetValue(name, out var clip)) return;
+        AudioSource? source = null;
+        for (int i = 0; i < audioSourcePool.Count; i++)
+        {
+            if (audioSourcePool[i].isPlaying) continue;
+            source = audioSourcePool[i];
+            audioSourcePool.RemoveAt(i);
+            break;
+        }
+        // A burst busier than the pool grows it for good.
+        source ??= poolPrefab(scene);
+        audioSourcePool.Add(source);
+        source.pitch = random.Range(minPitch, maxPitch);
+        source.clip = clip;
+        source.volume = isWeapon ? SFXMultiplier * weaponScale : SFXMultiplier;
+        source.Play();
+    }
+
+    /// <summary>Plays an interface sound on the interface source, cutting off the one before.</summary>
+    public void PlayUISound(string name)
+    {
+        if (SFXMultiplier == 0f || uiSource == null) return;
+        if (!audioClipDictionary.TryGetValue(name, out var clip)) return;
+        uiSource.volume = SFXMultiplier;
+        uiSource.Stop();
+        uiSource.clip = clip;
+        uiSource.Play();
+    }
+
+    public void FadeInMenuMusic() => FadeIn(menuMusicAudioSource, ref menuTw);
+    public void FadeOutMenuMusic() => FadeOut(menuMusicAudioSource, ref menuTw, pauseMenuMusic);
+    public void FadeInIngameMusic() => FadeIn(ingameMusicAudioSource, ref ingameTw);
+    public void FadeOutIngameMusic() => FadeOut(ingameMusicAudioSource, ref ingameTw, pauseIngameMusic);
+
+    private void FadeIn(AudioSource? source, ref TweenHandle tw)
+    {
+        if (source == null) return;
+        PlayMusic(source);
+        // Replacing a fade-out also drops its pending pause.
+        tw.Kill();
+        tw = tweens.Volume(source, musicMultiplier * musicScale, fadeDuration).SetOwner(this);
+    }
+
+    private void FadeOut(AudioSource? source, ref TweenHandle tw, Action? onFaded)
+    {
+        if (source == null) return;
+        tw.Kill();
+        tw = tweens.Volume(source, 0f, fadeDuration).SetOwner(this);
+        if (onFaded != null) tw.OnComplete(onFaded);
+    }
+
+    private void PauseMenuMusic() => menuMusicAudioSource?.Pause();
+    private void PauseIngameMusic() => ingameMusicAudioSource?.Pause();
+
+    /// <summary>Resumes a paused track where it was; starts one that is not under way; leaves a playing one alone.</summary>
+    private static void PlayMusic(AudioSource source)
+    {
+        if (source.isPlaying) return;
+        source.UnPause();
+        if (!source.isPlaying) source.Play();
+    }
+
+    /// <summary>The in-game track change: a track that has played out gives way to a random one.</summary>
+    protected internal override void Update()
+    {
+        var source = ingameMusicAudioSource;
+        if (source == null || !(source.volume > 0f)) return;
+        var clip = source.clip;
+        if (clip != null && clip.length <= source.time && ingameClips.Length > 0)
+        {
+            ingameActiveClipIndex = random.Range(0, ingameClips.Length);
+            source.Stop();
+            source.clip = ingameClips[ingameActiveClipIndex];
+            source.Play();
+        }
+        // A source given a volume but never started; with the music off it stays paused.
+        if (source.time == 0f && !source.isPlaying && musicMultiplier != 0f) source.Play();
+    }
 }
