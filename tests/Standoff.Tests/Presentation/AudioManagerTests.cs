@@ -1,0 +1,343 @@
+using Standoff.Menus;
+using Standoff.Platform;
+using Standoff.Presentation;
+using Standoff.Progress;
+using Standoff.Run;
+using Standoff.Scenes;
+
+namespace Standoff.Tests.Presentation;
+
+// The managers' instances are process-wide; these tests run alone so no other test sees them.
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AudioSceneCollection
+{
+    public const string Name = "audio scene";
+}
+
+/// <summary>
+/// The audio manager and the gun catalogue as the game builds them, on the real content folder, with a
+/// recording sound device, stand-in records and a run controller whose gameStarted the test sets.
+/// </summary>
+internal sealed class AudioScene : IDisposable
+{
+    private static readonly Lazy<Content> RealContent = new(() => new Content(Content.FindRoot()));
+
+    public readonly Scene scene;
+    public readonly RecordingAudioDevice device = new();
+    public readonly SettingsData settings = new("English");
+    public readonly PlayerData player = new("v3");
+    public readonly GameManager run = new();
+
+    public AudioScene(Action<AudioScene>? beforeBuild = null, Content? content = null)
+    {
+        scene = new Scene(new Devices
+        {
+            content = content ?? RealContent.Value,
+            prefs = new MemoryPreferenceStore(),
+            audio = device,
+            haptics = new CountingHaptics(),
+            device = new FakeDeviceInfo(),
+            seed = 11,
+        });
+        SaveLoadManager.instance = new SaveLoadManager { settingsData = settings, playerData = player };
+        GameManager.instance = run;
+        beforeBuild?.Invoke(this);
+        AudioScreens.Build(scene, new SceneRefs(scene));
+    }
+
+    public static Content Real => RealContent.Value;
+    public AudioManager audio => AudioManager.instance!;
+    public GunManager guns => GunManager.instance!;
+
+    public void Step(double dt, int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) scene.Frame(dt);
+    }
+
+    /// <summary>The last sound the device started.</summary>
+    public RecordingAudioDevice.Played Last => device.History[^1];
+
+    public void Dispose()
+    {
+        scene.Teardown();
+        if (GameManager.instance == run) GameManager.instance = null;
+        SaveLoadManager.instance = null;
+    }
+}
+
+[Collection(AudioSceneCollection.Name)]
+public sealed class AudioManagerTests : IDisposable
+{
+    private readonly AudioScene s = new();
+    private AudioManager audio => s.audio;
+
+    public void Dispose() => s.Dispose();
+
+    /// <summary>Levels take effect on start; a frame runs it.</summary>
+    private void Begin(float sound, float music)
+    {
+        s.settings.soundLevel = sound;
+        s.settings.musicLevel = music;
+        s.Step(0.0625);
+    }
+
+    private static AudioClip Track(string name, float length) => new(name, "", length, streamed: true);
+
+    [Theory]
+    [InlineData(0.8f, 0.8f, 0.4f)]
+    [InlineData(0.5f, 0.5f, 0.25f)]
+    [InlineData(1f, 1f, 0.5f)]
+    public void Effects_weapons_and_interface_sounds_follow_the_sound_level(float level, float effect, float weapon)
+    {
+        Begin(level, 0.5f);
+        audio.PlaySFX("hit", false);
+        Assert.Equal(("hit", effect), (s.Last.clip, s.Last.volume));
+        audio.PlaySFX("beretta_shot", true);
+        Assert.Equal(("beretta_shot", weapon), (s.Last.clip, s.Last.volume));
+        audio.PlayUISound("ButtonClick");
+        Assert.Equal(("ButtonClick", effect, 1f), (s.Last.clip, s.Last.volume, s.Last.pitch));
+    }
+
+    [Fact]
+    public void Sound_level_zero_starts_no_effect_and_no_interface_sound()
+    {
+        Begin(0f, 0.5f);
+        s.device.Clear();
+        audio.PlaySFX("hit", false);
+        audio.PlaySFX("beretta_shot", true);
+        audio.PlayUISound("ButtonClick");
+        Assert.Empty(s.device.History);
+        Assert.DoesNotContain(audio.audioSourcePool, src => src.isPlaying);
+    }
+
+    [Fact]
+    public void Effect_pitch_spreads_over_the_whole_range_and_never_leaves_it()
+    {
+        Begin(1f, 0.5f);
+        s.device.Clear();
+        float min = float.MaxValue, max = float.MinValue;
+        for (int i = 0; i < 300; i++)
+        {
+            audio.PlaySFX("hit", false);
+            min = Math.Min(min, s.Last.pitch);
+            max = Math.Max(max, s.Last.pitch);
+            s.Step(0.1, 3); // let the pool free up
+        }
+        Assert.InRange(min, 0.7f, 0.72f);
+        Assert.InRange(max, 1.28f, 1.3f);
+    }
+
+    [Fact]
+    public void Pool_makes_five_grows_for_a_burst_and_keeps_what_it_grew()
+    {
+        Assert.Equal(5, audio.audioSourcePool.Count);
+        Begin(1f, 0.5f);
+        for (int i = 0; i < 6; i++) audio.PlaySFX("hit", false);
+        Assert.Equal(6, audio.audioSourcePool.Count);
+        Assert.All(audio.audioSourcePool, src => Assert.True(src.isPlaying));
+
+        s.Step(0.1, 5);                       // "hit" lasts 0.25 s
+        Assert.DoesNotContain(audio.audioSourcePool, src => src.isPlaying);
+        var head = audio.audioSourcePool[0];
+        audio.PlaySFX("hit", false);
+        Assert.Equal(6, audio.audioSourcePool.Count);
+        Assert.Same(head, audio.audioSourcePool[^1]);
+    }
+
+    [Fact]
+    public void Pool_takes_the_least_recently_started_free_source_and_skips_busy_ones()
+    {
+        Begin(1f, 0.5f);
+        var pool = audio.audioSourcePool;
+        var first = pool.ToArray();
+        audio.PlaySFX("win", false);          // 1.8 s, on the first source
+        for (int i = 0; i < 4; i++) audio.PlaySFX("hit", false);
+        Assert.Equal(first, pool);            // every source moved to the end once: back in the first order
+        s.Step(0.1, 4);                       // the hits are over, the win still plays
+        Assert.True(first[0].isPlaying);
+
+        audio.PlaySFX("Bite", false);
+        Assert.Equal(5, pool.Count);
+        Assert.Same(first[0], pool[0]);       // busy, so passed over
+        Assert.Same(first[1], pool[^1]);
+        Assert.Equal("Bite", first[1].clip!.name);
+        Assert.Equal("win", first[0].clip!.name);
+    }
+
+    [Fact]
+    public void Interface_sounds_cut_each_other_off_but_not_the_effects()
+    {
+        Begin(0.8f, 0.5f);
+        audio.PlaySFX("Bite", false);
+        int bite = s.device.History.Count;    // voices are handed out 1, 2, 3 ... in play order (history never cleared here)
+        audio.PlayUISound("GameOver");
+        int gameOver = s.device.History.Count;
+        audio.PlayUISound("ButtonClick");
+
+        Assert.Equal(0f, s.device.VolumeOf(gameOver));
+        Assert.Equal(0.8f, s.device.VolumeOf(bite));
+        Assert.Equal(0.8f, s.device.VolumeOf(gameOver + 1));
+        Assert.Equal("ButtonClick", audio.uiSource!.clip!.name);
+        Assert.DoesNotContain(audio.audioSourcePool, src => src.clip?.name is "GameOver" or "ButtonClick");
+    }
+
+    [Fact]
+    public void A_run_start_cross_fades_over_one_second_and_pauses_the_menu_music_at_the_end()
+    {
+        Begin(0.5f, 1f);
+        var menu = audio.menuMusicAudioSource!;
+        var ingame = audio.ingameMusicAudioSource!;
+        Assert.True(menu.isPlaying);          // the first levels start the current music
+        audio.UpdateAudioMultipliers();       // a later change sets the level
+        Assert.Equal(0.5f, menu.volume);
+
+        s.run.gameStarted = true;
+        audio.FadeOutMenuMusic();
+        audio.FadeInIngameMusic();
+        Assert.True(ingame.isPlaying);
+        s.Step(0.0625, 15);
+        Assert.InRange(menu.volume, 0.0001f, 0.05f);
+        Assert.InRange(ingame.volume, 0.45f, 0.4999f);
+        Assert.True(menu.isPlaying);
+
+        s.Step(0.0625);
+        Assert.Equal((0f, false), (menu.volume, menu.isPlaying));
+        Assert.Equal((0.5f, true), (ingame.volume, ingame.isPlaying));
+
+        s.run.gameStarted = false;            // the run ends: the other way round
+        audio.FadeOutIngameMusic();
+        audio.FadeInMenuMusic();
+        s.Step(0.0625, 16);
+        Assert.Equal((0f, false), (ingame.volume, ingame.isPlaying));
+        Assert.Equal((0.5f, true), (menu.volume, menu.isPlaying));
+    }
+
+    [Fact]
+    public void A_fade_in_during_a_fade_out_replaces_it_and_the_pending_pause_never_comes()
+    {
+        Begin(0.5f, 0.6f);
+        var menu = audio.menuMusicAudioSource!;
+        audio.FadeOutMenuMusic();
+        s.Step(0.0625, 8);
+        audio.FadeInMenuMusic();
+        s.Step(0.0625, 32);
+        Assert.True(menu.isPlaying);
+        Assert.Equal(0.3f, menu.volume, 5);
+    }
+
+    [Fact]
+    public void Music_off_pauses_both_sources_and_the_first_change_back_resumes_at_the_old_volume()
+    {
+        Begin(0.5f, 0.8f);
+        var menu = audio.menuMusicAudioSource!;
+        var ingame = audio.ingameMusicAudioSource!;
+        s.run.gameStarted = true;
+        audio.FadeOutMenuMusic();
+        audio.FadeInIngameMusic();
+        s.Step(0.0625, 20);
+        Assert.Equal(0.4f, ingame.volume);
+        float position = ingame.time;
+
+        s.settings.musicLevel = 0f;
+        audio.UpdateAudioMultipliers();
+        Assert.False(ingame.isPlaying);
+        Assert.False(menu.isPlaying);
+        s.Step(0.0625, 20);                   // the track change leaves a paused source alone
+        Assert.False(ingame.isPlaying);
+        Assert.Equal(position, ingame.time);
+
+        s.settings.musicLevel = 1f;
+        audio.UpdateAudioMultipliers();
+        Assert.Equal((true, 0.4f, position), (ingame.isPlaying, ingame.volume, ingame.time));
+        Assert.False(menu.isPlaying);
+        audio.UpdateAudioMultipliers();
+        Assert.Equal(0.5f, ingame.volume);
+    }
+
+    [Fact]
+    public void A_played_out_track_gives_way_to_a_random_one_of_the_two()
+    {
+        var tracks = new[] { Track("trackA", 0.45f), Track("trackB", 0.45f) };
+        audio.ingameClips = tracks;
+        var ingame = audio.ingameMusicAudioSource!;
+        ingame.clip = tracks[0];
+        Begin(0.5f, 1f);
+        s.run.gameStarted = true;
+        audio.FadeInIngameMusic();
+        s.device.Clear();
+        s.Step(0.1);
+
+        var picked = new HashSet<string>();
+        for (int i = 0; i < 20; i++)
+        {
+            s.Step(0.1, 5);                   // a track of 0.45 s ends in its fifth frame and is replaced in the next
+            Assert.Equal(i + 1, s.device.History.Count);
+            Assert.True(ingame.isPlaying);
+            Assert.Same(tracks.Single(t => t.name == s.Last.clip), ingame.clip);
+            picked.Add(s.Last.clip);
+        }
+        Assert.Equal(2, picked.Count);
+    }
+
+    [Fact]
+    public void A_silent_in_game_source_is_not_restarted_when_its_track_ends()
+    {
+        var track = Track("trackA", 0.3f);
+        audio.ingameClips = [track, track];
+        var ingame = audio.ingameMusicAudioSource!;
+        ingame.clip = track;
+        Begin(0.5f, 1f);
+        ingame.Play();                        // at the volume 0 it starts with
+        s.device.Clear();
+        s.Step(0.1, 10);
+        Assert.False(ingame.isPlaying);
+        Assert.Empty(s.device.History);
+    }
+
+    [Fact]
+    public void A_shot_a_bite_and_a_win_reach_the_device_in_order_with_their_levels()
+    {
+        Begin(0.6f, 0.5f);
+        s.device.Clear();
+        audio.PlaySFX(s.guns.GetEquippedGun()!.clip!.name, true);
+        s.Step(0.1, 2);
+        audio.PlaySFX("Bite", false);
+        s.Step(0.1, 3);
+        audio.PlaySFX("win", false);
+
+        var heard = s.device.History;
+        Assert.Equal(new[] { "beretta_shot", "Bite", "win" }, heard.Select(p => p.clip));
+        Assert.Equal(new[] { 0.3f, 0.6f, 0.6f }, heard.Select(p => p.volume));
+        Assert.All(heard, p => Assert.InRange(p.pitch, 0.7f, 1.3f));
+        Assert.Equal(3, heard.Select(p => p.frame).Distinct().Count());
+    }
+
+    // Every name the game plays, as the run, the figures and the menus call it.
+    [Theory]
+    [InlineData("StartGame")]
+    [InlineData("win")]
+    [InlineData("GameOver")]
+    [InlineData("hit")]
+    [InlineData("Bite")]
+    [InlineData("NotEnough")]
+    [InlineData("Basic")]
+    [InlineData("Equipped")]
+    [InlineData("ButtonClick")]
+    [InlineData("Bought")]
+    public void Every_sound_the_game_plays_is_a_loaded_clip(string name)
+    {
+        Assert.True(audio.audioClipDictionary.TryGetValue(name, out var clip));
+        Assert.True(clip!.length > 0);
+        Assert.False(clip.streamed);
+    }
+
+    [Fact]
+    public void The_music_sources_carry_the_menu_track_and_the_two_in_game_tracks()
+    {
+        Assert.Equal("menu", audio.menuMusicAudioSource!.clip!.name);
+        Assert.True(audio.menuMusicAudioSource.loop);
+        Assert.Equal(new[] { "ingame1", "ingame2" }, audio.ingameClips.Select(c => c.name));
+        Assert.False(audio.ingameMusicAudioSource!.loop);
+        Assert.Equal(0f, audio.ingameMusicAudioSource.volume);
+    }
+}
