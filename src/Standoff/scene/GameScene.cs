@@ -21,11 +21,10 @@ public static class GameScene
         var wallet = ProgressScreens.BuildWalletBars(scene, refs);
 
         var menu = scene.AddComponent<MenuManager>(refs.managers);
-        scene.AddComponent<GunManager>(refs.managers);
+        AudioScreens.Build(scene, refs);
         scene.AddComponent<UpgradeManager>(refs.managers);
         scene.AddComponent<SettingsManager>(refs.managers);
         scene.AddComponent<AchievementTracker>(refs.managers);
-        scene.AddComponent<AudioManager>(refs.managers);
 
         var main = MenuScreens.BuildMainMenu(scene, refs, menu);
         ProgressScreens.BuildDailyRewardPopup(scene, refs);
