@@ -1,0 +1,66 @@
+using Standoff.Menus;
+using Standoff.Run;
+
+namespace Standoff.Enemies;
+
+/// <summary>
+/// Everything a figure and the spawn director ask of the run or report to it: the run controller's
+/// answers and operations, and the achievement tracker's events. In the game the scene's managers answer;
+/// tests put a recorder in through <see cref="FigureRun.replacement"/>.
+/// </summary>
+public interface IFigureRun
+{
+    bool gameStarted { get; }
+    bool isSuperstarSlayer { get; }
+    bool CheckPower(string powerId);
+    void GotHit(int damage);
+    void GotHeal(int heal);
+    void LoseHumanity(int amount);
+    void GotHumanity(int hum);
+    void HumanKilled();
+    void IncreaseZombieCounter(int amt);
+    void GainGold(int amount);
+    void GainScore(int amount, bool flat);
+    void ShootLeft();
+    void ShootRight();
+    void StartDrunk();
+    void StartSuperStar();
+
+    void TrackZombieKilled();
+    void TrackHumanKilled();
+    void TrackZombieSpared();
+}
+
+public static class FigureRun
+{
+    private static readonly SceneRun sceneRun = new();
+
+    /// <summary>Set by tests only; the scene's managers answer while it is null.</summary>
+    internal static IFigureRun? replacement;
+
+    public static IFigureRun current => replacement ?? sceneRun;
+
+    /// <summary>Forwards to the registered managers; a manager that is not there answers false and hears nothing.</summary>
+    private sealed class SceneRun : IFigureRun
+    {
+        public bool gameStarted => GameManager.instance is { gameStarted: true };
+        public bool isSuperstarSlayer => GameManager.instance is { isSuperstarSlayer: true };
+        public bool CheckPower(string powerId) => GameManager.instance?.CheckPower(powerId) ?? false;
+        public void GotHit(int damage) => GameManager.instance?.GotHit(damage);
+        public void GotHeal(int heal) => GameManager.instance?.GotHeal(heal);
+        public void LoseHumanity(int amount) => GameManager.instance?.LoseHumanity(amount);
+        public void GotHumanity(int hum) => GameManager.instance?.GotHumanity(hum);
+        public void HumanKilled() => GameManager.instance?.HumanKilled();
+        public void IncreaseZombieCounter(int amt) => GameManager.instance?.IncreaseZombieCounter(amt);
+        public void GainGold(int amount) => GameManager.instance?.GainGold(amount);
+        public void GainScore(int amount, bool flat) => GameManager.instance?.GainScore(amount, flat);
+        public void ShootLeft() => GameManager.instance?.ShootLeft();
+        public void ShootRight() => GameManager.instance?.ShootRight();
+        public void StartDrunk() => GameManager.instance?.StartDrunk();
+        public void StartSuperStar() => GameManager.instance?.StartSuperStar();
+
+        public void TrackZombieKilled() => AchievementTracker.instance?.ZombieKilled();
+        public void TrackHumanKilled() => AchievementTracker.instance?.HumanKilled();
+        public void TrackZombieSpared() => AchievementTracker.instance?.ZombieSpared();
+    }
+}

@@ -1,0 +1,526 @@
+using System.Numerics;
+using System.Text.Json;
+using Standoff.Enemies;
+using Standoff.Platform;
+using Standoff.Spawning;
+
+namespace Standoff.Scenes;
+
+/// <summary>One part of a figure's rig, as the art export writes it (canvas units, origin between the feet, y up).</summary>
+public sealed record RigPart(string name, string sprite, string parent, float x, float y, float pivotX, float pivotY, float w, float h);
+
+/// <summary>
+/// A figure's parts and its clips. The controller is made once per rig and shared by every instance;
+/// each instance binds the clips to its own elements.
+/// </summary>
+public sealed class FigureRig
+{
+    public readonly string id;
+    public readonly RigPart[] parts;
+    private AnimatorController? zombieController, humanController;
+
+    public FigureRig(string id, RigPart[] parts) { this.id = id; this.parts = parts; }
+
+    /// <summary>The clips of this figure; people move more calmly than zombies.</summary>
+    public AnimatorController ControllerFor(bool human) => human
+        ? humanController ??= FigureClips.BuildController(this, true)
+        : zombieController ??= FigureClips.BuildController(this, false);
+
+    /// <summary>Path from the figure's root to a part ("Rig/body/head"), or null when there is no such part.</summary>
+    public string? PathOf(string partName)
+    {
+        var part = Find(partName);
+        if (part == null) return null;
+        var path = part.name;
+        // Parents are named by their part; a chain longer than the part count is a cycle and stops.
+        for (int guard = 0; guard < parts.Length && part.parent.Length > 0; guard++)
+        {
+            var parent = Find(part.parent);
+            if (parent == null) break;
+            path = parent.name + "/" + path;
+            part = parent;
+        }
+        return Figures.RigElementName + "/" + path;
+    }
+
+    public RigPart? Find(string partName)
+    {
+        for (int i = 0; i < parts.Length; i++) if (parts[i].name == partName) return parts[i];
+        return null;
+    }
+
+    /// <summary>Makes the part elements under <paramref name="rigRoot"/>, each with its picture, in world units.</summary>
+    public void BuildParts(Scene scene, Element rigRoot)
+    {
+        var elements = new Element[parts.Length];
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var p = parts[i];
+            var e = scene.CreateElement(p.name, rigRoot);
+            e.pivot = new Vector2(p.pivotX, p.pivotY);
+            e.size = new Vector2(p.w, p.h) * Figures.WorldPerCanvas;
+            if (scene.content.GetSprite(p.sprite) is { } sprite) scene.AddImage(e, sprite);
+            elements[i] = e;
+        }
+        // Then hang each part on its parent, in list order, which is the drawing order among siblings.
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var p = parts[i];
+            var e = elements[i];
+            int parentIndex = IndexOf(p.parent);
+            float px = 0, py = 0;
+            if (parentIndex >= 0 && parentIndex != i)
+            {
+                var parentElement = elements[parentIndex];
+                e.SetParent(parentElement);
+                if (e.parent == parentElement)
+                {
+                    // Offsets count from the parent's pivot, not from its rectangle's centre.
+                    e.anchorMin = e.anchorMax = parentElement.pivot;
+                    px = parts[parentIndex].x;
+                    py = parts[parentIndex].y;
+                }
+            }
+            else
+            {
+                e.SetParent(rigRoot);
+            }
+            e.localPosition = new Vector3((p.x - px) * Figures.WorldPerCanvas, (p.y - py) * Figures.WorldPerCanvas, 0);
+        }
+    }
+
+    private int IndexOf(string partName)
+    {
+        if (partName.Length == 0) return -1;
+        for (int i = 0; i < parts.Length; i++) if (parts[i].name == partName) return i;
+        return -1;
+    }
+}
+
+/// <summary>
+/// A kind's template: which figure of rigs.json it wears, which class it is, and its settings.
+/// <see cref="Build"/> makes one instance: the element tree, the component and its animation player.
+/// </summary>
+public sealed class ZombieTemplate
+{
+    public readonly string figureId;
+    /// <summary>Adds the kind's component to the figure's root element.</summary>
+    public readonly Func<Scene, Element, Zombie> addComponent;
+    /// <summary>Kind-specific wiring after the parts exist and before the clips bind (a civilian's heads).</summary>
+    public readonly Action<Scene, Zombie, Element>? setUp;
+    /// <summary>The figure; an unknown figure id leaves an empty rig whose clips still raise every event.</summary>
+    public FigureRig rig;
+
+    public int maxHealth = 1;
+    public float responseTime = 1f;
+    public int damage = 1;
+    public int humanityDamage = 1;
+    public int gold = 10;
+    public int score = 10;
+    public bool isInnocent;
+    public bool isHuman;
+    public bool isDoubleSpawn;
+    public bool spawnInMiddle;
+    public int minSpawnCount;
+    public int maxSpawnCount;
+
+    public ZombieTemplate(string figureId, Func<Scene, Element, Zombie> addComponent, Action<Scene, Zombie, Element>? setUp = null)
+    {
+        this.figureId = figureId;
+        this.addComponent = addComponent;
+        this.setUp = setUp;
+        rig = new FigureRig(figureId, []);
+    }
+
+    public Zombie Build(Scene scene, Element parent)
+    {
+        var root = scene.CreateElement(figureId, parent);
+        var rigRoot = scene.CreateElement(Figures.RigElementName, root);
+        scene.AddFadeGroup(rigRoot, 1f);
+        rig.BuildParts(scene, rigRoot);
+
+        var z = addComponent(scene, root);
+        z.maxHealth = maxHealth;
+        z.responseTime = responseTime;
+        z.damage = damage;
+        z.humanityDamage = humanityDamage;
+        z.gold = gold;
+        z.score = score;
+        z.isInnocent = isInnocent;
+        z.isHuman = isHuman;
+        z.isDoubleSpawn = isDoubleSpawn;
+        z.spawnInMiddle = spawnInMiddle;
+        z.minSpawnCount = minSpawnCount;
+        z.maxSpawnCount = maxSpawnCount;
+        setUp?.Invoke(scene, z, root);
+
+        // Bound last: the pose now is the one Rebind returns to.
+        z.animator = scene.AddAnimator(root, rig.ControllerFor(isHuman), z);
+        return z;
+    }
+}
+
+/// <summary>
+/// The figures of the game: rigs from content/Sprites/rigs.json, the table of kind templates, and the
+/// spawn director built with them.
+/// </summary>
+public static class Figures
+{
+    public const string RigsResource = "Sprites/rigs.json";
+    public const string RigElementName = "Rig";
+    public const float WorldPerCanvas = 0.01f;
+
+    public const string RegularFigure = "zombie_regular";
+    public static readonly string[] CivilianFigures = ["civilian1", "civilian2"];
+
+    // --- The template table -------------------------------------------------------------------------
+
+    private static Zombie Add<T>(Scene scene, Element e) where T : Zombie, new() => scene.AddComponent<T>(e);
+
+    public static ZombieTemplate RegularTemplate() => new(RegularFigure, Add<RegularZombie>)
+    {
+        maxHealth = 1, responseTime = 1.2f, damage = 1, humanityDamage = 1, gold = 10, score = 10,
+    };
+
+    public static ZombieTemplate CivilianTemplate(string figureId) => new(figureId, Add<Civilian>, SetUpCivilianHeads)
+    {
+        maxHealth = 1, responseTime = 1.2f, damage = 1, humanityDamage = 1, gold = 0, score = 0,
+        isInnocent = true, isHuman = true,
+    };
+
+    /// <summary>
+    /// The special kinds, by kind index (2 to 23; 8 is the bride and groom). A kind joins the game by adding
+    /// its row here; <see cref="SpecialTemplates"/> puts it at position k - 2 of the spawn director's array.
+    /// </summary>
+    public static readonly (int kind, Func<ZombieTemplate> make)[] SpecialKinds = [];
+
+    public const int FirstSpecialKind = 2, LastSpecialKind = 23;
+
+    /// <summary>One slot per kind up to the highest kind in the table; kinds still to come stay null.</summary>
+    public static ZombieTemplate?[] SpecialTemplates(IReadOnlyDictionary<string, FigureRig> rigs)
+    {
+        int highest = FirstSpecialKind - 1;
+        foreach (var row in SpecialKinds)
+            if (row.kind >= FirstSpecialKind && row.kind <= LastSpecialKind) highest = Math.Max(highest, row.kind);
+        var array = new ZombieTemplate?[highest - FirstSpecialKind + 1];
+        foreach (var row in SpecialKinds)
+        {
+            if (row.kind < FirstSpecialKind || row.kind > LastSpecialKind) continue;
+            array[row.kind - FirstSpecialKind] = WithRig(row.make(), rigs);
+        }
+        return array;
+    }
+
+    public static ZombieTemplate WithRig(ZombieTemplate template, IReadOnlyDictionary<string, FigureRig> rigs)
+    {
+        if (rigs.TryGetValue(template.figureId, out var rig)) template.rig = rig;
+        return template;
+    }
+
+    /// <summary>
+    /// A civilian wears both heads in its rig: the calm one stays as the head image, the angry one gives
+    /// its picture and place and goes.
+    /// </summary>
+    private static void SetUpCivilianHeads(Scene scene, Zombie zombie, Element root)
+    {
+        if (zombie is not Civilian c) return;
+        var calm = root.Find("head_calm");
+        var angry = root.Find("head_angry");
+        c.headImage = calm?.image;
+        c.normalSprite = calm?.image?.sprite;
+        c.normalPos = calm?.localPosition ?? Vector3.Zero;
+        c.angrySprite = angry?.image?.sprite ?? c.normalSprite;
+        c.angryPos = angry?.localPosition ?? c.normalPos;
+        if (angry != null) scene.Destroy(angry);
+    }
+
+    // --- Rigs ---------------------------------------------------------------------------------------
+
+    /// <summary>Every figure of rigs.json; none when the file is missing or unreadable.</summary>
+    public static Dictionary<string, FigureRig> LoadRigs(Content content)
+    {
+        var text = content.LoadText(RigsResource);
+        return text == null ? new Dictionary<string, FigureRig>() : ParseRigs(text);
+    }
+
+    /// <summary>Reads the rigs; a figure or part that is not an object of the expected shape is left out.</summary>
+    public static Dictionary<string, FigureRig> ParseRigs(string json)
+    {
+        var rigs = new Dictionary<string, FigureRig>(StringComparer.Ordinal);
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json); }
+        catch (JsonException) { return rigs; }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return rigs;
+            foreach (var figure in doc.RootElement.EnumerateObject())
+            {
+                if (figure.Value.ValueKind != JsonValueKind.Array) continue;
+                var parts = new List<RigPart>();
+                foreach (var p in figure.Value.EnumerateArray())
+                {
+                    if (p.ValueKind != JsonValueKind.Object) continue;
+                    string name = Str(p, "name");
+                    if (name.Length == 0) continue;
+                    parts.Add(new RigPart(name, Str(p, "sprite"), Str(p, "parent"),
+                        Num(p, "x"), Num(p, "y"), Num(p, "pivotX", 0.5f), Num(p, "pivotY", 0.5f), Num(p, "w"), Num(p, "h")));
+                }
+                rigs[figure.Name] = new FigureRig(figure.Name, parts.ToArray());
+            }
+        }
+        return rigs;
+    }
+
+    private static string Str(JsonElement o, string key) =>
+        o.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
+
+    private static float Num(JsonElement o, string key, float fallback = 0f) =>
+        o.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var f) ? f : fallback;
+
+    // --- The spawn director -------------------------------------------------------------------------
+
+    /// <summary>
+    /// Makes the spawn director on the managers element, wires its slot containers, its pool parent and
+    /// its templates, and fills the starting pools.
+    /// </summary>
+    public static SpawnManager BuildSpawnDirector(Scene scene, SceneRefs refs)
+    {
+        var rigs = LoadRigs(scene.content);
+        var spawn = scene.AddComponent<SpawnManager>(refs.managers);
+        spawn.rightZombieContainer = refs.slotRight;
+        spawn.leftZombieContainer = refs.slotLeft;
+        spawn.middleZombieContainer = refs.slotMiddle;
+
+        // Beside the slots, so a figure moved into a slot keeps its place in the drawing order.
+        var pool = scene.CreateElement("ZombiePool", refs.slotMiddle.parent ?? refs.managers);
+        pool.localPosition = new Vector3(0, SceneRefs.SlotFloorY, 0);
+        spawn.zombiePoolTransform = pool;
+
+        spawn.regularZombiePrefab = WithRig(RegularTemplate(), rigs);
+        var civilians = new ZombieTemplate[CivilianFigures.Length];
+        for (int i = 0; i < civilians.Length; i++) civilians[i] = WithRig(CivilianTemplate(CivilianFigures[i]), rigs);
+        spawn.civilianPrefabs = civilians;
+        spawn.availableZombiePrefabs = SpecialTemplates(rigs);
+
+        spawn.BuildPools();
+        return spawn;
+    }
+}
+
+/// <summary>
+/// The clips every figure plays, authored against the rig's parts by role (the whole rig, body, head,
+/// arms), so a new figure from the art export moves without clips of its own. Times are clip seconds at
+/// "Speed" 1; every state runs at the speed the spawn director hands the figure.
+/// </summary>
+public static class FigureClips
+{
+    public const string SpeedParameter = "Speed";
+
+    public const float AppearLength = 0.6f, AppearSpawnAt = 0.45f, AppearIdleAt = 0.5f;
+    public const float IdleLength = 2f;
+    public const float AttackLength = 0.8f, AttackHitAt = 0.5f;
+    public const float EscapeLength = 1f;
+    public const float DeathLength = 0.75f;
+    public const float DamagedLength = 0.3f;
+
+    public static AnimatorController BuildController(FigureRig rig, bool human)
+    {
+        var r = new Roles(rig, human);
+        var c = new AnimatorController(1);
+        c.Add("Appear", Appear(r), 0, next: "Idle", speedParameter: SpeedParameter);
+        c.Add("Idle", Idle(r), 0, speedParameter: SpeedParameter);
+        c.Add("Attack", Attack(r), 0, speedParameter: SpeedParameter);
+        c.Add("Escape", Escape(r), 0, speedParameter: SpeedParameter);
+        c.Add("DeathLeft", Death(r, "DeathLeft", 1f), 0, speedParameter: SpeedParameter);
+        c.Add("DeathRight", Death(r, "DeathRight", -1f), 0, speedParameter: SpeedParameter);
+        c.Add("Damaged", Damaged(r), 0, next: "Idle", speedParameter: SpeedParameter);
+        return c;
+    }
+
+    /// <summary>Rises from below the street with a little overshoot, then settles; hittable from Idle on.</summary>
+    private static AnimationClip Appear(Roles r)
+    {
+        var b = new ClipBuilder(r);
+        b.Rig(TrackProperty.PositionY, 0f, -4.8f, 0.32f, 0.25f, 0.45f, -0.08f, 0.55f, 0f);
+        b.Rig(TrackProperty.ScaleY, 0f, 1.1f, 0.32f, 1.06f, 0.42f, 0.93f, 0.55f, 1f);
+        b.Rig(TrackProperty.ScaleX, 0f, 0.92f, 0.32f, 0.96f, 0.42f, 1.06f, 0.55f, 1f);
+        b.Rig(TrackProperty.Rotation, 0f, -6f * r.sway, 0.2f, 5f * r.sway, 0.38f, -2f * r.sway, 0.55f, 0f);
+        b.Rig(TrackProperty.GroupAlpha, 0f, 0f, 0.12f, 1f);
+        b.Arms(0f, 25f * r.reach, 0.3f, -10f * r.reach, 0.55f, 0f);
+        b.Part(r.body, TrackProperty.Rotation, 0f, 0f, 0.3f, -3f, 0.55f, 0f);
+        b.Part(r.head, TrackProperty.Rotation, 0f, 8f, 0.35f, -6f, 0.55f, 0f);
+        b.Event(AppearSpawnAt, nameof(Zombie.Spawn));
+        b.Event(AppearIdleAt, nameof(Zombie.Idle));
+        return b.Build("Appear", AppearLength, false);
+    }
+
+    /// <summary>Sways, breathes, tilts its head; a zombie keeps reaching for the player.</summary>
+    private static AnimationClip Idle(Roles r)
+    {
+        var b = new ClipBuilder(r);
+        float s = r.sway;
+        b.Rig(TrackProperty.Rotation, 0f, 0f, 0.5f, 2.5f * s, 1f, 0f, 1.5f, -2.5f * s, 2f, 0f);
+        b.Rig(TrackProperty.PositionX, 0f, 0f, 0.5f, 0.06f * s, 1f, 0f, 1.5f, -0.06f * s, 2f, 0f);
+        b.Part(r.body, TrackProperty.ScaleY, 0f, 1f, 0.5f, 1.035f, 1f, 1f, 1.5f, 1.035f, 2f, 1f);
+        b.Part(r.body, TrackProperty.Rotation, 0f, 0f, 0.5f, -1.5f, 1f, 0f, 1.5f, 1.5f, 2f, 0f);
+        b.Part(r.head, TrackProperty.Rotation, 0f, 0f, 0.5f, -4f, 1f, 1f, 1.5f, 5f, 2f, 0f);
+        float a = r.reach;
+        b.Part(r.armL, TrackProperty.Rotation, 0f, 0f, 0.5f, -10f * a, 1f, 4f * a, 1.5f, -6f * a, 2f, 0f);
+        b.Part(r.armR, TrackProperty.Rotation, 0f, 0f, 0.5f, -4f * a, 1f, 9f * a, 1.5f, 3f * a, 2f, 0f);
+        return b.Build("Idle", IdleLength, true);
+    }
+
+    /// <summary>Crouches and rears back, then lunges at the camera; the bite lands at the lunge's peak.</summary>
+    private static AnimationClip Attack(Roles r)
+    {
+        var b = new ClipBuilder(r);
+        // Growing about the feet while sinking keeps the face near its height as it fills the view.
+        b.Rig(TrackProperty.ScaleX, 0f, 1f, 0.35f, 1.06f, AttackHitAt, 1.45f, 0.65f, 1.05f, 0.8f, 1f);
+        b.Rig(TrackProperty.ScaleY, 0f, 1f, 0.35f, 0.9f, AttackHitAt, 1.45f, 0.65f, 1.05f, 0.8f, 1f);
+        b.Rig(TrackProperty.PositionY, 0f, 0f, 0.35f, 0f, AttackHitAt, -3f, 0.65f, -0.2f, 0.8f, 0f);
+        b.Rig(TrackProperty.Rotation, 0f, 0f, 0.35f, -4f * r.sway, AttackHitAt, 2f, 0.65f, 0f);
+        b.Part(r.body, TrackProperty.Rotation, 0f, 0f, 0.35f, 6f, AttackHitAt, -4f, 0.65f, 0f);
+        b.Part(r.head, TrackProperty.Rotation, 0f, 0f, 0.35f, -10f, AttackHitAt, 6f, 0.65f, 0f);
+        b.Arms(0f, 0f, 0.35f, 40f, AttackHitAt, -20f, 0.65f, 0f);
+        b.Event(AttackHitAt, nameof(Zombie.Attack));
+        return b.Build("Attack", AttackLength, false);
+    }
+
+    /// <summary>Turns round, then waddles off up the street, shrinking and fading; Escaped at the end.</summary>
+    private static AnimationClip Escape(Roles r)
+    {
+        var b = new ClipBuilder(r);
+        b.Rig(TrackProperty.ScaleX, 0f, 1f, 0.18f, -1f, EscapeLength, -0.5f);
+        b.Rig(TrackProperty.ScaleY, 0f, 1f, 0.18f, 1f, EscapeLength, 0.5f);
+        b.Rig(TrackProperty.PositionY, 0f, 0f, 0.18f, 0f, EscapeLength, 1.4f);
+        b.Rig(TrackProperty.Rotation, 0f, 0f, 0.18f, 0f, 0.35f, 4f, 0.52f, -4f, 0.69f, 4f, 0.86f, -4f, EscapeLength, 0f);
+        b.Rig(TrackProperty.GroupAlpha, 0f, 1f, 0.6f, 1f, EscapeLength, 0f);
+        b.Arms(0f, 0f, 0.35f, 8f * r.reach, 0.69f, -8f * r.reach, EscapeLength, 0f);
+        b.Event(EscapeLength, nameof(Zombie.Escaped));
+        return b.Build("Escape", EscapeLength, false);
+    }
+
+    /// <summary>
+    /// Flashes red and topples to one side (direction 1 falls left, -1 right), greys and fades; Gone at
+    /// the end.
+    /// </summary>
+    private static AnimationClip Death(Roles r, string name, float direction)
+    {
+        var b = new ClipBuilder(r);
+        float d = direction;
+        b.Rig(TrackProperty.Rotation, 0f, 0f, 0.1f, 10f * d, 0.45f, 82f * d, 0.55f, 76f * d, 0.62f, 80f * d);
+        b.Rig(TrackProperty.PositionX, 0f, 0f, 0.45f, -0.7f * d);
+        b.Rig(TrackProperty.PositionY, 0f, 0f, 0.1f, 0.25f, 0.45f, -0.4f, DeathLength, -0.6f);
+        b.Rig(TrackProperty.ScaleX, 0f, 1f, 0.06f, 0.92f, 0.2f, 1f);
+        b.Rig(TrackProperty.ScaleY, 0f, 1f, 0.06f, 1.06f, 0.2f, 1f);
+        b.Rig(TrackProperty.GroupAlpha, 0f, 1f, 0.5f, 1f, DeathLength, 0f);
+        b.Arms(0f, 0f, 0.15f, 45f, 0.45f, -20f);
+        b.Part(r.head, TrackProperty.Rotation, 0f, 0f, 0.15f, -20f * d, 0.45f, 10f * d);
+        b.Tint(TrackProperty.ColorR, 0f, 1f, 0.05f, 1f, 0.3f, 0.8f, DeathLength, 0.6f);
+        b.Tint(TrackProperty.ColorG, 0f, 1f, 0.05f, 0.3f, 0.3f, 0.75f, DeathLength, 0.55f);
+        b.Tint(TrackProperty.ColorB, 0f, 1f, 0.05f, 0.3f, 0.3f, 0.75f, DeathLength, 0.6f);
+        b.Event(DeathLength, nameof(Zombie.Gone));
+        return b.Build(name, DeathLength, false);
+    }
+
+    /// <summary>A jolt and a red flash; then back to what the hit interrupted.</summary>
+    private static AnimationClip Damaged(Roles r)
+    {
+        var b = new ClipBuilder(r);
+        b.Rig(TrackProperty.ScaleX, 0f, 1f, 0.05f, 0.94f, DamagedLength, 1f);
+        b.Rig(TrackProperty.ScaleY, 0f, 1f, 0.05f, 1.04f, DamagedLength, 1f);
+        b.Rig(TrackProperty.Rotation, 0f, 0f, 0.05f, -5f, 0.15f, 3f, DamagedLength, 0f);
+        b.Part(r.head, TrackProperty.Rotation, 0f, 0f, 0.05f, 12f, DamagedLength, 0f);
+        b.Tint(TrackProperty.ColorG, 0f, 1f, 0.04f, 0.35f, DamagedLength, 1f);
+        b.Tint(TrackProperty.ColorB, 0f, 1f, 0.04f, 0.35f, DamagedLength, 1f);
+        b.Event(DamagedLength, Zombie.RecoverEvent);
+        return b.Build("Damaged", DamagedLength, false);
+    }
+
+    /// <summary>The rig's parts by the role they play in the clips; a role the rig lacks is null and not animated.</summary>
+    private sealed class Roles
+    {
+        public readonly string rig = Figures.RigElementName;
+        public readonly string? body, head, armL, armR;
+        public readonly string[] allParts;
+        /// <summary>How far the arms reach out and the body sways: zombies shamble, people stand still.</summary>
+        public readonly float reach, sway;
+
+        public Roles(FigureRig figure, bool human)
+        {
+            body = figure.PathOf("body");
+            head = figure.PathOf("head") ?? figure.PathOf("head_calm");
+            armL = figure.PathOf("armL");
+            armR = figure.PathOf("armR");
+            allParts = new string[figure.parts.Length];
+            for (int i = 0; i < allParts.Length; i++) allParts[i] = figure.PathOf(figure.parts[i].name)!;
+            reach = human ? 0.4f : 1f;
+            sway = human ? 0.5f : 1f;
+        }
+    }
+
+    /// <summary>
+    /// Collects a clip's tracks. Every clip carries the same set of channels (unkeyed ones held at rest),
+    /// because a channel a clip leaves out would keep whatever pose the previous clip ended on.
+    /// </summary>
+    private sealed class ClipBuilder
+    {
+        private readonly Roles r;
+        private readonly List<Track> tracks = new();
+        private readonly HashSet<(string, TrackProperty)> keyed = new();
+        private readonly List<AnimationEvent> events = new();
+
+        public ClipBuilder(Roles roles) => r = roles;
+
+        public void Rig(TrackProperty p, params float[] timeValuePairs) => Part(r.rig, p, timeValuePairs);
+
+        public void Part(string? path, TrackProperty p, params float[] timeValuePairs)
+        {
+            if (path == null || !keyed.Add((path, p))) return;
+            var keys = new Keyframe[timeValuePairs.Length / 2];
+            for (int i = 0; i < keys.Length; i++) keys[i] = new Keyframe(timeValuePairs[2 * i], timeValuePairs[2 * i + 1]);
+            tracks.Add(new Track(path, p, keys));
+        }
+
+        /// <summary>Both arms out (positive) or in, mirrored so one value moves them alike.</summary>
+        public void Arms(params float[] timeValuePairs)
+        {
+            var mirrored = (float[])timeValuePairs.Clone();
+            for (int i = 1; i < mirrored.Length; i += 2) mirrored[i] = -mirrored[i];
+            Part(r.armL, TrackProperty.Rotation, mirrored);
+            Part(r.armR, TrackProperty.Rotation, timeValuePairs);
+        }
+
+        /// <summary>The same colour channel on every part.</summary>
+        public void Tint(TrackProperty channel, params float[] timeValuePairs)
+        {
+            foreach (var path in r.allParts) Part(path, channel, timeValuePairs);
+        }
+
+        public void Event(float time, string name) => events.Add(new AnimationEvent(time, name));
+
+        public AnimationClip Build(string name, float length, bool loop)
+        {
+            Rest(r.rig, TrackProperty.PositionX, 0f);
+            Rest(r.rig, TrackProperty.PositionY, 0f);
+            Rest(r.rig, TrackProperty.ScaleX, 1f);
+            Rest(r.rig, TrackProperty.ScaleY, 1f);
+            Rest(r.rig, TrackProperty.Rotation, 0f);
+            Rest(r.rig, TrackProperty.GroupAlpha, 1f);
+            Rest(r.body, TrackProperty.Rotation, 0f);
+            Rest(r.body, TrackProperty.ScaleY, 1f);
+            Rest(r.head, TrackProperty.Rotation, 0f);
+            Rest(r.armL, TrackProperty.Rotation, 0f);
+            Rest(r.armR, TrackProperty.Rotation, 0f);
+            foreach (var path in r.allParts)
+            {
+                Rest(path, TrackProperty.ColorR, 1f);
+                Rest(path, TrackProperty.ColorG, 1f);
+                Rest(path, TrackProperty.ColorB, 1f);
+            }
+            return new AnimationClip(name, length, loop, tracks.ToArray(), events.ToArray());
+        }
+
+        private void Rest(string? path, TrackProperty p, float value) => Part(path, p, 0f, value);
+    }
+}

@@ -1,0 +1,385 @@
+using System.Numerics;
+using Standoff.Enemies;
+using Standoff.Platform;
+using Standoff.Progress;
+using Standoff.Scenes;
+
+namespace Standoff.Spawning;
+
+/// <summary>
+/// The spawn director: every frame of a run it decides when a free slot gets a figure and which one
+/// (a regular zombie, a civilian, or the most overdue special kind of the roster), keeps the pools of
+/// hidden instances, records who stands in each slot, and raises the pace over the first five minutes.
+/// </summary>
+public sealed class SpawnManager : Component
+{
+    public static SpawnManager? instance;
+
+    /// <summary>After the run controller's step, before the figures' own.</summary>
+    public override int UpdateOrder => -90;
+
+    public const int RegularPoolSize = 4;
+    public const int CivilianCopies = 2;
+    /// <summary>Seconds over which the pace grows to its end value.</summary>
+    public const float PaceRampSeconds = 300f;
+
+    // --- Set in the scene ---------------------------------------------------------------------------
+    public Element? rightZombieContainer, leftZombieContainer, middleZombieContainer;
+    public ZombieTemplate? regularZombiePrefab;
+    public ZombieTemplate[] civilianPrefabs = [];
+    /// <summary>Every special kind by kind index: kind k at k - 2; null where a kind has no template yet.</summary>
+    public ZombieTemplate?[] availableZombiePrefabs = [];
+    public Element? zombiePoolTransform;
+    /// <summary>A kind to try out: when set, it comes every time a streak completes. Never set in play.</summary>
+    public ZombieTemplate? testZombie;
+
+    // --- Run time -----------------------------------------------------------------------------------
+    public List<ZombieTemplate> activeZombiePrefabs = new();
+    public List<ZombieSpawnInfo>? zombieSpawnInfoList;
+    public List<Zombie> regularZombiePool = new();
+    public List<Zombie> civilianPool = new();
+    public Zombie? rightZombie, leftZombie;
+    public int minRegularStreak = 2, maxRegularStreak = 5;
+    public int nextStreakEndCount;
+    public float civilianSpawnRate = 0.35f;
+    public float minWaitTime = 0.2f, maxWaitTime = 0.5f;
+    public float leftWaitTime, rightWaitTime;
+    public float extraLeftWaitTime, extraRightWaitTime;
+    public float lastLeftRemovedTime, lastRightRemovedTime;
+    public float gameStartTime;
+    public float zombieSpeed;
+    public int zombieCounter;
+    public ZombieSpawnInfo? nextZombie;
+    public bool isInitialized;
+
+    private static IFigureRun run => FigureRun.current;
+
+    protected internal override void Awake()
+    {
+        instance = this;
+        isInitialized = false;
+    }
+
+    protected internal override void Start() => BuildPools();
+
+    protected internal override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>
+    /// Makes the starting pools once the templates are wired: four regular zombies, then every civilian
+    /// template twice over. The scene builder calls it right after wiring; Start catches a late wiring.
+    /// </summary>
+    public void BuildPools()
+    {
+        if (isInitialized) return;
+        if (regularZombiePrefab != null)
+            for (int i = 0; i < RegularPoolSize; i++) regularZombiePool.Add(CreateInstance(regularZombiePrefab));
+        for (int copy = 0; copy < CivilianCopies; copy++)
+            for (int i = 0; i < civilianPrefabs.Length; i++) civilianPool.Add(CreateInstance(civilianPrefabs[i]));
+        zombieSpeed = 1f;
+        isInitialized = true;
+    }
+
+    // --- The run's start and end --------------------------------------------------------------------
+
+    public void GameStarted()
+    {
+        float now = clock.Time;
+        zombieSpeed = 1f;
+        gameStartTime = now;
+        zombieCounter = 0;
+
+        rightZombie?.Die();
+        leftZombie?.Die();
+
+        leftWaitTime = random.Range(0f, 1f);
+        rightWaitTime = random.Range(0f, 1f);
+        lastRightRemovedTime = lastLeftRemovedTime = now;
+
+        extraRightWaitTime = extraLeftWaitTime = 0.25f;
+        minWaitTime = 0.5f;
+        maxWaitTime = 1.2f;
+        minRegularStreak = 3;
+        maxRegularStreak = 8;
+        nextStreakEndCount = random.Range(3, 8);
+
+        activeZombiePrefabs = new List<ZombieTemplate>();
+        var roster = RecordHooks.LiveSurvival()?.activeZombies;
+        // Positions 0 and 1 always hold the regular zombie and the civilian.
+        if (roster != null && roster.Count >= 3)
+        {
+            for (int i = 2; i < roster.Count; i++)
+            {
+                int at = roster[i] - 2;
+                if ((uint)at < (uint)availableZombiePrefabs.Length && availableZombiePrefabs[at] is { } template)
+                    activeZombiePrefabs.Add(template);
+            }
+        }
+        BuildSpawnRecords();
+    }
+
+    private void BuildSpawnRecords()
+    {
+        if (zombieSpawnInfoList != null)
+        {
+            for (int i = 0; i < zombieSpawnInfoList.Count; i++)
+            {
+                var pool = zombieSpawnInfoList[i].pool;
+                for (int j = 0; j < pool.Count; j++) scene.Destroy(pool[j].element);
+                pool.Clear();
+            }
+        }
+        zombieSpawnInfoList = new List<ZombieSpawnInfo>(activeZombiePrefabs.Count);
+        for (int i = 0; i < activeZombiePrefabs.Count; i++)
+        {
+            var template = activeZombiePrefabs[i];
+            var record = new ZombieSpawnInfo
+            {
+                prefab = template,
+                spawnOrder = random.Range(template.minSpawnCount, template.maxSpawnCount),
+            };
+            record.pool.Add(CreateInstance(template));
+            zombieSpawnInfoList.Add(record);
+        }
+    }
+
+    /// <summary>Sends the figures away and stops placing new ones until the next run.</summary>
+    public void GameEnded()
+    {
+        ClearZombies();
+        zombieSpeed = 1f;
+        minRegularStreak = maxRegularStreak = nextStreakEndCount = int.MaxValue;
+        minWaitTime = maxWaitTime = 0f;
+        leftWaitTime = 1f;
+        rightWaitTime = 0f;
+    }
+
+    /// <summary>Every figure still standing turns to leave; each frees its slot when it is gone.</summary>
+    public void ClearZombies()
+    {
+        SendAway(rightZombie);
+        SendAway(leftZombie);
+    }
+
+    private static void SendAway(Zombie? z)
+    {
+        if (z == null || z.currentState == Zombie.State.DEAD) return;
+        z.currentState = Zombie.State.ESCAPING;
+        z.StartEscapeAnimation();
+    }
+
+    // --- Every frame --------------------------------------------------------------------------------
+
+    protected internal override void Update()
+    {
+        if (!isInitialized || !run.gameStarted) return;
+        float now = clock.Time;
+        UpdatePace(now);
+
+        // Right before left: the left test sees what the right step placed.
+        if (rightZombie == null && now > lastRightRemovedTime + rightWaitTime + extraRightWaitTime)
+        {
+            var next = GetNextZombie();
+            extraRightWaitTime = 0f;
+            if (next == null || zombieCounter < nextStreakEndCount) SpawnCommon(Zombie.RightSide);
+            else if (next.prefab is not { isDoubleSpawn: true } || leftZombie == null) SpawnSpecialZombie(next, Zombie.RightSide);
+        }
+        if (leftZombie == null && now > lastLeftRemovedTime + leftWaitTime + extraLeftWaitTime)
+        {
+            var next = GetNextZombie();
+            extraLeftWaitTime = 0f;
+            if (next == null || zombieCounter < nextStreakEndCount) SpawnCommon(Zombie.LeftSide);
+            else if (next.prefab is not { isDoubleSpawn: true } || rightZombie == null) SpawnSpecialZombie(next, Zombie.LeftSide);
+        }
+    }
+
+    private void UpdatePace(float now)
+    {
+        float t = Math.Min(1f, (now - gameStartTime) / PaceRampSeconds);
+        // minWaitTime stays 0.5, so late in a run the upper bound is the smaller one.
+        maxWaitTime = 1.2f - 1.1f * t;
+        zombieSpeed = 0.8f + 0.8f * t + random.Range(-0.05f, 0.05f);
+        if (run.CheckPower("flash")) zombieSpeed *= 0.9f;
+        minRegularStreak = 3 - (int)(2f * t);
+        maxRegularStreak = 8 - (int)(5f * t);
+    }
+
+    /// <summary>
+    /// The most overdue special record, or none. The answer is remembered and handed out once more by the
+    /// next call, unless a special figure is placed in between.
+    /// </summary>
+    internal ZombieSpawnInfo? GetNextZombie()
+    {
+        if (nextZombie != null)
+        {
+            var remembered = nextZombie;
+            nextZombie = null;
+            return remembered;
+        }
+        ZombieSpawnInfo? best = null;
+        int bestValue = 0;
+        var list = zombieSpawnInfoList;
+        if (list != null)
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                int d = list[i].spawnOrder - zombieCounter;
+                if (d < bestValue) { best = list[i]; bestValue = d; }
+            }
+        }
+        nextZombie = best;
+        if (testZombie != null) return new ZombieSpawnInfo { prefab = testZombie, spawnOrder = 0 };
+        return best;
+    }
+
+    // --- Placing ------------------------------------------------------------------------------------
+
+    private void SpawnCommon(int side)
+    {
+        if (random.Value <= civilianSpawnRate && SpawnCivilian(side)) return;
+        SpawnRegularZombie(side);
+    }
+
+    internal bool SpawnRegularZombie(int side)
+    {
+        Zombie z;
+        if (regularZombiePool.Count > 0)
+        {
+            z = regularZombiePool[0];
+            regularZombiePool.RemoveAt(0);
+        }
+        else if (regularZombiePrefab != null) z = CreateInstance(regularZombiePrefab);
+        else return false;
+        z.element.SetActive(true);
+        InitializeZombie(z, side, null);
+        return true;
+    }
+
+    internal bool SpawnCivilian(int side)
+    {
+        Zombie z;
+        if (civilianPool.Count == 0)
+        {
+            if (civilianPrefabs.Length == 0) return false;
+            z = CreateInstance(civilianPrefabs[random.Range(0, civilianPrefabs.Length)]);
+        }
+        else
+        {
+            int i = random.Range(0, civilianPool.Count);
+            z = civilianPool[i];
+            civilianPool.RemoveAt(i);
+        }
+        z.element.SetActive(true);
+        InitializeZombie(z, side, null);
+        return true;
+    }
+
+    internal void SpawnSpecialZombie(ZombieSpawnInfo info, int side)
+    {
+        Zombie z;
+        if (testZombie != null)
+        {
+            // The streak keeps the length drawn at run start, so the test kind comes after every streak.
+            z = CreateInstance(testZombie);
+        }
+        else
+        {
+            if (info.prefab == null) return;
+            nextZombie = null;
+            nextStreakEndCount = random.Range(minRegularStreak, maxRegularStreak);
+            // Spawn orders stay measured from the newest special figure.
+            var list = zombieSpawnInfoList;
+            if (list != null)
+                for (int i = 0; i < list.Count; i++) list[i].spawnOrder -= zombieCounter;
+            info.spawnOrder = random.Range(info.prefab.minSpawnCount, info.prefab.maxSpawnCount);
+            if (info.pool.Count > 0)
+            {
+                z = info.pool[0];
+                info.pool.RemoveAt(0);
+            }
+            else z = CreateInstance(info.prefab);
+        }
+        z.element.SetActive(true);
+        InitializeZombie(z, side, info);
+        // The special figure itself does not count toward the next streak.
+        zombieCounter = 0;
+    }
+
+    internal void InitializeZombie(Zombie zombie, int side, ZombieSpawnInfo? info)
+    {
+        if (zombie.spawnInMiddle) side = Zombie.MiddleSide;
+        if (side == Zombie.RightSide)
+        {
+            PutInto(zombie, rightZombieContainer);
+            rightZombie = zombie;
+            if (zombie.isDoubleSpawn) leftZombie = zombie;
+        }
+        else if (side == Zombie.LeftSide)
+        {
+            PutInto(zombie, leftZombieContainer);
+            leftZombie = zombie;
+            if (zombie.isDoubleSpawn) rightZombie = zombie;
+        }
+        else
+        {
+            PutInto(zombie, middleZombieContainer);
+            rightZombie = leftZombie = zombie;
+        }
+        zombie.Initialize(side, zombieSpeed, info);
+        zombieCounter++;
+    }
+
+    private static void PutInto(Zombie zombie, Element? container)
+    {
+        if (container != null) zombie.element.SetParent(container);
+        zombie.element.localPosition = Vector3.Zero;
+    }
+
+    // --- Figures leaving ----------------------------------------------------------------------------
+
+    /// <summary>Frees the figure's slot or slots and draws the wait before the next one.</summary>
+    public void RemoveZombie(Zombie zombie)
+    {
+        float now = clock.Time;
+        switch (zombie.side)
+        {
+            case Zombie.LeftSide:
+                leftWaitTime = random.Range(minWaitTime, maxWaitTime);
+                lastLeftRemovedTime = now;
+                leftZombie = null;
+                if (zombie.isDoubleSpawn) rightZombie = null;
+                break;
+            case Zombie.RightSide:
+                rightWaitTime = random.Range(minWaitTime, maxWaitTime);
+                lastRightRemovedTime = now;
+                rightZombie = null;
+                if (zombie.isDoubleSpawn) leftZombie = null;
+                break;
+            case Zombie.MiddleSide:
+                leftWaitTime = random.Range(minWaitTime, maxWaitTime);
+                rightWaitTime = random.Range(minWaitTime, maxWaitTime);
+                lastLeftRemovedTime = lastRightRemovedTime = now;
+                leftZombie = rightZombie = null;
+                break;
+        }
+    }
+
+    /// <summary>Keeps a hidden instance for reuse; a kind with no pool of its own is not reused.</summary>
+    public void AddZombieToPool(Zombie zombie)
+    {
+        List<Zombie>? pool =
+            zombie is RegularZombie ? regularZombiePool :
+            zombie is Civilian ? civilianPool :
+            zombie.info?.pool;
+        if (pool != null && !pool.Contains(zombie)) pool.Add(zombie);
+    }
+
+    private Zombie CreateInstance(ZombieTemplate template)
+    {
+        var z = template.Build(scene, zombiePoolTransform ?? element);
+        z.element.SetActive(false);
+        return z;
+    }
+}
