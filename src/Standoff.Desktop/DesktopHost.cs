@@ -41,6 +41,7 @@ internal sealed class DesktopHost
     /// <summary>Opens the window; false (and nothing else opened) when there is no display.</summary>
     public bool OpenWindow()
     {
+        if (!DisplayProbe.HasDisplay()) return false;
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         // No HighDpiWindow: with it raylib loses logical coordinates after a resize; the window is sized from the monitor instead.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);

@@ -17,10 +17,6 @@ internal sealed class PointerPoller
     private Vector2 lastCanvas;
     private bool hasLast;
 
-    /// <summary>Presses and releases handed to the game since start (for measuring).</summary>
-    public long presses { get; private set; }
-    public long releases { get; private set; }
-
     public void Sample(InputState input, in CanvasMapping map)
     {
         bool now = Raylib.IsMouseButtonDown(MouseButton.Left);
@@ -36,13 +32,12 @@ internal sealed class PointerPoller
             if (now)
             {
                 // A window with no size has no canvas to press on.
-                if (mapped) { input.PushPress(canvas); presses++; down = true; }
+                if (mapped) { input.PushPress(canvas); down = true; }
             }
             else
             {
                 // A release always follows its press, wherever the pointer went.
                 input.PushRelease(mapped ? canvas : lastCanvas);
-                releases++;
                 down = false;
             }
         }

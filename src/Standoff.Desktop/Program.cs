@@ -46,7 +46,7 @@ public static class Program
         var host = new DesktopHost(options, script);
         if (!host.OpenWindow())
         {
-            Console.Error.WriteLine("skyline-standoff: no display to open a window on (is DISPLAY or WAYLAND_DISPLAY set?)");
+            Console.Error.WriteLine("skyline-standoff: no display to open a window on (is DISPLAY set to a running X server?)");
             return DesktopHost.ExitNoDisplay;
         }
 
