@@ -1,11 +1,15 @@
-using Standoff.Platform;
-
 namespace Standoff.Menus;
 
-/// <summary>The settings menu of the main menu. Registers so the start-up routine can go on; the menu itself comes later.</summary>
-public sealed partial class SettingsManager : Component
+/// <summary>The settings menu of the main menu; the menu manager opens it, closes it and saves on close.</summary>
+public sealed class SettingsManager : SettingsPanel
 {
     public static SettingsManager? instance;
-    protected internal override void Awake() => instance = this;
+
+    protected internal override void Awake()
+    {
+        instance = this;
+        element.SetActive(false);
+    }
+
     protected internal override void OnDestroy() { if (instance == this) instance = null; }
 }

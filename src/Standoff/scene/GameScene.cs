@@ -23,13 +23,14 @@ public static class GameScene
         var menu = scene.AddComponent<MenuManager>(refs.managers);
         AudioScreens.Build(scene, refs);
         scene.AddComponent<UpgradeManager>(refs.managers);
-        scene.AddComponent<SettingsManager>(refs.managers);
         scene.AddComponent<AchievementTracker>(refs.managers);
 
         var main = MenuScreens.BuildMainMenu(scene, refs, menu);
+        menu.mainMenuCanvas = main.canvas;
+        SettingsScreens.BuildSettingsMenu(scene, refs, menu);
+        Figures.BuildSpawnDirector(scene, refs);
         ProgressScreens.BuildDailyRewardPopup(scene, refs);
 
-        menu.mainMenuCanvas = main.canvas;
         menu.mainMenuBg = main.background;
         menu.backgroundCanvas = refs.backdrop;
         menu.logoAnimator = main.logo;
