@@ -54,11 +54,32 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
     /// <summary>Opens the device; null when there is none (the game then runs silent, quietly).</summary>
     public static RaylibAudioDevice? TryOpen()
     {
+        bool quiet = AlsaQuiet(true);
         Raylib.InitAudioDevice();
+        if (quiet) AlsaQuiet(false);
         if (Raylib.IsAudioDeviceReady()) return new RaylibAudioDevice();
         Raylib.CloseAudioDevice();
         return null;
     }
+
+    // The ALSA library reports every device it fails to open on stderr; a machine without sound is not an
+    // error here, so it is hushed while the device is looked for.
+    private static bool AlsaQuiet(bool quiet)
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            snd_lib_error_set_handler(quiet ? (nint)(delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void>)&IgnoreAlsaError : 0);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void IgnoreAlsaError(nint file, int line, nint function, int err, nint fmt) { }
+
+    [DllImport("libasound.so.2")]
+    private static extern int snd_lib_error_set_handler(nint handler);
 
     public int Play(AudioClip clip, float volume, float pitch, bool loop)
     {
