@@ -30,6 +30,7 @@ internal sealed class DesktopHost
     private DesktopFont font = null!;
     private RaylibAudioDevice? audio;
     private CanvasMapping mapping;
+    private Vector2 sizeSeen;
     private bool focused = true;
 
     public DesktopHost(HostOptions options, AutomationScript? script)
@@ -175,18 +176,14 @@ internal sealed class DesktopHost
         }
     }
 
+    // The render size, not the screen size: raylib's screen size can lag behind a resize.
     private void UpdateSize()
     {
-        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-        if (w != (int)sizeSeen.X || h != (int)sizeSeen.Y || !mappingMade)
-        {
-            sizeSeen = new Vector2(w, h);
-            mapping = new CanvasMapping(w, h);
-            mappingMade = true;
-        }
+        var size = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        if (size == sizeSeen && mapping.IsUsable == (size.X > 0 && size.Y > 0)) return;
+        sizeSeen = size;
+        mapping = new CanvasMapping(size.X, size.Y);
     }
-    private Vector2 sizeSeen;
-    private bool mappingMade;
 
     private void ApplySize(InputState input)
     {
