@@ -24,6 +24,7 @@ public static class GameScene
         AudioScreens.Build(scene, refs);
         scene.AddComponent<UpgradeManager>(refs.managers);
         scene.AddComponent<AchievementTracker>(refs.managers);
+        AdScreens.Build(scene, refs);
 
         var main = MenuScreens.BuildMainMenu(scene, refs, menu);
         menu.mainMenuCanvas = main.canvas;
