@@ -63,6 +63,7 @@ public static class Program
                 haptics = new CountingHaptics(),
                 device = new SystemDeviceInfo(),
                 seed = options.seed ?? (int)(DateTime.UtcNow.Ticks & 0x7FFFFFFF),
+                ads = options.noAds ? new Standoff.Services.SimulatedAdClient(Standoff.Services.AdClientMode.DISABLED) : null,
             };
             host.Start(devices, audio);
             return host.Run();

@@ -23,6 +23,8 @@ public sealed class HostOptions
     public int? frames { get; private set; }
     public string? scriptPath { get; private set; }
     public bool mute { get; private set; }
+    /// <summary>Adverts off: no placement is ever ready.</summary>
+    public bool noAds { get; private set; }
     public int? windowWidth { get; private set; }
     public int? windowHeight { get; private set; }
     public bool help { get; private set; }
@@ -35,6 +37,7 @@ public sealed class HostOptions
         "  --frames N              quit after N frames\n" +
         "  --script FILE           run the steps of an automation script\n" +
         "  --mute                  no sound device\n" +
+        "  --no-ads                no adverts (the stand-in advertising card never shows)\n" +
         "  --window WxH            window size in pixels (e.g. 540x960)\n" +
         "  --help                  this text";
 
@@ -54,6 +57,9 @@ public sealed class HostOptions
                 case "--mute":
                     if (inlineValue != null) return Parsed<HostOptions>.Fail("--mute takes no value");
                     o.mute = true; continue;
+                case "--no-ads":
+                    if (inlineValue != null) return Parsed<HostOptions>.Fail("--no-ads takes no value");
+                    o.noAds = true; continue;
                 case "--help" or "-h":
                     o.help = true; continue;
                 case "--data-dir" or "--seed" or "--fixed-step" or "--frames" or "--script" or "--window":

@@ -55,6 +55,8 @@ public sealed class BGManager : Component
         int next = k + 1 == skyColors.Length ? 0 : k + 1;
         float w = 1f - (h - 6f * k) / 6f;
         Blend(skyImage, skyColors, k, next, w);
+        // The window around the canvas takes the sky's colour, a shade darker, so it reads as more sky.
+        if (skyImage != null) { var c = skyImage.color; scene.surroundColor = new Color(c.r * 0.8f, c.g * 0.8f, c.b * 0.8f, 1f); }
         Blend(fogImage, fogColors, k, next, w);
         Blend(buildings[0], building1TopColors, k, next, w);
         Blend(buildings[1], building2TopColors, k, next, w);

@@ -8,7 +8,7 @@ public class AutomationTests
     public void Every_option_is_read_in_both_spellings()
     {
         var r = HostOptions.Parse(["--data-dir", "/tmp/a b", "--seed=-42", "--fixed-step", "0.0166667", "--frames=120",
-            "--script", "s.txt", "--mute", "--window", "300x900"]);
+            "--script", "s.txt", "--mute", "--no-ads", "--window", "300x900"]);
         Assert.True(r.ok, r.error);
         var o = r.value!;
         Assert.Equal("/tmp/a b", o.dataDir);
@@ -17,6 +17,7 @@ public class AutomationTests
         Assert.Equal(120, o.frames);
         Assert.Equal("s.txt", o.scriptPath);
         Assert.True(o.mute);
+        Assert.True(o.noAds);
         Assert.Equal((300, 900), (o.windowWidth, o.windowHeight));
     }
 
@@ -25,7 +26,7 @@ public class AutomationTests
     {
         var o = HostOptions.Parse([]).value!;
         Assert.Null(o.dataDir); Assert.Null(o.seed); Assert.Null(o.fixedStep); Assert.Null(o.frames);
-        Assert.Null(o.scriptPath); Assert.False(o.mute); Assert.Null(o.windowWidth);
+        Assert.Null(o.scriptPath); Assert.False(o.mute); Assert.False(o.noAds); Assert.Null(o.windowWidth);
     }
 
     [Theory]
