@@ -1,39 +1,196 @@
 using Standoff.Platform;
+using Standoff.Services;
 
 namespace Standoff.Run;
 
 /// <summary>
 /// The run controller: one run from its start to the game-over menu. Split by concern over
-/// GameManager.*.cs; this file holds the registration and the operations the figures call.
+/// GameManager.*.cs; this file holds the state, the registration, the start-up and the frame step.
 /// </summary>
-public sealed partial class GameManager : Component
+public sealed partial class GameManager : Component, IAdListener
 {
     public static GameManager? instance;
 
+    public const int targetFrameRate = 300;
+    public const float drunkDuration = 5f;
+    public const float superstarDuration = 7f;
+    public const int superstarHumans = 4;
+    public const float lastStandDuration = 15f;
+    public const float wellDoneDelay = 2.5f;
+    public const float fadeDuration = 0.5f;
+    public const float leaveRunFadeDuration = 1f;
+    public const int rewardKillInterval = 40;
+
+    // --- Meters -------------------------------------------------------------------------------------
+    private int maxHealth;
+    private int maxHumanity;
+    private int currentHealth;
+    private int currentHumanity;
+
+    // --- Scene references and run state, in the order the run reads them ----------------------------
+    /// <summary>The run's animation player: guns on layers 0 and 1, the player on 2, the reload on 3.</summary>
+    public AnimationPlayer? animator;
+    public Bar? healthBar, humanityBar;
+    public TextLabel? scoreText, comboText;
+    public TextLabel? shortcutPriceText;
+    private int score;
+    private int currentGold;
+    private int zombiesKilled;
+    private int combo;
+    private int scoreMultiplier;
     public bool gameStarted;
+    public FloatingTextPrefab? floatingTextPrefab;
+    public FadeGroup? hudCanvasGroup;
+    public FadeGroup? goMenuCanvasGroup;
+    public FadeGroup? gameoverBgCanvas;
+    public TextLabel? gameOverScoreText, gameOverHighScoreText, gameOverGoldText, gameOverZombiesText;
+    public TextLabel? highScoreText;
+    public Element? drunkBackground;
     public bool isDrunk;
     public bool isSuperstarSlayer;
+    private float drunkStartTime, superstarStartTime;
+    public Element? FTHolder;
+    public Image? damageImage, healImage, humanityImage;
+    public TweenHandle shakeTweeen;
+    public TweenHandle damageTween, healTween, humanityTween;
+    public TweenHandle gameOverTween;
+    public Element? normalGOObject;
+    public Element? nzaGOObject;
+    public List<string> availablePowers = new();
+    public Image? rightGunImage, leftGunImage;
+    public Image? rightGunFireImage, leftGunFireImage;
+    public TweenHandle gunColorTween;
+    public Element? gemBar;
+    public Element? zombieBar;
+    public bool rageConsumed, insanityConsumed;
+    public bool inRage, inInsanity;
+    public float deathTime;
+    public Element? failPopupObject;
+    public TextLabel? tipText;
+    public Element? x2ZoinButton;
+    public Element? revivePopup;
+    public TextLabel? reviveCountdownText;
+    private bool revived;
+    private float revivePopupTime;
     public bool isReviving;
+    private bool isShowingReviveAd;
+    public Button? reviveButton;
+    public int humansKilled;
+    public AnimationPlayer? wellDoneAnim;
+    private bool levelCompleted;
+    public ParticleEffect? confetti;
+    public Sprite?[] wellDoneSprites = [];
+    public Image? wellDoneImage;
+    public Element? zoinBar;
+    public Element? survivalGuideButton;
+    private TweenHandle x2ZoomTween;
+    private TweenHandle survivalGuideZoomTween;
+    public Element? activeZombiesShuffledObject;
+    public Element? newZombiesArrivedObject;
+
+    /// <summary>The pause menu's element: while it is shown the time scale is left where the menu put it.</summary>
+    public Element? pauseMenu;
+    /// <summary>A gun picture's stand-in when the equipped gun has no picture for it.</summary>
+    public Sprite? missingGunSprite;
+
+    // Read-outs of the run for the screens and the tests; the run alone writes them.
+    public int Score => score;
+    public int CurrentGold => currentGold;
+    public int ZombiesKilled => zombiesKilled;
+    public int Combo => combo;
+    public int ScoreMultiplier => scoreMultiplier;
+    public int CurrentHealth => currentHealth;
+    public int CurrentHumanity => currentHumanity;
+    public int MaxHealth => maxHealth;
+    public int MaxHumanity => maxHumanity;
+    public bool Revived => revived;
+    public bool LevelCompleted => levelCompleted;
+    public bool IsShowingReviveAd => isShowingReviveAd;
 
     public override int UpdateOrder => -100;
 
-    protected internal override void Awake() => instance = this;
-    protected internal override void OnDestroy() { if (instance == this) instance = null; }
+    protected internal override void Awake()
+    {
+        instance = this;
+        CacheCallbacks();
+        clock.TargetFrameRate = targetFrameRate;
+        ApplyInitialScreens();
+    }
 
-    // --- Shells the run fills in; the figures and the spawn director call them by these names. ---
-    public void StartGame() { }
-    public void ShootLeft() { }
-    public void ShootRight() { }
-    public bool CheckPower(string powerId) => false;
-    public void GotHit(int damage) { }
-    public void GotHeal(int heal) { }
-    public void LoseHumanity(int amount) { }
-    public void GotHumanity(int hum) { }
-    public void HumanKilled() { }
-    public void IncreaseZombieCounter(int amt) { }
-    public void GainGold(int amount) { }
-    public void GainScore(int amount, bool flat) { }
-    public void StartDrunk() { }
-    public void EndDrunk() { }
-    public void StartSuperStar() { }
+    protected internal override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+        AdManager.instance?.client?.RemoveListener(this);
+    }
+
+    /// <summary>
+    /// What the run hides before anything is shown. Runs on creation and again once the builder has wired
+    /// the scene references, which do not exist yet on creation.
+    /// </summary>
+    public void ApplyInitialScreens()
+    {
+        if (rightGunImage != null) rightGunImage.enabled = false;
+        if (leftGunImage != null) leftGunImage.enabled = false;
+        failPopupObject?.SetActive(false);
+        gameoverBgCanvas?.element.SetActive(false);
+        drunkBackground?.SetActive(false);
+        revivePopup?.SetActive(false);
+    }
+
+    protected internal override void Start()
+    {
+        AdManager.instance?.client?.AddListener(this);
+        var player = Player;
+        if (player != null) highScoreText?.SetNumber(player.highscore);
+        WarmUp();
+    }
+
+    // The first grade, the first muzzle flash and the first raycast each cost a little the first time;
+    // pay that before any run.
+    private void WarmUp()
+    {
+        if (floatingTextPrefab != null && FTHolder != null)
+        {
+            var offScreen = ScreenToCanvas(-500f, -500f);
+            floatingTextPrefab.Instantiate(FTHolder, offScreen).Oops(0);
+            floatingTextPrefab.Instantiate(FTHolder, offScreen).Miss(0);
+            floatingTextPrefab.Instantiate(FTHolder, offScreen).Perfect(0);
+        }
+        rightGunFireImage?.element.SetActive(false);
+        leftGunFireImage?.element.SetActive(false);
+        var centre = ScreenToCanvas(Scene.CanvasSize.X * 0.5f, Scene.CanvasSize.Y * 0.5f);
+        for (int i = 0; i < 6; i++) scene.Raycast(new System.Numerics.Vector2(centre.X, centre.Y));
+    }
+
+    /// <summary>A screen point (from the bottom-left, y up) in canvas units from the centre.</summary>
+    public static System.Numerics.Vector3 ScreenToCanvas(float x, float y) =>
+        new(x - Scene.CanvasSize.X / 2f, y - Scene.CanvasSize.Y / 2f, 0f);
+
+    protected internal override void Update()
+    {
+        float now = clock.Time;
+
+        if (isDrunk && now > drunkStartTime + drunkDuration) EndDrunk();
+
+        if (isSuperstarSlayer && now > superstarStartTime + superstarDuration && humansKilled >= superstarHumans)
+            isSuperstarSlayer = false;
+
+        if (gameStarted && (inRage || inInsanity) && now - deathTime > lastStandDuration && !isReviving) Die();
+
+        float scale = clock.TimeScale;
+        if (!isReviving && !PauseMenuShown() && scale != 1f)
+            clock.TimeScale = scale < 1f ? MathF.Min(1f, scale + clock.UnscaledDeltaTime) : MathF.Max(1f, scale - clock.UnscaledDeltaTime);
+
+        if (gameStarted && isReviving && !isShowingReviveAd)
+        {
+            int count = 5 - (int)(clock.UnscaledTime - revivePopupTime);
+            clock.TimeScale = MathF.Max(0f, clock.TimeScale - clock.UnscaledDeltaTime);
+            if (count > 0) reviveCountdownText?.SetNumber(count);
+            else CloseRevivePopup();
+        }
+    }
+
+    private bool PauseMenuShown() => pauseMenu != null && pauseMenu.activeInHierarchy;
+
+    private static Progress.PlayerData? Player => Progress.SaveLoadManager.instance?.playerData;
 }

@@ -1,0 +1,416 @@
+using System.Numerics;
+using Standoff.Menus;
+using Standoff.Platform;
+using Standoff.Presentation;
+using Standoff.Progress;
+using Standoff.Services;
+using Standoff.Spawning;
+
+namespace Standoff.Run;
+
+/// <summary>A run's start, its ends (death, home, restart) and the level-complete sequence.</summary>
+public sealed partial class GameManager
+{
+    public const float levelCompleteScoreFactor = 1.1f;
+    public const float survivalGuidePulseScale = 1.4f;
+
+    // Tween and scheduled-call callbacks, made once so a run makes no garbage.
+    private Action syncGameOverBackground = null!;
+    private Action startFadeInHud = null!, goLive = null!;
+    private Action endShowMenu = null!, endMenuShown = null!;
+    private Action homeFaded = null!, restartFaded = null!;
+    private Action wellDoneCompletedCall = null!;
+    private Action copyGunColour = null!;
+    private Action x2Settle = null!, x2Pulse = null!;
+    private bool showFailPopup;
+
+    private void CacheCallbacks()
+    {
+        syncGameOverBackground = SyncGameOverBackground;
+        startFadeInHud = StartFadeInHud;
+        goLive = GoLive;
+        endShowMenu = EndShowMenu;
+        endMenuShown = EndMenuShown;
+        homeFaded = HomeFaded;
+        restartFaded = StartGame;
+        wellDoneCompletedCall = WellDoneCompleted;
+        copyGunColour = CopyGunColour;
+        x2Settle = X2Settle;
+        x2Pulse = X2Pulse;
+    }
+
+    // --- Start ---------------------------------------------------------------------------------------
+
+    /// <summary>Begins a run; it goes live one second later, once the game-over menu and then the HUD have faded.</summary>
+    public void StartGame()
+    {
+        var ads = AdManager.instance;
+        ads?.CheckShowInterstitial();
+        ads?.StartTimer();
+        var audio = AudioManager.instance;
+        audio?.PlaySFX("StartGame", false);
+
+        var player = Player;
+        int level = player?.level ?? 0;
+        if (wellDoneImage != null && wellDoneSprites.Length > 0)
+            wellDoneImage.sprite = wellDoneSprites[level % wellDoneSprites.Length];
+
+        healthBar?.element.SetActive(true);
+        humanityBar?.element.SetActive(true);
+
+        levelCompleted = false;
+        rageConsumed = false;
+        insanityConsumed = false;
+        isReviving = false;
+        revived = false;
+        if (rightGunImage != null) rightGunImage.enabled = true;
+        if (leftGunImage != null) leftGunImage.enabled = true;
+
+        ResourceManager.instance?.RefreshZombieCount();
+        gemBar?.SetActive(false);
+        zombieBar?.SetActive(true);
+        drunkBackground?.SetActive(false);
+
+        audio?.FadeOutMenuMusic();
+        audio?.FadeInIngameMusic();
+
+        gunColorTween.Kill();
+        SetGunColour(Color.white);
+
+        inRage = false;
+        inInsanity = false;
+        CompleteChain(ref gameOverTween);
+
+        availablePowers = new List<string>();
+        if (player?.powerSlotData != null)
+        {
+            foreach (var slot in player.powerSlotData)
+                if (slot != null && !slot.IsEmpty()) availablePowers.Add(slot.equippedPowerId);
+        }
+
+        ApplyEquippedGun(player?.gunsData?.equippedGunId);
+
+        ResetVengefulDamage();
+
+        if (hudCanvasGroup != null) hudCanvasGroup.alpha = 0f;
+        scoreText?.SetNumber(0);
+        if (comboText != null) comboText.value = "";
+
+        var upgrades = player?.upgradeData;
+        int healthLevel = upgrades?.healthLevel ?? 1;
+        int humanityLevel = upgrades?.humanityLevel ?? 1;
+        int ammoLevel = upgrades?.ammoLevel ?? 1;
+        maxHealth = currentHealth = healthLevel;
+        maxHumanity = currentHumanity = humanityLevel;
+        healthBar?.Initialize(healthLevel);
+        humanityBar?.Initialize(humanityLevel);
+        BulletManager.instance?.Initialize(ammoLevel);
+        healthBar?.UpdateValue(currentHealth);
+        humanityBar?.UpdateValue(currentHumanity);
+
+        scoreMultiplier = 1;
+        score = 0;
+        currentGold = 0;
+        zombiesKilled = 0;
+        combo = 1;
+
+        animator?.Play("Resurrect", 2, 0.1f);
+        hudCanvasGroup?.element.SetActive(true);
+
+        if (goMenuCanvasGroup != null)
+            gameOverTween = tweens.Fade(goMenuCanvasGroup, 0f, fadeDuration).OnUpdate(syncGameOverBackground).OnComplete(startFadeInHud).SetOwner(this);
+        else
+            StartFadeInHud();
+
+        CompleteChain(ref survivalGuideZoomTween);
+        CompleteChain(ref x2ZoomTween);
+    }
+
+    private void StartFadeInHud()
+    {
+        goMenuCanvasGroup?.element.SetActive(false);
+        gameoverBgCanvas?.element.SetActive(false);
+        if (hudCanvasGroup != null)
+            gameOverTween = tweens.Fade(hudCanvasGroup, 1f, fadeDuration).OnComplete(goLive).SetOwner(this);
+        else
+            GoLive();
+    }
+
+    private void GoLive()
+    {
+        gameStarted = true;
+        SpawnManager.instance?.GameStarted();
+    }
+
+    private void SyncGameOverBackground()
+    {
+        if (gameoverBgCanvas != null && goMenuCanvasGroup != null) gameoverBgCanvas.alpha = goMenuCanvasGroup.alpha;
+    }
+
+    /// <summary>The four gun pictures of the equipped gun, at their native size.</summary>
+    private void ApplyEquippedGun(string? gunId)
+    {
+        Gun? gun = null;
+        var guns = GunManager.instance;
+        if (guns != null && gunId != null) guns.gunsDictionary.TryGetValue(gunId, out gun);
+        SetGunSprite(rightGunImage, gun?.rightSprite);
+        SetGunSprite(leftGunImage, gun?.leftSprite);
+        SetGunSprite(rightGunFireImage, gun?.rightFireSprite);
+        SetGunSprite(leftGunFireImage, gun?.leftFireSprite);
+    }
+
+    private void SetGunSprite(Image? image, Sprite? sprite)
+    {
+        if (image == null) return;
+        if (sprite != null)
+        {
+            image.sprite = sprite;
+            image.SetNativeSize();
+        }
+        else if (image.sprite == null)
+        {
+            // No picture: a plain bar where the gun would be, so the hand is never simply missing.
+            image.sprite = missingGunSprite;
+            image.element.size = new Vector2(140, 360);
+        }
+    }
+
+    // Vengeful zombies bite harder for each one killed; the shared value goes back to 1 with every run.
+    // The vengeful kind is not in the game yet, so there is nothing to reset.
+    private static void ResetVengefulDamage() { }
+
+    // --- Death and the end of a run ------------------------------------------------------------------
+
+    private void Die()
+    {
+        AudioManager.instance?.PlayUISound("GameOver");
+        if (!revived)
+        {
+            revived = true;
+            OpenRevivePopup();
+            return;
+        }
+        if (isReviving || !gameStarted) return;
+        animator?.Play("Die", 2);
+        EndGame();
+    }
+
+    /// <summary>Ends the run: records, the figures sent away, and the HUD giving way to the game-over menu.</summary>
+    public void EndGame()
+    {
+        AdManager.instance?.EndTimer();
+
+        CompleteChain(ref survivalGuideZoomTween);
+        CompleteChain(ref x2ZoomTween);
+        if (x2ZoinButton != null) x2ZoinButton.localScale = Vector3.Zero;
+        if (survivalGuideButton != null) survivalGuideButton.localScale = Vector3.One;
+        if (levelCompleted && survivalGuideButton != null)
+            survivalGuideZoomTween = tweens.Scale(survivalGuideButton, survivalGuidePulseScale, 0.5f).SetLoops(-1, LoopType.Yoyo).SetOwner(this);
+
+        if (tipText != null) tipText.value = TipManager.GetNextTip();
+
+        if (isDrunk) EndDrunk();
+
+        showFailPopup = false;
+
+        var audio = AudioManager.instance;
+        audio?.FadeInMenuMusic();
+        audio?.FadeOutIngameMusic();
+        isSuperstarSlayer = false;
+
+        var player = Player;
+        if (player != null && score > player.highscore)
+        {
+            player.highscore = score;
+            highScoreText?.SetNumber(player.highscore);
+        }
+
+        PostHighScore();
+        AchievementTracker.instance?.Pro(player?.highscore ?? score);
+
+        if (levelCompleted)
+        {
+            nzaGOObject?.SetActive(true);
+            normalGOObject?.SetActive(false);
+            int level = player?.level ?? 0;
+            activeZombiesShuffledObject?.SetActive(level > 22);
+            newZombiesArrivedObject?.SetActive(level < 23);
+        }
+        else
+        {
+            nzaGOObject?.SetActive(false);
+            normalGOObject?.SetActive(true);
+            showFailPopup = player != null && player.CheckFail();
+        }
+
+        SaveLoadManager.instance?.SavePlayerData();
+
+        gameOverScoreText?.SetNumber(score);
+        gameOverHighScoreText?.SetNumber(player?.highscore ?? score);
+        gameOverGoldText?.SetNumber(currentGold);
+        gameOverZombiesText?.SetNumber(zombiesKilled);
+
+        currentHealth = int.MaxValue;
+        currentHumanity = int.MaxValue;
+        gameStarted = false;
+        SpawnManager.instance?.GameEnded();
+
+        CompleteChain(ref gameOverTween);
+        if (hudCanvasGroup != null)
+            gameOverTween = tweens.Fade(hudCanvasGroup, 0f, fadeDuration).OnComplete(endShowMenu).SetOwner(this);
+        else
+            EndShowMenu();
+
+        if (x2ZoinButton != null)
+        {
+            if (AdReady(AdPlacements.x2ZoinAd) && currentGold > 0)
+            {
+                x2ZoinButton.SetActive(true);
+                x2ZoomTween = tweens.Scale(x2ZoinButton, 1.3f, 0.5f).SetDelay(1f).OnComplete(x2Settle).SetOwner(this);
+            }
+            else x2ZoinButton.SetActive(false);
+        }
+    }
+
+    private void EndShowMenu()
+    {
+        goMenuCanvasGroup?.element.SetActive(true);
+        gameoverBgCanvas?.element.SetActive(true);
+        if (goMenuCanvasGroup != null)
+            gameOverTween = tweens.Fade(goMenuCanvasGroup, 1f, fadeDuration).OnUpdate(syncGameOverBackground).OnComplete(endMenuShown).SetOwner(this);
+        else
+            EndMenuShown();
+    }
+
+    private void EndMenuShown()
+    {
+        if (!showFailPopup) return;
+        var player = Player;
+        if (shortcutPriceText != null && player != null) shortcutPriceText.value = ResourceManager.IntToStr(player.GetShortcutPrice());
+        failPopupObject?.SetActive(true);
+    }
+
+    private void X2Settle()
+    {
+        if (x2ZoinButton != null) x2ZoomTween = tweens.Scale(x2ZoinButton, 1f, 0.5f).OnComplete(x2Pulse).SetOwner(this);
+    }
+
+    private void X2Pulse()
+    {
+        if (x2ZoinButton != null && !levelCompleted)
+            x2ZoomTween = tweens.Scale(x2ZoinButton, 1.2f, 0.5f).SetLoops(-1, LoopType.Yoyo).SetOwner(this);
+    }
+
+    // The high score goes to the leaderboard once its service is in the game; until then it stays on the device.
+    private static void PostHighScore() { }
+
+    private static bool AdReady(string placementId) => AdManager.instance?.client?.IsReady(placementId) ?? false;
+
+    /// <summary>
+    /// Completes a chain of tweens joined by completion callbacks: each completion may start the next link
+    /// in the same handle, so the chain is completed until nothing runs in it any more.
+    /// </summary>
+    private static void CompleteChain(ref TweenHandle handle)
+    {
+        for (int guard = 0; guard < 8 && handle.IsActive; guard++) handle.Complete();
+    }
+
+    // --- Leaving a live run from the pause menu ------------------------------------------------------
+
+    /// <summary>Abandons the live run and returns to the main menu.</summary>
+    public void Home()
+    {
+        LeaveRun();
+        if (hudCanvasGroup != null)
+            gameOverTween = tweens.Fade(hudCanvasGroup, 0f, leaveRunFadeDuration).OnComplete(homeFaded).SetOwner(this);
+        else
+            HomeFaded();
+    }
+
+    /// <summary>Abandons the live run and starts a new one.</summary>
+    public void Restart()
+    {
+        LeaveRun();
+        CompleteChain(ref gameOverTween);
+        if (hudCanvasGroup != null)
+            gameOverTween = tweens.Fade(hudCanvasGroup, 0f, leaveRunFadeDuration).OnComplete(restartFaded).SetOwner(this);
+        else
+            StartGame();
+    }
+
+    private void LeaveRun()
+    {
+        if (isDrunk) EndDrunk();
+        var audio = AudioManager.instance;
+        audio?.FadeInMenuMusic();
+        audio?.FadeOutIngameMusic();
+        isSuperstarSlayer = false;
+        currentHealth = int.MaxValue;
+        currentHumanity = int.MaxValue;
+        gameStarted = false;
+        SpawnManager.instance?.GameEnded();
+        clock.TimeScale = 1f;
+        animator?.Play("Die", 2);
+    }
+
+    private void HomeFaded()
+    {
+        gemBar?.SetActive(true);
+        zombieBar?.SetActive(false);
+        MenuManager.instance?.OpenMainMenu();
+    }
+
+    // --- Kills and the level-complete sequence -------------------------------------------------------
+
+    /// <summary>Counts killed zombies; the kill that meets the level's quota completes the level.</summary>
+    public void IncreaseZombieCounter(int amt)
+    {
+        zombiesKilled += amt;
+        var wallet = ResourceManager.instance;
+        wallet?.DecreaseZombieCount(amt);
+
+        if (wallet != null && wallet.zombieCount == 0 && !levelCompleted)
+        {
+            AudioManager.instance?.PlaySFX("win", false);
+            Player?.LevelUp();
+
+            score = (int)(score * levelCompleteScoreFactor);
+            scoreText?.SetNumber(score);
+
+            zoinBar?.SetActive(false);
+            zombieBar?.SetActive(false);
+            animator?.Play("Die", 2);
+            gameStarted = false;
+            SpawnManager.instance?.ClearZombies();
+
+            if (wellDoneAnim != null) wellDoneAnim.element.localScale = Vector3.One;
+            if (confetti != null)
+            {
+                confetti.element.position = new Vector3(0f, 0f, -8f);
+                confetti.Play(random);
+            }
+            levelCompleted = true;
+            wellDoneAnim?.Play("WellDoneAppear", 0);
+            clock.TimeScale = 1f;
+            Invoke(nameof(WellDoneCompleted), wellDoneDelay, wellDoneCompletedCall);
+        }
+
+        if (zombiesKilled % rewardKillInterval == 0)
+        {
+            if (CheckPower("vamp")) GotHeal(1);
+            if (CheckPower("therapist")) GotHumanity(1);
+        }
+    }
+
+    /// <summary>The end of the level-complete pause: the run goes on from a standstill back to full speed.</summary>
+    public void WellDoneCompleted()
+    {
+        zoinBar?.SetActive(true);
+        clock.TimeScale = 0f;
+        gameStarted = true;
+        animator?.Play("Resurrect", 2, 0.1f);
+    }
+
+    /// <summary>The level-shortcut popup's close button.</summary>
+    public void CloseFailPopup() => failPopupObject?.SetActive(false);
+}

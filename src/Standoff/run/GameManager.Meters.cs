@@ -1,0 +1,187 @@
+using Standoff.Platform;
+using Standoff.Presentation;
+using Standoff.Progress;
+
+namespace Standoff.Run;
+
+/// <summary>Health and humanity with their feedback, and the four status effects of a run.</summary>
+public sealed partial class GameManager
+{
+    public const float shakeDuration = 0.5f, shakeStrength = 0.3f;
+    public const int shakeVibrato = 10;
+    public const float shakeRandomness = 90f;
+    public const float flashDuration = 1f;
+    public const float gunColourReturn = 1f;
+
+    /// <summary>A bite: health down, with sound, shake, red guns and a flash.</summary>
+    public void GotHit(int damage)
+    {
+        if (!gameStarted) return;
+        AudioManager.instance?.PlaySFX("Bite", false);
+        combo = 0;
+        UpdateCombo();
+        Feedback(ref damageTween, damageImage, Color.red);
+
+        if (gameStarted)
+        {
+            animator?.Play("Damaged", 2);
+            if (!inRage && !inInsanity)
+            {
+                currentHealth = Math.Max(0, currentHealth - damage);
+                healthBar?.UpdateValue(currentHealth);
+            }
+            if (currentHealth == 0)
+            {
+                if (rageConsumed || !CheckPower("rage")) Die();
+                else
+                {
+                    currentHealth = 1;
+                    healthBar?.UpdateValue(1);
+                    inRage = true;
+                    HideBars();
+                    rageConsumed = true;
+                    if (!inInsanity) deathTime = clock.Time;
+                }
+            }
+        }
+        ReturnGunColour();
+    }
+
+    /// <summary>An innocent's price: humanity down, with the same feedback in the humanity colour.</summary>
+    public void LoseHumanity(int amount)
+    {
+        if (!gameStarted) return;
+        combo = 0;
+        UpdateCombo();
+        var tint = humanityImage != null ? humanityImage.color.WithAlpha(1f) : Color.red;
+        Feedback(ref humanityTween, humanityImage, tint);
+
+        if (gameStarted)
+        {
+            animator?.Play("LostHumanity", 2);
+            if (!inRage && !inInsanity)
+            {
+                currentHumanity = Math.Max(0, currentHumanity - amount);
+                humanityBar?.UpdateValue(currentHumanity);
+            }
+            if (currentHumanity == 0)
+            {
+                if (insanityConsumed || !CheckPower("insane")) Die();
+                else
+                {
+                    currentHumanity = 1;
+                    humanityBar?.UpdateValue(1);
+                    inInsanity = true;
+                    HideBars();
+                    insanityConsumed = true;
+                    if (!inRage) deathTime = clock.Time;
+                }
+            }
+        }
+        ReturnGunColour();
+    }
+
+    // The shared part of a loss: the camera shake restarts from rest, the flash restarts, the guns take the tint.
+    private void Feedback(ref TweenHandle flashTween, Image? flash, Color gunTint)
+    {
+        shakeTweeen.Complete();
+        flashTween.Kill();
+        SetGunColour(gunTint);
+        if (SaveLoadManager.instance?.settingsData?.vibration == true) scene.platform.haptics.Vibrate();
+        shakeTweeen = tweens.ShakePosition(scene.camera.element, shakeDuration, shakeStrength, shakeVibrato, shakeRandomness, true).SetOwner(this);
+        if (flash != null)
+        {
+            flash.color = flash.color.WithAlpha(1f);
+            flashTween = tweens.Fade(flash, 0f, flashDuration).SetOwner(this);
+        }
+    }
+
+    private void ReturnGunColour()
+    {
+        if (!gameStarted) return;
+        gunColorTween.Kill();
+        if (rightGunImage != null)
+            gunColorTween = tweens.Color(rightGunImage, Color.white, gunColourReturn).OnUpdate(copyGunColour).SetOwner(this);
+    }
+
+    private void CopyGunColour()
+    {
+        if (rightGunImage == null) return;
+        var c = rightGunImage.color;
+        if (rightGunFireImage != null) rightGunFireImage.color = c;
+        if (leftGunImage != null) leftGunImage.color = c;
+        if (leftGunFireImage != null) leftGunFireImage.color = c;
+    }
+
+    private void SetGunColour(Color c)
+    {
+        if (rightGunImage != null) rightGunImage.color = c;
+        if (rightGunFireImage != null) rightGunFireImage.color = c;
+        if (leftGunImage != null) leftGunImage.color = c;
+        if (leftGunFireImage != null) leftGunFireImage.color = c;
+    }
+
+    private void HideBars()
+    {
+        healthBar?.element.SetActive(false);
+        humanityBar?.element.SetActive(false);
+    }
+
+    public void GotHeal(int heal)
+    {
+        if (!gameStarted || currentHealth >= maxHealth) return;
+        Flash(ref healTween, healImage);
+        animator?.Play("Healed", 2);
+        currentHealth = Math.Min(maxHealth, currentHealth + heal);
+        healthBar?.UpdateValue(currentHealth);
+    }
+
+    public void GotHumanity(int hum)
+    {
+        if (!gameStarted || currentHumanity >= maxHumanity) return;
+        Flash(ref healTween, healImage);
+        animator?.Play("Healed", 2);
+        currentHumanity = Math.Min(maxHumanity, currentHumanity + hum);
+        humanityBar?.UpdateValue(currentHumanity);
+    }
+
+    private void Flash(ref TweenHandle tween, Image? image)
+    {
+        tween.Kill();
+        if (image == null) return;
+        image.color = image.color.WithAlpha(1f);
+        tween = tweens.Fade(image, 0f, flashDuration).SetOwner(this);
+    }
+
+    // --- Status effects ------------------------------------------------------------------------------
+
+    /// <summary>Left is right for five seconds; a second drunk kill starts the five seconds again.</summary>
+    public void StartDrunk()
+    {
+        if (!gameStarted) return;
+        drunkStartTime = clock.Time;
+        animator?.Play("Drunk", 2);
+        drunkBackground?.SetActive(true);
+        isDrunk = true;
+    }
+
+    public void EndDrunk()
+    {
+        animator?.Play("Drunk", 2, 0f);
+        drunkBackground?.SetActive(false);
+        isDrunk = false;
+    }
+
+    /// <summary>Civilians turn angry until more than seven seconds have passed and four humans have fallen.</summary>
+    public void StartSuperStar()
+    {
+        if (!gameStarted) return;
+        humansKilled = 0;
+        superstarStartTime = clock.Time;
+        isSuperstarSlayer = true;
+    }
+
+    public void HumanKilled() => humansKilled++;
+
+    public void ResetHumansKilled() => humansKilled = 0;
+}

@@ -1,0 +1,161 @@
+using System.Numerics;
+using Standoff.Enemies;
+using Standoff.Menus;
+using Standoff.Platform;
+using Standoff.Presentation;
+using Standoff.Progress;
+using Standoff.Spawning;
+
+namespace Standoff.Run;
+
+/// <summary>Shots, their grades, the combo with its multiplier, score and the zoins of the run.</summary>
+public sealed partial class GameManager
+{
+    /// <summary>How far below its slot's point a grade starts, in canvas units.</summary>
+    public const float gradeDrop = 200f;
+
+    /// <summary>Combo thresholds: at or above entry i the multiplier is i + 2.</summary>
+    private static readonly int[] comboSteps = [3, 8, 19, 35, 55, 80, 110, 150];
+
+    public void ShootRight() => Shoot(rightHand: true);
+    public void ShootLeft() => Shoot(rightHand: false);
+
+    // The right-hand shot aims at the right slot, the left-hand one at the left; drunk, each lands on the other
+    // side while the tapped gun still fires.
+    private void Shoot(bool rightHand)
+    {
+        AchievementTracker.instance?.UpdateTapAchievement();
+        var magazine = BulletManager.instance;
+        if (isReviving || (magazine != null && magazine.isReloading) || !gameStarted) return;
+
+        bool aimRight = rightHand != isDrunk;
+        var spawn = SpawnManager.instance;
+        Zombie? target = spawn == null ? null : aimRight ? spawn.rightZombie : spawn.leftZombie;
+        int side = aimRight ? Zombie.RightSide : Zombie.LeftSide;
+        int layer = rightHand ? 1 : 0;
+
+        int result;
+        if (target != null)
+        {
+            if (target.isHuman && CheckShy())
+            {
+                animator?.Play(rightHand ? "RightMisfire" : "LeftMisfire", layer);
+                return;
+            }
+            result = target.GotHit(side);
+            side = target.side;
+        }
+        else result = -1;
+
+        ShootResult(result, side);
+        animator?.Play(rightHand ? "RightFire" : "LeftFire", layer);
+        PlayShootSound();
+        if (result != -1) AudioManager.instance?.PlaySFX("hit", false);
+    }
+
+    /// <summary>Grades a shot: a floating word over the slot, the combo, and on a miss a bullet.</summary>
+    public void ShootResult(int result, int side)
+    {
+        if (!gameStarted) return;
+        switch (result)
+        {
+            case 3:
+                NewGrade(side)?.Oops(side);
+                break;
+            case 1:
+                NewGrade(side)?.Perfect(side);
+                AchievementTracker.instance?.PerfectHit();
+                if (CheckPower("perfectionist")) GainGold(20);
+                combo++;
+                if (CheckPower("blackBelt") && random.Range(0, 2) == 0) combo++;
+                break;
+            case -1:
+                NewGrade(side)?.Miss(side);
+                AchievementTracker.instance?.Missed();
+                if (!(CheckPower("lucky") && random.Range(0, 2) == 0)) BulletManager.instance?.Miss();
+                combo = 0;
+                break;
+        }
+        UpdateCombo();
+    }
+
+    private FloatingText? NewGrade(int side)
+    {
+        if (floatingTextPrefab == null || FTHolder == null) return null;
+        var spawn = SpawnManager.instance;
+        var container = spawn == null ? null
+            : side == Zombie.LeftSide ? spawn.leftZombieContainer
+            : side == Zombie.RightSide ? spawn.rightZombieContainer
+            : spawn.middleZombieContainer;
+        Vector2 point = Vector2.Zero;
+        if (container != null)
+        {
+            var world = container.position;
+            point = scene.camera.WorldToCanvas(new Vector2(world.X, world.Y), Scene.CanvasSize);
+        }
+        return floatingTextPrefab.Instantiate(FTHolder, new Vector3(point.X, point.Y - gradeDrop, 0f));
+    }
+
+    /// <summary>A shy power turns a shot at a human into a misfire, one time in two.</summary>
+    public bool CheckShy() => CheckPower("shy") && random.Range(0, 2) == 0;
+
+    public bool CheckPower(string powerId)
+    {
+        var list = availablePowers;
+        for (int i = 0; i < list.Count; i++)
+            if (string.Equals(list[i], powerId, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    public void PlayShootSound()
+    {
+        var clip = GunManager.instance?.GetEquippedGun()?.clip;
+        if (clip != null) AudioManager.instance?.PlaySFX(clip.name, true);
+    }
+
+    /// <summary>The multiplier and its label from the combo.</summary>
+    public void UpdateCombo()
+    {
+        int m = 1;
+        for (int i = 0; i < comboSteps.Length; i++) if (combo >= comboSteps[i]) m = i + 2;
+        scoreMultiplier = m;
+        if (comboText != null)
+        {
+            if (m == 1) comboText.value = "";
+            else comboText.SetNumber("x", m);
+        }
+        AchievementTracker.instance?.Combo(scoreMultiplier);
+    }
+
+    public void ResetCombo()
+    {
+        combo = 0;
+        UpdateCombo();
+    }
+
+    /// <summary>
+    /// Credits score. Unless flat, the amount is scaled by the multiplier and by a tenth of the level,
+    /// in single precision: the stored scores depend on that rounding.
+    /// </summary>
+    public void GainScore(int amount, bool flat)
+    {
+        if (!flat)
+        {
+            int level = Player?.level ?? 0;
+            // The explicit casts pin each step to single precision.
+            float factor = (float)(level / 10f) + 1f;
+            float product = amount * scoreMultiplier;
+            amount = (int)(float)(factor * product);
+        }
+        score += amount;
+        scoreText?.SetNumber(score);
+    }
+
+    /// <summary>Zoins earned in the run: into the wallet at once. A theft is negative and may take the run below 0.</summary>
+    public void GainGold(int amount)
+    {
+        if (!gameStarted) return;
+        ResourceManager.instance?.GainZoin(amount);
+        currentGold += amount;
+    }
+}
