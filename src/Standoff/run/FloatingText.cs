@@ -1,0 +1,112 @@
+using System.Numerics;
+using Standoff.Platform;
+
+namespace Standoff.Run;
+
+/// <summary>
+/// A floating grade over a slot: one word shown, a float clip that drifts toward the middle of the screen
+/// and ends by calling <see cref="Destroy"/>.
+/// </summary>
+public sealed class FloatingText : Component, IAnimationEventReceiver
+{
+    public Element? missObject;
+    public Element? perfectObject;
+    public Element? oopsObject;
+    /// <summary>A fourth word the template carries; no grade shows it.</summary>
+    public Element? goodObject;
+    public AnimationPlayer? animator;
+
+    /// <summary>The template this instance came from; it takes the instance back instead of it being destroyed.</summary>
+    internal FloatingTextPrefab? prefab;
+
+    public void Miss(int side) => Show(missObject, side);
+    public void Oops(int side) => Show(oopsObject, side);
+    public void Perfect(int side) => Show(perfectObject, side);
+
+    private void Show(Element? word, int side)
+    {
+        word?.SetActive(true);
+        // The left slot's grade drifts right, toward the middle, and the right slot's drifts left.
+        switch (side)
+        {
+            case -1: animator?.Play("FloatRight", 0, 0f); break;
+            case 0: animator?.Play("FloatMiddle", 0, 0f); break;
+            case 1: animator?.Play("FloatLeft", 0, 0f); break;
+        }
+    }
+
+    /// <summary>The float clip's end: the grade goes away.</summary>
+    public void Destroy()
+    {
+        if (prefab != null) prefab.Release(this);
+        else scene.Destroy(element);
+    }
+
+    public void OnAnimationEvent(string eventName)
+    {
+        if (eventName == nameof(Destroy)) Destroy();
+    }
+
+    /// <summary>Back to the template's state: every word hidden.</summary>
+    internal void HideWords()
+    {
+        missObject?.SetActive(false);
+        perfectObject?.SetActive(false);
+        oopsObject?.SetActive(false);
+        goodObject?.SetActive(false);
+    }
+}
+
+/// <summary>
+/// The template of a floating grade. Instances are kept once they have floated away and handed out again,
+/// so the grades of a run, a few a second, make no garbage.
+/// </summary>
+public sealed class FloatingTextPrefab
+{
+    private readonly Scene scene;
+    private readonly Func<Scene, Element, FloatingText> build;
+    private readonly Stack<FloatingText> free = new();
+
+    /// <param name="build">Makes one instance under the given parent, every word hidden.</param>
+    public FloatingTextPrefab(Scene scene, Func<Scene, Element, FloatingText> build)
+    {
+        this.scene = scene;
+        this.build = build;
+    }
+
+    public int FreeCount => free.Count;
+
+    /// <summary>A grade at a position (root units of the parent's space), no rotation, under <paramref name="parent"/>.</summary>
+    public FloatingText Instantiate(Element parent, Vector3 position)
+    {
+        FloatingText text;
+        while (free.Count > 0)
+        {
+            text = free.Pop();
+            if (text.element.destroyed) continue;
+            text.element.SetParent(parent);
+            return Place(text, position);
+        }
+        text = build(scene, parent);
+        text.prefab = this;
+        text.HideWords();
+        return Place(text, position);
+    }
+
+    private static FloatingText Place(FloatingText text, Vector3 position)
+    {
+        var e = text.element;
+        e.localRotation = 0f;
+        e.SetAsLastSibling();
+        e.SetActive(true);
+        e.position = position;
+        return text;
+    }
+
+    internal void Release(FloatingText text)
+    {
+        text.HideWords();
+        text.element.SetActive(false);
+        free.Push(text);
+    }
+}
