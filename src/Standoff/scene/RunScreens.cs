@@ -1,0 +1,665 @@
+using System.Numerics;
+using Standoff.Menus;
+using Standoff.Platform;
+using Standoff.Presentation;
+using Standoff.Run;
+
+namespace Standoff.Scenes;
+
+/// <summary>
+/// The run's screens and managers: the HUD with its guns and tap areas, the run's effects (flashes,
+/// grades, the well-done banner, confetti), the game-over menu with both variants and the level-shortcut
+/// popup, all wired to the run controller, the magazine and the input.
+/// </summary>
+public static class RunScreens
+{
+    public sealed class RunParts
+    {
+        public required GameManager game;
+        public required InputManager input;
+        public required BulletManager bullets;
+        /// <summary>The HUD screen (tap areas, guns, counters, meters, magazine, drunk overlay).</summary>
+        public required Element gameCanvas;
+        /// <summary>The run's effects screen (flashes, grades, well-done banner).</summary>
+        public required Element gameCanvas2;
+        public required Element gameOverMenu;
+        public required FadeGroup gameOverCanvas;
+        public required Element gameOverBg;
+        public required Element replayButton, homeButton, survivalGuideButton, x2ZoinButton;
+        public required Element leftTapArea, rightTapArea;
+        public required Element failPopup;
+    }
+
+    // Palette.
+    private static readonly Color shadow = new(0, 0, 0, 0.5f);
+    private static readonly Color gold = Color.FromHex(0xFFD23F);
+    private static readonly Color softWhite = Color.FromHex(0xC9CDE0);
+    private static readonly Color panelColor = Color.FromHex(0x1D2138, 0.95f);
+    private static readonly Color boxColor = Color.FromHex(0x11142A, 0.85f);
+    private static readonly Color healthColor = Color.FromHex(0xFF4D6D);
+    private static readonly Color humanityColor = Color.FromHex(0x6EA8FF);
+    private static readonly Color pipOutline = Color.FromHex(0x1A1B2E);
+    private static readonly Color damageColor = Color.FromHex(0xE0122E);
+    private static readonly Color healColor = Color.FromHex(0x3BE08A);
+    private static readonly Color humanityFlashColor = Color.FromHex(0x9B5CFF);
+    private static readonly Color drunkColor = Color.FromHex(0x9BE83C);
+    private static readonly Color failColor = Color.FromHex(0xFF6B6B);
+    private static readonly Color completeColor = Color.FromHex(0x7CF29C);
+    private static readonly Color secondaryButton = Color.FromHex(0x4A5288);
+
+    /// <summary>
+    /// Makes the run controller, the input and the magazine on the managers' element and every screen of the
+    /// run, wired together. Build after the wallet bars and the main menu (their counters and the best score
+    /// are looked up by name) and after the menu manager, whose game-over and game-screen fields it fills.
+    /// </summary>
+    public static RunParts Build(Scene scene, SceneRefs refs)
+    {
+        var content = scene.content;
+        var game = scene.AddComponent<GameManager>(refs.managers);
+        var input = scene.AddComponent<InputManager>(refs.managers);
+        var bullets = scene.AddComponent<BulletManager>(refs.managers);
+        var white = content.GetSprite("white");
+        game.missingGunSprite = white;
+
+        // --- HUD screen ------------------------------------------------------------------------------
+        var gameCanvas = SceneRefs.Stretch(scene, "gameCanvas", refs.hudCanvas);
+
+        var drunk = SceneRefs.Stretch(scene, "drunkBackground", gameCanvas);
+        BuildDrunkOverlay(scene, drunk, white);
+
+        var leftTap = TapArea(scene, gameCanvas, "leftTapArea", 0f, input.ShootLeft);
+        var rightTap = TapArea(scene, gameCanvas, "rightTapArea", 0.5f, input.ShootRight);
+
+        var hud = SceneRefs.Stretch(scene, "HUD", gameCanvas);
+        var hudGroup = scene.AddFadeGroup(hud, 0f);
+        // The HUD draws over the tap areas but must never take their taps.
+        hudGroup.blocksRaycasts = false;
+
+        var guns = SceneRefs.Stretch(scene, "Guns", hud);
+        var left = BuildGun(scene, guns, "Left", white, rightHand: false);
+        var right = BuildGun(scene, guns, "Right", white, rightHand: true);
+
+        var drunkFlash = SceneRefs.Stretch(scene, "drunkFlash", gameCanvas);
+        scene.AddImage(drunkFlash, white).color = drunkColor.WithAlpha(0f);
+
+        var scoreEl = SceneRefs.Place(scene, "scoreText", hud, 0, 720, 760, 150);
+        var scoreText = scene.AddText(scoreEl, "0", 120);
+        scoreText.wrap = false; scoreText.bestFit = true; scoreText.maxFontSize = 120; scoreText.minFontSize = 60;
+        scoreText.shadowColor = shadow; scoreText.shadowOffset = new Vector2(0, -7);
+
+        var comboEl = SceneRefs.Place(scene, "comboText", hud, 0, 606, 240, 110);
+        var comboText = scene.AddText(comboEl, "", 88);
+        comboText.color = gold; comboText.wrap = false;
+        comboText.shadowColor = shadow; comboText.shadowOffset = new Vector2(0, -6);
+
+        var healthBar = BuildBar(scene, hud, "healthBar", -318, 606, "icon_heart", healthColor, white, iconOnLeft: true);
+        var humanityBar = BuildBar(scene, hud, "humanityBar", 318, 606, "icon_humanity", humanityColor, white, iconOnLeft: false);
+
+        BuildMagazine(scene, hud, bullets, white);
+
+        // --- Effects screen ----------------------------------------------------------------------------
+        var gameCanvas2 = SceneRefs.Stretch(scene, "gameCanvas2", refs.hudCanvas);
+        var damageImage = FullScreenFlash(scene, gameCanvas2, "damageImage", damageColor, 0.42f, white);
+        var healImage = FullScreenFlash(scene, gameCanvas2, "healImage", healColor, 0.3f, white);
+        var humanityImage = FullScreenFlash(scene, gameCanvas2, "humanityImage", humanityFlashColor, 0.36f, white);
+        var ftHolder = SceneRefs.Stretch(scene, "FTHolder", gameCanvas2);
+        var wellDone = BuildWellDone(scene, gameCanvas2, out var wellDoneImage);
+
+        var confettiEl = scene.CreateElement("Confetti", scene.worldRoot);
+        var confetti = scene.AddParticles(confettiEl);
+        confetti.sprite = content.GetSprite("confetti") ?? white;
+        confetti.burstCount = 180;
+
+        // --- Game-over menu ----------------------------------------------------------------------------
+        var go = BuildGameOver(scene, refs, game, white);
+        var fail = BuildFailPopup(scene, refs, game, white);
+
+        // --- The run's animation player, bound once every part it moves exists -------------------------
+        var runAnimator = scene.AddAnimator(gameCanvas, BuildRunController());
+
+        // --- Wiring ------------------------------------------------------------------------------------
+        game.animator = runAnimator;
+        game.healthBar = healthBar;
+        game.humanityBar = humanityBar;
+        game.scoreText = scoreText;
+        game.comboText = comboText;
+        game.shortcutPriceText = fail.priceText;
+        game.floatingTextPrefab = new FloatingTextPrefab(scene, FloatingTextBuilder());
+        game.hudCanvasGroup = hudGroup;
+        game.goMenuCanvasGroup = go.menuGroup;
+        game.gameoverBgCanvas = go.bgGroup;
+        game.gameOverScoreText = go.score;
+        game.gameOverHighScoreText = go.highScore;
+        game.gameOverGoldText = go.gold;
+        game.gameOverZombiesText = go.zombies;
+        game.highScoreText = refs.menuCanvas.Find("highScoreText")?.text;
+        game.drunkBackground = drunk;
+        game.FTHolder = ftHolder;
+        game.damageImage = damageImage;
+        game.healImage = healImage;
+        game.humanityImage = humanityImage;
+        game.normalGOObject = go.normal;
+        game.nzaGOObject = go.nza;
+        game.rightGunImage = right.plain;
+        game.leftGunImage = left.plain;
+        game.rightGunFireImage = right.fire;
+        game.leftGunFireImage = left.fire;
+        game.gemBar = refs.topBarCanvas.Find("gemBar");
+        game.zombieBar = refs.topBarCanvas.Find("zombieBar");
+        game.zoinBar = refs.topBarCanvas.Find("zoinBar");
+        game.failPopupObject = fail.popup;
+        game.tipText = go.tip;
+        game.x2ZoinButton = go.x2;
+        game.wellDoneAnim = wellDone;
+        game.confetti = confetti;
+        game.wellDoneSprites = [content.GetSprite("wellDone1") ?? white, content.GetSprite("wellDone2") ?? white, content.GetSprite("wellDone3") ?? white];
+        game.wellDoneImage = wellDoneImage;
+        game.survivalGuideButton = go.survival;
+        game.activeZombiesShuffledObject = go.shuffled;
+        game.newZombiesArrivedObject = go.arrived;
+        game.ApplyInitialScreens();
+
+        // The screens the menu leads between; the menu starts with the run's screens hidden.
+        var menu = refs.managers.GetComponent<MenuManager>();
+        if (menu != null)
+        {
+            menu.gameOverMenu = go.menu;
+            menu.gameOverCanvas = go.menuGroup;
+            menu.gameOverBg = go.bg;
+            menu.gameCanvas = gameCanvas;
+            menu.gameCanvas2 = gameCanvas2;
+        }
+        go.menuGroup.alpha = 0f;
+        go.menu.SetActive(false);
+        gameCanvas.SetActive(false);
+        gameCanvas2.SetActive(false);
+
+        return new RunParts
+        {
+            game = game, input = input, bullets = bullets,
+            gameCanvas = gameCanvas, gameCanvas2 = gameCanvas2,
+            gameOverMenu = go.menu, gameOverCanvas = go.menuGroup, gameOverBg = go.bg,
+            replayButton = go.replay, homeButton = go.home, survivalGuideButton = go.survival, x2ZoinButton = go.x2,
+            leftTapArea = leftTap, rightTapArea = rightTap, failPopup = fail.popup,
+        };
+    }
+
+    // --- HUD pieces ------------------------------------------------------------------------------------
+
+    private static Element TapArea(Scene scene, Element parent, string name, float fromX, Action onPress)
+    {
+        var e = scene.CreateElement(name, parent);
+        e.anchorMin = new Vector2(fromX, 0f);
+        e.anchorMax = new Vector2(fromX + 0.5f, 1f);
+        var b = scene.AddButton(e, onPress);
+        b.clickOnPress = true;
+        b.pressedScale = 1f;
+        return e;
+    }
+
+    private readonly record struct GunParts(Image plain, Image fire);
+
+    // Holder (the reload lowers it) > kick (the shot's recoil) > plain and firing pictures and the muzzle glow.
+    // Both pictures pivot on the arm's corner, which sits in the screen's bottom corner.
+    private static GunParts BuildGun(Scene scene, Element guns, string side, Sprite? white, bool rightHand)
+    {
+        var corner = new Vector2(rightHand ? 1f : 0f, 0f);
+        var holder = scene.CreateElement(side + "Gun", guns);
+        holder.anchorMin = holder.anchorMax = corner;
+        holder.pivot = corner;
+        var kick = scene.CreateElement(side + "Kick", holder);
+        kick.pivot = corner;
+
+        var plain = GunPicture(scene, kick, side == "Left" ? "leftGunImage" : "rightGunImage", corner, white);
+        var fire = GunPicture(scene, kick, side == "Left" ? "leftGunFireImage" : "rightGunFireImage", corner, white);
+        fire.element.SetActive(false);
+
+        var muzzle = SceneRefs.Place(scene, side + "Muzzle", kick, rightHand ? -300 : 300, 410, 300, 300);
+        scene.AddImage(muzzle, scene.content.GetSprite("sun_glow") ?? white).color = new Color(1f, 0.85f, 0.45f, 0.85f);
+        muzzle.SetActive(false);
+        return new GunParts(plain, fire);
+    }
+
+    private static Image GunPicture(Scene scene, Element parent, string name, Vector2 corner, Sprite? white)
+    {
+        var e = scene.CreateElement(name, parent);
+        e.pivot = corner;
+        e.size = new Vector2(420, 520);
+        // No picture until a run gives the equipped gun's.
+        return scene.AddImage(e);
+    }
+
+    private static void BuildDrunkOverlay(Scene scene, Element drunk, Sprite? white)
+    {
+        scene.AddImage(drunk, white).color = drunkColor.WithAlpha(0.16f);
+        var label = MenuScreens.Label(scene, drunk, "drunkLabel", "hud_drunk", 0, 430, 900, 100, 64, drunkColor, upper: true);
+        label.shadowColor = new Color(0.1f, 0.2f, 0.05f, 0.7f);
+        // A slow sway that keeps running while the overlay is hidden, so showing it costs nothing.
+        scene.tweens.Scale(label.element, 1.08f, 0.45f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetOwner(label.element);
+    }
+
+    /// <summary>A meter: its icon, then six pips, each an owned frame, a lost mark and a not-owned mark.</summary>
+    private static Bar BuildBar(Scene scene, Element hud, string name, float x, float y, string icon, Color colour, Sprite? white, bool iconOnLeft)
+    {
+        var root = SceneRefs.Place(scene, name, hud, x, y, 400, 100);
+        var bar = scene.AddComponent<Bar>(root);
+        float dir = iconOnLeft ? 1f : -1f;
+
+        var iconEl = SceneRefs.Place(scene, "Icon", root, -150 * dir, 0, 92, 92);
+        var iconImage = scene.AddImage(iconEl, scene.content.GetSprite(icon) ?? white);
+        iconImage.preserveAspect = true;
+        if (iconImage.sprite == white) iconImage.color = colour;
+
+        var empty = new Element?[Bar.positions];
+        var active = new Element?[Bar.positions];
+        var inactive = new Element?[Bar.positions];
+        for (int i = 0; i < Bar.positions; i++)
+        {
+            // Pips run away from the icon.
+            var pip = SceneRefs.Place(scene, "Dot" + i, root, (-78 + i * 46) * dir, 0, 40, 40);
+            inactive[i] = Pip(scene, pip, "inactive", 26, new Color(0, 0, 0, 0.32f), white);
+            var frame = Pip(scene, pip, "active", 34, pipOutline, white);
+            Pip(scene, frame, "fill", 24, colour, white);
+            active[i] = frame;
+            empty[i] = Pip(scene, pip, "empty", 16, pipOutline, white);
+            empty[i]!.SetActive(false);
+        }
+        bar.emptyDots = empty;
+        bar.activeDots = active;
+        bar.inactiveDots = inactive;
+        bar.Initialize(0);
+        return bar;
+    }
+
+    private static Element Pip(Scene scene, Element parent, string name, float size, Color colour, Sprite? white)
+    {
+        var e = SceneRefs.Place(scene, name, parent, 0, 0, size, size);
+        e.localRotation = 45f;
+        scene.AddImage(e, white).color = colour;
+        return e;
+    }
+
+    private static void BuildMagazine(Scene scene, Element hud, BulletManager bullets, Sprite? white)
+    {
+        var sprite = scene.content.GetSprite("icon_bullet");
+        var row = SceneRefs.Place(scene, "Magazine", hud, 0, -872, 6 * 64, 90);
+        for (int i = 0; i < BulletManager.positions; i++)
+        {
+            float x = -160 + i * 64;
+            var socket = SceneRefs.Place(scene, "emptyBullet" + i, row, x, 0, 62, 82);
+            var socketImage = scene.AddImage(socket, sprite ?? white);
+            socketImage.color = new Color(0, 0, 0, 0.38f);
+            socketImage.preserveAspect = true;
+            var bullet = SceneRefs.Place(scene, "bullet" + i, socket, 0, 0, 62, 82);
+            var image = scene.AddImage(bullet, sprite ?? white);
+            image.preserveAspect = true;
+            if (sprite == null) image.color = gold;
+            bullets.emptyBullets[i] = socket;
+            bullets.bullets[i] = image;
+        }
+
+        var reloading = SceneRefs.Place(scene, "reloadingObject", hud, 0, -780, 420, 80);
+        var track = SceneRefs.Place(scene, "reloadTrack", reloading, 0, -22, 360, 18);
+        scene.AddImage(track, white).color = new Color(0, 0, 0, 0.5f);
+        var fill = SceneRefs.Place(scene, "reloadingFill", track, 0, 0, 360, 18);
+        var fillImage = scene.AddImage(fill, white);
+        fillImage.color = gold;
+        fillImage.fillMethod = FillMethod.Horizontal;
+        fillImage.fillAmount = 0f;
+        MenuScreens.Label(scene, reloading, "reloadingLabel", "hud_reloading", 0, 18, 420, 50, 38, Color.white, upper: true);
+        reloading.SetActive(false);
+        bullets.reloadingObject = reloading;
+        bullets.reloadingFill = fillImage;
+    }
+
+    // A flash is a full-screen colour inside a group that keeps it soft: the run fades the colour's own alpha.
+    private static Image FullScreenFlash(Scene scene, Element parent, string name, Color colour, float strength, Sprite? white)
+    {
+        var group = SceneRefs.Stretch(scene, name + "Group", parent);
+        scene.AddFadeGroup(group, strength).blocksRaycasts = false;
+        var e = SceneRefs.Stretch(scene, name, group);
+        var image = scene.AddImage(e, white);
+        image.color = colour.WithAlpha(0f);
+        return image;
+    }
+
+    private static AnimationPlayer BuildWellDone(Scene scene, Element parent, out Image image)
+    {
+        var root = SceneRefs.Place(scene, "wellDone", parent, 0, 260, 800, 300);
+        var banner = SceneRefs.Place(scene, "Banner", root, 0, 0, 800, 300);
+        image = scene.AddImage(banner, scene.content.GetSprite("wellDone1") ?? scene.content.GetSprite("white"));
+        image.preserveAspect = true;
+        banner.SetActive(false);
+        var text = MenuScreens.Label(scene, root, "LevelCompleteText", "hud_levelComplete", 0, -220, 900, 110, 76, gold, upper: true);
+        text.shadowOffset = new Vector2(0, -6);
+        text.element.SetActive(false);
+
+        var c = new AnimatorController(1);
+        const float len = 2.4f;
+        c.Add("WellDoneAppear", new AnimationClip("WellDoneAppear", len, false,
+        [
+            new Track("Banner", TrackProperty.Shown, [new(0, 1), new(len, 0)]),
+            new Track("Banner", TrackProperty.Scale, [new(0, 0), new(0.22f, 1.18f), new(0.36f, 0.94f), new(0.48f, 1f), new(2.0f, 1f), new(2.15f, 1.12f), new(len, 0)]),
+            new Track("Banner", TrackProperty.Rotation, [new(0, -10), new(0.3f, 3), new(0.5f, 0), new(len, 0)]),
+            new Track("LevelCompleteText", TrackProperty.Shown, [new(0, 1), new(len, 0)]),
+            new Track("LevelCompleteText", TrackProperty.Alpha, [new(0, 0), new(0.35f, 0), new(0.55f, 1), new(2.0f, 1), new(2.3f, 0)]),
+            new Track("LevelCompleteText", TrackProperty.Scale, [new(0, 0.7f), new(0.55f, 1f), new(len, 1f)]),
+        ]));
+        return scene.AddAnimator(root, c);
+    }
+
+    // --- The run's clips -------------------------------------------------------------------------------
+
+    private const string GunsPath = "HUD/Guns";
+
+    /// <summary>
+    /// Layer 0 the left gun, 1 the right gun, 2 the player, 3 the reload. Every player state sets the whole
+    /// pose of the guns, so one that cuts another short never leaves them halfway.
+    /// </summary>
+    internal static AnimatorController BuildRunController()
+    {
+        var c = new AnimatorController(4);
+        AddGunStates(c, "Left", 0, +1f);
+        AddGunStates(c, "Right", 1, -1f);
+
+        c.Add("Resurrect", Player("Resurrect", 1.0f, [new(0, -700), new(0.75f, 18), new(1.0f, 0)]), 2);
+        c.Add("Die", Player("Die", 0.6f, [new(0, 0), new(0.12f, 30), new(0.6f, -700)]), 2);
+        c.Add("Damaged", Player("Damaged", 0.45f, [new(0, 0), new(0.45f, 0)],
+            x: [new(0, 0), new(0.06f, -22), new(0.14f, 18), new(0.24f, -10), new(0.34f, 5), new(0.45f, 0)],
+            rotation: [new(0, 0), new(0.06f, -2.5f), new(0.14f, 2f), new(0.24f, -1f), new(0.45f, 0)]), 2);
+        c.Add("Healed", Player("Healed", 0.5f, [new(0, 0), new(0.5f, 0)], extra:
+        [
+            new Track("HUD/healthBar/Icon", TrackProperty.Scale, [new(0, 1), new(0.15f, 1.45f), new(0.5f, 1)]),
+            new Track("HUD/humanityBar/Icon", TrackProperty.Scale, [new(0, 1), new(0.15f, 1.45f), new(0.5f, 1)]),
+        ]), 2);
+        c.Add("LostHumanity", Player("LostHumanity", 0.5f, [new(0, 0), new(0.5f, 0)], extra:
+        [
+            new Track("HUD/humanityBar/Icon", TrackProperty.Scale, [new(0, 1), new(0.1f, 0.7f), new(0.25f, 1.3f), new(0.5f, 1)]),
+            new Track("HUD/humanityBar/Icon", TrackProperty.Rotation, [new(0, 0), new(0.1f, -15), new(0.25f, 10), new(0.5f, 0)]),
+        ]), 2);
+        c.Add("Drunk", Player("Drunk", 0.9f, [new(0, 0), new(0.9f, 0)],
+            rotation: [new(0, 0), new(0.2f, 5), new(0.45f, -5), new(0.7f, 3), new(0.9f, 0)], extra:
+        [
+            new Track("drunkFlash", TrackProperty.Alpha, [new(0, 0.55f), new(0.9f, 0)]),
+        ]), 2);
+
+        const float reload = 1.15f;
+        c.Add("Reloading", new AnimationClip("Reloading", reload, false,
+        [
+            new Track(GunsPath + "/LeftGun", TrackProperty.PositionY, [new(0, 0), new(0.3f, -170), new(0.8f, -170), new(reload, 0)]),
+            new Track(GunsPath + "/LeftGun", TrackProperty.Rotation, [new(0, 0), new(0.3f, -18), new(0.8f, -18), new(reload, 0)]),
+            new Track(GunsPath + "/RightGun", TrackProperty.PositionY, [new(0, 0), new(0.3f, -170), new(0.8f, -170), new(reload, 0)]),
+            new Track(GunsPath + "/RightGun", TrackProperty.Rotation, [new(0, 0), new(0.3f, 18), new(0.8f, 18), new(reload, 0)]),
+        ]), 3);
+        return c;
+    }
+
+    // A shot kicks the barrel up and back; the left gun turns counter-clockwise, the right one clockwise.
+    private static void AddGunStates(AnimatorController c, string side, int layer, float turn)
+    {
+        string kick = GunsPath + "/" + side + "Gun/" + side + "Kick";
+        string fire = kick + "/" + (side == "Left" ? "leftGunFireImage" : "rightGunFireImage");
+        string muzzle = kick + "/" + side + "Muzzle";
+        c.Add(side + "Fire", new AnimationClip(side + "Fire", 0.25f, false,
+        [
+            new Track(kick, TrackProperty.Rotation, [new(0, 0), new(0.04f, 8 * turn), new(0.25f, 0)]),
+            new Track(kick, TrackProperty.PositionY, [new(0, 0), new(0.04f, -28), new(0.25f, 0)]),
+            new Track(fire, TrackProperty.Shown, [new(0, 1), new(0.08f, 0)]),
+            new Track(muzzle, TrackProperty.Shown, [new(0, 1), new(0.09f, 0)]),
+            new Track(muzzle, TrackProperty.Scale, [new(0, 0.7f), new(0.04f, 1.25f), new(0.09f, 0.9f)]),
+        ]), layer);
+        // The shy hand jerks and does not fire.
+        c.Add(side + "Misfire", new AnimationClip(side + "Misfire", 0.35f, false,
+        [
+            new Track(kick, TrackProperty.Rotation, [new(0, 0), new(0.06f, -6 * turn), new(0.14f, 5 * turn), new(0.22f, -3 * turn), new(0.35f, 0)]),
+            new Track(kick, TrackProperty.PositionY, [new(0, 0), new(0.35f, 0)]),
+            new Track(fire, TrackProperty.Shown, [new(0, 0)]),
+            new Track(muzzle, TrackProperty.Shown, [new(0, 0)]),
+        ]), layer);
+    }
+
+    private static AnimationClip Player(string name, float length, Keyframe[] y, Keyframe[]? x = null, Keyframe[]? rotation = null, Track[]? extra = null)
+    {
+        var tracks = new List<Track>
+        {
+            new(GunsPath, TrackProperty.PositionY, y),
+            new(GunsPath, TrackProperty.PositionX, x ?? [new(0, 0)]),
+            new(GunsPath, TrackProperty.Rotation, rotation ?? [new(0, 0)]),
+        };
+        if (extra != null) tracks.AddRange(extra);
+        return new AnimationClip(name, length, false, tracks.ToArray());
+    }
+
+    // --- Floating grades -------------------------------------------------------------------------------
+
+    private static readonly Color missColor = Color.FromHex(0xB8BCC8);
+    private static readonly Color oopsColor = Color.FromHex(0xFF4D4D);
+    private static readonly Color goodColor = Color.FromHex(0x7CF29C);
+
+    /// <summary>The grade's template: the words over a slot, and the three float clips shared by every instance.</summary>
+    internal static Func<Scene, Element, FloatingText> FloatingTextBuilder()
+    {
+        var controller = BuildFloatController();
+        return (scene, parent) =>
+        {
+            var root = scene.CreateElement("FloatingText", parent);
+            var text = scene.AddComponent<FloatingText>(root);
+            var body = SceneRefs.Place(scene, "Float", root, 0, 0, 760, 170);
+            scene.AddFadeGroup(body).blocksRaycasts = false;
+            text.missObject = Word(scene, body, "missObject", "grade_miss", 84, missColor);
+            text.perfectObject = Word(scene, body, "perfectObject", "grade_perfect", 104, gold);
+            text.oopsObject = Word(scene, body, "oopsObject", "grade_oops", 94, oopsColor);
+            text.goodObject = Word(scene, body, "goodObject", "grade_good", 84, goodColor);
+            text.animator = scene.AddAnimator(root, controller, text);
+            return text;
+        };
+    }
+
+    private static Element Word(Scene scene, Element parent, string name, string key, float size, Color colour)
+    {
+        var e = SceneRefs.Stretch(scene, name, parent);
+        var label = scene.AddText(e, LanguageManager.ToUpper(LanguageManager.Text(key), LanguageManager.instance?.currentLanguage), size);
+        label.color = colour;
+        label.wrap = false;
+        label.shadowColor = new Color(0.05f, 0.05f, 0.1f, 0.75f);
+        label.shadowOffset = new Vector2(0, -6);
+        TextLanguageSetter.Add(scene, e, key, isUpper: true);
+        e.SetActive(false);
+        return e;
+    }
+
+    private static AnimatorController BuildFloatController()
+    {
+        var c = new AnimatorController(1);
+        c.Add("FloatLeft", FloatClip("FloatLeft", -130));
+        c.Add("FloatRight", FloatClip("FloatRight", 130));
+        c.Add("FloatMiddle", FloatClip("FloatMiddle", 0));
+        return c;
+    }
+
+    public const float floatLength = 0.95f;
+    // A grade starts below its slot's floor; the clip lifts the word to the figure's chest.
+    private const float floatStartY = 820, floatEndY = 1040;
+
+    /// <summary>The word pops in at the figure's chest, then rises, drifts and fades; its end hands the grade back.</summary>
+    private static AnimationClip FloatClip(string name, float driftX) => new(name, floatLength, false,
+    [
+        new Track("Float", TrackProperty.PositionX, [new(0, 0), new(floatLength, driftX)]),
+        new Track("Float", TrackProperty.PositionY, [new(0, floatStartY), new(floatLength, floatEndY)]),
+        new Track("Float", TrackProperty.Scale, [new(0, 0.35f), new(0.12f, 1.3f), new(0.24f, 1f), new(floatLength, 0.92f)]),
+        new Track("Float", TrackProperty.GroupAlpha, [new(0, 1), new(0.6f, 1), new(floatLength, 0)]),
+    ], [new AnimationEvent(floatLength, nameof(FloatingText.Destroy))]);
+
+    // --- Game-over menu --------------------------------------------------------------------------------
+
+    private sealed class GameOverParts
+    {
+        public required Element menu, bg, normal, nza, arrived, shuffled;
+        public required FadeGroup menuGroup, bgGroup;
+        public required TextLabel score, highScore, gold, zombies, tip;
+        public required Element replay, home, survival, x2;
+    }
+
+    private static GameOverParts BuildGameOver(Scene scene, SceneRefs refs, GameManager game, Sprite? white)
+    {
+        var content = scene.content;
+        var bg = SceneRefs.Stretch(scene, "gameOverBg", refs.menuCanvas);
+        var bgGroup = scene.AddFadeGroup(bg, 0f);
+        var dim = scene.AddImage(bg, white);
+        dim.color = new Color(0.03f, 0.04f, 0.09f, 0.62f);
+        dim.raycastTarget = true;
+
+        var menu = SceneRefs.Stretch(scene, "gameOverMenu", refs.menuCanvas);
+        var menuGroup = scene.AddFadeGroup(menu, 0f);
+
+        var panel = SceneRefs.Place(scene, "gameOverPanel", menu, 0, 40, 920, 1370);
+        scene.AddImage(panel, white).color = panelColor;
+        var strip = SceneRefs.Place(scene, "gameOverStrip", panel, 0, 678, 920, 14);
+        scene.AddImage(strip, white).color = gold;
+
+        var title = MenuScreens.Label(scene, panel, "gameOverTitle", "gameOver_title", 0, 605, 860, 120, 100, Color.white, upper: true);
+        title.shadowOffset = new Vector2(0, -7);
+
+        // The two endings: a failed level, or a completed one with news of the zombies to come.
+        var normal = SceneRefs.Stretch(scene, "normalGOObject", panel);
+        MenuScreens.Label(scene, normal, "levelFailed", "gameOver_levelFailed", 0, 510, 860, 70, 56, failColor, upper: true);
+        MenuScreens.Label(scene, normal, "levelFailedMessage", "gameOver_levelFailedMessage", 0, 452, 860, 50, 36, softWhite);
+
+        var nza = SceneRefs.Stretch(scene, "nzaGOObject", panel);
+        MenuScreens.Label(scene, nza, "levelComplete", "gameOver_levelComplete", 0, 510, 860, 70, 56, completeColor, upper: true);
+        var arrived = SceneRefs.Stretch(scene, "newZombiesArrivedObject", nza);
+        MenuScreens.Label(scene, arrived, "newZombiesArrived", "gameOver_newZombiesArrived", 0, 452, 860, 50, 38, gold);
+        MenuScreens.Label(scene, arrived, "newZombiesArrivedHint", "gameOver_newZombiesArrivedHint", 0, 408, 860, 40, 30, softWhite);
+        var shuffled = SceneRefs.Stretch(scene, "activeZombiesShuffledObject", nza);
+        MenuScreens.Label(scene, shuffled, "activeZombiesShuffled", "gameOver_activeZombiesShuffled", 0, 452, 860, 50, 38, gold);
+        MenuScreens.Label(scene, shuffled, "activeZombiesShuffledHint", "gameOver_activeZombiesShuffledHint", 0, 408, 860, 40, 30, softWhite);
+        nza.SetActive(false);
+        shuffled.SetActive(false);
+
+        MenuScreens.Label(scene, panel, "scoreLabel", "gameOver_score", 0, 340, 600, 56, 42, softWhite, upper: true);
+        var score = Number(scene, panel, "gameOverScoreText", 0, 240, 860, 160, 150, gold);
+        score.shadowOffset = new Vector2(0, -8);
+
+        var best = FigureBox(scene, panel, "highScoreBox", -290, 70, "gameOver_highScore", null, white);
+        var gold_ = FigureBox(scene, panel, "zoinsBox", 0, 70, "gameOver_zoins", content.GetSprite("icon_zoin"), white);
+        var kills = FigureBox(scene, panel, "zombiesBox", 290, 70, "gameOver_zombiesKilled", content.GetSprite("zombie_regular_head"), white);
+
+        var x2 = SceneRefs.Place(scene, "x2ZoinButton", panel, 0, -62, 420, 100);
+        scene.AddImage(x2, content.GetSprite("button_green") ?? white);
+        scene.AddButton(x2, game.X2ZoinPressed);
+        MenuScreens.Label(scene, x2, "x2ZoinLabel", "gameOver_doubleZoins", 0, 4, 380, 80, 52, Color.white, upper: true);
+        x2.SetActive(false);
+
+        var tipBox = SceneRefs.Place(scene, "tipBox", panel, 0, -215, 840, 180);
+        scene.AddImage(tipBox, white).color = boxColor;
+        var tipLabel = MenuScreens.Label(scene, tipBox, "tipLabel", "gameOver_tip", -330, 60, 140, 44, 34, gold, upper: true);
+        tipLabel.alignment = TextAlign.Left;
+        var tipEl = SceneRefs.Place(scene, "tipText", tipBox, 0, -18, 780, 120);
+        var tip = scene.AddText(tipEl, "", 34);
+        tip.color = Color.white;
+        tip.bestFit = true; tip.maxFontSize = 36; tip.minFontSize = 22;
+
+        var replay = SceneRefs.Place(scene, "replayButton", panel, 0, -420, 640, 170);
+        scene.AddImage(replay, content.GetSprite("button_green") ?? white);
+        scene.AddButton(replay, static () =>
+        {
+            if (MenuManager.instance != null) MenuManager.instance.StartGameFromGameOver();
+            else GameManager.instance?.StartGame();
+        });
+        var replayIcon = SceneRefs.Place(scene, "replayIcon", replay, -235, 6, 92, 92);
+        scene.AddImage(replayIcon, content.GetSprite("icon_replay") ?? white).preserveAspect = true;
+        var replayLabel = MenuScreens.Label(scene, replay, "replayLabel", "gameOver_playAgain", 40, 8, 460, 120, 76, Color.white, upper: true);
+        replayLabel.shadowColor = new Color(0.05f, 0.25f, 0.1f, 0.6f);
+        scene.tweens.Scale(replay, 1.05f, 0.7f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetOwner(replay);
+
+        var home = SceneRefs.Place(scene, "homeButton", panel, -300, -590, 150, 150);
+        scene.AddImage(home, content.GetSprite("button_round") ?? white);
+        scene.AddButton(home, static () => MenuManager.instance?.CloseGameOver());
+        var homeIcon = SceneRefs.Place(scene, "homeIcon", home, 0, 4, 84, 84);
+        scene.AddImage(homeIcon, content.GetSprite("icon_home") ?? white).preserveAspect = true;
+
+        var survival = SceneRefs.Place(scene, "survivalGuideButton", panel, 110, -590, 500, 120);
+        scene.AddImage(survival, white).color = secondaryButton;
+        // Opening the guide from here belongs to the menu; its operation arrives with the guide.
+        scene.AddButton(survival);
+        MenuScreens.Label(scene, survival, "survivalGuideLabel", "gameOver_survivalGuide", 0, 2, 460, 90, 50, Color.white, upper: true);
+
+        bg.SetActive(false);
+        return new GameOverParts
+        {
+            menu = menu, bg = bg, normal = normal, nza = nza, arrived = arrived, shuffled = shuffled,
+            menuGroup = menuGroup, bgGroup = bgGroup,
+            score = score, highScore = best, gold = gold_, zombies = kills, tip = tip,
+            replay = replay, home = home, survival = survival, x2 = x2,
+        };
+    }
+
+    private static TextLabel Number(Scene scene, Element parent, string name, float x, float y, float w, float h, float size, Color colour)
+    {
+        var e = SceneRefs.Place(scene, name, parent, x, y, w, h);
+        var t = scene.AddText(e, "0", size);
+        t.color = colour;
+        t.wrap = false; t.bestFit = true; t.maxFontSize = size; t.minFontSize = size * 0.4f;
+        t.shadowColor = shadow; t.shadowOffset = new Vector2(0, -5);
+        return t;
+    }
+
+    // One of the smaller figures: its label above, its value below, an icon beside the value when there is one.
+    private static TextLabel FigureBox(Scene scene, Element panel, string name, float x, float y, string key, Sprite? icon, Sprite? white)
+    {
+        var box = SceneRefs.Place(scene, name, panel, x, y, 270, 170);
+        scene.AddImage(box, white).color = boxColor;
+        MenuScreens.Label(scene, box, name + "Label", key, 0, 48, 250, 48, 34, softWhite, upper: true);
+        float valueX = 0;
+        if (icon != null)
+        {
+            var i = SceneRefs.Place(scene, name + "Icon", box, -88, -26, 62, 62);
+            scene.AddImage(i, icon).preserveAspect = true;
+            valueX = 30;
+        }
+        return Number(scene, box, name + "Value", valueX, -26, icon != null ? 180 : 250, 84, 66, Color.white);
+    }
+
+    // --- Level-shortcut popup --------------------------------------------------------------------------
+
+    private readonly record struct FailParts(Element popup, TextLabel priceText);
+
+    private static FailParts BuildFailPopup(Scene scene, SceneRefs refs, GameManager game, Sprite? white)
+    {
+        var content = scene.content;
+        var popup = SceneRefs.Stretch(scene, "failPopupObject", refs.popupCanvas);
+        var dim = scene.AddImage(popup, white);
+        dim.color = new Color(0, 0, 0, 0.66f);
+        dim.raycastTarget = true;
+
+        var panel = SceneRefs.Place(scene, "failPopupPanel", popup, 0, 40, 860, 900);
+        scene.AddImage(panel, white).color = panelColor;
+        var strip = SceneRefs.Place(scene, "failPopupStrip", panel, 0, 443, 860, 14);
+        scene.AddImage(strip, white).color = gold;
+        MenuScreens.Label(scene, panel, "failPopupTitle", "shortcut_title", 0, 340, 780, 120, 90, gold, upper: true);
+        var message = MenuScreens.Label(scene, panel, "failPopupMessage", "shortcut_message", 0, 190, 760, 150, 44, Color.white);
+        message.wrap = true;
+
+        var icon = SceneRefs.Place(scene, "shortcutPriceIcon", panel, -130, 20, 120, 120);
+        scene.AddImage(icon, content.GetSprite("icon_zoin") ?? white).preserveAspect = true;
+        var price = SceneRefs.Place(scene, "shortcutPriceText", panel, 70, 20, 300, 130);
+        var priceText = scene.AddText(price, "", 96);
+        priceText.color = gold;
+        priceText.alignment = TextAlign.Left;
+        priceText.wrap = false;
+        priceText.shadowColor = shadow;
+
+        var buy = SceneRefs.Place(scene, "failPopupBuyButton", panel, 0, -170, 580, 150);
+        scene.AddImage(buy, content.GetSprite("button_green") ?? white);
+        scene.AddButton(buy, game.FailPopupButtonPressed);
+        MenuScreens.Label(scene, buy, "failPopupBuyLabel", "shortcut_buy", 0, 6, 520, 110, 64, Color.white, upper: true);
+
+        var close = SceneRefs.Place(scene, "failPopupCloseButton", panel, 0, -340, 480, 110);
+        scene.AddImage(close, white).color = secondaryButton;
+        scene.AddButton(close, game.CloseFailPopup);
+        MenuScreens.Label(scene, close, "failPopupCloseLabel", "shortcut_close", 0, 2, 440, 80, 46, Color.white, upper: true);
+
+        popup.SetActive(false);
+        return new FailParts(popup, priceText);
+    }
+}
