@@ -46,7 +46,7 @@ public sealed class SimulatedAdClientTests
         Assert.True(ads.card.isShown);
         Assert.Equal("5", ads.card.countdownText.value);
         Assert.Equal(AdPlacements.reviveAd, ads.card.placementText.value);
-        Assert.Equal("A stand-in card: no real advert is shown.", ads.card.noticeText.value); // the English text of ad_notice
+        Assert.Contains("no real advert is shown", ads.card.noticeText.value); // from the language file, or its fallback when no texts are loaded
 
         ads.Play(2.5);
         Assert.Equal("3", ads.card.countdownText.value);
