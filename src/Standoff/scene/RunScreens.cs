@@ -109,6 +109,8 @@ public static class RunScreens
         var confetti = scene.AddParticles(confettiEl);
         confetti.sprite = content.GetSprite("confetti") ?? white;
         confetti.burstCount = 180;
+        confetti.sizeMin = 0.2f;
+        confetti.sizeMax = 0.36f;
 
         // --- Game-over menu ----------------------------------------------------------------------------
         var go = BuildGameOver(scene, refs, game, white);
@@ -256,10 +258,12 @@ public static class RunScreens
         for (int i = 0; i < Bar.positions; i++)
         {
             // Pips run away from the icon.
-            var pip = SceneRefs.Place(scene, "Dot" + i, root, (-78 + i * 46) * dir, 0, 40, 40);
-            inactive[i] = Pip(scene, pip, "inactive", 26, new Color(0, 0, 0, 0.32f), white);
-            var frame = Pip(scene, pip, "active", 34, pipOutline, white);
-            Pip(scene, frame, "fill", 24, colour, white);
+            var pip = SceneRefs.Place(scene, "Dot" + i, root, (-84 + i * 50) * dir, 0, 44, 44);
+            // The diamond turn sits on the position, so the marks inside stay square to it.
+            pip.localRotation = 45f;
+            inactive[i] = Pip(scene, pip, "inactive", 28, new Color(0, 0, 0, 0.34f), white);
+            var frame = Pip(scene, pip, "active", 36, pipOutline, white);
+            Pip(scene, frame, "fill", 26, colour, white);
             active[i] = frame;
             empty[i] = Pip(scene, pip, "empty", 16, pipOutline, white);
             empty[i]!.SetActive(false);
@@ -274,7 +278,6 @@ public static class RunScreens
     private static Element Pip(Scene scene, Element parent, string name, float size, Color colour, Sprite? white)
     {
         var e = SceneRefs.Place(scene, name, parent, 0, 0, size, size);
-        e.localRotation = 45f;
         scene.AddImage(e, white).color = colour;
         return e;
     }
@@ -432,7 +435,7 @@ public static class RunScreens
 
     // --- Floating grades -------------------------------------------------------------------------------
 
-    private static readonly Color missColor = Color.FromHex(0xB8BCC8);
+    private static readonly Color missColor = Color.FromHex(0xD3D7E2);
     private static readonly Color oopsColor = Color.FromHex(0xFF4D4D);
     private static readonly Color goodColor = Color.FromHex(0x7CF29C);
 
@@ -461,8 +464,8 @@ public static class RunScreens
         var label = scene.AddText(e, LanguageManager.ToUpper(LanguageManager.Text(key), LanguageManager.instance?.currentLanguage), size);
         label.color = colour;
         label.wrap = false;
-        label.shadowColor = new Color(0.05f, 0.05f, 0.1f, 0.75f);
-        label.shadowOffset = new Vector2(0, -6);
+        label.shadowColor = new Color(0.04f, 0.04f, 0.08f, 0.85f);
+        label.shadowOffset = new Vector2(0, -7);
         TextLanguageSetter.Add(scene, e, key, isUpper: true);
         e.SetActive(false);
         return e;
@@ -566,9 +569,9 @@ public static class RunScreens
             if (MenuManager.instance != null) MenuManager.instance.StartGameFromGameOver();
             else GameManager.instance?.StartGame();
         });
-        var replayIcon = SceneRefs.Place(scene, "replayIcon", replay, -235, 6, 92, 92);
+        var replayIcon = SceneRefs.Place(scene, "replayIcon", replay, -250, 6, 88, 88);
         scene.AddImage(replayIcon, content.GetSprite("icon_replay") ?? white).preserveAspect = true;
-        var replayLabel = MenuScreens.Label(scene, replay, "replayLabel", "gameOver_playAgain", 40, 8, 460, 120, 76, Color.white, upper: true);
+        var replayLabel = MenuScreens.Label(scene, replay, "replayLabel", "gameOver_playAgain", 50, 8, 440, 120, 76, Color.white, upper: true);
         replayLabel.shadowColor = new Color(0.05f, 0.25f, 0.1f, 0.6f);
         scene.tweens.Scale(replay, 1.05f, 0.7f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetOwner(replay);
 
@@ -578,11 +581,12 @@ public static class RunScreens
         var homeIcon = SceneRefs.Place(scene, "homeIcon", home, 0, 4, 84, 84);
         scene.AddImage(homeIcon, content.GetSprite("icon_home") ?? white).preserveAspect = true;
 
-        var survival = SceneRefs.Place(scene, "survivalGuideButton", panel, 110, -590, 500, 120);
+        // Small enough that its pulse after a completed level stays inside the panel.
+        var survival = SceneRefs.Place(scene, "survivalGuideButton", panel, 130, -590, 380, 110);
         scene.AddImage(survival, white).color = secondaryButton;
         // Opening the guide from here belongs to the menu; its operation arrives with the guide.
         scene.AddButton(survival);
-        MenuScreens.Label(scene, survival, "survivalGuideLabel", "gameOver_survivalGuide", 0, 2, 460, 90, 50, Color.white, upper: true);
+        MenuScreens.Label(scene, survival, "survivalGuideLabel", "gameOver_survivalGuide", 0, 2, 350, 80, 44, Color.white, upper: true);
 
         bg.SetActive(false);
         return new GameOverParts
