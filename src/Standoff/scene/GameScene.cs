@@ -30,6 +30,9 @@ public static class GameScene
         menu.mainMenuCanvas = main.canvas;
         SettingsScreens.BuildSettingsMenu(scene, refs, menu);
         Figures.BuildSpawnDirector(scene, refs);
+        var run = RunScreens.Build(scene, refs);
+        var pause = SettingsScreens.BuildPauseMenu(scene, refs);
+        run.game.pauseMenu = pause.element;
         ProgressScreens.BuildDailyRewardPopup(scene, refs);
 
         menu.mainMenuBg = main.background;

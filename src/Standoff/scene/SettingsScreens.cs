@@ -42,6 +42,30 @@ public static class SettingsScreens
         return settings;
     }
 
+    /// <summary>The pause menu over a run, and the pause button on the run's screen.</summary>
+    public static IGSettingsManager BuildPauseMenu(Scene scene, SceneRefs refs)
+    {
+        // Pause menu: its element is both the dim and the panel; showing it stops game time.
+        var pauseCanvas = SceneRefs.Stretch(scene, "pauseMenu", refs.popupCanvas);
+        var pdim = scene.AddImage(pauseCanvas);
+        pdim.color = Dim; pdim.raycastTarget = true;
+        var pause = scene.AddComponent<IGSettingsManager>(pauseCanvas);
+        var pPanel = PanelWithTitle(scene, pauseCanvas, "pausePanel", "pause_title", 1120);
+        Controls(scene, pPanel, pause, 320);
+        Button(scene, pPanel, "resumeButton", "pause_resume", 0, -190, 560, 140, pause.ResumePressed);
+        Button(scene, pPanel, "pauseRestartButton", "pause_restart", -150, -380, 270, 120, pause.RestartPressed, new Color(1f, 0.8f, 0.45f));
+        Button(scene, pPanel, "pauseHomeButton", "pause_home", 150, -380, 270, 120, pause.HomePressed, new Color(0.6f, 0.75f, 1f));
+
+        // The pause button sits on the run's screen.
+        var pauseButton = SceneRefs.Place(scene, "pauseButton", refs.hudCanvas, 0, 700, 120, 120);
+        scene.AddImage(pauseButton, scene.content.GetSprite("button_round")).color = Color.FromHex(0x3A4170, 0.9f);
+        scene.AddButton(pauseButton, pause.Activate);
+        var picon = SceneRefs.Place(scene, "Icon", pauseButton, 0, 0, 74, 74);
+        scene.AddImage(picon, scene.content.GetSprite("icon_pause"));
+
+        return pause;
+    }
+
     private static Element PanelWithTitle(Scene scene, Element parent, string name, string titleKey, float height)
     {
         var panel = SceneRefs.Place(scene, name, parent, 0, 0, 900, height);

@@ -1,0 +1,56 @@
+using Standoff.Progress;
+using Standoff.Run;
+
+namespace Standoff.Menus;
+
+/// <summary>The pause menu of a run: freezes game time while shown; home, restart and resume.</summary>
+public sealed class IGSettingsManager : SettingsPanel
+{
+    public static IGSettingsManager? instance;
+
+    protected internal override void Awake()
+    {
+        instance = this;
+        element.SetActive(false);
+    }
+
+    protected internal override void OnDestroy() { if (instance == this) instance = null; }
+
+    /// <summary>True while the pause menu is on screen.</summary>
+    public bool isShown => element.activeInHierarchy;
+
+    protected internal override void OnShown()
+    {
+        base.OnShown();
+        clock.TimeScale = 0f;
+    }
+
+    /// <summary>The pause button of the run's screen (and a window losing focus).</summary>
+    public void Activate()
+    {
+        var gm = GameManager.instance;
+        if (gm == null || !gm.gameStarted || gm.isReviving) return;
+        element.SetActive(true);
+    }
+
+    public void HomePressed()
+    {
+        GameManager.instance?.Home();
+        element.SetActive(false);
+        SaveLoadManager.instance?.SaveSettingsData();
+    }
+
+    public void RestartPressed()
+    {
+        GameManager.instance?.Restart();
+        element.SetActive(false);
+        SaveLoadManager.instance?.SaveSettingsData();
+    }
+
+    // Time comes back by the run controller's easing, over one real second.
+    public void ResumePressed()
+    {
+        element.SetActive(false);
+        SaveLoadManager.instance?.SaveSettingsData();
+    }
+}
