@@ -1,0 +1,191 @@
+using System.Numerics;
+using Standoff.Enemies;
+using Standoff.Menus;
+using Standoff.Platform;
+using Standoff.Progress;
+using Standoff.Run;
+using Standoff.Scenes;
+using Standoff.Services;
+using Standoff.Spawning;
+
+namespace Standoff.Tests.Run;
+
+// The managers register in process-wide fields; these tests run alone.
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class RunCollection
+{
+    public const string Name = "run";
+}
+
+/// <summary>
+/// The run on real content and fake devices: records, wallet and its bars, the menu with its main screen,
+/// audio and guns, a scripted advertising client, a spawn director without templates (so nothing comes on its own), and the run's screens.
+/// Tests put figures into the slots by hand and tap the screen's halves.
+/// </summary>
+internal sealed class RunStage : IDisposable
+{
+    private static readonly Lazy<Content> RealContent = new(() => new Content(Content.FindRoot()));
+    public const double Frame = 1.0 / 60.0;
+
+    public readonly MemoryPreferenceStore prefs = new();
+    public readonly RecordingAudioDevice audio = new();
+    public readonly CountingHaptics haptics = new();
+    public readonly Scene scene;
+    public readonly SceneRefs refs;
+    public readonly MenuManager menu;
+    public readonly SpawnManager spawn;
+    public readonly RunScreens.RunParts run;
+    public readonly MenuScreens.MainMenu main;
+    public readonly ProgressScreens.WalletBars bars;
+    /// <summary>Scripted: a placement is ready only for the shows a test sets up.</summary>
+    public readonly SimulatedAdClient ads = new(AdClientMode.SCRIPTED);
+
+    /// <param name="setUp">Changes the player record as a previous launch would have left it, before anything starts.</param>
+    public RunStage(Action<PlayerData>? setUp = null)
+    {
+        scene = new Scene(new Devices
+        {
+            content = RealContent.Value,
+            prefs = prefs,
+            audio = audio,
+            haptics = haptics,
+            device = new FakeDeviceInfo(),
+            seed = 21,
+            ads = ads,
+        });
+        refs = new SceneRefs(scene);
+        ProgressScreens.BuildManagers(scene, refs);
+        bars = ProgressScreens.BuildWalletBars(scene, refs);
+        menu = scene.AddComponent<MenuManager>(refs.managers);
+        AudioScreens.Build(scene, refs);
+        scene.AddComponent<AchievementTracker>(refs.managers);
+        AdScreens.Build(scene, refs);
+        main = MenuScreens.BuildMainMenu(scene, refs, menu);
+
+        spawn = scene.AddComponent<SpawnManager>(refs.managers);
+        spawn.rightZombieContainer = refs.slotRight;
+        spawn.leftZombieContainer = refs.slotLeft;
+        spawn.middleZombieContainer = refs.slotMiddle;
+        spawn.BuildPools();
+
+        run = RunScreens.Build(scene, refs);
+
+        menu.mainMenuCanvas = main.canvas;
+        menu.mainMenuBg = main.background;
+        menu.backgroundCanvas = refs.backdrop;
+        menu.topBar = refs.topBarCanvas;
+        menu.gemBar = bars.gemBar;
+        menu.zombieBar = bars.zombieBar;
+        menu.ApplyInitialScreens();
+
+        setUp?.Invoke(player);
+        ResourceManager.instance!.LoadFromPlayerData();
+        Step();
+    }
+
+    public GameManager game => run.game;
+    public BulletManager magazine => run.bullets;
+    public PlayerData player => SaveLoadManager.instance!.playerData;
+    public ResourceManager wallet => ResourceManager.instance!;
+    public GameClock clock => scene.clock;
+    public AnimationPlayer animator => game.animator!;
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) scene.Frame(Frame);
+    }
+
+    public void Advance(double seconds) => Step((int)Math.Round(seconds / Frame));
+
+    /// <summary>Presses the start control and waits until the run is live.</summary>
+    public void Begin()
+    {
+        Assert.True(Tap("startButton"));
+        Assert.True(AdvanceUntil(() => game.gameStarted, 3), "the run never went live");
+    }
+
+    public bool AdvanceUntil(Func<bool> condition, double maxSeconds)
+    {
+        for (int i = 0; i < (int)(maxSeconds / Frame); i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    /// <summary>A press and its release within one frame, at a canvas point from the top-left.</summary>
+    public void Tap(float x, float y)
+    {
+        var p = new Vector2(x, y);
+        scene.input.PushPress(p);
+        scene.input.PushRelease(p);
+        Step();
+    }
+
+    public void TapLeft() => Tap(270, 1200);
+    public void TapRight() => Tap(810, 1200);
+
+    /// <summary>Taps the centre of a shown element by name, pressing and releasing a frame apart.</summary>
+    public bool Tap(string name)
+    {
+        var e = scene.FindShown(name);
+        if (e == null) return false;
+        var p = scene.CanvasCentreTopLeft(e);
+        scene.input.PushPress(p);
+        Step();
+        scene.input.PushRelease(p);
+        Step();
+        return true;
+    }
+
+    /// <summary>
+    /// A figure standing in a slot and ready to be shot, its response timer started now. Without clips it never
+    /// leaves by itself; <see cref="Clear"/> empties the slots.
+    /// </summary>
+    public Zombie Put(int side, bool human = false, int score = 10, int gold = 10, float responseTime = 1f)
+    {
+        var e = scene.CreateElement(human ? "TestHuman" : "TestZombie", refs.slotMiddle);
+        var z = scene.AddComponent<RegularZombie>(e);
+        z.isHuman = human;
+        z.isInnocent = human;
+        z.score = score;
+        z.gold = gold;
+        z.responseTime = responseTime;
+        spawn.InitializeZombie(z, side, null);
+        z.Idle();
+        z.Spawn();
+        return z;
+    }
+
+    public void Clear()
+    {
+        spawn.rightZombie = null;
+        spawn.leftZombie = null;
+    }
+
+    /// <summary>The grades now floating, with the word each shows.</summary>
+    public List<(string word, Vector3 position)> Grades()
+    {
+        var list = new List<(string, Vector3)>();
+        var holder = game.FTHolder!;
+        for (int i = 0; i < holder.childCount; i++)
+        {
+            var g = holder.GetChild(i);
+            // The grades made before any run to warm up float off screen, left of it.
+            if (!g.activeSelfValue || g.position.X < -Scene.CanvasSize.X / 2) continue;
+            var t = g.GetComponent<FloatingText>()!;
+            string word = t.perfectObject!.activeSelfValue ? "perfect" : t.missObject!.activeSelfValue ? "miss" : t.oopsObject!.activeSelfValue ? "oops" : "none";
+            list.Add((word, g.position));
+        }
+        return list;
+    }
+
+    public int Played(string clip) => audio.History.Count(p => p.clip == clip);
+
+    public void Dispose()
+    {
+        scene.Teardown();
+        RecordHooks.Clear();
+    }
+}
