@@ -41,7 +41,8 @@ internal sealed class RunStage : IDisposable
     public readonly SimulatedAdClient ads = new(AdClientMode.SCRIPTED);
 
     /// <param name="setUp">Changes the player record as a previous launch would have left it, before anything starts.</param>
-    public RunStage(Action<PlayerData>? setUp = null)
+    /// <param name="silent">Sound and music off from the start (the recording device keeps a list of every sound).</param>
+    public RunStage(Action<PlayerData>? setUp = null, bool silent = false)
     {
         scene = new Scene(new Devices
         {
@@ -79,6 +80,12 @@ internal sealed class RunStage : IDisposable
         menu.ApplyInitialScreens();
 
         setUp?.Invoke(player);
+        if (silent)
+        {
+            var settings = SaveLoadManager.instance!.settingsData;
+            settings.soundLevel = 0f;
+            settings.musicLevel = 0f;
+        }
         ResourceManager.instance!.LoadFromPlayerData();
         Step();
     }

@@ -182,4 +182,28 @@ public sealed class ShootingTests
         Assert.Equal(Zombie.State.IDLE, z.currentState);
         Assert.Equal(0, s.Played("beretta_shot"));
     }
+
+    [Fact]
+    public void A_live_run_under_steady_taps_makes_no_garbage_once_its_grades_are_pooled()
+    {
+        // Silent: the recording sound device's list of sounds is the test's garbage, not the game's.
+        using var s = new RunStage(silent: true);
+        s.Begin();
+        void Play(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                if (i % 12 == 0) { if (i % 24 == 0) s.TapLeft(); else s.TapRight(); }
+                else s.Step();
+            }
+        }
+        Play(600);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Play(600);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(s.game.gameStarted);
+        Assert.Equal(0, allocated);
+    }
 }
