@@ -17,6 +17,9 @@ public sealed partial class GameManager
     /// <summary>Combo thresholds: at or above entry i the multiplier is i + 2.</summary>
     private static readonly int[] comboSteps = [3, 8, 19, 35, 55, 80, 110, 150];
 
+    // The counters give a little kick when they go up, so a good shot is felt as well as seen.
+    private TweenHandle comboPopTween, scorePopTween;
+
     public void ShootRight() => Shoot(rightHand: true);
     public void ShootLeft() => Shoot(rightHand: false);
 
@@ -118,6 +121,7 @@ public sealed partial class GameManager
     {
         int m = 1;
         for (int i = 0; i < comboSteps.Length; i++) if (combo >= comboSteps[i]) m = i + 2;
+        if (m > scoreMultiplier && comboText != null) Pop(ref comboPopTween, comboText.element, 1.6f, 0.3f);
         scoreMultiplier = m;
         if (comboText != null)
         {
@@ -149,6 +153,14 @@ public sealed partial class GameManager
         }
         score += amount;
         scoreText?.SetNumber(score);
+        if (amount > 0 && scoreText != null) Pop(ref scorePopTween, scoreText.element, 1.15f, 0.18f);
+    }
+
+    private void Pop(ref TweenHandle tween, Element e, float from, float duration)
+    {
+        tween.Complete();
+        e.localScale = new Vector3(from, from, 1f);
+        tween = tweens.Scale(e, 1f, duration).SetEase(Ease.OutBack).SetOwner(this);
     }
 
     /// <summary>Zoins earned in the run: into the wallet at once. A theft is negative and may take the run below 0.</summary>
