@@ -31,8 +31,10 @@ public static class GameScene
         SettingsScreens.BuildSettingsMenu(scene, refs, menu);
         Figures.BuildSpawnDirector(scene, refs);
         var run = RunScreens.Build(scene, refs);
-        var pause = SettingsScreens.BuildPauseMenu(scene, refs);
+        var pause = SettingsScreens.BuildPauseMenu(scene, refs, run.gameCanvas);
         run.game.pauseMenu = pause.element;
+        // A window that loses focus pauses a live run, as the pause button would.
+        platform.focusChanged = focused => { if (!focused) pause.Activate(); };
         ProgressScreens.BuildDailyRewardPopup(scene, refs);
 
         menu.mainMenuBg = main.background;

@@ -43,7 +43,7 @@ public static class SettingsScreens
     }
 
     /// <summary>The pause menu over a run, and the pause button on the run's screen.</summary>
-    public static IGSettingsManager BuildPauseMenu(Scene scene, SceneRefs refs)
+    public static IGSettingsManager BuildPauseMenu(Scene scene, SceneRefs refs, Element runScreen)
     {
         // Pause menu: its element is both the dim and the panel; showing it stops game time.
         var pauseCanvas = SceneRefs.Stretch(scene, "pauseMenu", refs.popupCanvas);
@@ -57,7 +57,7 @@ public static class SettingsScreens
         Button(scene, pPanel, "pauseHomeButton", "pause_home", 150, -380, 270, 120, pause.HomePressed, new Color(0.6f, 0.75f, 1f));
 
         // The pause button sits on the run's screen.
-        var pauseButton = SceneRefs.Place(scene, "pauseButton", refs.hudCanvas, 0, 700, 120, 120);
+        var pauseButton = SceneRefs.Place(scene, "pauseButton", runScreen, -460, 730, 110, 110);
         scene.AddImage(pauseButton, scene.content.GetSprite("button_round")).color = Color.FromHex(0x3A4170, 0.9f);
         scene.AddButton(pauseButton, pause.Activate);
         var picon = SceneRefs.Place(scene, "Icon", pauseButton, 0, 0, 74, 74);
