@@ -75,12 +75,15 @@ public sealed class RecordingAudioDevice : IAudioDevice
     private readonly Dictionary<int, float> volumes = new();
     private int next;
     public long frame;
+    /// <summary>Off, it only hands out voices: long benchmark runs should not grow a history.</summary>
+    public bool record = true;
 
     public IReadOnlyList<Played> History => played;
     public void Clear() => played.Clear();
 
     public int Play(AudioClip clip, float volume, float pitch, bool loop)
     {
+        if (!record) return ++next;
         played.Add(new Played(clip.name, volume, pitch, loop, frame));
         volumes[++next] = volume;
         return next;
