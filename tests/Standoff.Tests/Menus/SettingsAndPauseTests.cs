@@ -1,0 +1,141 @@
+using System.Numerics;
+using Standoff.Menus;
+using Standoff.Platform;
+using Standoff.Presentation;
+using Standoff.Progress;
+using Standoff.Run;
+
+namespace Standoff.Tests.Menus;
+
+public class SettingsAndPauseTests
+{
+    private static HeadlessGame Menu()
+    {
+        var g = new HeadlessGame(seed: 11);
+        g.Step(10);
+        return g;
+    }
+
+    // A tap on a slider's track at a share of its width, from its left end.
+    private static void TapSlider(HeadlessGame g, string name, float share)
+    {
+        var e = g.Find(name)!;
+        var centre = g.scene.CanvasCentreTopLeft(e);
+        float w = e.rectSize.X;
+        g.Tap(centre.X - w / 2 + share * w, centre.Y);
+    }
+
+    [Fact]
+    public void A_slider_is_heard_at_once_and_stored_when_the_settings_menu_closes()
+    {
+        var g = Menu();
+        var settings = SaveLoadManager.instance!.settingsData;
+        var music = AudioManager.instance!.menuMusicAudioSource!;
+        float before = music.volume;
+        string storedBefore = g.prefs.GetString(SaveLoadManager.settingsDataKey, "");
+
+        Assert.True(g.Tap("settingsButton"));
+        TapSlider(g, "musicSlider", 0.9f);
+        Assert.Equal(0.9f, settings.musicLevel, 2);
+        Assert.True(music.volume > before, $"music {before} -> {music.volume}");
+        Assert.Equal(storedBefore, g.prefs.GetString(SaveLoadManager.settingsDataKey, ""));
+
+        TapSlider(g, "soundSlider", 0.2f);
+        Assert.Equal(0.2f, AudioManager.instance.SFXMultiplier, 2);
+
+        Assert.True(g.Tap("settingsCloseButton"));
+        Assert.Contains("\"musicLevel\":0.9", g.prefs.GetString(SaveLoadManager.settingsDataKey, ""));
+        Assert.Contains("\"soundLevel\":0.2", g.prefs.GetString(SaveLoadManager.settingsDataKey, ""));
+        Assert.Same(MenuManager.instance!.mainMenuCanvas, MenuManager.instance.currentMenuCanvas);
+    }
+
+    [Fact]
+    public void Opening_shows_the_stored_levels_without_raising_the_change_callbacks()
+    {
+        var g = Menu();
+        var settings = SaveLoadManager.instance!.settingsData;
+        settings.musicLevel = 0.25f;
+        settings.soundLevel = 0.75f;
+        int changes = 0;
+        var slider = g.scene.FindShown("settingsButton") != null ? SettingsManager.instance!.musicSlider! : null!;
+        var old = slider.onValueChanged;
+        slider.onValueChanged = v => { changes++; old?.Invoke(v); };
+        Assert.True(g.Tap("settingsButton"));
+        Assert.Equal(0.25f, SettingsManager.instance!.musicSlider!.value);
+        Assert.Equal(0.75f, SettingsManager.instance.soundSlider!.value);
+        Assert.Equal(0, changes);
+    }
+
+    [Fact]
+    public void Vibration_toggles_and_shows_the_matching_element_each_time()
+    {
+        var g = Menu();
+        var settings = SaveLoadManager.instance!.settingsData;
+        Assert.True(g.Tap("settingsButton"));
+        bool first = settings.vibration;
+        foreach (bool expected in new[] { !first, first })
+        {
+            Assert.True(g.Tap("vibrationToggle"));
+            Assert.Equal(expected, settings.vibration);
+            Assert.Equal(expected, SettingsManager.instance!.vibrationOnObject!.activeSelfValue);
+            Assert.Equal(!expected, SettingsManager.instance.vibrationOffObject!.activeSelfValue);
+        }
+    }
+
+    private static HeadlessGame LiveRun()
+    {
+        var g = Menu();
+        Assert.True(g.Tap("startButton"));
+        Assert.True(g.AdvanceUntil(() => GameManager.instance!.gameStarted, 3));
+        return g;
+    }
+
+    [Fact]
+    public void Pause_freezes_game_time_and_resume_eases_back_to_full_speed_over_one_real_second()
+    {
+        var g = LiveRun();
+        Assert.True(g.Tap("pauseButton"));
+        Assert.Equal(0f, g.clock.TimeScale);
+        float frozenAt = g.clock.Time;
+        g.Advance(2.0);
+        Assert.Equal(frozenAt, g.clock.Time);
+        Assert.True(GameManager.instance!.gameStarted);
+
+        Assert.True(g.Tap("resumeButton"));
+        Assert.InRange(g.clock.TimeScale, 0.01f, 0.05f); // the frame of the release already eased a step
+        g.Advance(0.5);
+        Assert.InRange(g.clock.TimeScale, 0.49f, 0.56f);
+        g.Advance(0.5);
+        Assert.Equal(1f, g.clock.TimeScale);
+        Assert.False(IGSettingsManager.instance!.isShown);
+    }
+
+    [Fact]
+    public void Pause_does_nothing_before_a_run_is_live_and_its_buttons_save_the_settings()
+    {
+        var g = Menu();
+        IGSettingsManager.instance!.Activate();
+        Assert.False(IGSettingsManager.instance.isShown);
+
+        g = LiveRun();
+        Assert.True(g.Tap("pauseButton"));
+        SaveLoadManager.instance!.settingsData.musicLevel = 0.1f;
+        Assert.True(g.Tap("pauseHomeButton"));
+        Assert.Contains("\"musicLevel\":0.1", g.prefs.GetString(SaveLoadManager.settingsDataKey, ""));
+        Assert.False(GameManager.instance!.gameStarted);
+        Assert.Equal(1f, g.clock.TimeScale);
+    }
+
+    [Fact]
+    public void Losing_focus_in_a_live_run_pauses_it_and_in_the_menus_does_nothing()
+    {
+        var g = Menu();
+        g.scene.platform.focusChanged!(false);
+        Assert.False(IGSettingsManager.instance!.isShown);
+        g = LiveRun();
+        g.scene.platform.focusChanged!(false);
+        g.Step();
+        Assert.True(IGSettingsManager.instance!.isShown);
+        Assert.Equal(0f, g.clock.TimeScale);
+    }
+}
