@@ -1,11 +1,13 @@
 using Standoff.Menus;
+using Standoff.Presentation;
+using Standoff.Progress;
 using Standoff.Run;
 
 namespace Standoff.Enemies;
 
 /// <summary>
 /// Everything a figure and the spawn director ask of the run or report to it: the run controller's
-/// answers and operations, and the achievement tracker's events. In the game the scene's managers answer;
+/// answers and operations, the wallet's zoins, the sound of a bite, and the achievement tracker's events. In the game the scene's managers answer;
 /// tests put a recorder in through <see cref="FigureRun.replacement"/>.
 /// </summary>
 public interface IFigureRun
@@ -25,10 +27,14 @@ public interface IFigureRun
     void ShootRight();
     void StartDrunk();
     void StartSuperStar();
+    /// <summary>The zoins in the wallet now (a thief takes a share of them).</summary>
+    int walletZoins { get; }
+    void PlaySFX(string name, bool isWeapon);
 
     void TrackZombieKilled();
     void TrackHumanKilled();
     void TrackZombieSpared();
+    void TrackBodybuilderKilled();
 }
 
 public static class FigureRun
@@ -58,9 +64,12 @@ public static class FigureRun
         public void ShootRight() => GameManager.instance?.ShootRight();
         public void StartDrunk() => GameManager.instance?.StartDrunk();
         public void StartSuperStar() => GameManager.instance?.StartSuperStar();
+        public int walletZoins => ResourceManager.instance?.zoins ?? 0;
+        public void PlaySFX(string name, bool isWeapon) => AudioManager.instance?.PlaySFX(name, isWeapon);
 
         public void TrackZombieKilled() => AchievementTracker.instance?.ZombieKilled();
         public void TrackHumanKilled() => AchievementTracker.instance?.HumanKilled();
         public void TrackZombieSpared() => AchievementTracker.instance?.ZombieSpared();
+        public void TrackBodybuilderKilled() => AchievementTracker.instance?.BodybuilderKilled();
     }
 }

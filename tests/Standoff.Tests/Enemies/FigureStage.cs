@@ -19,6 +19,7 @@ internal sealed class RunRecorder : IFigureRun
     private readonly Func<float> now;
     public bool started;
     public bool superstar;
+    public int zoins;
     public readonly HashSet<string> powers = new();
     public readonly List<(string call, float time)> log = new();
 
@@ -44,10 +45,14 @@ internal sealed class RunRecorder : IFigureRun
     public void ShootLeft() => Add("ShootLeft");
     public void ShootRight() => Add("ShootRight");
     public void StartDrunk() => Add("StartDrunk");
-    public void StartSuperStar() => Add("StartSuperStar");
+    /// <summary>As the run does, the effect is on from here: civilians placed now come angry.</summary>
+    public void StartSuperStar() { Add("StartSuperStar"); superstar = true; }
+    public int walletZoins => zoins;
+    public void PlaySFX(string name, bool isWeapon) => Add($"PlaySFX({name})");
     public void TrackZombieKilled() => Add("TrackZombieKilled");
     public void TrackHumanKilled() => Add("TrackHumanKilled");
     public void TrackZombieSpared() => Add("TrackZombieSpared");
+    public void TrackBodybuilderKilled() => Add("TrackBodybuilderKilled");
 }
 
 /// <summary>
