@@ -1,5 +1,6 @@
 using Standoff.Progress;
 using Standoff.Services;
+using Standoff.Spawning;
 
 namespace Standoff.Run;
 
@@ -10,18 +11,43 @@ namespace Standoff.Run;
 public sealed partial class GameManager
 {
     public const float revivePopupDelay = 0.3f;
+    /// <summary>Real seconds the offer waits for an answer.</summary>
+    public const float reviveCountdown = 5f;
+    public const int reviveGemPrice = 10;
+
+    private Action? delayedReviveCall;
+
+    /// <summary>Real seconds left on the offer's countdown; 0 when no offer is open.</summary>
+    public float ReviveSecondsLeft =>
+        isReviving ? Math.Clamp(reviveCountdown - (clock.UnscaledTime - revivePopupTime), 0f, reviveCountdown) : 0f;
+
+    // --- Revive offer --------------------------------------------------------------------------------
 
     /// <summary>
-    /// The first death of a run. The offer's popup with its gems, video and countdown is still to come;
-    /// until then the offer is turned down at once, which ends the run the way a refusal does.
+    /// The first death of a run: the game slows to a stop and, 0.3 s of game time later, the popup offers a
+    /// revive for gems or for a video. The countdown runs on real time from now.
     /// </summary>
     public void OpenRevivePopup()
     {
-        CloseRevivePopup();
+        // Without a popup there is nothing to offer: the death is turned down at once, as a refusal would.
+        if (revivePopup == null)
+        {
+            CloseRevivePopup();
+            return;
+        }
+        clock.TimeScale = 1f;
+        if (reviveButton != null) reviveButton.interactable = AdReady(AdPlacements.reviveAd);
+        isReviving = true;
+        Invoke(nameof(DelayedRevive), revivePopupDelay, delayedReviveCall ??= DelayedRevive);
+        revivePopupTime = clock.UnscaledTime;
+        gemBar?.SetActive(true);
     }
 
-    /// <summary>Shows the offer's popup once the death has sunk in.</summary>
-    public void DelayedRevive() => revivePopup?.SetActive(true);
+    /// <summary>Shows the offer's popup once the death has sunk in; an offer already answered stays closed.</summary>
+    public void DelayedRevive()
+    {
+        if (isReviving) revivePopup?.SetActive(true);
+    }
 
     /// <summary>The refusal, and the countdown's end: the run ends (the offer has been made).</summary>
     public void CloseRevivePopup()
@@ -30,6 +56,54 @@ public sealed partial class GameManager
         gemBar?.SetActive(false);
         revivePopup?.SetActive(false);
         Die();
+    }
+
+    /// <summary>The gem button: pays and revives, or, short of gems, does nothing while the count goes on.</summary>
+    public void ReviveWithGems()
+    {
+        var wallet = ResourceManager.instance;
+        if (!isReviving || isShowingReviveAd || wallet == null) return;
+        if (!wallet.BuyWithGem(reviveGemPrice)) return;
+        Revive();
+        gemBar?.SetActive(false);
+    }
+
+    /// <summary>The video button: the countdown holds while the video is on; without a video the revive is free.</summary>
+    public void ReviveWithAd()
+    {
+        if (!isReviving || isShowingReviveAd) return;
+        isShowingReviveAd = true;
+        var client = AdManager.instance?.client;
+        if (client == null || !client.IsReady(AdPlacements.reviveAd))
+        {
+            RevivedWithAd();
+            return;
+        }
+        client.Show(AdPlacements.reviveAd);
+    }
+
+    public void RevivedWithAd()
+    {
+        SpawnManager.instance?.ClearZombies();
+        gemBar?.SetActive(false);
+        Revive();
+    }
+
+    /// <summary>Back to live play on one point of each meter; the easing brings time back over a real second.</summary>
+    public void Revive()
+    {
+        isShowingReviveAd = false;
+        healthBar?.element.SetActive(true);
+        humanityBar?.element.SetActive(true);
+        SpawnManager.instance?.ClearZombies();
+        isReviving = false;
+        inRage = false;
+        inInsanity = false;
+        revivePopup?.SetActive(false);
+        currentHealth = 1;
+        currentHumanity = 1;
+        healthBar?.UpdateValue(1);
+        humanityBar?.UpdateValue(1);
     }
 
     // --- Doubled zoins -------------------------------------------------------------------------------
@@ -74,7 +148,12 @@ public sealed partial class GameManager
         if (showResult == AdResult.FINISHED)
         {
             AdManager.instance?.ResetTimer();
-            if (placementId == AdPlacements.x2ZoinAd)
+            // A revive video that outlived its offer (the run already over) grants nothing.
+            if (placementId == AdPlacements.reviveAd)
+            {
+                if (isReviving) RevivedWithAd();
+            }
+            else if (placementId == AdPlacements.x2ZoinAd)
             {
                 X2ZoinGained();
                 SaveLoadManager.instance?.SavePlayerData();
