@@ -31,6 +31,7 @@ public static class GameScene
         SettingsScreens.BuildSettingsMenu(scene, refs, menu);
         Figures.BuildSpawnDirector(scene, refs);
         var run = RunScreens.Build(scene, refs);
+        OfferScreens.Build(scene, refs, run.game);
         var pause = SettingsScreens.BuildPauseMenu(scene, refs, run.gameCanvas);
         run.game.pauseMenu = pause.element;
         // A window that loses focus pauses a live run, as the pause button would.
