@@ -653,12 +653,12 @@ public static class RunScreens
         priceText.wrap = false;
         priceText.shadowColor = shadow;
 
-        var buy = SceneRefs.Place(scene, "failPopupBuyButton", panel, 0, -170, 580, 150);
+        var buy = SceneRefs.Place(scene, "shortcutBuyButton", panel, 0, -170, 580, 150);
         scene.AddImage(buy, content.GetSprite("button_green") ?? white);
         scene.AddButton(buy, game.FailPopupButtonPressed);
         MenuScreens.Label(scene, buy, "failPopupBuyLabel", "shortcut_buy", 0, 6, 520, 110, 64, Color.white, upper: true);
 
-        var close = SceneRefs.Place(scene, "failPopupCloseButton", panel, 0, -340, 480, 110);
+        var close = SceneRefs.Place(scene, "shortcutCloseButton", panel, 0, -340, 480, 110);
         scene.AddImage(close, white).color = secondaryButton;
         scene.AddButton(close, game.CloseFailPopup);
         MenuScreens.Label(scene, close, "failPopupCloseLabel", "shortcut_close", 0, 2, 440, 80, 46, Color.white, upper: true);
