@@ -43,6 +43,16 @@ public sealed class FigureRig
         return Figures.RigElementName + "/" + path;
     }
 
+    /// <summary>A part's resting local position in world units, as <see cref="BuildParts"/> places it.</summary>
+    public Vector2 RestPosition(string partName)
+    {
+        var p = Find(partName);
+        if (p == null) return Vector2.Zero;
+        var parent = p.parent.Length > 0 && p.parent != p.name ? Find(p.parent) : null;
+        float px = parent?.x ?? 0f, py = parent?.y ?? 0f;
+        return new Vector2(p.x - px, p.y - py) * Figures.WorldPerCanvas;
+    }
+
     public RigPart? Find(string partName)
     {
         for (int i = 0; i < parts.Length; i++) if (parts[i].name == partName) return parts[i];
@@ -110,6 +120,14 @@ public sealed class ZombieTemplate
     public readonly Action<Scene, Zombie, Element>? setUp;
     /// <summary>The figure; an unknown figure id leaves an empty rig whose clips still raise every event.</summary>
     public FigureRig rig;
+    /// <summary>A second figure worn beside the first (the groom beside the bride); <see cref="Figures.WithRig"/> finds its rig too.</summary>
+    public string? partnerFigureId;
+    public FigureRig partnerRig = new("", []);
+    /// <summary>The kind's own clip set in place of the shared one, made once per rig (a dodge, a float, a stagger).</summary>
+    public Func<FigureRig, bool, AnimatorController>? clips;
+    /// <summary>Builds an instance in place of the one-figure build (the pair's two figures).</summary>
+    public Func<Scene, Element, ZombieTemplate, Zombie>? build;
+    private readonly Dictionary<FigureRig, AnimatorController> ownControllers = new();
 
     public int maxHealth = 1;
     public float responseTime = 1f;
@@ -134,12 +152,37 @@ public sealed class ZombieTemplate
 
     public Zombie Build(Scene scene, Element parent)
     {
-        var root = scene.CreateElement(figureId, parent);
+        if (build != null) return build(scene, parent, this);
+        var root = BuildFigure(scene, figureId, parent, rig);
+        var z = addComponent(scene, root);
+        ApplySettings(z);
+        setUp?.Invoke(scene, z, root);
+
+        // Bound last: the pose now is the one Rebind returns to.
+        z.animator = scene.AddAnimator(root, ControllerFor(rig), z);
+        return z;
+    }
+
+    /// <summary>A figure's element with its rig root (which fades as a whole) and the rig's parts.</summary>
+    public static Element BuildFigure(Scene scene, string name, Element parent, FigureRig figure)
+    {
+        var root = scene.CreateElement(name, parent);
         var rigRoot = scene.CreateElement(Figures.RigElementName, root);
         scene.AddFadeGroup(rigRoot, 1f);
-        rig.BuildParts(scene, rigRoot);
+        figure.BuildParts(scene, rigRoot);
+        return root;
+    }
 
-        var z = addComponent(scene, root);
+    /// <summary>The clips for a figure of this kind: the kind's own set when it has one, else the rig's shared one.</summary>
+    public AnimatorController ControllerFor(FigureRig figure)
+    {
+        if (clips == null) return figure.ControllerFor(isHuman);
+        if (!ownControllers.TryGetValue(figure, out var c)) ownControllers[figure] = c = clips(figure, isHuman);
+        return c;
+    }
+
+    public void ApplySettings(Zombie z)
+    {
         z.maxHealth = maxHealth;
         z.responseTime = responseTime;
         z.damage = damage;
@@ -152,11 +195,6 @@ public sealed class ZombieTemplate
         z.spawnInMiddle = spawnInMiddle;
         z.minSpawnCount = minSpawnCount;
         z.maxSpawnCount = maxSpawnCount;
-        setUp?.Invoke(scene, z, root);
-
-        // Bound last: the pose now is the one Rebind returns to.
-        z.animator = scene.AddAnimator(root, rig.ControllerFor(isHuman), z);
-        return z;
     }
 }
 
@@ -164,7 +202,7 @@ public sealed class ZombieTemplate
 /// The figures of the game: rigs from content/Sprites/rigs.json, the table of kind templates, and the
 /// spawn director built with them.
 /// </summary>
-public static class Figures
+public static partial class Figures
 {
     public const string RigsResource = "Sprites/rigs.json";
     public const string RigElementName = "Rig";
@@ -191,8 +229,33 @@ public static class Figures
     /// <summary>
     /// The special kinds, by kind index (2 to 23; 8 is the bride and groom). A kind joins the game by adding
     /// its row here; <see cref="SpecialTemplates"/> puts it at position k - 2 of the spawn director's array.
+    /// The order is fixed: the survival guide's texts follow it. Values and reasons are in SpecialFigures.cs.
     /// </summary>
-    public static readonly (int kind, Func<ZombieTemplate> make)[] SpecialKinds = [];
+    public static readonly (int kind, Func<ZombieTemplate> make)[] SpecialKinds =
+    [
+        (2, BikerTemplate),
+        (3, FriendlyTemplate),
+        (4, CowboyTemplate),
+        (5, GhostTemplate),
+        (6, DrunkTemplate),
+        (7, NurseTemplate),
+        (8, BrideAndGroomTemplate),
+        (9, ThiefTemplate),
+        (10, TankTemplate),
+        (11, StrangerTemplate),
+        (12, IllusionistTemplate),
+        (13, VengefulTemplate),
+        (14, GamblerTemplate),
+        (15, SerialKillerTemplate),
+        (16, HairyTemplate),
+        (17, SuperstarTemplate),
+        (18, DodgerTemplate),
+        (19, ImpostorTemplate),
+        (20, DemonTemplate),
+        (21, BodybuilderTemplate),
+        (22, MoodSwingTemplate),
+        (23, MastermindTemplate),
+    ];
 
     public const int FirstSpecialKind = 2, LastSpecialKind = 23;
 
@@ -214,6 +277,7 @@ public static class Figures
     public static ZombieTemplate WithRig(ZombieTemplate template, IReadOnlyDictionary<string, FigureRig> rigs)
     {
         if (rigs.TryGetValue(template.figureId, out var rig)) template.rig = rig;
+        if (template.partnerFigureId != null && rigs.TryGetValue(template.partnerFigureId, out var partner)) template.partnerRig = partner;
         return template;
     }
 
@@ -310,9 +374,10 @@ public static class Figures
 /// <summary>
 /// The clips every figure plays, authored against the rig's parts by role (the whole rig, body, head,
 /// arms), so a new figure from the art export moves without clips of its own. Times are clip seconds at
-/// "Speed" 1; every state runs at the speed the spawn director hands the figure.
+/// "Speed" 1; every state runs at the speed the spawn director hands the figure. A kind's own tracks come
+/// in through a clip's <c>more</c>: keyed first, they take the place of the shared ones on the same channel.
 /// </summary>
-public static class FigureClips
+public static partial class FigureClips
 {
     public const string SpeedParameter = "Speed";
 
@@ -323,9 +388,10 @@ public static class FigureClips
     public const float DeathLength = 0.75f;
     public const float DamagedLength = 0.3f;
 
-    public static AnimatorController BuildController(FigureRig rig, bool human)
+    public static AnimatorController BuildController(FigureRig rig, bool human) => BuildController(new Roles(rig, human));
+
+    private static AnimatorController BuildController(Roles r)
     {
-        var r = new Roles(rig, human);
         var c = new AnimatorController(1);
         c.Add("Appear", Appear(r), 0, next: "Idle", speedParameter: SpeedParameter);
         c.Add("Idle", Idle(r), 0, speedParameter: SpeedParameter);
@@ -338,9 +404,10 @@ public static class FigureClips
     }
 
     /// <summary>Rises from below the street with a little overshoot, then settles; hittable from Idle on.</summary>
-    private static AnimationClip Appear(Roles r)
+    private static AnimationClip Appear(Roles r, Action<ClipBuilder>? more = null)
     {
         var b = new ClipBuilder(r);
+        more?.Invoke(b);
         b.Rig(TrackProperty.PositionY, 0f, -4.8f, 0.32f, 0.25f, 0.45f, -0.08f, 0.55f, 0f);
         b.Rig(TrackProperty.ScaleY, 0f, 1.1f, 0.32f, 1.06f, 0.42f, 0.93f, 0.55f, 1f);
         b.Rig(TrackProperty.ScaleX, 0f, 0.92f, 0.32f, 0.96f, 0.42f, 1.06f, 0.55f, 1f);
@@ -355,9 +422,10 @@ public static class FigureClips
     }
 
     /// <summary>Sways, breathes, tilts its head; a zombie keeps reaching for the player.</summary>
-    private static AnimationClip Idle(Roles r)
+    private static AnimationClip Idle(Roles r, Action<ClipBuilder>? more = null)
     {
         var b = new ClipBuilder(r);
+        more?.Invoke(b);
         float s = r.sway;
         b.Rig(TrackProperty.Rotation, 0f, 0f, 0.5f, 2.5f * s, 1f, 0f, 1.5f, -2.5f * s, 2f, 0f);
         b.Rig(TrackProperty.PositionX, 0f, 0f, 0.5f, 0.06f * s, 1f, 0f, 1.5f, -0.06f * s, 2f, 0f);
@@ -371,9 +439,10 @@ public static class FigureClips
     }
 
     /// <summary>Crouches and rears back, then lunges at the camera; the bite lands at the lunge's peak.</summary>
-    private static AnimationClip Attack(Roles r)
+    private static AnimationClip Attack(Roles r, Action<ClipBuilder>? more = null)
     {
         var b = new ClipBuilder(r);
+        more?.Invoke(b);
         // Growing about the feet while sinking keeps the face near its height as it fills the view.
         b.Rig(TrackProperty.ScaleX, 0f, 1f, 0.35f, 1.06f, AttackHitAt, 1.45f, 0.65f, 1.05f, 0.8f, 1f);
         b.Rig(TrackProperty.ScaleY, 0f, 1f, 0.35f, 0.9f, AttackHitAt, 1.45f, 0.65f, 1.05f, 0.8f, 1f);
@@ -387,9 +456,10 @@ public static class FigureClips
     }
 
     /// <summary>Turns round, then waddles off up the street, shrinking and fading; Escaped at the end.</summary>
-    private static AnimationClip Escape(Roles r)
+    private static AnimationClip Escape(Roles r, Action<ClipBuilder>? more = null, string name = "Escape")
     {
         var b = new ClipBuilder(r);
+        more?.Invoke(b);
         b.Rig(TrackProperty.ScaleX, 0f, 1f, 0.18f, -1f, EscapeLength, -0.5f);
         b.Rig(TrackProperty.ScaleY, 0f, 1f, 0.18f, 1f, EscapeLength, 0.5f);
         b.Rig(TrackProperty.PositionY, 0f, 0f, 0.18f, 0f, EscapeLength, 1.4f);
@@ -397,7 +467,7 @@ public static class FigureClips
         b.Rig(TrackProperty.GroupAlpha, 0f, 1f, 0.6f, 1f, EscapeLength, 0f);
         b.Arms(0f, 0f, 0.35f, 8f * r.reach, 0.69f, -8f * r.reach, EscapeLength, 0f);
         b.Event(EscapeLength, nameof(Zombie.Escaped));
-        return b.Build("Escape", EscapeLength, false);
+        return b.Build(name, EscapeLength, false);
     }
 
     /// <summary>
@@ -424,9 +494,10 @@ public static class FigureClips
     }
 
     /// <summary>A jolt and a red flash; then back to what the hit interrupted.</summary>
-    private static AnimationClip Damaged(Roles r)
+    private static AnimationClip Damaged(Roles r, Action<ClipBuilder>? more = null)
     {
         var b = new ClipBuilder(r);
+        more?.Invoke(b);
         b.Rig(TrackProperty.ScaleX, 0f, 1f, 0.05f, 0.94f, DamagedLength, 1f);
         b.Rig(TrackProperty.ScaleY, 0f, 1f, 0.05f, 1.04f, DamagedLength, 1f);
         b.Rig(TrackProperty.Rotation, 0f, 0f, 0.05f, -5f, 0.15f, 3f, DamagedLength, 0f);
@@ -445,17 +516,20 @@ public static class FigureClips
         public readonly string[] allParts;
         /// <summary>How far the arms reach out and the body sways: zombies shamble, people stand still.</summary>
         public readonly float reach, sway;
+        /// <summary>Channels of a kind's own parts that every clip holds at rest unless it keys them (a bodybuilder's pumped arms).</summary>
+        public readonly List<(string path, TrackProperty property, float value)> extraRests = new();
 
-        public Roles(FigureRig figure, bool human)
+        /// <param name="swayScale">A kind's own sway on top of the zombie's or the person's (a drunk lolls, a tank stands stiff).</param>
+        public Roles(FigureRig figure, bool human, float swayScale = 1f)
         {
             body = figure.PathOf("body");
-            head = figure.PathOf("head") ?? figure.PathOf("head_calm");
+            head = figure.PathOf("head") ?? figure.PathOf("head_calm") ?? figure.PathOf("head_left");
             armL = figure.PathOf("armL");
             armR = figure.PathOf("armR");
             allParts = new string[figure.parts.Length];
             for (int i = 0; i < allParts.Length; i++) allParts[i] = figure.PathOf(figure.parts[i].name)!;
             reach = human ? 0.4f : 1f;
-            sway = human ? 0.5f : 1f;
+            sway = (human ? 0.5f : 1f) * swayScale;
         }
     }
 
@@ -518,6 +592,7 @@ public static class FigureClips
                 Rest(path, TrackProperty.ColorG, 1f);
                 Rest(path, TrackProperty.ColorB, 1f);
             }
+            foreach (var (path, property, value) in r.extraRests) Rest(path, property, value);
             return new AnimationClip(name, length, loop, tracks.ToArray(), events.ToArray());
         }
 
