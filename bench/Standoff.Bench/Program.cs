@@ -40,7 +40,7 @@ void BusyFrame()
     if (liveBefore && GameManager.instance?.gameStarted == true) { liveFrames++; liveBytes += spent; }
     if (frame % 60 == 30) game.Tap("replayButton");
     // After many failed runs the level-shortcut popup stands over the replay button: close it.
-    if (frame % 60 == 45 && !game.Tap("shortcutCloseButton")) game.Tap("failPopupCloseButton");
+    if (frame % 60 == 45) game.Tap("shortcutCloseButton");
 }
 
 game.Tap("startButton");

@@ -150,7 +150,7 @@ public sealed class LifecycleTests
         s.Advance(1.1);
         int zoins = s.wallet.zoins;
 
-        Assert.True(s.Tap("failPopupBuyButton"));
+        Assert.True(s.Tap("shortcutBuyButton"));
 
         Assert.Equal(1, s.player.level);
         Assert.Equal(0, s.player.failCount);
