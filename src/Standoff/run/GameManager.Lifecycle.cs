@@ -176,8 +176,7 @@ public sealed partial class GameManager
     }
 
     // Vengeful zombies bite harder for each one killed; the shared value goes back to 1 with every run.
-    // The vengeful kind is not in the game yet, so there is nothing to reset.
-    private static void ResetVengefulDamage() { }
+    private static void ResetVengefulDamage() => Standoff.Enemies.Vengeful.vengefulDamage = 1;
 
     // --- Death and the end of a run ------------------------------------------------------------------
 

@@ -159,8 +159,7 @@ public sealed class SpecialHumanTests : IDisposable
         Assert.Equal(["GotHit(3)"], run.Calls);
     }
 
-    // Fails until the run controller's ResetVengefulDamage sets Vengeful.vengefulDamage = 1.
-    [Fact(Skip = "the run controller does not reset the vengeful damage yet")]
+    [Fact]
     public void The_next_run_starts_the_vengeful_bite_at_1_again()
     {
         var runController = s.stage.scene.AddComponent<Standoff.Run.GameManager>(s.stage.refs.managers);
