@@ -7,7 +7,8 @@ namespace Standoff.Enemies;
 /// The bride (left) and the groom (right): one kind drawn as two figures, each with its own animation player,
 /// sharing one state, timer and slot. Both must be shot within 0.1 s: the first shot only marks one partner,
 /// the second, at the other side, kills both. When the second shot is late, the partner not shot attacks.
-/// The bride's clips drive the pair's cycle; the groom's only add his bite. The template fills both slots.
+/// The pair has no player of its own: the bride's clips drive its cycle through <see cref="Bride"/>, the
+/// groom's only add his bite and walk-off through <see cref="Groom"/>. The template fills both slots.
 /// </summary>
 public class BrideAndGroom : Zombie
 {
@@ -111,7 +112,4 @@ public class BrideAndGroom : Zombie
         element.SetActive(false);
         SpawnManager.instance?.AddZombieToPool(this);
     }
-
-    // The pair's own player plays nothing; the partners' clips reach the pair through Bride and Groom.
-    public override void OnAnimationEvent(string eventName) { }
 }
