@@ -53,8 +53,8 @@ public static class SettingsScreens
         var pPanel = PanelWithTitle(scene, pauseCanvas, "pausePanel", "pause_title", 1120);
         Controls(scene, pPanel, pause, 320);
         Button(scene, pPanel, "resumeButton", "pause_resume", 0, -190, 560, 140, pause.ResumePressed);
-        Button(scene, pPanel, "pauseRestartButton", "pause_restart", -150, -380, 270, 120, pause.RestartPressed, new Color(1f, 0.8f, 0.45f));
-        Button(scene, pPanel, "pauseHomeButton", "pause_home", 150, -380, 270, 120, pause.HomePressed, new Color(0.6f, 0.75f, 1f));
+        Button(scene, pPanel, "pauseRestartButton", "pause_restart", -150, -380, 270, 120, pause.RestartPressed, Color.FromHex(0xF2A23A));
+        Button(scene, pPanel, "pauseHomeButton", "pause_home", 150, -380, 270, 120, pause.HomePressed, Color.FromHex(0x5C7CF0));
 
         // The pause button sits on the run's screen.
         var pauseButton = SceneRefs.Place(scene, "pauseButton", runScreen, -460, 730, 110, 110);
@@ -120,7 +120,9 @@ public static class SettingsScreens
     private static Element Button(Scene scene, Element parent, string name, string key, float x, float y, float w, float h, Action onClick, Color? tint = null)
     {
         var b = SceneRefs.Place(scene, name, parent, x, y, w, h);
-        scene.AddImage(b, scene.content.GetSprite("button_green")).color = tint ?? Color.white;
+        // A tinted button takes the grey pill, so the tint shows as its own colour.
+        var pill = scene.content.GetSprite(tint == null ? "button_green" : "button_white") ?? scene.content.GetSprite("button_green");
+        scene.AddImage(b, pill).color = tint ?? Color.white;
         scene.AddButton(b, onClick);
         MenuScreens.Label(scene, b, "Label", key, 0, 6, w - 60, h - 40, 56, Color.white, upper: true);
         return b;
