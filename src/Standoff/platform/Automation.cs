@@ -133,8 +133,8 @@ public enum ScriptVerb { Tap, TapElement, Key, Screenshot, Quit }
 public readonly record struct ScriptStep(int line, double time, ScriptVerb verb, float x = 0, float y = 0, string? argument = null);
 
 /// <summary>
-/// An automation script: one step a line, "&lt;t&gt; &lt;verb&gt; ...", in time order.
-/// Blank lines and lines starting with # are skipped.
+/// An automation script: one step a line, "&lt;t&gt; &lt;verb&gt; ...", in time order; lines may end in
+/// LF, CRLF or CR. Blank lines and lines starting with # are skipped.
 /// <code>
 /// 0.5 tap @startButton
 /// 1.0 tap 270 1200
@@ -157,9 +157,9 @@ public sealed class AutomationScript
     {
         var steps = new List<ScriptStep>();
         var inv = CultureInfo.InvariantCulture;
-        var lines = text.Split('\n');
+        var lines = SplitLines(text);
         double lastTime = 0;
-        for (int n = 0; n < lines.Length; n++)
+        for (int n = 0; n < lines.Count; n++)
         {
             int lineNo = n + 1;
             string line = lines[n].Trim();
@@ -217,6 +217,23 @@ public sealed class AutomationScript
             }
         }
         return Parsed<AutomationScript>.Ok(new AutomationScript(steps));
+    }
+
+    /// <summary>Lines ended by LF, CRLF or a lone CR (old Mac editors save that), one line per ending.</summary>
+    internal static List<string> SplitLines(string text)
+    {
+        var lines = new List<string>();
+        int start = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (c != '\n' && c != '\r') continue;
+            lines.Add(text[start..i]);
+            if (c == '\r' && i + 1 < text.Length && text[i + 1] == '\n') i++;
+            start = i + 1;
+        }
+        lines.Add(text[start..]);
+        return lines;
     }
 
     private static Parsed<AutomationScript> Fail(int line, string message) => Parsed<AutomationScript>.Fail($"line {line}: {message}", line);

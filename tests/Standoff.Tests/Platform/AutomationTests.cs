@@ -70,6 +70,30 @@ public class AutomationTests
         Assert.Equal(new ScriptStep(7, 1.5, ScriptVerb.Quit), s[4]);
     }
 
+    [Theory]
+    [InlineData("\n")]
+    [InlineData("\r\n")]
+    [InlineData("\r")]
+    public void A_script_reads_the_same_whatever_its_line_ends(string end)
+    {
+        // Starts with a comment: read as one line, the whole script would be skipped without a word.
+        var text = string.Join(end, "# smoke", "", "0.5 tap @startButton", "1 screenshot a.png", "2 quit") + end;
+        var r = AutomationScript.Parse(text);
+        Assert.True(r.ok, r.error);
+        Assert.Equal([(3, ScriptVerb.TapElement), (4, ScriptVerb.Screenshot), (5, ScriptVerb.Quit)],
+            r.value!.Steps.Select(s => (s.line, s.verb)));
+        Assert.Equal("a.png", r.value.Steps[1].argument);
+    }
+
+    [Fact]
+    public void Mixed_line_ends_count_one_line_each_for_error_messages()
+    {
+        // LF, CRLF, CR, then the bad line: a CRLF must not count as two lines.
+        var r = AutomationScript.Parse("0 tap 1 1\n1 tap 2 2\r\n2 tap 3 3\r3 tapp 4 4");
+        Assert.False(r.ok);
+        Assert.Equal(4, r.line);
+    }
+
     [Fact]
     public void An_element_name_may_hold_spaces()
     {
