@@ -114,7 +114,7 @@ public static class RunScreens
 
         // --- Game-over menu ----------------------------------------------------------------------------
         var go = BuildGameOver(scene, refs, game, white);
-        var fail = BuildFailPopup(scene, refs, game, white);
+        var fail = BuildFailPopup(scene, refs, game);
 
         // --- The run's animation player, bound once every part it moves exists -------------------------
         var runAnimator = scene.AddAnimator(gameCanvas, BuildRunController());
@@ -628,42 +628,24 @@ public static class RunScreens
 
     private readonly record struct FailParts(Element popup, TextLabel priceText);
 
-    private static FailParts BuildFailPopup(Scene scene, SceneRefs refs, GameManager game, Sprite? white)
+    private static FailParts BuildFailPopup(Scene scene, SceneRefs refs, GameManager game)
     {
-        var content = scene.content;
-        var popup = SceneRefs.Stretch(scene, "failPopupObject", refs.popupCanvas);
-        var dim = scene.AddImage(popup, white);
-        dim.color = new Color(0, 0, 0, 0.66f);
-        dim.raycastTarget = true;
+        var popup = Widgets.Popup(scene, refs.popupCanvas, "failPopupObject", Palette.PopupDim,
+            "failPopupPanel", new Box(0, 40, 860, 900), Palette.Panel);
+        var panel = popup.panel;
+        Widgets.TitleStrip(scene, panel, "failPopupStrip", Palette.Gold);
+        Widgets.Label(scene, panel, "failPopupTitle", "shortcut_title", new Box(0, 340, 780, 120), Palette.TitleLarge, upper: true);
+        Widgets.Label(scene, panel, "failPopupMessage", "shortcut_message", new Box(0, 190, 760, 150), Palette.Message);
 
-        var panel = SceneRefs.Place(scene, "failPopupPanel", popup, 0, 40, 860, 900);
-        scene.AddImage(panel, white).color = panelColor;
-        var strip = SceneRefs.Place(scene, "failPopupStrip", panel, 0, 443, 860, 14);
-        scene.AddImage(strip, white).color = gold;
-        MenuScreens.Label(scene, panel, "failPopupTitle", "shortcut_title", 0, 340, 780, 120, 90, gold, upper: true);
-        var message = MenuScreens.Label(scene, panel, "failPopupMessage", "shortcut_message", 0, 190, 760, 150, 44, Color.white);
-        message.wrap = true;
+        var price = Widgets.PriceTag(scene, panel, "shortcutPrice", new Vector2(0, 20),
+            "icon_zoin", "shortcutPriceIcon", new Box(-130, 0, 120, 120),
+            "shortcutPriceText", new Box(70, 0, 300, 130), Palette.Amount);
 
-        var icon = SceneRefs.Place(scene, "shortcutPriceIcon", panel, -130, 20, 120, 120);
-        scene.AddImage(icon, content.GetSprite("icon_zoin") ?? white).preserveAspect = true;
-        var price = SceneRefs.Place(scene, "shortcutPriceText", panel, 70, 20, 300, 130);
-        var priceText = scene.AddText(price, "", 96);
-        priceText.color = gold;
-        priceText.alignment = TextAlign.Left;
-        priceText.wrap = false;
-        priceText.shadowColor = shadow;
+        Widgets.Pill(scene, panel, "shortcutBuyButton", new Box(0, -170, 580, 150), PillFace.Green, game.FailPopupButtonPressed,
+            "failPopupBuyLabel", "shortcut_buy", new Box(0, 6, 520, 110), Palette.BigCaption);
+        Widgets.Pill(scene, panel, "shortcutCloseButton", new Box(0, -340, 480, 110), PillFace.Flat, game.CloseFailPopup,
+            "failPopupCloseLabel", "shortcut_close", new Box(0, 2, 440, 80), Palette.SmallCaption, Palette.SecondaryButton);
 
-        var buy = SceneRefs.Place(scene, "shortcutBuyButton", panel, 0, -170, 580, 150);
-        scene.AddImage(buy, content.GetSprite("button_green") ?? white);
-        scene.AddButton(buy, game.FailPopupButtonPressed);
-        MenuScreens.Label(scene, buy, "failPopupBuyLabel", "shortcut_buy", 0, 6, 520, 110, 64, Color.white, upper: true);
-
-        var close = SceneRefs.Place(scene, "shortcutCloseButton", panel, 0, -340, 480, 110);
-        scene.AddImage(close, white).color = secondaryButton;
-        scene.AddButton(close, game.CloseFailPopup);
-        MenuScreens.Label(scene, close, "failPopupCloseLabel", "shortcut_close", 0, 2, 440, 80, 46, Color.white, upper: true);
-
-        popup.SetActive(false);
-        return new FailParts(popup, priceText);
+        return new FailParts(popup.root, price.amount);
     }
 }

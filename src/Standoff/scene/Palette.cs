@@ -1,0 +1,121 @@
+using System.Numerics;
+using Standoff.Platform;
+
+namespace Standoff.Scenes;
+
+/// <summary>
+/// The game's colours and text styles in one place. Screens name a role (a panel, a title, a button's
+/// caption) rather than a number, so a new menu looks like the old ones by default.
+/// </summary>
+public static class Palette
+{
+    // --- Text colours ------------------------------------------------------------------------------
+    public static readonly Color White = Color.white;
+    /// <summary>Titles of the popups, counters that matter (score, price, combo).</summary>
+    public static readonly Color Gold = Color.FromHex(0xFFD23F);
+    /// <summary>The settings and pause titles, the best score's caption on the main menu.</summary>
+    public static readonly Color Cream = Color.FromHex(0xFFE08A);
+    /// <summary>The daily reward's title and amount.</summary>
+    public static readonly Color RewardGold = Color.FromHex(0xFFD34D);
+    /// <summary>Captions under and beside the figures, quiet buttons' texts.</summary>
+    public static readonly Color SoftWhite = Color.FromHex(0xC9CDE0);
+    public static readonly Color Fail = Color.FromHex(0xFF6B6B);
+    public static readonly Color Complete = Color.FromHex(0x7CF29C);
+
+    // --- Surfaces ----------------------------------------------------------------------------------
+    /// <summary>The navy of the run's popups (game over, shortcut); the revive panel is a shade more opaque.</summary>
+    public static readonly Color Panel = Color.FromHex(0x1D2138, 0.95f);
+    public static readonly Color RevivePanel = Color.FromHex(0x1D2138, 0.97f);
+    /// <summary>The slate of the menus' popups (settings, pause, daily reward).</summary>
+    public static readonly Color MenuPanel = Color.FromHex(0x262B47);
+    /// <summary>A box inside a panel (a figure, the tip).</summary>
+    public static readonly Color Box = Color.FromHex(0x11142A, 0.85f);
+    /// <summary>A quiet, flat button (keep trying, survival guide).</summary>
+    public static readonly Color SecondaryButton = Color.FromHex(0x4A5288);
+    /// <summary>A refusal, and the round buttons of the gear and the pause.</summary>
+    public static readonly Color Muted = Color.FromHex(0x3A4170);
+    public static readonly Color WalletBar = Color.FromHex(0x14172A, 0.72f);
+    public static readonly Color SliderTrack = Color.FromHex(0x141729);
+    /// <summary>A slider's fill, a toggle that is on, the menus' top strip.</summary>
+    public static readonly Color On = Color.FromHex(0x4CD37A);
+    public static readonly Color Off = Color.FromHex(0x7A3347);
+    public static readonly Color Heart = Color.FromHex(0xFF4D6D);
+    public static readonly Color Humanity = Color.FromHex(0x6EA8FF);
+    public static readonly Color Gem = Color.FromHex(0x8E5CFF);
+    public static readonly Color GemEdge = Color.FromHex(0xB99BFF);
+    public static readonly Color Restart = Color.FromHex(0xF2A23A);
+    public static readonly Color Home = Color.FromHex(0x5C7CF0);
+
+    // --- What lies behind a popup ------------------------------------------------------------------
+    public static readonly Color MenuDim = new(0, 0, 0, 0.62f);
+    public static readonly Color PopupDim = new(0, 0, 0, 0.66f);
+    public static readonly Color ReviveDim = new(0.02f, 0.02f, 0.06f, 0.72f);
+    public static readonly Color GameOverDim = new(0.03f, 0.04f, 0.09f, 0.62f);
+
+    // --- Shadows -----------------------------------------------------------------------------------
+    /// <summary>The soft shadow under every language label.</summary>
+    public static readonly Color LabelShadow = new(0, 0, 0, 0.45f);
+    /// <summary>The harder shadow under big numbers and titles.</summary>
+    public static readonly Color Shadow = new(0, 0, 0, 0.5f);
+    /// <summary>Under a caption on a green pill.</summary>
+    public static readonly Color GreenShadow = new(0.05f, 0.25f, 0.1f, 0.6f);
+    /// <summary>Under a caption on a gem button.</summary>
+    public static readonly Color GemShadow = new(0.15f, 0.05f, 0.3f, 0.6f);
+    public static readonly Color None = new(0, 0, 0, 0);
+
+    // --- Text styles -------------------------------------------------------------------------------
+    /// <summary>A popup's headline (revive).</summary>
+    public static readonly TextStyle Title = new(88, Gold) { drop = 6 };
+    /// <summary>The shortcut's headline, a touch bigger: one short word.</summary>
+    public static readonly TextStyle TitleLarge = new(90, Gold);
+    /// <summary>The game-over headline.</summary>
+    public static readonly TextStyle Headline = new(100, White) { drop = 7 };
+    /// <summary>The settings and pause headline.</summary>
+    public static readonly TextStyle MenuTitle = new(76, Cream);
+    /// <summary>The daily reward's headline: no shadow, fitted down to 40.</summary>
+    public static readonly TextStyle RewardTitle = new(84, RewardGold) { shadow = None, minSize = 40 };
+    /// <summary>A popup's message under its title, wrapped.</summary>
+    public static readonly TextStyle Message = new(44, White);
+    /// <summary>The daily reward's message: plain, no fitting.</summary>
+    public static readonly TextStyle PlainMessage = new(46, White) { shadow = None, fit = false };
+    /// <summary>A caption on a big pill (revive, skip level).</summary>
+    public static readonly TextStyle BigCaption = new(64, White);
+    /// <summary>A caption on a menu pill (resume, close, restart).</summary>
+    public static readonly TextStyle Caption = new(56, White);
+    /// <summary>A caption on a small, quiet button (keep trying, no thanks).</summary>
+    public static readonly TextStyle SmallCaption = new(46, White);
+    /// <summary>A row's name in a list (music, sound, vibration).</summary>
+    public static readonly TextStyle RowLabel = new(52, White) { align = TextAlign.Left };
+    /// <summary>A big amount beside its icon (a price, a reward).</summary>
+    public static readonly TextStyle Amount = new(96, Gold) { shadow = Shadow, fit = false, wrap = false, align = TextAlign.Left, drop = 4 };
+}
+
+/// <summary>
+/// How a label looks: size (the largest when it shrinks to fit), colour, shadow and its drop, alignment.
+/// A fitted label shrinks down to <see cref="minSize"/>, by default half its size.
+/// </summary>
+public sealed record TextStyle(float size, Color color)
+{
+    public Color shadow { get; init; } = Palette.LabelShadow;
+    /// <summary>How far the shadow falls below the text, in canvas units.</summary>
+    public float drop { get; init; } = 4;
+    public bool fit { get; init; } = true;
+    public float minSize { get; init; } = size * 0.5f;
+    public bool wrap { get; init; } = true;
+    public TextAlign align { get; init; } = TextAlign.Center;
+
+    /// <summary>The same style at another size, fitting down to half of it.</summary>
+    public TextStyle Sized(float s) => this with { size = s, minSize = s * 0.5f };
+
+    public void ApplyTo(TextLabel t)
+    {
+        t.size = size;
+        t.color = color;
+        t.shadowColor = shadow;
+        t.shadowOffset = new Vector2(0, -drop);
+        t.bestFit = fit;
+        if (fit) { t.maxFontSize = size; t.minFontSize = minSize; }
+        t.wrap = wrap;
+        t.alignment = align;
+    }
+}
