@@ -28,7 +28,7 @@ public static class GameScene
 
         var main = MenuScreens.BuildMainMenu(scene, refs, menu);
         menu.mainMenuCanvas = main.canvas;
-        SettingsScreens.BuildSettingsMenu(scene, refs, menu);
+        SettingsScreens.BuildSettingsMenu(scene, refs, menu, main.canvas);
         Figures.BuildSpawnDirector(scene, refs);
         var run = RunScreens.Build(scene, refs);
         OfferScreens.Build(scene, refs, run.game);

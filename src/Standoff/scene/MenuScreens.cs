@@ -16,18 +16,9 @@ public static class MenuScreens
         public required Element startButton;
     }
 
-    /// <summary>A label whose text comes from a key of the language files.</summary>
-    public static TextLabel Label(Scene scene, Element parent, string name, string key, float x, float y, float w, float h, float size, Color color, bool upper = false)
-    {
-        var e = SceneRefs.Place(scene, name, parent, x, y, w, h);
-        var t = scene.AddText(e, "", size);
-        t.color = color;
-        t.bestFit = true; t.maxFontSize = size; t.minFontSize = size * 0.5f;
-        t.shadowColor = new Color(0, 0, 0, 0.45f);
-        var setter = scene.AddComponent<TextLanguageSetter>(e);
-        setter.key = key; setter.isUpper = upper;
-        return t;
-    }
+    /// <summary>A label whose text comes from a key of the language files, in the default label style at that size and colour.</summary>
+    public static TextLabel Label(Scene scene, Element parent, string name, string key, float x, float y, float w, float h, float size, Color color, bool upper = false) =>
+        Widgets.Label(scene, parent, name, key, new Box(x, y, w, h), new TextStyle(size, color), upper);
 
     public static MainMenu BuildMainMenu(Scene scene, SceneRefs refs, MenuManager menu)
     {
@@ -57,18 +48,15 @@ public static class MenuScreens
         var logo = scene.AddAnimator(logoEl, logoController);
 
         // Best score.
-        Label(scene, canvas, "highScoreLabel", "mainMenu_highScore", 0, 290, 600, 60, 44, Color.FromHex(0xFFE08A), upper: true);
+        Widgets.Label(scene, canvas, "highScoreLabel", "mainMenu_highScore", new Box(0, 290, 600, 60), new TextStyle(44, Palette.Cream), upper: true);
         var hsEl = SceneRefs.Place(scene, "highScoreText", canvas, 0, 215, 700, 100);
         var hs = scene.AddText(hsEl, "0", 92);
         hs.shadowColor = new Color(0, 0, 0, 0.5f); hs.shadowOffset = new Vector2(0, -6);
 
         // Start control: a big green pill that breathes to invite a tap.
-        var start = SceneRefs.Place(scene, "startButton", canvas, 0, -640, 600, 170);
-        scene.AddImage(start, content.GetSprite("button_green"));
-        scene.AddButton(start, menu.OnStartPressed);
-        var playLabel = Label(scene, start, "Label", "mainMenu_play", 0, 8, 520, 130, 84, Color.white, upper: true);
-        playLabel.shadowColor = new Color(0.05f, 0.25f, 0.1f, 0.6f);
-        Label(scene, canvas, "tapToStart", "mainMenu_tapToStart", 0, -790, 900, 70, 40, new Color(1, 1, 1, 0.85f));
+        var start = Widgets.Pill(scene, canvas, "startButton", new Box(0, -640, 600, 170), PillFace.Green, menu.OnStartPressed,
+            "Label", "mainMenu_play", new Box(0, 8, 520, 130), Palette.StartCaption).element;
+        Widgets.Label(scene, canvas, "tapToStart", "mainMenu_tapToStart", new Box(0, -790, 900, 70), new TextStyle(40, Palette.White.WithAlpha(0.85f)));
         scene.tweens.Scale(start, 1.06f, 0.7f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetOwner(menu);
 
         return new MainMenu { canvas = canvas, background = background, highScoreText = hs, logo = logo, startButton = start };

@@ -20,105 +20,59 @@ public static class OfferScreens
         public required ReviveOfferView view;
     }
 
-    private static readonly Color dimColor = new(0.02f, 0.02f, 0.06f, 0.72f);
-    private static readonly Color panelColor = Color.FromHex(0x1D2138, 0.97f);
-    private static readonly Color gold = Color.FromHex(0xFFD23F);
-    private static readonly Color softWhite = Color.FromHex(0xC9CDE0);
-    private static readonly Color heartColor = Color.FromHex(0xFF4D6D);
-    private static readonly Color ringColor = Color.FromHex(0x2C3254);
-    private static readonly Color ringInner = Color.FromHex(0x11142A);
-    private static readonly Color trackColor = Color.FromHex(0x0B0D1C);
-    private static readonly Color gemColor = Color.FromHex(0x8E5CFF);
-    private static readonly Color gemEdge = Color.FromHex(0xB99BFF);
-    private static readonly Color refuseColor = Color.FromHex(0x3A4170);
-    private static readonly Color shadow = new(0, 0, 0, 0.5f);
-
     public static ReviveParts Build(Scene scene, SceneRefs refs, GameManager game)
     {
-        var content = scene.content;
-        var white = content.GetSprite("white");
-
-        var popup = SceneRefs.Stretch(scene, "revivePopup", refs.popupCanvas);
-        var dim = scene.AddImage(popup, white);
-        dim.color = dimColor;
-        dim.raycastTarget = true;
-
-        var panel = SceneRefs.Place(scene, "revivePanel", popup, 0, 20, 900, 1260);
-        scene.AddImage(panel, white).color = panelColor;
-        var strip = SceneRefs.Place(scene, "reviveStrip", panel, 0, 623, 900, 14);
-        scene.AddImage(strip, white).color = heartColor;
-
-        var heart = SceneRefs.Place(scene, "reviveHeart", panel, 0, 500, 150, 150);
-        scene.AddImage(heart, content.GetSprite("icon_heart") ?? white).preserveAspect = true;
-
-        var title = MenuScreens.Label(scene, panel, "reviveTitle", "revive_title", 0, 375, 840, 110, 88, gold, upper: true);
-        title.shadowOffset = new Vector2(0, -6);
-        var message = MenuScreens.Label(scene, panel, "reviveMessage", "revive_message", 0, 270, 780, 110, 44, Color.white);
-        message.wrap = true;
+        var p = Widgets.Popup(scene, refs.popupCanvas, "revivePopup", Palette.ReviveDim,
+            "revivePanel", new Box(0, 20, 900, 1260), Palette.RevivePanel);
+        var popup = p.root;
+        var panel = p.panel;
+        Widgets.TitleStrip(scene, panel, "reviveStrip", Palette.Heart);
+        var heart = Widgets.Icon(scene, panel, "reviveHeart", new Box(0, 500, 150, 150), "icon_heart").element;
+        Widgets.Label(scene, panel, "reviveTitle", "revive_title", new Box(0, 375, 840, 110), Palette.Title, upper: true);
+        Widgets.Label(scene, panel, "reviveMessage", "revive_message", new Box(0, 270, 780, 110), Palette.Message);
 
         // The countdown: a ring with the whole seconds, and a bar that drains over the five real seconds.
-        var ring = SceneRefs.Place(scene, "reviveCountdownRing", panel, 0, 110, 210, 210);
-        scene.AddImage(ring, content.GetSprite("button_round") ?? white).color = ringColor;
-        var inner = SceneRefs.Place(scene, "reviveCountdownInner", ring, 0, 0, 176, 176);
-        scene.AddImage(inner, content.GetSprite("button_round") ?? white).color = ringInner;
-        var countEl = SceneRefs.Place(scene, "reviveCountdownText", ring, 0, 4, 180, 160);
-        var countdown = scene.AddText(countEl, "5", 130);
-        countdown.color = Color.white;
-        countdown.wrap = false;
-        countdown.shadowColor = shadow; countdown.shadowOffset = new Vector2(0, -6);
+        var ring = Widgets.Icon(scene, panel, "reviveCountdownRing", new Box(0, 110, 210, 210), "button_round", keepAspect: false);
+        ring.color = Palette.Ring;
+        Widgets.Icon(scene, ring.element, "reviveCountdownInner", new Box(0, 0, 176, 176), "button_round", keepAspect: false).color = Palette.RingInner;
+        var countdown = Widgets.Text(scene, ring.element, "reviveCountdownText", new Box(0, 4, 180, 160), Palette.Countdown, "5");
 
-        var track = SceneRefs.Place(scene, "reviveDrainTrack", panel, 0, -30, 600, 22);
-        scene.AddImage(track, white).color = trackColor;
-        var drainEl = SceneRefs.Place(scene, "reviveDrain", track, 0, 0, 600, 22);
-        var drain = scene.AddImage(drainEl, white);
-        drain.color = heartColor;
+        var track = Widgets.Panel(scene, panel, "reviveDrainTrack", new Box(0, -30, 600, 22), Palette.Track);
+        var drain = Widgets.Panel(scene, track, "reviveDrain", new Box(0, 0, 600, 22), Palette.Heart).image!;
         drain.fillMethod = FillMethod.Horizontal;
 
         // Gems: the price on the button, what the player holds just below it.
-        var gemButton = SceneRefs.Place(scene, "reviveGemButton", panel, 0, -175, 680, 150);
+        var gems = Widgets.Pill(scene, panel, "reviveGemButton", new Box(0, -175, 680, 150), PillFace.Flat, game.ReviveWithGems, tint: Palette.GemEdge);
+        var gemButton = gems.element;
         var gemGroup = scene.AddFadeGroup(gemButton);
-        scene.AddImage(gemButton, white).color = gemEdge;
-        var gemFace = SceneRefs.Place(scene, "reviveGemFace", gemButton, 0, 3, 668, 138);
-        scene.AddImage(gemFace, white).color = gemColor;
-        scene.AddButton(gemButton, game.ReviveWithGems);
-        var gemLabel = MenuScreens.Label(scene, gemButton, "reviveGemLabel", "revive_withGems", -95, 6, 420, 110, 64, Color.white, upper: true);
-        gemLabel.shadowColor = new Color(0.15f, 0.05f, 0.3f, 0.6f);
-        var priceIcon = SceneRefs.Place(scene, "reviveGemPriceIcon", gemButton, 185, 4, 84, 84);
-        scene.AddImage(priceIcon, content.GetSprite("icon_gem") ?? white).preserveAspect = true;
-        var priceEl = SceneRefs.Place(scene, "reviveGemPrice", gemButton, 275, 4, 100, 100);
-        var price = scene.AddText(priceEl, "", 68);
-        price.SetNumber(GameManager.reviveGemPrice);
-        price.color = Color.white;
-        price.wrap = false;
-        price.shadowColor = new Color(0.15f, 0.05f, 0.3f, 0.6f);
+        Widgets.Panel(scene, gemButton, "reviveGemFace", new Box(0, 3, 668, 138), Palette.Gem);
+        Widgets.Label(scene, gemButton, "reviveGemLabel", "revive_withGems", new Box(-95, 6, 420, 110), Palette.BigCaption with { shadow = Palette.GemShadow }, upper: true);
+        var price = Widgets.PriceTag(scene, gemButton, "reviveGemPriceTag", new Vector2(0, 4),
+            "icon_gem", "reviveGemPriceIcon", new Box(185, 0, 84, 84),
+            "reviveGemPrice", new Box(275, 0, 100, 100), Palette.GemPrice);
+        price.amount.SetNumber(GameManager.reviveGemPrice);
 
-        var held = SceneRefs.Place(scene, "reviveGemCounter", panel, 0, -290, 320, 70);
-        var heldIcon = SceneRefs.Place(scene, "reviveGemCounterIcon", held, -46, 0, 62, 62);
-        scene.AddImage(heldIcon, content.GetSprite("icon_gem") ?? white).preserveAspect = true;
-        var gemCountEl = SceneRefs.Place(scene, "reviveGemCount", held, 50, 0, 140, 70);
-        var gemCount = scene.AddText(gemCountEl, "0", 54);
-        gemCount.color = softWhite;
-        gemCount.alignment = TextAlign.Left;
-        gemCount.wrap = false;
+        var held = Widgets.Counter(scene, panel, "reviveGemCounter", new Box(0, -290, 320, 70), null,
+            "icon_gem", "reviveGemCounterIcon", new Box(-46, 0, 62, 62),
+            "reviveGemCount", new Box(50, 0, 140, 70), Palette.HeldCount);
+        var gemCount = held.amount;
 
         // The video: the run controller's video button.
-        var videoButton = SceneRefs.Place(scene, "reviveVideoButton", panel, 0, -410, 680, 150);
+        var video = Widgets.Pill(scene, panel, "reviveVideoButton", new Box(0, -410, 680, 150), PillFace.Green, game.ReviveWithAd,
+            "reviveVideoLabel", "revive_withVideo", new Box(0, 8, 600, 110), Palette.BigCaption with { shadow = Palette.GreenShadow });
+        var videoButton = video.element;
         var videoGroup = scene.AddFadeGroup(videoButton);
-        scene.AddImage(videoButton, content.GetSprite("button_green") ?? white);
-        var reviveButton = scene.AddButton(videoButton, game.ReviveWithAd);
-        var videoLabel = MenuScreens.Label(scene, videoButton, "reviveVideoLabel", "revive_withVideo", 0, 8, 600, 110, 64, Color.white, upper: true);
-        videoLabel.shadowColor = new Color(0.05f, 0.25f, 0.1f, 0.6f);
+        var reviveButton = video.button;
 
-        var refuse = SceneRefs.Place(scene, "reviveRefuseButton", panel, 0, -548, 420, 96);
-        scene.AddImage(refuse, white).color = refuseColor;
-        scene.AddButton(refuse, game.CloseRevivePopup);
-        MenuScreens.Label(scene, refuse, "reviveRefuseLabel", "revive_noThanks", 0, 2, 380, 70, 44, softWhite, upper: true);
+        var refuse = Widgets.Pill(scene, panel, "reviveRefuseButton", new Box(0, -548, 420, 96), PillFace.Flat, game.CloseRevivePopup,
+            "reviveRefuseLabel", "revive_noThanks", new Box(0, 2, 380, 70), Palette.SmallCaption.Sized(44) with { color = Palette.SoftWhite },
+            Palette.Muted).element;
 
         var view = scene.AddComponent<ReviveOfferView>(popup);
         view.game = game;
         view.panel = panel;
         view.heart = heart;
-        view.ring = ring;
+        view.ring = ring.element;
         view.countdown = countdown;
         view.drain = drain;
         view.gemGroup = gemGroup;
@@ -129,7 +83,6 @@ public static class OfferScreens
         game.revivePopup = popup;
         game.reviveCountdownText = countdown;
         game.reviveButton = reviveButton;
-        popup.SetActive(false);
 
         return new ReviveParts
         {

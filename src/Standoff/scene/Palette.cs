@@ -43,6 +43,10 @@ public static class Palette
     public static readonly Color Humanity = Color.FromHex(0x6EA8FF);
     public static readonly Color Gem = Color.FromHex(0x8E5CFF);
     public static readonly Color GemEdge = Color.FromHex(0xB99BFF);
+    public static readonly Color Ring = Color.FromHex(0x2C3254);
+    public static readonly Color RingInner = Color.FromHex(0x11142A);
+    /// <summary>The empty part of a bar that drains or fills.</summary>
+    public static readonly Color Track = Color.FromHex(0x0B0D1C);
     public static readonly Color Restart = Color.FromHex(0xF2A23A);
     public static readonly Color Home = Color.FromHex(0x5C7CF0);
 
@@ -86,6 +90,30 @@ public static class Palette
     public static readonly TextStyle SmallCaption = new(46, White);
     /// <summary>A row's name in a list (music, sound, vibration).</summary>
     public static readonly TextStyle RowLabel = new(52, White) { align = TextAlign.Left };
+    /// <summary>The revive's whole seconds in their ring.</summary>
+    public static readonly TextStyle Countdown = new(130, White) { shadow = Shadow, drop = 6, fit = false, wrap = false };
+    /// <summary>The gem price on the revive button.</summary>
+    public static readonly TextStyle GemPrice = new(68, White) { shadow = GemShadow, fit = false, wrap = false };
+    /// <summary>A small count of what the player holds, beside its icon.</summary>
+    public static readonly TextStyle HeldCount = new(54, SoftWhite) { shadow = None, fit = false, wrap = false, align = TextAlign.Left };
+    /// <summary>The wallet's counters at the top of the screen.</summary>
+    public static readonly TextStyle WalletCount = new(64, White) { shadow = None, minSize = 28, wrap = false };
+    /// <summary>The day of the daily reward's streak.</summary>
+    public static readonly TextStyle RewardDay = new(80, White) { shadow = None, minSize = 36 };
+    /// <summary>The zoins of the daily reward beside their icon.</summary>
+    public static readonly TextStyle RewardAmount = new(100, RewardGold) { shadow = None, fit = false, align = TextAlign.Left };
+    /// <summary>A caption straight on a button, plain.</summary>
+    public static readonly TextStyle PlainCaption = new(64, White) { shadow = None, fit = false };
+    /// <summary>The start control's caption.</summary>
+    public static readonly TextStyle StartCaption = new(84, White) { shadow = GreenShadow };
+    /// <summary>A big number (the score on the game-over menu, the best score).</summary>
+    public static readonly TextStyle Number = new(66, White) { shadow = Shadow, drop = 5, minSize = 66 * 0.4f, wrap = false };
+    /// <summary>The run's score on the game-over menu.</summary>
+    public static readonly TextStyle Score = new(150, Gold) { shadow = Shadow, drop = 8, minSize = 150 * 0.4f, wrap = false };
+    /// <summary>The tip on the game-over menu, fitted into its box.</summary>
+    public static readonly TextStyle Tip = new(36, White) { shadow = None, minSize = 22 };
+    /// <summary>The caption of a figure or a box (best, zoins, kills, score, tip).</summary>
+    public static readonly TextStyle BoxCaption = new(34, SoftWhite);
     /// <summary>A big amount beside its icon (a price, a reward).</summary>
     public static readonly TextStyle Amount = new(96, Gold) { shadow = Shadow, fit = false, wrap = false, align = TextAlign.Left, drop = 4 };
 }

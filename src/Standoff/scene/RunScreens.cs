@@ -113,7 +113,7 @@ public static class RunScreens
         confetti.sizeMax = 0.36f;
 
         // --- Game-over menu ----------------------------------------------------------------------------
-        var go = BuildGameOver(scene, refs, game, white);
+        var go = BuildGameOver(scene, refs, game);
         var fail = BuildFailPopup(scene, refs, game);
 
         // --- The run's animation player, bound once every part it moves exists -------------------------
@@ -503,90 +503,69 @@ public static class RunScreens
         public required Element replay, home, survival, x2;
     }
 
-    private static GameOverParts BuildGameOver(Scene scene, SceneRefs refs, GameManager game, Sprite? white)
+    private static GameOverParts BuildGameOver(Scene scene, SceneRefs refs, GameManager game)
     {
-        var content = scene.content;
-        var bg = SceneRefs.Stretch(scene, "gameOverBg", refs.menuCanvas);
+        var bg = Widgets.Stretch(scene, "gameOverBg", refs.menuCanvas);
         var bgGroup = scene.AddFadeGroup(bg, 0f);
-        var dim = scene.AddImage(bg, white);
-        dim.color = new Color(0.03f, 0.04f, 0.09f, 0.62f);
-        dim.raycastTarget = true;
+        Widgets.Dim(scene, bg, Palette.GameOverDim);
 
-        var menu = SceneRefs.Stretch(scene, "gameOverMenu", refs.menuCanvas);
+        var menu = Widgets.Stretch(scene, "gameOverMenu", refs.menuCanvas);
         var menuGroup = scene.AddFadeGroup(menu, 0f);
 
-        var panel = SceneRefs.Place(scene, "gameOverPanel", menu, 0, 40, 920, 1370);
-        scene.AddImage(panel, white).color = panelColor;
-        var strip = SceneRefs.Place(scene, "gameOverStrip", panel, 0, 678, 920, 14);
-        scene.AddImage(strip, white).color = gold;
-
-        var title = MenuScreens.Label(scene, panel, "gameOverTitle", "gameOver_title", 0, 605, 860, 120, 100, Color.white, upper: true);
-        title.shadowOffset = new Vector2(0, -7);
+        var panel = Widgets.Panel(scene, menu, "gameOverPanel", new Box(0, 40, 920, 1370), Palette.Panel);
+        Widgets.TitleStrip(scene, panel, "gameOverStrip", Palette.Gold);
+        Widgets.Label(scene, panel, "gameOverTitle", "gameOver_title", new Box(0, 605, 860, 120), Palette.Headline, upper: true);
 
         // The two endings: a failed level, or a completed one with news of the zombies to come.
-        var normal = SceneRefs.Stretch(scene, "normalGOObject", panel);
-        MenuScreens.Label(scene, normal, "levelFailed", "gameOver_levelFailed", 0, 510, 860, 70, 56, failColor, upper: true);
-        MenuScreens.Label(scene, normal, "levelFailedMessage", "gameOver_levelFailedMessage", 0, 452, 860, 50, 36, softWhite);
+        var verdict = new TextStyle(56, Palette.Fail);
+        var news = new TextStyle(38, Palette.Gold);
+        var hint = new TextStyle(30, Palette.SoftWhite);
+        var normal = Widgets.Stretch(scene, "normalGOObject", panel);
+        Widgets.Label(scene, normal, "levelFailed", "gameOver_levelFailed", new Box(0, 510, 860, 70), verdict, upper: true);
+        Widgets.Label(scene, normal, "levelFailedMessage", "gameOver_levelFailedMessage", new Box(0, 452, 860, 50), new TextStyle(36, Palette.SoftWhite));
 
-        var nza = SceneRefs.Stretch(scene, "nzaGOObject", panel);
-        MenuScreens.Label(scene, nza, "levelComplete", "gameOver_levelComplete", 0, 510, 860, 70, 56, completeColor, upper: true);
-        var arrived = SceneRefs.Stretch(scene, "newZombiesArrivedObject", nza);
-        MenuScreens.Label(scene, arrived, "newZombiesArrived", "gameOver_newZombiesArrived", 0, 452, 860, 50, 38, gold);
-        MenuScreens.Label(scene, arrived, "newZombiesArrivedHint", "gameOver_newZombiesArrivedHint", 0, 408, 860, 40, 30, softWhite);
-        var shuffled = SceneRefs.Stretch(scene, "activeZombiesShuffledObject", nza);
-        MenuScreens.Label(scene, shuffled, "activeZombiesShuffled", "gameOver_activeZombiesShuffled", 0, 452, 860, 50, 38, gold);
-        MenuScreens.Label(scene, shuffled, "activeZombiesShuffledHint", "gameOver_activeZombiesShuffledHint", 0, 408, 860, 40, 30, softWhite);
+        var nza = Widgets.Stretch(scene, "nzaGOObject", panel);
+        Widgets.Label(scene, nza, "levelComplete", "gameOver_levelComplete", new Box(0, 510, 860, 70), verdict with { color = Palette.Complete }, upper: true);
+        var arrived = Widgets.Stretch(scene, "newZombiesArrivedObject", nza);
+        Widgets.Label(scene, arrived, "newZombiesArrived", "gameOver_newZombiesArrived", new Box(0, 452, 860, 50), news);
+        Widgets.Label(scene, arrived, "newZombiesArrivedHint", "gameOver_newZombiesArrivedHint", new Box(0, 408, 860, 40), hint);
+        var shuffled = Widgets.Stretch(scene, "activeZombiesShuffledObject", nza);
+        Widgets.Label(scene, shuffled, "activeZombiesShuffled", "gameOver_activeZombiesShuffled", new Box(0, 452, 860, 50), news);
+        Widgets.Label(scene, shuffled, "activeZombiesShuffledHint", "gameOver_activeZombiesShuffledHint", new Box(0, 408, 860, 40), hint);
         nza.SetActive(false);
         shuffled.SetActive(false);
 
-        MenuScreens.Label(scene, panel, "scoreLabel", "gameOver_score", 0, 340, 600, 56, 42, softWhite, upper: true);
-        var score = Number(scene, panel, "gameOverScoreText", 0, 240, 860, 160, 150, gold);
-        score.shadowOffset = new Vector2(0, -8);
+        Widgets.Label(scene, panel, "scoreLabel", "gameOver_score", new Box(0, 340, 600, 56), Palette.BoxCaption.Sized(42), upper: true);
+        var score = Widgets.Text(scene, panel, "gameOverScoreText", new Box(0, 240, 860, 160), Palette.Score, "0");
 
-        var best = FigureBox(scene, panel, "highScoreBox", -290, 70, "gameOver_highScore", null, white);
-        var gold_ = FigureBox(scene, panel, "zoinsBox", 0, 70, "gameOver_zoins", content.GetSprite("icon_zoin"), white);
-        var kills = FigureBox(scene, panel, "zombiesBox", 290, 70, "gameOver_zombiesKilled", content.GetSprite("zombie_regular_head"), white);
+        var best = FigureBox(scene, panel, "highScoreBox", -290, 70, "gameOver_highScore", null);
+        var gold_ = FigureBox(scene, panel, "zoinsBox", 0, 70, "gameOver_zoins", "icon_zoin");
+        var kills = FigureBox(scene, panel, "zombiesBox", 290, 70, "gameOver_zombiesKilled", "zombie_regular_head");
 
-        var x2 = SceneRefs.Place(scene, "x2ZoinButton", panel, 0, -62, 420, 100);
-        scene.AddImage(x2, content.GetSprite("button_green") ?? white);
-        scene.AddButton(x2, game.X2ZoinPressed);
-        MenuScreens.Label(scene, x2, "x2ZoinLabel", "gameOver_doubleZoins", 0, 4, 380, 80, 52, Color.white, upper: true);
+        var x2 = Widgets.Pill(scene, panel, "x2ZoinButton", new Box(0, -62, 420, 100), PillFace.Green, game.X2ZoinPressed,
+            "x2ZoinLabel", "gameOver_doubleZoins", new Box(0, 4, 380, 80), Palette.Caption.Sized(52)).element;
         x2.SetActive(false);
 
-        var tipBox = SceneRefs.Place(scene, "tipBox", panel, 0, -215, 840, 180);
-        scene.AddImage(tipBox, white).color = boxColor;
-        var tipLabel = MenuScreens.Label(scene, tipBox, "tipLabel", "gameOver_tip", -330, 60, 140, 44, 34, gold, upper: true);
-        tipLabel.alignment = TextAlign.Left;
-        var tipEl = SceneRefs.Place(scene, "tipText", tipBox, 0, -18, 780, 120);
-        var tip = scene.AddText(tipEl, "", 34);
-        tip.color = Color.white;
-        tip.bestFit = true; tip.maxFontSize = 36; tip.minFontSize = 22;
+        var tipBox = Widgets.Panel(scene, panel, "tipBox", new Box(0, -215, 840, 180), Palette.Box);
+        Widgets.Label(scene, tipBox, "tipLabel", "gameOver_tip", new Box(-330, 60, 140, 44), Palette.BoxCaption with { color = Palette.Gold, align = TextAlign.Left }, upper: true);
+        var tip = Widgets.Text(scene, tipBox, "tipText", new Box(0, -18, 780, 120), Palette.Tip);
 
-        var replay = SceneRefs.Place(scene, "replayButton", panel, 0, -420, 640, 170);
-        scene.AddImage(replay, content.GetSprite("button_green") ?? white);
-        scene.AddButton(replay, static () =>
+        var replay = Widgets.Pill(scene, panel, "replayButton", new Box(0, -420, 640, 170), PillFace.Green, static () =>
         {
             if (MenuManager.instance != null) MenuManager.instance.StartGameFromGameOver();
             else GameManager.instance?.StartGame();
-        });
-        var replayIcon = SceneRefs.Place(scene, "replayIcon", replay, -250, 6, 88, 88);
-        scene.AddImage(replayIcon, content.GetSprite("icon_replay") ?? white).preserveAspect = true;
-        var replayLabel = MenuScreens.Label(scene, replay, "replayLabel", "gameOver_playAgain", 50, 8, 440, 120, 76, Color.white, upper: true);
-        replayLabel.shadowColor = new Color(0.05f, 0.25f, 0.1f, 0.6f);
+        }).element;
+        Widgets.Icon(scene, replay, "replayIcon", new Box(-250, 6, 88, 88), "icon_replay");
+        Widgets.Label(scene, replay, "replayLabel", "gameOver_playAgain", new Box(50, 8, 440, 120), Palette.StartCaption.Sized(76), upper: true);
         scene.tweens.Scale(replay, 1.05f, 0.7f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetOwner(replay);
 
-        var home = SceneRefs.Place(scene, "homeButton", panel, -300, -590, 150, 150);
-        scene.AddImage(home, content.GetSprite("button_round") ?? white);
-        scene.AddButton(home, static () => MenuManager.instance?.CloseGameOver());
-        var homeIcon = SceneRefs.Place(scene, "homeIcon", home, 0, 4, 84, 84);
-        scene.AddImage(homeIcon, content.GetSprite("icon_home") ?? white).preserveAspect = true;
+        var home = Widgets.IconButton(scene, panel, "homeButton", new Box(-300, -590, 150, 150), "icon_home", 84,
+            static () => MenuManager.instance?.CloseGameOver(), iconName: "homeIcon", iconY: 4).element;
 
         // Small enough that its pulse after a completed level stays inside the panel.
-        var survival = SceneRefs.Place(scene, "survivalGuideButton", panel, 130, -590, 380, 110);
-        scene.AddImage(survival, white).color = secondaryButton;
         // Opening the guide from here belongs to the menu; its operation arrives with the guide.
-        scene.AddButton(survival);
-        MenuScreens.Label(scene, survival, "survivalGuideLabel", "gameOver_survivalGuide", 0, 2, 350, 80, 44, Color.white, upper: true);
+        var survival = Widgets.Pill(scene, panel, "survivalGuideButton", new Box(130, -590, 380, 110), PillFace.Flat, null,
+            "survivalGuideLabel", "gameOver_survivalGuide", new Box(0, 2, 350, 80), Palette.Caption.Sized(44), Palette.SecondaryButton).element;
 
         bg.SetActive(false);
         return new GameOverParts
@@ -598,30 +577,18 @@ public static class RunScreens
         };
     }
 
-    private static TextLabel Number(Scene scene, Element parent, string name, float x, float y, float w, float h, float size, Color colour)
-    {
-        var e = SceneRefs.Place(scene, name, parent, x, y, w, h);
-        var t = scene.AddText(e, "0", size);
-        t.color = colour;
-        t.wrap = false; t.bestFit = true; t.maxFontSize = size; t.minFontSize = size * 0.4f;
-        t.shadowColor = shadow; t.shadowOffset = new Vector2(0, -5);
-        return t;
-    }
-
     // One of the smaller figures: its label above, its value below, an icon beside the value when there is one.
-    private static TextLabel FigureBox(Scene scene, Element panel, string name, float x, float y, string key, Sprite? icon, Sprite? white)
+    private static TextLabel FigureBox(Scene scene, Element panel, string name, float x, float y, string key, string? icon)
     {
-        var box = SceneRefs.Place(scene, name, panel, x, y, 270, 170);
-        scene.AddImage(box, white).color = boxColor;
-        MenuScreens.Label(scene, box, name + "Label", key, 0, 48, 250, 48, 34, softWhite, upper: true);
+        var box = Widgets.Panel(scene, panel, name, new Box(x, y, 270, 170), Palette.Box);
+        Widgets.Label(scene, box, name + "Label", key, new Box(0, 48, 250, 48), Palette.BoxCaption, upper: true);
         float valueX = 0;
-        if (icon != null)
+        if (icon != null && scene.content.GetSprite(icon) != null)
         {
-            var i = SceneRefs.Place(scene, name + "Icon", box, -88, -26, 62, 62);
-            scene.AddImage(i, icon).preserveAspect = true;
+            Widgets.Icon(scene, box, name + "Icon", new Box(-88, -26, 62, 62), icon);
             valueX = 30;
         }
-        return Number(scene, box, name + "Value", valueX, -26, icon != null ? 180 : 250, 84, 66, Color.white);
+        return Widgets.Text(scene, box, name + "Value", new Box(valueX, -26, valueX != 0 ? 180 : 250, 84), Palette.Number, "0");
     }
 
     // --- Level-shortcut popup --------------------------------------------------------------------------

@@ -7,38 +7,24 @@ namespace Standoff.Scenes;
 /// <summary>The settings menu (from the main menu) and the pause menu (from a run), with their buttons.</summary>
 public static class SettingsScreens
 {
-    private static readonly Color Dim = new(0, 0, 0, 0.62f);
-    private static readonly Color Panel = Color.FromHex(0x262B47);
-    private static readonly Color Track = Color.FromHex(0x141729);
-    private static readonly Color Fill = Color.FromHex(0x4CD37A);
-    private static readonly Color Title = Color.FromHex(0xFFE08A);
-
     /// <summary>The settings menu over the main menu, and the gear that opens it.</summary>
-    public static SettingsManager BuildSettingsMenu(Scene scene, SceneRefs refs, MenuManager menu)
+    public static SettingsManager BuildSettingsMenu(Scene scene, SceneRefs refs, MenuManager menu, Element mainMenuCanvas)
     {
         // Settings menu: over whatever is open, with its own dimmed background.
-        var settingsBg = SceneRefs.Stretch(scene, "settingsBg", refs.popupCanvas);
-        var dim = scene.AddImage(settingsBg);
-        dim.color = Dim; dim.raycastTarget = true;
+        var settingsBg = Widgets.Stretch(scene, "settingsBg", refs.popupCanvas);
+        Widgets.Dim(scene, settingsBg, Palette.MenuDim);
         settingsBg.SetActive(false);
-        var settingsCanvas = SceneRefs.Stretch(scene, "settingsCanvas", refs.popupCanvas);
+        var settingsCanvas = Widgets.Stretch(scene, "settingsCanvas", refs.popupCanvas);
         var settings = scene.AddComponent<SettingsManager>(settingsCanvas);
         var sPanel = PanelWithTitle(scene, settingsCanvas, "settingsPanel", "settings_title", 860);
         Controls(scene, sPanel, settings, 190);
-        Button(scene, sPanel, "settingsCloseButton", "common_close", 0, -320, 420, 130, menu.CloseSettingsMenu);
+        MenuPill(scene, sPanel, "settingsCloseButton", "common_close", new Box(0, -320, 420, 130), menu.CloseSettingsMenu);
         menu.settingsCanvas = settingsCanvas;
         menu.settingsBg = settingsBg;
 
         // The gear on the main menu opens it.
-        if (menu.mainMenuCanvas != null)
-        {
-            var gear = SceneRefs.Place(scene, "settingsButton", menu.mainMenuCanvas, -430, -860, 130, 130);
-            scene.AddImage(gear, scene.content.GetSprite("button_round")).color = Color.FromHex(0x3A4170);
-            scene.AddButton(gear, menu.OpenSettingsMenu);
-            var icon = SceneRefs.Place(scene, "Icon", gear, 0, 0, 84, 84);
-            scene.AddImage(icon, scene.content.GetSprite("icon_gear"));
-        }
-
+        Widgets.IconButton(scene, mainMenuCanvas, "settingsButton", new Box(-430, -860, 130, 130), "icon_gear", 84, menu.OpenSettingsMenu,
+            Palette.Muted, keepAspect: false);
         return settings;
     }
 
@@ -46,33 +32,26 @@ public static class SettingsScreens
     public static IGSettingsManager BuildPauseMenu(Scene scene, SceneRefs refs, Element runScreen)
     {
         // Pause menu: its element is both the dim and the panel; showing it stops game time.
-        var pauseCanvas = SceneRefs.Stretch(scene, "pauseMenu", refs.popupCanvas);
-        var pdim = scene.AddImage(pauseCanvas);
-        pdim.color = Dim; pdim.raycastTarget = true;
+        var pauseCanvas = Widgets.Stretch(scene, "pauseMenu", refs.popupCanvas);
+        Widgets.Dim(scene, pauseCanvas, Palette.MenuDim);
         var pause = scene.AddComponent<IGSettingsManager>(pauseCanvas);
         var pPanel = PanelWithTitle(scene, pauseCanvas, "pausePanel", "pause_title", 1120);
         Controls(scene, pPanel, pause, 320);
-        Button(scene, pPanel, "resumeButton", "pause_resume", 0, -190, 560, 140, pause.ResumePressed);
-        Button(scene, pPanel, "pauseRestartButton", "pause_restart", -150, -380, 270, 120, pause.RestartPressed, Color.FromHex(0xF2A23A));
-        Button(scene, pPanel, "pauseHomeButton", "pause_home", 150, -380, 270, 120, pause.HomePressed, Color.FromHex(0x5C7CF0));
+        MenuPill(scene, pPanel, "resumeButton", "pause_resume", new Box(0, -190, 560, 140), pause.ResumePressed);
+        MenuPill(scene, pPanel, "pauseRestartButton", "pause_restart", new Box(-150, -380, 270, 120), pause.RestartPressed, Palette.Restart);
+        MenuPill(scene, pPanel, "pauseHomeButton", "pause_home", new Box(150, -380, 270, 120), pause.HomePressed, Palette.Home);
 
         // The pause button sits on the run's screen.
-        var pauseButton = SceneRefs.Place(scene, "pauseButton", runScreen, -460, 730, 110, 110);
-        scene.AddImage(pauseButton, scene.content.GetSprite("button_round")).color = Color.FromHex(0x3A4170, 0.9f);
-        scene.AddButton(pauseButton, pause.Activate);
-        var picon = SceneRefs.Place(scene, "Icon", pauseButton, 0, 0, 74, 74);
-        scene.AddImage(picon, scene.content.GetSprite("icon_pause"));
-
+        Widgets.IconButton(scene, runScreen, "pauseButton", new Box(-460, 730, 110, 110), "icon_pause", 74, pause.Activate,
+            Palette.Muted.WithAlpha(0.9f), keepAspect: false);
         return pause;
     }
 
     private static Element PanelWithTitle(Scene scene, Element parent, string name, string titleKey, float height)
     {
-        var panel = SceneRefs.Place(scene, name, parent, 0, 0, 900, height);
-        scene.AddImage(panel).color = Panel;
-        var border = SceneRefs.Place(scene, "Border", panel, 0, height / 2 - 6, 900, 12);
-        scene.AddImage(border).color = Fill;
-        MenuScreens.Label(scene, panel, "Title", titleKey, 0, height / 2 - 90, 800, 100, 76, Title, upper: true);
+        var panel = Widgets.Panel(scene, parent, name, new Box(0, 0, 900, height), Palette.MenuPanel);
+        Widgets.TitleStrip(scene, panel, "Border", Palette.On, 12);
+        Widgets.Label(scene, panel, "Title", titleKey, new Box(0, height / 2 - 90, 800, 100), Palette.MenuTitle, upper: true);
         return panel;
     }
 
@@ -82,33 +61,29 @@ public static class SettingsScreens
         target.musicSlider = SliderRow(scene, panel, "musicSlider", "settings_music", y, target.OnMusicValueChanged);
         target.soundSlider = SliderRow(scene, panel, "soundSlider", "settings_sound", y - 150, target.OnSoundValueChanged);
 
-        var row = SceneRefs.Place(scene, "vibrationRow", panel, 0, y - 300, 780, 120);
-        MenuScreens.Label(scene, row, "Label", "settings_vibration", -200, 0, 380, 90, 52, Color.white).alignment = TextAlign.Left;
-        var toggle = SceneRefs.Place(scene, "vibrationToggle", row, 250, 0, 240, 100);
-        scene.AddImage(toggle).color = Track;
-        scene.AddButton(toggle, target.ToggleVibration);
-        var on = SceneRefs.Stretch(scene, "vibrationOn", toggle);
-        scene.AddImage(on).color = Fill;
-        MenuScreens.Label(scene, on, "Label", "settings_on", 0, 0, 220, 90, 48, Color.white, upper: true);
-        var off = SceneRefs.Stretch(scene, "vibrationOff", toggle);
-        scene.AddImage(off).color = Color.FromHex(0x7A3347);
-        MenuScreens.Label(scene, off, "Label", "settings_off", 0, 0, 220, 90, 48, Color.white, upper: true);
-        target.vibrationOnObject = on;
-        target.vibrationOffObject = off;
+        var row = Widgets.ListRow(scene, panel, "vibrationRow", new Box(0, y - 300, 780, 120), "settings_vibration", new Box(-200, 0, 380, 90));
+        var toggle = Widgets.Pill(scene, row.element, "vibrationToggle", new Box(250, 0, 240, 100), PillFace.Flat, target.ToggleVibration, Palette.SliderTrack);
+        target.vibrationOnObject = ToggleFace(scene, toggle.element, "vibrationOn", "settings_on", Palette.On);
+        target.vibrationOffObject = ToggleFace(scene, toggle.element, "vibrationOff", "settings_off", Palette.Off);
+    }
+
+    private static Element ToggleFace(Scene scene, Element toggle, string name, string key, Color color)
+    {
+        var face = Widgets.Stretch(scene, name, toggle);
+        scene.AddImage(face, scene.content.GetSprite("white")).color = color;
+        Widgets.Label(scene, face, "Label", key, new Box(0, 0, 220, 90), Palette.Caption.Sized(48), upper: true);
+        return face;
     }
 
     private static Slider SliderRow(Scene scene, Element panel, string name, string key, float y, Action<float> onChange)
     {
-        var row = SceneRefs.Place(scene, name + "Row", panel, 0, y, 780, 120);
-        MenuScreens.Label(scene, row, "Label", key, -250, 0, 280, 90, 52, Color.white).alignment = TextAlign.Left;
-        var track = SceneRefs.Place(scene, name, row, 130, 0, 460, 40);
-        scene.AddImage(track).color = Track;
+        var row = Widgets.ListRow(scene, panel, name + "Row", new Box(0, y, 780, 120), key, new Box(-250, 0, 280, 90));
+        var track = Widgets.Panel(scene, row.element, name, new Box(130, 0, 460, 40), Palette.SliderTrack);
         var slider = scene.AddSlider(track);
-        var fillEl = SceneRefs.Stretch(scene, "Fill", track);
-        var fill = scene.AddImage(fillEl);
-        fill.color = Fill;
-        var handle = SceneRefs.Place(scene, "Handle", track, 0, 0, 80, 80);
-        scene.AddImage(handle, scene.content.GetSprite("button_round"));
+        var fillEl = Widgets.Stretch(scene, "Fill", track);
+        var fill = scene.AddImage(fillEl, scene.content.GetSprite("white"));
+        fill.color = Palette.On;
+        var handle = Widgets.Icon(scene, track, "Handle", new Box(0, 0, 80, 80), "button_round", keepAspect: false).element;
         slider.fill = fill;
         slider.handle = handle;
         slider.minValue = 0f; slider.maxValue = 1f;
@@ -117,14 +92,8 @@ public static class SettingsScreens
         return slider;
     }
 
-    private static Element Button(Scene scene, Element parent, string name, string key, float x, float y, float w, float h, Action onClick, Color? tint = null)
-    {
-        var b = SceneRefs.Place(scene, name, parent, x, y, w, h);
-        // A tinted button takes the grey pill, so the tint shows as its own colour.
-        var pill = scene.content.GetSprite(tint == null ? "button_green" : "button_white") ?? scene.content.GetSprite("button_green");
-        scene.AddImage(b, pill).color = tint ?? Color.white;
-        scene.AddButton(b, onClick);
-        MenuScreens.Label(scene, b, "Label", key, 0, 6, w - 60, h - 40, 56, Color.white, upper: true);
-        return b;
-    }
+    // A menu's pill: green, or the grey pill in a colour of its own.
+    private static ButtonParts MenuPill(Scene scene, Element parent, string name, string key, Box b, Action onClick, Color? tint = null) =>
+        Widgets.Pill(scene, parent, name, b, tint == null ? PillFace.Green : PillFace.Tinted, onClick,
+            "Label", key, new Box(0, 6, b.w - 60, b.h - 40), Palette.Caption, tint);
 }

@@ -167,10 +167,11 @@ public static class Widgets
     }
 
     /// <summary>A round button with an icon on it.</summary>
-    public static ButtonParts IconButton(Scene scene, Element parent, string name, Box b, string icon, float iconSize, Action? onClick, Color? tint = null, string iconName = "Icon", float iconY = 0)
+    public static ButtonParts IconButton(Scene scene, Element parent, string name, Box b, string icon, float iconSize, Action? onClick,
+        Color? tint = null, string iconName = "Icon", float iconY = 0, bool keepAspect = true)
     {
         var parts = Pill(scene, parent, name, b, PillFace.Round, onClick, tint);
-        Icon(scene, parts.element, iconName, new Box(0, iconY, iconSize, iconSize), icon);
+        Icon(scene, parts.element, iconName, new Box(0, iconY, iconSize, iconSize), icon, keepAspect);
         return parts;
     }
 
