@@ -132,17 +132,26 @@ public sealed partial class MenuManager : Component
 
     public void CloseGameOver()
     {
+        // Once one of the game-over menu's buttons has acted, the others do nothing.
+        if (GameManager.instance is { } game && !game.TakeGameOverExit()) return;
         gemBar?.SetActive(true);
         zombieBar?.SetActive(false);
         gameOverMenu?.SetActive(false);
         gameOverBg?.SetActive(false);
+        HideRunScreens();
+        OpenMainMenu();
+    }
+
+    /// <summary>Hides the run's two screens; the way home from a run, by either menu.</summary>
+    public void HideRunScreens()
+    {
         gameCanvas?.SetActive(false);
         gameCanvas2?.SetActive(false);
-        OpenMainMenu();
     }
 
     public void StartGameFromGameOver()
     {
+        if (GameManager.instance is { } game && !game.TakeGameOverExit()) return;
         ResourceManager.instance?.UpdateZombieCountVisuals();
         GameManager.instance?.StartGame();
     }

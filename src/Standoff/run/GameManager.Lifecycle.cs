@@ -23,6 +23,11 @@ public sealed partial class GameManager
     private Action copyGunColour = null!;
     private Action x2Settle = null!, x2Pulse = null!;
     private bool showFailPopup;
+    // A start under way, from StartGame until the run goes live or is left: a second start meanwhile is
+    // ignored, and a fade chain completed out of turn cannot bring an abandoned start to life.
+    private bool starting;
+    // The game-over menu has one way out: open from the end of a run until one of its buttons has acted.
+    private bool gameOverExitOpen;
 
     private void CacheCallbacks()
     {
@@ -44,6 +49,11 @@ public sealed partial class GameManager
     /// <summary>Begins a run; it goes live one second later, once the game-over menu and then the HUD have faded.</summary>
     public void StartGame()
     {
+        if (starting) return;
+        starting = true;
+        // The game-over menu is on its way out: no more presses, and its shortcut popup stays away.
+        CloseGameOverExit();
+
         var ads = AdManager.instance;
         ads?.CheckShowInterstitial();
         ads?.StartTimer();
@@ -138,6 +148,9 @@ public sealed partial class GameManager
 
     private void GoLive()
     {
+        if (!starting) return;
+        starting = false;
+        pauseButton?.SetActive(true);
         gameStarted = true;
         SpawnManager.instance?.GameStarted();
     }
@@ -198,6 +211,10 @@ public sealed partial class GameManager
     public void EndGame()
     {
         AdManager.instance?.EndTimer();
+        starting = false;
+        pauseButton?.SetActive(false);
+        gameOverExitOpen = true;
+        if (goMenuCanvasGroup != null) goMenuCanvasGroup.interactable = true;
 
         CompleteChain(ref survivalGuideZoomTween);
         CompleteChain(ref x2ZoomTween);
@@ -289,6 +306,27 @@ public sealed partial class GameManager
         failPopupObject?.SetActive(true);
     }
 
+    /// <summary>
+    /// One of the game-over menu's ways out (play again, home, the survival guide): true for the first one
+    /// taken after a run's end, false for any press after it, which must then do nothing.
+    /// </summary>
+    public bool TakeGameOverExit()
+    {
+        if (!gameOverExitOpen) return false;
+        CloseGameOverExit();
+        // The menu stays where its fade-in got to; whoever took the exit moves it on from there.
+        gameOverTween.Kill();
+        return true;
+    }
+
+    private void CloseGameOverExit()
+    {
+        gameOverExitOpen = false;
+        if (goMenuCanvasGroup != null) goMenuCanvasGroup.interactable = false;
+        showFailPopup = false;
+        failPopupObject?.SetActive(false);
+    }
+
     private void X2Settle()
     {
         if (x2ZoinButton != null) x2ZoomTween = tweens.Scale(x2ZoinButton, 1f, 0.5f).OnComplete(x2Pulse).SetOwner(this);
@@ -339,6 +377,8 @@ public sealed partial class GameManager
 
     private void LeaveRun()
     {
+        starting = false;
+        pauseButton?.SetActive(false);
         if (isDrunk) EndDrunk();
         var audio = AudioManager.instance;
         audio?.FadeInMenuMusic();
@@ -356,6 +396,8 @@ public sealed partial class GameManager
     {
         gemBar?.SetActive(true);
         zombieBar?.SetActive(false);
+        // The run's screens go with the run, as they do on the way home from the game-over menu.
+        MenuManager.instance?.HideRunScreens();
         MenuManager.instance?.OpenMainMenu();
     }
 

@@ -90,6 +90,8 @@ public sealed partial class GameManager : Component, IAdListener
 
     /// <summary>The pause menu's element: while it is shown the time scale is left where the menu put it.</summary>
     public Element? pauseMenu;
+    /// <summary>The run's pause button: shown while a run is live, hidden once it ends or is left.</summary>
+    public Element? pauseButton;
     /// <summary>A gun picture's stand-in when the equipped gun has no picture for it.</summary>
     public Sprite? missingGunSprite;
 
@@ -135,6 +137,7 @@ public sealed partial class GameManager : Component, IAdListener
         gameoverBgCanvas?.element.SetActive(false);
         drunkBackground?.SetActive(false);
         revivePopup?.SetActive(false);
+        pauseButton?.SetActive(false);
     }
 
     protected internal override void Start()

@@ -34,6 +34,8 @@ public static class GameScene
         OfferScreens.Build(scene, refs, run.game);
         var pause = SettingsScreens.BuildPauseMenu(scene, refs, run.gameCanvas);
         run.game.pauseMenu = pause.element;
+        run.game.pauseButton = run.gameCanvas.Find("pauseButton");
+        run.game.ApplyInitialScreens();
         // A window that loses focus pauses a live run, as the pause button would.
         platform.focusChanged = focused => { if (!focused) pause.Activate(); };
         ProgressScreens.BuildDailyRewardPopup(scene, refs);

@@ -366,14 +366,33 @@ public sealed class SpawnManager : Component
         }
     }
 
-    /// <summary>Keeps a hidden instance for reuse; a kind with no pool of its own is not reused.</summary>
+    /// <summary>
+    /// Keeps a hidden instance for reuse. A special figure goes to the pool of its kind in this run, even when
+    /// it set out under an earlier run's records; a kind that is not in play now is not kept at all.
+    /// </summary>
     public void AddZombieToPool(Zombie zombie)
     {
         List<Zombie>? pool =
             zombie is RegularZombie ? regularZombiePool :
             zombie is Civilian ? civilianPool :
-            zombie.info?.pool;
-        if (pool != null && !pool.Contains(zombie)) pool.Add(zombie);
+            SpecialPoolOf(zombie);
+        if (pool == null)
+        {
+            scene.Destroy(zombie.element);
+            return;
+        }
+        if (!pool.Contains(zombie)) pool.Add(zombie);
+    }
+
+    private List<Zombie>? SpecialPoolOf(Zombie zombie)
+    {
+        var list = zombieSpawnInfoList;
+        var info = zombie.info;
+        if (list == null || info == null) return null;
+        if (list.Contains(info)) return info.pool;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].prefab == info.prefab) return list[i].pool;
+        return null;
     }
 
     private Zombie CreateInstance(ZombieTemplate template)

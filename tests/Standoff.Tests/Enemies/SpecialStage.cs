@@ -29,7 +29,10 @@ internal sealed class SpecialStage : IDisposable
     {
         var template = Template(kind);
         var z = template.Build(stage.scene, spawn.zombiePoolTransform!);
-        Again(z, side, new ZombieSpawnInfo { prefab = template }, speed);
+        // The director's own record of the kind, so the figure goes back to its pool as in a run.
+        var info = new ZombieSpawnInfo { prefab = template };
+        (spawn.zombieSpawnInfoList ??= new()).Add(info);
+        Again(z, side, info, speed);
         return Assert.IsAssignableFrom<T>(z);
     }
 

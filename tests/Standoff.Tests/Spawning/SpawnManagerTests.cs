@@ -217,6 +217,7 @@ public sealed class SpawnManagerTests
         var spawn = stage.spawn;
         var kind = FigureStage.SpecialTemplate(t => { t.spawnInMiddle = middle; t.isDoubleSpawn = doubleSpawn; });
         var record = withRecord ? new ZombieSpawnInfo { prefab = kind } : null;
+        if (record != null) spawn.zombieSpawnInfoList = [record];
         var z = kind.Build(stage.scene, spawn.zombiePoolTransform!);
         spawn.InitializeZombie(z, side, record);
         Assert.Same(z, spawn.leftZombie);
@@ -229,11 +230,12 @@ public sealed class SpawnManagerTests
         Assert.Equal(leftRedrawn, spawn.lastLeftRemovedTime == stage.now);
         Assert.Equal(rightRedrawn, spawn.lastRightRemovedTime == stage.now);
 
-        // Neither a regular zombie nor a civilian: only a record's pool takes it back.
+        // Neither a regular zombie nor a civilian: only a record's pool takes it back; without one it is gone for good.
         stage.Step(1 / 60.0, 30);
         Assert.False(z.element.activeInHierarchy);
         Assert.DoesNotContain(z, spawn.regularZombiePool.Concat(spawn.civilianPool));
         if (record != null) Assert.Same(z, Assert.Single(record.pool));
+        else Assert.True(z.element.destroyed);
     }
 
     [Fact]
