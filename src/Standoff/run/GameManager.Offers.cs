@@ -141,10 +141,15 @@ public sealed partial class GameManager
 
     public void OnAdsReady(string placementId) { }
 
-    public void OnAdsDidStart(string placementId) { }
+    public void OnAdsDidStart(string placementId)
+    {
+        adCovering = true;
+        clock.TimeScale = 0f;
+    }
 
     public void OnAdsDidFinish(string placementId, AdResult showResult)
     {
+        adCovering = false;
         if (showResult == AdResult.FINISHED)
         {
             AdManager.instance?.ResetTimer();

@@ -181,7 +181,10 @@ public sealed partial class GameManager : Component, IAdListener
         if (gameStarted && (inRage || inInsanity) && now - deathTime > lastStandDuration && !isReviving) Die();
 
         float scale = clock.TimeScale;
-        if (!isReviving && !PauseMenuShown() && scale != 1f)
+        // An advert covers the screen and takes every tap: the game stands still under it, whatever else
+        // would move time, and eases back once it has closed.
+        if (adCovering) clock.TimeScale = 0f;
+        else if (!isReviving && !PauseMenuShown() && scale != 1f)
             clock.TimeScale = scale < 1f ? MathF.Min(1f, scale + clock.UnscaledDeltaTime) : MathF.Max(1f, scale - clock.UnscaledDeltaTime);
 
         if (gameStarted && isReviving && !isShowingReviveAd)
@@ -192,6 +195,10 @@ public sealed partial class GameManager : Component, IAdListener
             else CloseRevivePopup();
         }
     }
+
+    /// <summary>True from an advert's start until it has ended, whichever placement it is.</summary>
+    public bool AdCovering => adCovering;
+    private bool adCovering;
 
     private bool PauseMenuShown() => pauseMenu != null && pauseMenu.activeInHierarchy;
 

@@ -190,13 +190,12 @@ public sealed class OfferTests
         {
             Assert.True(Shown("adCard"));
             Assert.True(Run.IsShowingReviveAd);
-            // While the video is on, the count and the slowing stand still.
+            // While the video is on, the count stands still and so does the game under it.
             string held = Run.reviveCountdownText!.value;
-            float scale = game.clock.TimeScale;
             game.Advance(1.5);
             Assert.True(Shown("adCard"));
             Assert.Equal(held, Run.reviveCountdownText.value);
-            Assert.Equal(scale, game.clock.TimeScale);
+            Assert.Equal(0f, game.clock.TimeScale);
             Assert.True(game.AdvanceUntil(() => !Shown("adCard"), 1));
             Assert.False(Run.IsShowingReviveAd);
         }

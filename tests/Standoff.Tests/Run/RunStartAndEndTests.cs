@@ -248,4 +248,50 @@ public sealed class RunStartAndEndTests
         Assert.True(game.AdvanceUntil(() => Run.gameStarted, 2));
         Assert.False(Shown("failPopupObject"));
     }
+
+    // --- An advert at the start of a run --------------------------------------------------------
+
+    [Fact]
+    public void The_interstitial_at_a_run_start_holds_the_run_until_it_has_closed()
+    {
+        game = new HeadlessGame(5, ads: ads);
+        game.Step();
+        ads.Script(AdPlacements.video, ready: true, AdResult.FINISHED, seconds: 4);
+        AdManager.instance!.timeElapsed = AdManager.interstitialShowRate + 1;
+
+        Assert.True(game.Tap("startButton"));
+        Assert.True(game.AdvanceUntil(() => Shown("adCard"), 1), "no interstitial");
+        int health = Run.CurrentHealth;
+        while (Shown("adCard"))
+        {
+            game.Step();
+            Assert.False(Run.gameStarted, "the run went live under the advert");
+            Assert.Null(Spawn.leftZombie);
+            Assert.Null(Spawn.rightZombie);
+            Assert.Equal(health, Run.CurrentHealth);
+        }
+        float closed = game.clock.UnscaledTime;
+
+        Assert.True(game.AdvanceUntil(() => Run.gameStarted, 3), "the run never went live after the advert");
+        Assert.InRange(game.clock.UnscaledTime - closed, 0.5f, 2.5f);
+        Assert.Equal(health, Run.CurrentHealth);
+    }
+
+    [Fact]
+    public void Under_a_revive_video_the_run_stands_still_and_nothing_bites()
+    {
+        Live(setUp: p => p.zoins = 1000);
+        Assert.True(game.AdvanceUntil(() => Spawn.rightZombie is { isHuman: false, currentState: Zombie.State.IDLE }, 10));
+        ads.Script(AdPlacements.reviveAd, ready: true, AdResult.SKIPPED, seconds: 3);
+        Run.GotHit(99);
+        Assert.True(game.AdvanceUntil(() => Shown("reviveVideoButton"), 1));
+        Assert.True(game.Tap("reviveVideoButton"));
+        game.Step(2);
+
+        float gameTime = game.clock.Time;
+        int zoins = ResourceManager.instance!.zoins;
+        while (Shown("adCard")) game.Step();
+        Assert.InRange(game.clock.Time - gameTime, 0f, 0.05f);
+        Assert.Equal(zoins, ResourceManager.instance.zoins);
+    }
 }
