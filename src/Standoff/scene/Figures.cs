@@ -381,7 +381,13 @@ public static partial class FigureClips
 {
     public const string SpeedParameter = "Speed";
 
-    public const float AppearLength = 0.6f, AppearSpawnAt = 0.45f, AppearIdleAt = 0.5f;
+    /// <summary>
+    /// The climb lands at <see cref="AppearLandAt"/>; its last few pixels (it eases into the landing) are
+    /// already read as standing, so from <see cref="AppearStandAt"/> the figure can be shot and its response
+    /// time runs. What follows is a settle in place.
+    /// </summary>
+    public const float AppearLength = 0.55f, AppearLandAt = 0.3f, AppearStandAt = 0.27f;
+    public const float AppearSpawnAt = AppearStandAt, AppearIdleAt = AppearStandAt;
     public const float IdleLength = 2f;
     public const float AttackLength = 0.8f, AttackHitAt = 0.5f;
     public const float EscapeLength = 1f;
@@ -403,19 +409,23 @@ public static partial class FigureClips
         return c;
     }
 
-    /// <summary>Rises from below the street with a little overshoot, then settles; hittable from Idle on.</summary>
+    /// <summary>
+    /// Climbs up from below the street, lands upright at its full height and settles there with a squash,
+    /// a little hop and a sway; hittable, and its clock running, from the landing on.
+    /// </summary>
     private static AnimationClip Appear(Roles r, Action<ClipBuilder>? more = null)
     {
         var b = new ClipBuilder(r);
         more?.Invoke(b);
-        b.Rig(TrackProperty.PositionY, 0f, -4.8f, 0.32f, 0.25f, 0.45f, -0.08f, 0.55f, 0f);
-        b.Rig(TrackProperty.ScaleY, 0f, 1.1f, 0.32f, 1.06f, 0.42f, 0.93f, 0.55f, 1f);
-        b.Rig(TrackProperty.ScaleX, 0f, 0.92f, 0.32f, 0.96f, 0.42f, 1.06f, 0.55f, 1f);
-        b.Rig(TrackProperty.Rotation, 0f, -6f * r.sway, 0.2f, 5f * r.sway, 0.38f, -2f * r.sway, 0.55f, 0f);
+        const float land = AppearLandAt, end = AppearLength;
+        b.Rig(TrackProperty.PositionY, 0f, -4.8f, land, 0f, 0.38f, 0.09f, 0.47f, 0f);
+        b.Rig(TrackProperty.ScaleY, 0f, 1.1f, land, 0.93f, 0.4f, 1.04f, end, 1f);
+        b.Rig(TrackProperty.ScaleX, 0f, 0.92f, land, 1.06f, 0.4f, 0.97f, end, 1f);
+        b.Rig(TrackProperty.Rotation, 0f, -6f * r.sway, 0.15f, 5f * r.sway, land, 0f, 0.42f, -1.5f * r.sway, end, 0f);
         b.Rig(TrackProperty.GroupAlpha, 0f, 0f, 0.12f, 1f);
-        b.Arms(0f, 25f * r.reach, 0.3f, -10f * r.reach, 0.55f, 0f);
-        b.Part(r.body, TrackProperty.Rotation, 0f, 0f, 0.3f, -3f, 0.55f, 0f);
-        b.Part(r.head, TrackProperty.Rotation, 0f, 8f, 0.35f, -6f, 0.55f, 0f);
+        b.Arms(0f, 25f * r.reach, land, -10f * r.reach, end, 0f);
+        b.Part(r.body, TrackProperty.Rotation, 0f, 0f, land, -3f, end, 0f);
+        b.Part(r.head, TrackProperty.Rotation, 0f, 8f, land, -6f, end, 0f);
         b.Event(AppearSpawnAt, nameof(Zombie.Spawn));
         b.Event(AppearIdleAt, nameof(Zombie.Idle));
         return b.Build("Appear", AppearLength, false);

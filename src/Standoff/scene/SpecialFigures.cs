@@ -330,7 +330,9 @@ public static partial class Figures
 /// <summary>The special kinds' own clips and looks, built on the shared ones.</summary>
 public static partial class FigureClips
 {
-    public const float MatrixDodgeLength = 1.5f, MatrixSpawnAt = 1.38f, MatrixIdleAt = 1.42f;
+    /// <summary>The dodge's last lean has all but straightened at <see cref="MatrixStandAt"/>: shootable, and its clock running, from then.</summary>
+    public const float MatrixDodgeLength = 1.5f, MatrixStandAt = 1.24f;
+    public const float MatrixSpawnAt = MatrixStandAt, MatrixIdleAt = MatrixStandAt;
     public const float BGDamagedLength = 0.45f;
     public const float EscapeDeadLength = EscapeLength;
     public const float PairDeathLength = 0.9f;
@@ -359,8 +361,9 @@ public static partial class FigureClips
         var c = BuildController(r);
         c.Add("Appear", Appear(r, b =>
         {
-            b.Rig(TrackProperty.PositionY, 0f, -1.2f, 0.4f, 0.2f, AppearLength, 0f);
-            b.Rig(TrackProperty.GroupAlpha, 0f, 0f, 0.4f, 1f);
+            // Fully there, hovering at its height, by the moment it can be shot.
+            b.Rig(TrackProperty.PositionY, 0f, -1.2f, AppearLandAt, 0f, 0.42f, 0.08f, AppearLength, 0f);
+            b.Rig(TrackProperty.GroupAlpha, 0f, 0f, AppearLandAt, 1f);
         }), 0, next: "Idle", speedParameter: SpeedParameter);
         c.Add("Idle", Idle(r, b =>
         {

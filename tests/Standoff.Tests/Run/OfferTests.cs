@@ -118,7 +118,7 @@ public sealed class OfferTests
     [InlineData(9, false)]
     public void Ten_gems_revive_with_one_point_each_and_clear_both_slots_and_the_next_death_ends_the_run(int gems, bool revives)
     {
-        Start(p => { p.gems = gems; p.upgradeData.healthLevel = 3; p.upgradeData.humanityLevel = 3; });
+        Start(p => { p.gems = gems; p.upgradeData.healthLevel = 6; p.upgradeData.humanityLevel = 6; });
         var spawn = SpawnManager.instance!;
         Assert.True(game.AdvanceUntil(() => spawn.leftZombie != null && spawn.rightZombie != null && !spawn.leftZombie.isHuman && !spawn.rightZombie.isHuman, 30), "the slots never filled");
         DieAndWaitForOffer();
