@@ -117,6 +117,78 @@ public sealed partial class MenuManager : Component
         currentMenuCanvas = null;
     }
 
+    /// <summary>Hides the main menu with the common backdrop: the menus of the shop draw their own background.</summary>
+    private void HideMain(bool withTopBar)
+    {
+        if (withTopBar) topBar?.SetActive(false);
+        mainMenuCanvas?.SetActive(false);
+        mainMenuBg?.SetActive(false);
+        backgroundCanvas?.SetActive(false);
+    }
+
+    private void Show(Element? canvas, Element? background)
+    {
+        canvas?.SetActive(true);
+        background?.SetActive(true);
+        currentMenuCanvas = canvas;
+    }
+
+    private static void Hide(Element? canvas, Element? background)
+    {
+        canvas?.SetActive(false);
+        background?.SetActive(false);
+    }
+
+    public void OpenGunsMenu()
+    {
+        var p = Player;
+        if (p != null) MenuStateStep(ref p.gunsMenuState);
+        // The pieces go back to their places before the locker is shown, which plays them in.
+        GunManager.instance?.gunAnimator?.Reset();
+        HideMain(false);
+        Show(gunsCanvas, gunsBg);
+    }
+
+    public void CloseGunsMenu() { Hide(gunsCanvas, gunsBg); ShowMain(); }
+
+    public void OpenUpgradeMenu()
+    {
+        var p = Player;
+        if (p != null) MenuStateStep(ref p.upgradesMenuState);
+        HideMain(false);
+        Show(upgradesCanvas, upgradesBg);
+    }
+
+    public void CloseUpgradeMenu() { Hide(upgradesCanvas, upgradesBg); ShowMain(); }
+
+    public void OpenPowersMenu()
+    {
+        var p = Player;
+        if (p != null) MenuStateStep(ref p.powersMenuState);
+        HideMain(false);
+        Show(powersCanvas, powersBg);
+    }
+
+    public void ClosePowersMenu() { Hide(powersCanvas, powersBg); ShowMain(); }
+
+    public void OpenLeaderboardsMenu() { HideMain(true); Show(leaderboardsCanvas, leaderboardsBg); }
+
+    public void CloseLeaderboardsMenu()
+    {
+        topBar?.SetActive(true);
+        Hide(leaderboardsCanvas, leaderboardsBg);
+        ShowMain();
+    }
+
+    public void OpenAchievementsMenu() { HideMain(true); Show(achievementsCanvas, achievementsBg); }
+
+    public void CloseAchievementsMenu()
+    {
+        topBar?.SetActive(true);
+        Hide(achievementsCanvas, achievementsBg);
+        ShowMain();
+    }
+
     public void OpenSettingsMenu()
     {
         settingsCanvas?.SetActive(true);
@@ -128,6 +200,29 @@ public sealed partial class MenuManager : Component
         settingsCanvas?.SetActive(false);
         settingsBg?.SetActive(false);
         SaveLoadManager.instance?.SaveSettingsData();
+    }
+
+    public void OpenSurvivalGuide()
+    {
+        var guide = SurvivalMenuManager.instance;
+        guide?.tryAgainButton?.SetActive(false);
+        HideMain(true);
+        ShowGuide(guide);
+    }
+
+    // The guide draws the entry at its index as it is shown, so the index is set first.
+    private void ShowGuide(SurvivalMenuManager? guide)
+    {
+        if (guide != null) guide.currentIndex = GetCurrentSurvivalIndex();
+        Show(survivalCanvas, survivalBg);
+        SurvivalStep();
+    }
+
+    public void CloseSurvivalGuide()
+    {
+        topBar?.SetActive(true);
+        Hide(survivalCanvas, survivalBg);
+        ShowMain();
     }
 
     public void CloseGameOver()
@@ -156,18 +251,53 @@ public sealed partial class MenuManager : Component
         GameManager.instance?.StartGame();
     }
 
+    /// <summary>From the game-over menu into the guide, which then offers to try again.</summary>
+    public void OpenSurvivalGuideFromGameOver()
+    {
+        var guide = SurvivalMenuManager.instance;
+        gemBar?.SetActive(true);
+        zombieBar?.SetActive(false);
+        guide?.tryAgainButton?.SetActive(true);
+        topBar?.SetActive(false);
+        gameOverMenu?.SetActive(false);
+        gameOverBg?.SetActive(false);
+        ShowGuide(guide);
+    }
+
+    /// <summary>The guide's try-again control: straight into a new run.</summary>
+    public void StartGameFromSurvival()
+    {
+        gemBar?.SetActive(false);
+        zombieBar?.SetActive(true);
+        ResourceManager.instance?.UpdateZombieCountVisuals();
+        topBar?.SetActive(true);
+        Hide(survivalCanvas, survivalBg);
+        currentMenuCanvas = null;
+        GameManager.instance?.StartGame();
+    }
+
     /// <summary>The kind index the survival guide opens on.</summary>
     public int GetCurrentSurvivalIndex()
     {
         var save = SaveLoadManager.instance;
         if (save == null) return 0;
         int level = save.playerData.level;
-        if (level == 0) return 0;
+        if (level <= 0) return 0;
         if (level <= 22) return level + 1;
         return save.survivalData.lastActiveZombieIndex;
     }
 
-    public void OnNoPressed() => yesNoPopup?.SetActive(false);
+    // --- The confirmation popup ------------------------------------------------------------------------
+
+    /// <summary>The yes answer goes to the menu on show only, so a purchase left pending elsewhere never goes through.</summary>
+    public void OnYesPressed()
+    {
+        var open = currentMenuCanvas;
+        if (open == null) return;
+        if (open == upgradesCanvas) UpgradeManager.instance?.YesPressed();
+        else if (open == gunsCanvas) GunManager.instance?.YesPressed();
+        else if (open == powersCanvas) PowersManager.instance?.YesPressed();
+    }
 
     /// <summary>Development button: forget everything and start the scene again, as after a fresh install.</summary>
     public void ResetPPrefs()
@@ -177,6 +307,27 @@ public sealed partial class MenuManager : Component
     }
 
     // --- Badges --------------------------------------------------------------------------------------
+
+    private static PlayerData? Player => SaveLoadManager.instance?.playerData;
+
+    /// <summary>A menu with a badge is opened: the badge goes for good.</summary>
+    private void MenuStateStep(ref int state)
+    {
+        if (state != 1) return;
+        state = 2;
+        UpdateNotifs();
+        SaveLoadManager.instance?.SavePlayerData();
+    }
+
+    /// <summary>The guide is opened: its badge goes until the roster draws a new window.</summary>
+    private void SurvivalStep()
+    {
+        var p = Player;
+        if (p == null || p.survivalMenuState != 1) return;
+        p.survivalMenuState = 0;
+        UpdateNotifs();
+        SaveLoadManager.instance?.SavePlayerData();
+    }
 
     /// <summary>Raises a menu's state to 1 when the wallet first reaches its threshold; shows the badges in state 1.</summary>
     public void UpdateNotifs()

@@ -1,11 +1,175 @@
 using Standoff.Platform;
+using Standoff.Progress;
+using Standoff.Run;
 
 namespace Standoff.Menus;
 
-/// <summary>The upgrades menu. Registers so the start-up routine can go on; the menu itself comes later.</summary>
-public sealed partial class UpgradeManager : Component
+/// <summary>
+/// The upgrades menu: health, humanity, ammo and pickpocket, each a level from 1 to 6 in the player
+/// record, bought a level at a time with zoins or gems after the shared confirmation.
+/// </summary>
+public sealed class UpgradeManager : Component
 {
     public static UpgradeManager? instance;
-    protected internal override void Awake() => instance = this;
+
+    public const int count = 4;
+    public const int maxLevel = 6;
+    /// <summary>The price of anything past the tables: never payable.</summary>
+    public const int noPrice = 9999999;
+
+    public Element? infoPopup;
+    public Element? yesNoPopup;
+    /// <summary>The info page of each upgrade inside the info popup, with a bar of what the levels give.</summary>
+    public Bar?[] infoArray = new Bar?[count];
+    public Bar?[] barArray = new Bar?[count];
+    public TextLabel?[] zoinPriceTextArray = new TextLabel?[count];
+    public TextLabel?[] gemPriceTextArray = new TextLabel?[count];
+    private int buyType;
+    private int buyIndex;
+    private int currentIndex;
+
+    /// <summary>The pending purchase: its currency (0 zoins, 1 gems) and its upgrade.</summary>
+    public (int type, int index) Pending => (buyType, buyIndex);
+
+    protected internal override void Awake()
+    {
+        instance = this;
+        element.SetActive(false);
+        infoPopup?.SetActive(false);
+    }
+
     protected internal override void OnDestroy() { if (instance == this) instance = null; }
+
+    protected internal override void OnShown() => UpdateBars();
+
+    private static UpgradeData? Levels => SaveLoadManager.instance?.playerData?.upgradeData;
+
+    public int IndexToLevel(int index)
+    {
+        var u = Levels;
+        if (u == null) return 0;
+        return index switch
+        {
+            0 => u.healthLevel,
+            1 => u.humanityLevel,
+            2 => u.ammoLevel,
+            3 => u.pickpocketLevel,
+            _ => 0,
+        };
+    }
+
+    /// <summary>The zoin price of the step up from <paramref name="lvl"/>.</summary>
+    public static int GetZoinPrice(int lvl) => lvl switch
+    {
+        1 => 200,
+        2 => 600,
+        3 => 3000,
+        4 => 15000,
+        5 => 50000,
+        _ => noPrice,
+    };
+
+    public static int GetGemPrice(int lvl) => lvl switch
+    {
+        1 => 20,
+        2 => 40,
+        3 => 60,
+        4 => 80,
+        5 => 160,
+        _ => noPrice,
+    };
+
+    public void UpdateBars()
+    {
+        for (int i = 0; i < count; i++) UpdateBar(i);
+    }
+
+    public void UpdateBar(int index)
+    {
+        if ((uint)index >= count) return;
+        int level = IndexToLevel(index);
+        var zoin = zoinPriceTextArray[index];
+        var gem = gemPriceTextArray[index];
+        if (level > maxLevel - 1)
+        {
+            if (zoin != null) zoin.value = "-";
+            if (gem != null) gem.value = "-";
+        }
+        else
+        {
+            if (zoin != null) zoin.value = ResourceManager.IntToStr(GetZoinPrice(level));
+            if (gem != null) gem.value = ResourceManager.IntToStr(GetGemPrice(level));
+        }
+        barArray[index]?.Initialize(level);
+    }
+
+    public void UpgradeWithZoin(int index)
+    {
+        int level = IndexToLevel(index);
+        if ((uint)index >= count || level > maxLevel - 1) return;
+        var wallet = ResourceManager.instance;
+        if (wallet == null || !wallet.CheckZoins(GetZoinPrice(level))) return;
+        yesNoPopup?.SetActive(true);
+        buyType = 0;
+        buyIndex = index;
+    }
+
+    public void UpgradeWithGem(int index)
+    {
+        int level = IndexToLevel(index);
+        if ((uint)index >= count || level > maxLevel - 1) return;
+        var wallet = ResourceManager.instance;
+        if (wallet == null || !wallet.CheckGems(GetGemPrice(level))) return;
+        yesNoPopup?.SetActive(true);
+        buyType = 1;
+        buyIndex = index;
+    }
+
+    /// <summary>The confirmed purchase: the price of the level as it is now, paid, the level raised, saved.</summary>
+    public void YesPressed()
+    {
+        int level = IndexToLevel(buyIndex);
+        var wallet = ResourceManager.instance;
+        // Past the top nothing is sold: the price there is the unpayable one, so this only guards a broken record.
+        if (wallet != null && level < maxLevel)
+        {
+            bool paid = buyType == 1 ? wallet.BuyWithGem(GetGemPrice(level)) : wallet.BuyWithZoin(GetZoinPrice(level));
+            if (paid)
+            {
+                UpgradeComplete(buyIndex);
+                UpdateBar(buyIndex);
+                SaveLoadManager.instance?.SavePlayerData();
+            }
+        }
+        yesNoPopup?.SetActive(false);
+    }
+
+    public void UpgradeComplete(int index)
+    {
+        var u = Levels;
+        if (u == null) return;
+        switch (index)
+        {
+            case 0: u.healthLevel = Math.Min(maxLevel, u.healthLevel + 1); break;
+            case 1: u.humanityLevel = Math.Min(maxLevel, u.humanityLevel + 1); break;
+            case 2: u.ammoLevel = Math.Min(maxLevel, u.ammoLevel + 1); break;
+            case 3: u.pickpocketLevel = Math.Min(maxLevel, u.pickpocketLevel + 1); break;
+        }
+    }
+
+    public void OpenInfoPopup(int index)
+    {
+        if ((uint)index >= count) return;
+        infoPopup?.SetActive(true);
+        var page = infoArray[index];
+        page?.element.SetActive(true);
+        page?.Initialize(IndexToLevel(index));
+        currentIndex = index;
+    }
+
+    public void CloseInfoPopup()
+    {
+        infoPopup?.SetActive(false);
+        infoArray[currentIndex]?.element.SetActive(false);
+    }
 }

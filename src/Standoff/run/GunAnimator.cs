@@ -4,7 +4,7 @@ using Standoff.Platform;
 namespace Standoff.Run;
 
 /// <summary>The gun locker's two guns: the switch animation's pieces and the plain or firing picture of each hand.</summary>
-public sealed class GunAnimator : Component
+public sealed class GunAnimator : Component, IAnimationEventReceiver
 {
     public Element? regularLeftImage, regularRightImage;
     public Element? fireLeftImage, fireRightImage;
@@ -34,4 +34,16 @@ public sealed class GunAnimator : Component
     public void HideLeft() { regularLeftImage?.SetActive(false); fireLeftImage?.SetActive(true); }
     public void ShowRight() { regularRightImage?.SetActive(true); fireRightImage?.SetActive(false); }
     public void HideRight() { regularRightImage?.SetActive(false); fireRightImage?.SetActive(true); }
+
+    // The locker's clips call the four operations by name.
+    public void OnAnimationEvent(string eventName)
+    {
+        switch (eventName)
+        {
+            case nameof(ShowLeft): ShowLeft(); break;
+            case nameof(HideLeft): HideLeft(); break;
+            case nameof(ShowRight): ShowRight(); break;
+            case nameof(HideRight): HideRight(); break;
+        }
+    }
 }

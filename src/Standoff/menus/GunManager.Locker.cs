@@ -1,0 +1,221 @@
+using System.Numerics;
+using Standoff.Platform;
+using Standoff.Presentation;
+using Standoff.Progress;
+using Standoff.Run;
+
+namespace Standoff.Menus;
+
+/// <summary>The locker screen: one gun at a time, the swipe and the arrows, buying and equipping.</summary>
+public sealed partial class GunManager
+{
+    /// <summary>A swipe must cover more than this share of the screen's width...</summary>
+    public const float swipeShare = 0.1f;
+    /// <summary>...within this much game time.</summary>
+    public const float swipeTime = 1f;
+    /// <summary>When, into the switch animation, the pictures are swapped: the guns are then out of sight.</summary>
+    public const float switchSwapDelay = 0.25f;
+    public const int switchLayer = 2;
+
+    private bool isPressed;
+    private Vector2 pressPos;
+    private float pressTime;
+
+    public Image? nameImage;
+    /// <summary>The gun's name in letters, shown only for a gun without a name picture.</summary>
+    public TextLabel? nameText;
+    public Image? leftGunImage, rightGunImage;
+    public Image? leftGunFireImage, rightGunFireImage;
+    public TextLabel? descriptionText;
+    public TextLabel? zoinPriceText, gemPriceText;
+    public AnimationPlayer? gunAnim;
+    public GunAnimator? gunAnimator;
+    public bool switchingGuns;
+    public Element? yesNoPopup;
+    public Element? buyMenu, equipMenu, equipObject, equippedObject;
+    private int buyType;
+
+    private Action updateVisualCall = null!;
+
+    /// <summary>The pending purchase's currency: 0 zoins, 1 gems.</summary>
+    public int BuyType => buyType;
+
+    partial void AwakeLocker()
+    {
+        updateVisualCall = UpdateCurrentGunVisual;
+        // The menu manager opens the locker.
+        element.SetActive(false);
+    }
+
+    private static GunsData? GunsRecord => SaveLoadManager.instance?.playerData?.gunsData;
+
+    protected internal override void OnShown()
+    {
+        currentIndex = equippedGunIndex = GetGunIndex(EquippedGunId());
+        isPressed = false;
+        UpdateCurrentGun();
+        UpdateCurrentGunVisual();
+        gunAnim?.Play("Switch", switchLayer, 0.5f);
+    }
+
+    // The swipe. Taps on the arrows and buttons are handled before this in the frame; a press that
+    // begins on one still counts as the start of a swipe. While the popup asks, the gun on show stays.
+    protected internal override void Update()
+    {
+        var events = scene.input.Events;
+        for (int i = 0; i < events.Count; i++)
+        {
+            var ev = events[i];
+            if (ev.phase == PointerPhase.Pressed)
+            {
+                isPressed = true;
+                pressPos = ev.canvasPoint;
+                pressTime = clock.Time;
+                continue;
+            }
+            bool quick = isPressed && clock.Time - pressTime < swipeTime;
+            isPressed = false;
+            if (!quick || (yesNoPopup != null && yesNoPopup.activeInHierarchy)) continue;
+            float dx = ev.canvasPoint.X - pressPos.X;
+            float w = Scene.CanvasSize.X * swipeShare;
+            if (dx > w) ChangeGun(-1);
+            else if (dx < -w) ChangeGun(1);
+        }
+    }
+
+    /// <summary>The next gun (1) or the previous one (-1), wrapping round; the arrows call it too.</summary>
+    public void ChangeGun(int side)
+    {
+        int count = guns.Length;
+        if (count == 0) return;
+        currentIndex += side;
+        if (currentIndex < 0) currentIndex = count - 1;
+        else if (currentIndex >= count) currentIndex = 0;
+        UpdateCurrentGun();
+        if (switchingGuns) return;
+        // One switch at a time: the swap at its middle shows whichever gun is on show by then.
+        gunAnim?.Play("Switch", switchLayer, 0f);
+        Invoke(nameof(UpdateCurrentGunVisual), switchSwapDelay, updateVisualCall);
+        switchingGuns = true;
+    }
+
+    public void NextGun() => ChangeGun(1);
+    public void PreviousGun() => ChangeGun(-1);
+
+    private Gun? Current => currentIndex >= 0 && currentIndex < guns.Length ? guns[currentIndex] : null;
+
+    /// <summary>Name, description, prices and which buttons show, for the gun on show.</summary>
+    public void UpdateCurrentGun()
+    {
+        var gun = Current;
+        if (gun == null) return;
+        if (nameImage != null)
+        {
+            nameImage.sprite = gun.nameSprite;
+            nameImage.SetNativeSize();
+            nameImage.enabled = gun.nameSprite != null;
+        }
+        if (nameText != null)
+        {
+            nameText.value = LanguageManager.Text("gunName_" + gun.id);
+            nameText.element.SetActive(gun.nameSprite == null);
+        }
+        if (descriptionText != null)
+        {
+            var text = LanguageManager.Text("gunDescription_" + gun.id);
+            descriptionText.value = LanguageManager.instance?.ToUpper(text) ?? text.ToUpperInvariant();
+        }
+        var record = GunsRecord;
+        if (record != null && record.IsOwned(gun.id))
+        {
+            buyMenu?.SetActive(false);
+            equipMenu?.SetActive(true);
+            bool equipped = record.equippedGunId == gun.id;
+            equippedObject?.SetActive(equipped);
+            equipObject?.SetActive(!equipped);
+        }
+        else
+        {
+            if (zoinPriceText != null) zoinPriceText.value = ResourceManager.IntToStr(gun.zoinPrice);
+            if (gemPriceText != null) gemPriceText.value = ResourceManager.IntToStr(gun.gemPrice);
+            buyMenu?.SetActive(true);
+            equipMenu?.SetActive(false);
+        }
+    }
+
+    /// <summary>The four hand pictures become the gun on show.</summary>
+    public void UpdateCurrentGunVisual()
+    {
+        var gun = Current;
+        if (gun != null)
+        {
+            SetPicture(leftGunImage, gun.leftSprite, true);
+            SetPicture(rightGunImage, gun.rightSprite, true);
+            SetPicture(rightGunFireImage, gun.rightFireSprite, false);
+            SetPicture(leftGunFireImage, gun.leftFireSprite, false);
+        }
+        switchingGuns = false;
+    }
+
+    private static void SetPicture(Image? image, Sprite? sprite, bool nativeSize)
+    {
+        if (image == null) return;
+        image.sprite = sprite;
+        if (nativeSize) image.SetNativeSize();
+    }
+
+    public void Equip()
+    {
+        var gun = Current;
+        var save = SaveLoadManager.instance;
+        if (gun == null || save == null) return;
+        // Only an owned gun can be equipped; the button shows for no other, but a record is worth more than a button.
+        if (!save.playerData.gunsData.IsOwned(gun.id)) return;
+        save.playerData.gunsData.equippedGunId = gun.id;
+        equippedGunIndex = currentIndex;
+        save.SavePlayerData();
+        AudioManager.instance?.PlaySFX("Equipped", false);
+        UpdateCurrentGun();
+    }
+
+    public void BuyWithZoin()
+    {
+        var gun = Current;
+        var wallet = ResourceManager.instance;
+        if (gun == null || wallet == null) return;
+        if (!wallet.CheckZoins(gun.zoinPrice)) return;
+        yesNoPopup?.SetActive(true);
+        buyType = 0;
+    }
+
+    public void BuyWithGem()
+    {
+        var gun = Current;
+        var wallet = ResourceManager.instance;
+        if (gun == null || wallet == null) return;
+        if (!wallet.CheckGems(gun.gemPrice)) return;
+        yesNoPopup?.SetActive(true);
+        buyType = 1;
+    }
+
+    /// <summary>The confirmed purchase of the gun on show; it is owned, not equipped.</summary>
+    public void YesPressed()
+    {
+        var gun = Current;
+        var save = SaveLoadManager.instance;
+        var wallet = ResourceManager.instance;
+        // A gun already owned is never paid for twice.
+        if (gun != null && save != null && wallet != null && !save.playerData.gunsData.IsOwned(gun.id))
+        {
+            bool paid = buyType == 1 ? wallet.BuyWithGem(gun.gemPrice) : wallet.BuyWithZoin(gun.zoinPrice);
+            if (paid)
+            {
+                save.playerData.gunsData.OwnGun(gun.id);
+                AchievementTracker.instance?.GunBought();
+                UpdateCurrentGun();
+                save.SavePlayerData();
+            }
+        }
+        yesNoPopup?.SetActive(false);
+    }
+}
