@@ -42,6 +42,41 @@ arc = 'M 22.4,49.1 A 28,28 0 1 0 52,26'
 icons['replay'] = ('Replay.', f'''    <path d="{arc}" fill="none" stroke-width="30"/>
     <path d="{arc}" fill="none" stroke="#ffffff" stroke-width="14"/>
     <path d="M 30,26 L 56,7 L 56,45 Z" fill="#ffffff"/>''')
+# The main menu's shop buttons and the menus' controls.
+icons['guns'] = ('Gun locker: a pistol.', f'''    <path d="M 8,30 L 82,30 L 86,26 L 92,26 L 92,46 L 62,46 L 56,52 L 46,52 L 40,88 L 20,88 L 26,52 L 8,46 Z" fill="#ffffff"/>
+    <path d="M 46,52 C 46,66 56,66 62,58" fill="none" stroke-width="7"/>
+    <path d="M 16,38 L 74,38" fill="none" stroke="#8d86a3" stroke-width="5"/>''')
+icons['upgrades'] = ('Upgrades: a double chevron up.', f'''    <path d="M 50,8 L 88,46 L 68,46 L 68,92 L 32,92 L 32,46 L 12,46 Z" fill="#ffffff"/>
+    <path d="M 40,62 L 60,62 M 40,76 L 60,76" fill="none" stroke="#8d86a3" stroke-width="6"/>''')
+icons['powers'] = ('Powers: a lightning bolt.', f'''    <path d="M 60,4 L 18,56 L 46,56 L 36,96 L 82,40 L 54,40 Z" fill="#ffe14d"/>
+    <path d="M 52,16 L 32,44" fill="none" stroke="#fff7c2" stroke-width="6"/>''')
+icons['trophy'] = ('Leaderboards: a trophy.', f'''    <path d="M 26,10 L 74,10 L 72,40 C 70,56 60,64 50,64 C 40,64 30,56 28,40 Z" fill="#ffc933"/>
+    <path d="M 26,18 C 8,18 8,42 30,44 M 74,18 C 92,18 92,42 70,44" fill="none" stroke-width="7"/>
+    <path d="M 44,64 L 56,64 L 58,78 L 42,78 Z" fill="#d99a1e"/>
+    <rect x="28" y="78" width="44" height="14" rx="3" fill="#8d5a2b"/>
+    <path d="M 38,20 L 38,38" fill="none" stroke="#fff3b0" stroke-width="6"/>''')
+icons['medal'] = ('Achievements: a medal on a ribbon.', f'''    <path d="M 24,6 L 44,6 L 56,40 L 40,46 Z" fill="#e8344e"/>
+    <path d="M 76,6 L 56,6 L 44,40 L 60,46 Z" fill="#4f8fe0"/>
+    <circle cx="50" cy="64" r="28" fill="#ffc933"/>
+    <path d="M 50,48 L 55,59 L 67,60 L 58,68 L 61,80 L 50,74 L 39,80 L 42,68 L 33,60 L 45,59 Z" fill="#fff3b0" stroke-width="5"/>''')
+icons['book'] = ('Survival guide: a book with a skull.', f'''    <path d="M 14,12 L 78,12 L 78,86 L 14,86 Z" fill="#7a4fd0"/>
+    <path d="M 78,86 L 86,80 L 86,8 L 22,8 L 14,12" fill="#5a3aa0"/>
+    <path d="M 22,12 L 22,86" fill="none" stroke-width="6"/>
+    <circle cx="50" cy="42" r="15" fill="#ffffff" stroke-width="6"/>
+    <rect x="42" y="52" width="16" height="12" rx="2" fill="#ffffff" stroke-width="6"/>
+    <circle cx="44" cy="42" r="4" fill="#1e1a2b" stroke="none"/>
+    <circle cx="56" cy="42" r="4" fill="#1e1a2b" stroke="none"/>''')
+icons['arrow'] = ('A chevron pointing right (flipped for left).', f'''    <path d="M 30,12 L 72,50 L 30,88 L 22,70 L 46,50 L 22,30 Z" fill="#ffffff"/>''')
+icons['info'] = ('Info: an i in a disc.', f'''    <circle cx="50" cy="50" r="40" fill="#4f8fe0"/>
+    <circle cx="50" cy="28" r="7" fill="#ffffff" stroke="none"/>
+    <path d="M 42,42 L 56,42 L 56,74 L 62,74 L 62,80 L 38,80 L 38,74 L 44,74 L 44,48 L 42,48 Z" fill="#ffffff" stroke-width="4"/>''')
+icons['close'] = ('Close: a cross.', f'''    <path d="M 22,10 L 50,38 L 78,10 L 90,22 L 62,50 L 90,78 L 78,90 L 50,62 L 22,90 L 10,78 L 38,50 L 10,22 Z" fill="#ffffff"/>''')
+icons['check'] = ('A tick: the equipped mark.', f'''    <path d="M 8,52 L 22,38 L 40,56 L 78,14 L 92,28 L 40,86 Z" fill="#7cf29c"/>''')
+icons['back'] = ('Back: an arrow pointing left.', f'''    <path d="M 8,50 L 44,14 L 44,36 L 92,36 L 92,64 L 44,64 L 44,86 Z" fill="#ffffff"/>''')
+icons['badge'] = ('A bright dot: something new to buy.', f'''    <circle cx="50" cy="50" r="40" fill="#ff3b3b" stroke="#ffffff" stroke-width="10"/>
+    <path d="M 30,36 C 34,28 42,24 50,24" fill="none" stroke="#ffb3b3" stroke-width="8"/>''')
+icons['dot'] = ('A level dot of the upgrades, for the game to tint.', f'''    <circle cx="50" cy="50" r="40" fill="#ffffff"/>
+    <path d="M 28,40 C 32,30 40,26 48,26" fill="none" stroke="#ffffff" stroke-width="8" opacity="0.6"/>''')
 for k, (note, body) in icons.items():
     open(ART + f'/icon/{k}.svg', 'w').write(svg(body, note=note))
 open(ART + '/white.svg','w').write('<svg xmlns="http://www.w3.org/2000/svg" width="4" height="4" viewBox="0 0 4 4">\n  <!-- Solid white for flashes and tints (8 x 8 pixels). -->\n  <rect width="4" height="4" fill="#ffffff"/>\n</svg>\n')

@@ -299,6 +299,8 @@ public sealed partial class MenuManager : Component
         else if (open == powersCanvas) PowersManager.instance?.YesPressed();
     }
 
+    public void OnNoPressed() => yesNoPopup?.SetActive(false);
+
     /// <summary>Development button: forget everything and start the scene again, as after a fresh install.</summary>
     public void ResetPPrefs()
     {

@@ -1,12 +1,10 @@
-using Standoff.Menus;
 using Standoff.Platform;
 using Standoff.Presentation;
 
 namespace Standoff.Scenes;
 
 /// <summary>
-/// The audio manager with its music and interface sources, and the gun catalogue. Build after the save
-/// store: the catalogue takes the equipped gun from the player record on creation.
+/// The audio manager with its music and interface sources. Build after the save store.
 /// </summary>
 public static class AudioScreens
 {
@@ -39,7 +37,5 @@ public static class AudioScreens
         audio.ingameMusicAudioSource = ingame;
 
         audio.uiSource = scene.audio.CreateSource("UISource");
-
-        scene.AddComponent<GunManager>(refs.managers);
     }
 }

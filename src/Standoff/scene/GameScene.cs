@@ -22,7 +22,16 @@ public static class GameScene
 
         var menu = scene.AddComponent<MenuManager>(refs.managers);
         AudioScreens.Build(scene, refs);
-        scene.AddComponent<UpgradeManager>(refs.managers);
+        // The catalogue of guns sits on the locker; the run and the menu manager's start-up both need it.
+        ShopScreens.BuildGunLocker(scene, refs, menu);
+        var yesNo = ShopScreens.BuildYesNoPopup(scene, refs, menu);
+        var guns = GunManager.instance!;
+        guns.yesNoPopup = yesNo;
+        ShopScreens.BuildUpgrades(scene, refs, menu, yesNo);
+        ShopScreens.BuildPowers(scene, refs, menu, yesNo);
+        ShopScreens.BuildLeaderboards(scene, refs, menu);
+        ShopScreens.BuildAchievements(scene, refs, menu);
+        ShopScreens.BuildSurvivalGuide(scene, refs, menu);
         scene.AddComponent<AchievementTracker>(refs.managers);
         AdScreens.Build(scene, refs);
 

@@ -14,6 +14,7 @@ public static class MenuScreens
         public required TextLabel highScoreText;
         public required AnimationPlayer logo;
         public required Element startButton;
+        public required Element gunsButton, upgradesButton, powersButton, leaderboardsButton, achievementsButton, survivalButton;
     }
 
     /// <summary>A label whose text comes from a key of the language files, in the default label style at that size and colour.</summary>
@@ -32,12 +33,12 @@ public static class MenuScreens
         scene.AddImage(shade).color = new Color(0.05f, 0.06f, 0.12f, 0.35f);
 
         // Logo with its two states: a punch when the start is pressed, a slow bob otherwise.
-        var logoEl = SceneRefs.Place(scene, "logo", canvas, 0, 560, 900, 380);
+        var logoEl = SceneRefs.Place(scene, "logo", canvas, 0, 590, 860, 363);
         scene.AddImage(logoEl, content.GetSprite("logo"));
         var logoController = new AnimatorController(1);
         logoController.Add("LogoIdle", new AnimationClip("LogoIdle", 3f, true,
         [
-            new Track("", TrackProperty.PositionY, [new(0, 560), new(1.5f, 578), new(3f, 560)]),
+            new Track("", TrackProperty.PositionY, [new(0, 590), new(1.5f, 608), new(3f, 590)]),
             new Track("", TrackProperty.Rotation, [new(0, -1.2f), new(1.5f, 1.2f), new(3f, -1.2f)]),
         ]));
         logoController.Add("LogoStart", new AnimationClip("LogoStart", 0.4f, false,
@@ -48,17 +49,56 @@ public static class MenuScreens
         var logo = scene.AddAnimator(logoEl, logoController);
 
         // Best score.
-        Widgets.Label(scene, canvas, "highScoreLabel", "mainMenu_highScore", new Box(0, 290, 600, 60), new TextStyle(44, Palette.Cream), upper: true);
-        var hsEl = SceneRefs.Place(scene, "highScoreText", canvas, 0, 215, 700, 100);
+        Widgets.Label(scene, canvas, "highScoreLabel", "mainMenu_highScore", new Box(0, 350, 600, 60), new TextStyle(44, Palette.Cream), upper: true);
+        var hsEl = SceneRefs.Place(scene, "highScoreText", canvas, 0, 275, 700, 100);
         var hs = scene.AddText(hsEl, "0", 92);
         hs.shadowColor = new Color(0, 0, 0, 0.5f); hs.shadowOffset = new Vector2(0, -6);
 
-        // Start control: a big green pill that breathes to invite a tap.
-        var start = Widgets.Pill(scene, canvas, "startButton", new Box(0, -640, 600, 170), PillFace.Green, menu.OnStartPressed,
-            "Label", "mainMenu_play", new Box(0, 8, 520, 130), Palette.StartCaption).element;
-        Widgets.Label(scene, canvas, "tapToStart", "mainMenu_tapToStart", new Box(0, -790, 900, 70), new TextStyle(40, Palette.White.WithAlpha(0.85f)));
+        // Start control: a big green pill in the middle that breathes to invite a tap.
+        var start = Widgets.Pill(scene, canvas, "startButton", new Box(0, 60, 660, 190), PillFace.Green, menu.OnStartPressed,
+            "Label", "mainMenu_play", new Box(0, 8, 560, 140), Palette.StartCaption.Sized(96)).element;
+        Widgets.Label(scene, canvas, "tapToStart", "mainMenu_tapToStart", new Box(0, -75, 900, 60), new TextStyle(36, Palette.White.WithAlpha(0.85f)));
         scene.tweens.Scale(start, 1.06f, 0.7f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetOwner(menu);
 
-        return new MainMenu { canvas = canvas, background = background, highScoreText = hs, logo = logo, startButton = start };
+        // The shop in bright tiles under the start, the guide and the rankings in quieter ones below them.
+        var guns = Tile(scene, canvas, "gunsButton", "mainMenu_guns", "icon_guns", -340, -300, Color.FromHex(0xF2A23A), menu.OpenGunsMenu);
+        var upgrades = Tile(scene, canvas, "upgradesButton", "mainMenu_upgrades", "icon_upgrades", 0, -300, Color.FromHex(0x3FC27A), menu.OpenUpgradeMenu);
+        var powers = Tile(scene, canvas, "powersButton", "mainMenu_powers", "icon_powers", 340, -300, Color.FromHex(0x8E5CFF), menu.OpenPowersMenu);
+        var survival = Tile(scene, canvas, "survivalButton", "mainMenu_survivalGuide", "icon_book", -340, -580, Color.FromHex(0x5C6AB0), menu.OpenSurvivalGuide);
+        var leaderboards = Tile(scene, canvas, "leaderboardsButton", "mainMenu_leaderboards", "icon_trophy", 0, -580, Color.FromHex(0x5C6AB0), menu.OpenLeaderboardsMenu);
+        var achievements = Tile(scene, canvas, "achievementsButton", "mainMenu_achievements", "icon_medal", 340, -580, Color.FromHex(0x5C6AB0), menu.OpenAchievementsMenu);
+        menu.gunsNotif = Badge(scene, guns, "gunsBadge");
+        menu.upgradesNotif = Badge(scene, upgrades, "upgradesBadge");
+        menu.powersNotif = Badge(scene, powers, "powersBadge");
+        menu.survivalNotif = Badge(scene, survival, "survivalBadge");
+
+        return new MainMenu
+        {
+            canvas = canvas, background = background, highScoreText = hs, logo = logo, startButton = start,
+            gunsButton = guns, upgradesButton = upgrades, powersButton = powers,
+            leaderboardsButton = leaderboards, achievementsButton = achievements, survivalButton = survival,
+        };
+    }
+
+    // A tile of the main menu: its icon above its name, on a tinted rounded square.
+    private static Element Tile(Scene scene, Element canvas, string name, string key, string icon, float x, float y, Color tint, Action onClick)
+    {
+        var tile = Widgets.Pill(scene, canvas, name, new Box(x, y, 300, 250), PillFace.Flat, onClick);
+        tile.face.sprite = scene.content.GetSprite("button_tile") ?? tile.face.sprite;
+        tile.face.color = tint;
+        Widgets.Icon(scene, tile.element, name + "Icon", new Box(0, 30, 120, 120), icon);
+        Widgets.Label(scene, tile.element, name + "Label", key, new Box(0, -72, 270, 62), TileCaption, upper: true);
+        return tile.element;
+    }
+
+    private static readonly TextStyle TileCaption = new(40, Color.white) { shadow = new Color(0, 0, 0, 0.6f), minSize = 22, wrap = false };
+
+    // A bright dot at the tile's top-right corner that pulses: something new can be bought there.
+    private static Element Badge(Scene scene, Element tile, string name)
+    {
+        var dot = Widgets.Icon(scene, tile, name, new Box(128, 103, 76, 76), "icon_badge").element;
+        scene.tweens.Scale(dot, 1.18f, 0.5f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetOwner(dot);
+        dot.SetActive(false);
+        return dot;
     }
 }

@@ -563,8 +563,8 @@ public static class RunScreens
             static () => MenuManager.instance?.CloseGameOver(), iconName: "homeIcon", iconY: 4).element;
 
         // Small enough that its pulse after a completed level stays inside the panel.
-        // Opening the guide from here belongs to the menu; its operation arrives with the guide.
-        var survival = Widgets.Pill(scene, panel, "survivalGuideButton", new Box(130, -590, 380, 110), PillFace.Flat, null,
+        var survival = Widgets.Pill(scene, panel, "survivalGuideButton", new Box(130, -590, 380, 110), PillFace.Flat,
+            static () => MenuManager.instance?.OpenSurvivalGuideFromGameOver(),
             "survivalGuideLabel", "gameOver_survivalGuide", new Box(0, 2, 350, 80), Palette.Caption.Sized(44), Palette.SecondaryButton).element;
 
         bg.SetActive(false);

@@ -19,6 +19,7 @@ public static class SettingsScreens
         var sPanel = PanelWithTitle(scene, settingsCanvas, "settingsPanel", "settings_title", 860);
         Controls(scene, sPanel, settings, 190);
         MenuPill(scene, sPanel, "settingsCloseButton", "common_close", new Box(0, -320, 420, 130), menu.CloseSettingsMenu);
+        BuildResetProgress(scene, settingsCanvas);
         menu.settingsCanvas = settingsCanvas;
         menu.settingsBg = settingsBg;
 
@@ -26,6 +27,18 @@ public static class SettingsScreens
         Widgets.IconButton(scene, mainMenuCanvas, "settingsButton", new Box(-430, -860, 130, 130), "icon_gear", 84, menu.OpenSettingsMenu,
             Palette.Muted, keepAspect: false);
         return settings;
+    }
+
+    // The development reset, small and plainly labelled under the panel; a first tap only arms it.
+    private static void BuildResetProgress(Scene scene, Element settingsCanvas)
+    {
+        var button = Widgets.Pill(scene, settingsCanvas, "resetProgressButton", new Box(0, -520, 520, 84), PillFace.Flat, null, Color.FromHex(0x7A3347, 0.9f));
+        var control = scene.AddComponent<ResetProgressControl>(button.element);
+        button.button.onClick = control.Pressed;
+        var style = Palette.SmallCaption with { size = 36, minSize = 22 };
+        control.idleLabel = Widgets.StretchLabel(scene, button.element, "resetProgressLabel", "dev_resetProgress", style, upper: true).element;
+        control.armedLabel = Widgets.StretchLabel(scene, button.element, "resetProgressConfirmLabel", "dev_resetConfirm", style with { color = Palette.Gold }, upper: true).element;
+        control.armedLabel.SetActive(false);
     }
 
     /// <summary>The pause menu over a run, and the pause button on the run's screen.</summary>

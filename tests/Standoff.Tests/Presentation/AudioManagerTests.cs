@@ -42,7 +42,9 @@ internal sealed class AudioScene : IDisposable
         SaveLoadManager.instance = new SaveLoadManager { settingsData = settings, playerData = player };
         GameManager.instance = run;
         beforeBuild?.Invoke(this);
-        AudioScreens.Build(scene, new SceneRefs(scene));
+        var refs = new SceneRefs(scene);
+        AudioScreens.Build(scene, refs);
+        ShopScreens.BuildGunLocker(scene, refs, null);
     }
 
     public static Content Real => RealContent.Value;

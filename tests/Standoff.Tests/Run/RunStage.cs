@@ -59,6 +59,7 @@ internal sealed class RunStage : IDisposable
         bars = ProgressScreens.BuildWalletBars(scene, refs);
         menu = scene.AddComponent<MenuManager>(refs.managers);
         AudioScreens.Build(scene, refs);
+        ShopScreens.BuildGunLocker(scene, refs, menu);
         scene.AddComponent<AchievementTracker>(refs.managers);
         AdScreens.Build(scene, refs);
         main = MenuScreens.BuildMainMenu(scene, refs, menu);
