@@ -34,7 +34,23 @@ public sealed class Content
 
     public IReadOnlyDictionary<string, Sprite> Sprites => sprites;
 
-    public Sprite? GetSprite(string name) => sprites.TryGetValue(name, out var s) ? s : null;
+    /// <summary>A picture by name; the content remembers which pictures were asked for (see <see cref="SpritesAskedFor"/>).</summary>
+    public Sprite? GetSprite(string name)
+    {
+        if (!sprites.TryGetValue(name, out var s)) return null;
+        lock (askedFor)
+            if (askedSet.Add(s)) askedFor.Add(s);
+        return s;
+    }
+
+    private readonly List<Sprite> askedFor = new();
+    private readonly HashSet<Sprite> askedSet = new();
+
+    /// <summary>Every picture asked for so far, in the order first asked: what a scene built from this content can draw.</summary>
+    public Sprite[] SpritesAskedFor()
+    {
+        lock (askedFor) return askedFor.ToArray();
+    }
 
     public AudioClip? GetClip(string name) => clips.TryGetValue(name, out var c) ? c : null;
 
@@ -82,6 +98,7 @@ public sealed class Content
     {
         var dir = Path.Combine(root, "Sprites");
         if (!Directory.Exists(dir)) return;
+        var (scale, sizes) = ReadManifest(Path.Combine(dir, ManifestFile));
         Span<byte> header = stackalloc byte[24];
         foreach (var file in Directory.GetFiles(dir, "*.png"))
         {
@@ -90,9 +107,45 @@ public sealed class Content
             if (n == 24 && Sprite.TryReadPngSize(header, out int w, out int h))
             {
                 var name = Path.GetFileNameWithoutExtension(file);
-                sprites[name] = new Sprite(name, file, w, h);
+                sizes.TryGetValue(name, out var size);
+                sprites[name] = new Sprite(name, file, w, h, scale, size.w, size.h);
             }
         }
+    }
+
+    public const string ManifestFile = "sprites.json";
+
+    /// <summary>
+    /// The art export's manifest: its pixels per canvas unit and each picture's drawn size. A missing or
+    /// unreadable manifest leaves every picture at its pixel size.
+    /// </summary>
+    internal static (float scale, Dictionary<string, (float w, float h)> sizes) ReadManifest(string path)
+    {
+        var sizes = new Dictionary<string, (float w, float h)>(StringComparer.Ordinal);
+        float scale = 1f;
+        if (!File.Exists(path)) return (scale, sizes);
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
+            var top = doc.RootElement;
+            if (top.ValueKind != System.Text.Json.JsonValueKind.Object) return (scale, sizes);
+            if (Positive(top, "scale", out float s)) scale = s;
+            if (!top.TryGetProperty("sprites", out var list) || list.ValueKind != System.Text.Json.JsonValueKind.Object) return (scale, sizes);
+            foreach (var entry in list.EnumerateObject())
+            {
+                if (entry.Value.ValueKind != System.Text.Json.JsonValueKind.Object) continue;
+                if (Positive(entry.Value, "w", out float fw) && Positive(entry.Value, "h", out float fh)) sizes[entry.Name] = (fw, fh);
+            }
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or IOException or UnauthorizedAccessException) { }
+        return (scale, sizes);
+    }
+
+    private static bool Positive(System.Text.Json.JsonElement obj, string key, out float value)
+    {
+        value = 0;
+        return obj.TryGetProperty(key, out var v) && v.ValueKind == System.Text.Json.JsonValueKind.Number
+            && v.TryGetSingle(out value) && value > 0 && float.IsFinite(value);
     }
 
     private void IndexClips(string folder, bool streamed)

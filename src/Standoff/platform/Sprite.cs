@@ -1,8 +1,9 @@
 namespace Standoff.Platform;
 
 /// <summary>
-/// A picture from content/Sprites. Pixel sizes come from the PNG header; the art is exported at twice
-/// the size it is drawn at, so the native size in canvas units is half the pixel size.
+/// A picture from content/Sprites. Pixel sizes come from the PNG header; the size it is drawn at (its
+/// native size, canvas units) comes from the art's manifest, sprites.json: the art is exported at the
+/// size it is drawn at, and a gradient strip is a few pixels stretched over its whole native size.
 /// </summary>
 public sealed class Sprite
 {
@@ -15,14 +16,19 @@ public sealed class Sprite
     /// <summary>Whatever the drawing device keeps for this picture (a texture), made on first draw.</summary>
     public object? deviceData;
 
-    public Sprite(string name, string path, int pixelWidth, int pixelHeight, float pixelsPerUnit = 2f)
+    /// <summary>Drawn size in canvas units.</summary>
+    public float nativeWidth { get; }
+    public float nativeHeight { get; }
+
+    /// <summary>A picture; without a manifest size its native size is its pixel size over <paramref name="pixelsPerUnit"/>.</summary>
+    public Sprite(string name, string path, int pixelWidth, int pixelHeight, float pixelsPerUnit = 1f, float? nativeWidth = null, float? nativeHeight = null)
     {
         this.name = name; this.path = path;
-        this.pixelWidth = pixelWidth; this.pixelHeight = pixelHeight; this.pixelsPerUnit = pixelsPerUnit;
+        this.pixelWidth = pixelWidth; this.pixelHeight = pixelHeight;
+        this.pixelsPerUnit = pixelsPerUnit > 0 ? pixelsPerUnit : 1f;
+        this.nativeWidth = nativeWidth is > 0 ? nativeWidth.Value : pixelWidth / this.pixelsPerUnit;
+        this.nativeHeight = nativeHeight is > 0 ? nativeHeight.Value : pixelHeight / this.pixelsPerUnit;
     }
-
-    public float nativeWidth => pixelWidth / pixelsPerUnit;
-    public float nativeHeight => pixelHeight / pixelsPerUnit;
 
     /// <summary>Reads width and height from a PNG header; false when the bytes are not a PNG.</summary>
     public static bool TryReadPngSize(ReadOnlySpan<byte> header, out int width, out int height)

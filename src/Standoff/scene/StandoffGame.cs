@@ -43,4 +43,20 @@ public sealed class StandoffGame
     }
 
     public void Draw(IDrawDevice device) => renderer.Draw(device);
+
+    /// <summary>
+    /// Every picture the game can draw, for a host to load before a screen needs it: those the scene asked
+    /// for while it was built (the backdrop and the menus first, in build order), then each figure's parts,
+    /// since figures of the special kinds are only built when a run starts.
+    /// </summary>
+    public List<Sprite> Pictures()
+    {
+        var content = scene.content;
+        var list = new List<Sprite>(content.SpritesAskedFor());
+        var seen = new HashSet<Sprite>(list);
+        foreach (var rig in Figures.LoadRigs(content).Values)
+            foreach (var part in rig.parts)
+                if (content.GetSprite(part.sprite) is { } s && seen.Add(s)) list.Add(s);
+        return list;
+    }
 }
