@@ -7,7 +7,10 @@ namespace Standoff.Presentation;
 public sealed class Cloud : Component
 {
     private int side;
+    /// <summary>World units per frame at the reference rate.</summary>
     private float speed;
+    /// <summary>The frame rate the drift's per-frame step is written for.</summary>
+    public const float ReferenceFrameRate = 60f;
 
     protected internal override void Start()
     {
@@ -19,9 +22,10 @@ public sealed class Cloud : Component
 
     protected internal override void Update()
     {
-        // A fixed step per frame, as the sky has always moved.
+        // A step per frame written for 60 frames a second, scaled by this frame's share of a 60th, so the sky
+        // drifts at the same speed on any display. Real time: clouds drift on while the game is paused.
         var p = element.position;
-        element.position = p + new Vector3(speed * side, 0, 0);
+        element.position = p + new Vector3(speed * side * clock.UnscaledDeltaTime * ReferenceFrameRate, 0, 0);
         var lp = element.localPosition;
         if (MathF.Abs(lp.X) - 300f > 1500f)
             element.localPosition = new Vector3(-lp.X, random.Range(150f, 400f), lp.Z);

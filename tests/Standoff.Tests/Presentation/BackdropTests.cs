@@ -84,6 +84,30 @@ public class BackdropTests
         Assert.InRange(e.localPosition.Y, 150f, 400f);
     }
 
+    // One second of frames at each rate: the cloud covers the same ground as 60 frames of its step at 60 Hz.
+    [Theory]
+    [InlineData(30, 1f)]
+    [InlineData(60, 1f)]
+    [InlineData(144, 1f)]
+    [InlineData(300, 1f)]
+    [InlineData(60, 0f)] // paused: the sky drifts on in real time
+    public void A_cloud_drifts_at_the_same_speed_at_any_frame_rate(int hz, float timeScale)
+    {
+        var bare = new BareScene();
+        var e = bare.Element("cloud");
+        bare.scene.AddComponent<Cloud>(e);
+        bare.Step(1 / 60.0); // start: mirrored to a random height, then the first 60 Hz step
+        float x0 = e.localPosition.X;
+        bare.Step(1 / 60.0);
+        float perFrameAt60 = e.localPosition.X - x0;
+        Assert.NotEqual(0f, perFrameAt60);
+
+        bare.scene.clock.TimeScale = timeScale;
+        float before = e.localPosition.X;
+        bare.Step(1.0 / hz, hz);
+        Assert.Equal(perFrameAt60 * 60, e.localPosition.X - before, 2);
+    }
+
     [Fact]
     public void A_layer_with_parallax_level_zero_never_moves()
     {
