@@ -55,14 +55,16 @@ internal sealed unsafe class DesktopFont : IFontMetrics
     private int Index(int codepoint) => indexOf.TryGetValue(codepoint, out int i) ? i : fallbackIndex;
 
     /// <summary>Draws one glyph with its cell's top-left at <paramref name="topLeft"/>, in the current 2D camera's units.</summary>
-    public void DrawGlyph(int codepoint, Vector2 topLeft, float emSize, Raylib_cs.Color tint)
+    /// <returns>The quad drawn, in the camera's units (empty for a blank glyph).</returns>
+    public Rectangle DrawGlyph(int codepoint, Vector2 topLeft, float emSize, Raylib_cs.Color tint)
     {
         int i = Index(codepoint);
         var src = source[i];
-        if (src.Width <= 0 || src.Height <= 0) return;
+        if (src.Width <= 0 || src.Height <= 0) return default;
         float k = emSize * sizePerEm / font.BaseSize;
         var dst = new Rectangle(topLeft.X + offset[i].X * k, topLeft.Y + offset[i].Y * k, src.Width * k, src.Height * k);
         Raylib.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0f, tint);
+        return dst;
     }
 
     public void Unload()

@@ -11,15 +11,23 @@ namespace Standoff.Desktop;
 /// scale-and-offset 2D camera, so the cost follows the window's size and text stays crisp; the space
 /// around it takes the scene's surround colour.
 ///
-/// Frames are paced here rather than by raylib (target FPS 0): between frames the host polls input about
-/// once a millisecond, so short clicks are not lost while it waits. A frame is:
-///   script steps due -> game frame (input, calls, updates, animation, tweens, sound) -> draw -> screenshots
-///   -> swap (raylib polls once) -> wait for the next frame's time, polling.
+/// Frames are paced here rather than by raylib (target FPS 0; vsync does nothing on some X servers): one
+/// frame per refresh of the window's monitor (60 when it does not say), never more than the game's own
+/// frame-rate request; a fixed step runs unpaced. Between frames the host polls input about once a
+/// millisecond, so short clicks are not lost while it waits, and uploads pictures the loader has decoded.
+/// A frame is:
+///   script steps due -> (a press while pictures load: finish loading) -> game frame (input, calls, updates,
+///   animation, tweens, sound) -> draw -> screenshots -> swap (raylib polls once) -> wait for the next
+///   frame's time, polling and uploading.
 /// </summary>
 internal sealed class DesktopHost
 {
     public const int ExitOk = 0, ExitNoDisplay = 1, ExitScriptFailed = 3;
     private const int MinWidth = 270, MinHeight = 480;
+    /// <summary>Frames per second when the monitor does not tell its refresh rate.</summary>
+    public const int DefaultRefreshRate = 60;
+    /// <summary>Time kept free of uploads before a frame is due, so an upload never delays it.</summary>
+    private const double UploadMargin = 0.003;
 
     private readonly HostOptions options;
     private readonly ScriptRunner? script;
@@ -32,11 +40,20 @@ internal sealed class DesktopHost
     private CanvasMapping mapping;
     private Vector2 sizeSeen;
     private bool focused = true;
+    private readonly FrameStats? stats;
+    private int refreshRate = DefaultRefreshRate;
+    private double refreshCheckedAt = double.NegativeInfinity;
+    private double texturesReadyAt = double.NaN;
 
     public DesktopHost(HostOptions options, AutomationScript? script)
     {
         this.options = options;
         if (script != null) this.script = new ScriptRunner(script);
+        if (options.frameStats)
+        {
+            stats = new FrameStats();
+            Standoff.Menus.MenuManager.log = new LoadedMarker(Console.Out, stats);
+        }
     }
 
     /// <summary>Opens the window; false (and nothing else opened) when there is no display.</summary>
@@ -77,11 +94,16 @@ internal sealed class DesktopHost
         this.devices = devices;
         this.audio = audio;
         font = DesktopFont.Load(devices.content.root);
-        draw = new RaylibDrawDevice(font);
+        draw = new RaylibDrawDevice(font) { countFill = stats != null };
         UpdateSize();
         game = new StandoffGame(devices);
+        // Decoding starts now, on worker threads; the first frame waits only for the pictures it shows.
+        draw.textures.Start(game.Pictures(), DecodeThreads());
         ApplySize(game.scene.input);
     }
+
+    // Leave cores to the GL rasteriser, which on a software renderer is the main cost of a frame.
+    private static int DecodeThreads() => Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
 
     /// <summary>Runs until the window closes, the script quits or the frame count is reached; returns the exit code.</summary>
     public int Run()
@@ -108,6 +130,9 @@ internal sealed class DesktopHost
                 if (script.failure != null) { Console.Error.WriteLine(script.failure); exit = ExitScriptFailed; break; }
             }
 
+            // A press can open any screen: whatever is still loading is made ready before the frame that handles it.
+            if (frames > 0 && draw.textures.Busy && game.scene.input.HasIncomingPress) draw.textures.FinishAll();
+
             game.Frame(delta);
             runTime += Math.Clamp(delta, 0, GameClock.MaxRealDelta);
             frames++;
@@ -125,6 +150,9 @@ internal sealed class DesktopHost
             }
 
             Raylib.EndDrawing();           // swaps, then polls once
+            stats?.FrameSwapped();
+            draw.textures.firstFrameShown = true;
+            if (stats != null && double.IsNaN(texturesReadyAt) && !draw.textures.Busy) texturesReadyAt = stats.Now;
             pointer.Sample(game.scene.input, mapping);
 
             if (script?.failure != null) { Console.Error.WriteLine(script.failure); exit = ExitScriptFailed; break; }
@@ -132,10 +160,12 @@ internal sealed class DesktopHost
             if (options.frames is int limit && frames >= limit) break;
 
             // A fixed step runs as fast as the machine allows: its time is the frame count, not the wall clock.
-            if (options.fixedStep != null) continue;
-            int fps = game.TargetFrameRate;
-            if (fps <= 0) continue;
-            double period = 1.0 / fps;
+            if (options.fixedStep != null)
+            {
+                if (draw.textures.Busy) draw.textures.UploadReady(clock, clock.Elapsed.TotalSeconds + 0.002);
+                continue;
+            }
+            double period = 1.0 / FrameRate(clock.Elapsed.TotalSeconds);
             deadline += period;
             now = clock.Elapsed.TotalSeconds;
             // Fallen far behind (a stall, a drag, a minimised window): start the rhythm again from now.
@@ -143,22 +173,71 @@ internal sealed class DesktopHost
             WaitPolling(clock, deadline);
         }
 
+        if (stats != null) ReportStats();
         Shutdown();
         return exit;
     }
 
-    /// <summary>Waits for the next frame's time, polling input about once a millisecond.</summary>
+    /// <summary>
+    /// Frames per second: the monitor's refresh rate (read again every few seconds, the window may have moved),
+    /// capped by the game's own request, which is a ceiling, not a target.
+    /// </summary>
+    private int FrameRate(double now)
+    {
+        if (now - refreshCheckedAt > 2.0)
+        {
+            refreshCheckedAt = now;
+            int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            refreshRate = hz > 0 ? hz : DefaultRefreshRate;
+        }
+        int ceiling = game.TargetFrameRate;
+        return ceiling > 0 ? Math.Min(refreshRate, ceiling) : refreshRate;
+    }
+
+    /// <summary>Waits for the next frame's time, polling input about once a millisecond and uploading decoded pictures.</summary>
     private void WaitPolling(Stopwatch clock, double until)
     {
         while (true)
         {
             double left = until - clock.Elapsed.TotalSeconds;
             if (left <= 0) return;
-            if (left > 0.0015) Thread.Sleep(1);
+            if (draw.textures.Busy && left > UploadMargin) draw.textures.UploadReady(clock, until - UploadMargin);
+            else if (left > 0.0015) Thread.Sleep(1);
             else Thread.Yield();
             Raylib.PollInputEvents();
             pointer.Sample(game.scene.input, mapping);
         }
+    }
+
+    private void ReportStats()
+    {
+        var t = draw.textures;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        Console.Error.WriteLine(stats!.Report());
+        Console.Error.WriteLine($"textures-uploaded: {t.uploads} textures");
+        Console.Error.WriteLine($"texture-mib: {(t.uploadedBytes / 1048576.0).ToString("0.0", inv)} MiB (mip levels included)");
+        Console.Error.WriteLine($"late-textures: {t.lateUploads} textures (waited for by a frame after the first)");
+        if (!double.IsNaN(texturesReadyAt))
+            Console.Error.WriteLine($"textures-ready-ms: {stats.MsSinceProcessStart(texturesReadyAt).ToString("0", inv)} ms since the process started");
+        if (stats.FramesSeen > 0)
+        {
+            Console.Error.WriteLine($"fill-mpx-per-frame: {(draw.filledPixels / stats.FramesSeen / 1e6).ToString("0.000", inv)} Mpx (window pixels drawn)");
+            Console.Error.WriteLine($"quads-per-frame: {((double)draw.quads / stats.FramesSeen).ToString("0", inv)} quads");
+        }
+        Console.Error.WriteLine($"frame-rate-paced: {(options.fixedStep != null ? 0 : FrameRate(double.PositiveInfinity))} fps (0: unpaced)");
+    }
+
+    /// <summary>Writes through to the real output and notes when the game says "Loaded".</summary>
+    private sealed class LoadedMarker(TextWriter inner, FrameStats stats) : TextWriter
+    {
+        public override System.Text.Encoding Encoding => inner.Encoding;
+        public override void Write(char value) => inner.Write(value);
+        public override void WriteLine(string? value)
+        {
+            if (value == "Loaded") stats.MarkLoaded();
+            inner.WriteLine(value);
+        }
+        public override void Flush() => inner.Flush();
     }
 
     private void DrawFrame()

@@ -9,19 +9,15 @@ namespace Standoff.Desktop;
 /// <summary>
 /// Draws the scene with raylib. The host sets a 2D camera that scales canvas units into window pixels,
 /// so sprites and glyphs are issued in canvas units; only clip rectangles are turned into window pixels
-/// here, since scissoring ignores the camera.
+/// here, since scissoring ignores the camera. Textures come from the <see cref="TextureLoader"/>: a
+/// picture not yet uploaded when a frame draws it is made ready on the spot (the first frame's pictures
+/// are; later ones are counted as late).
 /// </summary>
 internal sealed unsafe class RaylibDrawDevice : IDrawDevice
 {
-    private sealed class TextureData
-    {
-        public Texture2D texture;
-        public bool valid;
-    }
-
     private readonly DesktopFont font;
     private readonly Texture2D white;
-    private readonly List<TextureData> loaded = new();
+    public readonly TextureLoader textures = new();
     private readonly Stack<(int x, int y, int w, int h)> clips = new();
     private CanvasMapping mapping;
     private (int x, int y, int w, int h) canvasRect;
@@ -55,7 +51,8 @@ internal sealed unsafe class RaylibDrawDevice : IDrawDevice
         if (sprite == null) { tex = white; source = new Vector4(0, 0, 1, 1); }
         else
         {
-            var data = sprite.deviceData as TextureData ?? Load(sprite);
+            var data = sprite.deviceData as TextureLoader.Entry ?? textures.EntryOf(sprite);
+            if (data.state != TextureLoader.Done) textures.Need(data);
             if (!data.valid) return;
             tex = data.texture;
         }
@@ -66,10 +63,31 @@ internal sealed unsafe class RaylibDrawDevice : IDrawDevice
         var src = new Rectangle(sx * tex.Width, sy * tex.Height, sw * tex.Width, sh * tex.Height);
         var dst = new Rectangle(centre.X, centre.Y, size.X, size.Y);
         Raylib.DrawTexturePro(tex, src, dst, size * 0.5f, rotation, ToRaylib(color));
+        if (countFill) CountFill(centre - size * 0.5f, size);
     }
 
-    public void DrawGlyph(int codepoint, Vector2 topLeft, float fontSize, Color color) =>
-        font.DrawGlyph(codepoint, topLeft, fontSize, ToRaylib(color));
+    public void DrawGlyph(int codepoint, Vector2 topLeft, float fontSize, Color color)
+    {
+        var dst = font.DrawGlyph(codepoint, topLeft, fontSize, ToRaylib(color));
+        if (countFill && dst.Width > 0) CountFill(new Vector2(dst.X, dst.Y), new Vector2(dst.Width, dst.Height));
+    }
+
+    /// <summary>When set, each quad's area inside the clip is summed in window pixels: the fill the rasteriser does.</summary>
+    public bool countFill;
+    public double filledPixels;
+    public long quads;
+
+    // Rotation is left out: the area is the same, only its clipping differs a little.
+    private void CountFill(Vector2 topLeft, Vector2 size)
+    {
+        var a = mapping.CanvasToWindow(topLeft);
+        var b = mapping.CanvasToWindow(topLeft + size);
+        var clip = clips.Count > 0 ? clips.Peek() : canvasRect;
+        float x0 = MathF.Max(MathF.Min(a.X, b.X), clip.x), x1 = MathF.Min(MathF.Max(a.X, b.X), clip.x + clip.w);
+        float y0 = MathF.Max(MathF.Min(a.Y, b.Y), clip.y), y1 = MathF.Min(MathF.Max(a.Y, b.Y), clip.y + clip.h);
+        quads++;
+        if (x1 > x0 && y1 > y0) filledPixels += (double)(x1 - x0) * (y1 - y0);
+    }
 
     public void PushClip(Vector2 topLeft, Vector2 size)
     {
@@ -101,33 +119,9 @@ internal sealed unsafe class RaylibDrawDevice : IDrawDevice
         (byte)(Math.Clamp(c.r, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.g, 0f, 1f) * 255f + 0.5f),
         (byte)(Math.Clamp(c.b, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.a, 0f, 1f) * 255f + 0.5f));
 
-    /// <summary>First draw of a sprite: decode its PNG, build mipmaps so it stays smooth when drawn small.</summary>
-    private TextureData Load(Sprite sprite)
-    {
-        var data = new TextureData();
-        sprite.deviceData = data;
-        loaded.Add(data);
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(sprite.path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return data; }
-        var img = Raylib.LoadImageFromMemory(".png", bytes);
-        if (img.Data == null) return data;
-        var tex = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
-        if (tex.Id == 0) return data;
-        Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        // Clamp, or filtering pulls the opposite edge's pixels into a sprite's border.
-        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        data.texture = tex;
-        data.valid = true;
-        return data;
-    }
-
     public void Unload()
     {
-        foreach (var d in loaded) if (d.valid) Raylib.UnloadTexture(d.texture);
-        loaded.Clear();
+        textures.Dispose();
         Raylib.UnloadTexture(white);
     }
 }

@@ -28,6 +28,8 @@ public sealed class HostOptions
     public int? windowWidth { get; private set; }
     public int? windowHeight { get; private set; }
     public bool help { get; private set; }
+    /// <summary>Frame timings and texture figures on standard error at the end (for the bench's window comparison).</summary>
+    public bool frameStats { get; private set; }
 
     public const string Usage =
         "usage: skyline-standoff [options]\n" +
@@ -39,6 +41,7 @@ public sealed class HostOptions
         "  --mute                  no sound device\n" +
         "  --no-ads                no adverts (the stand-in advertising card never shows)\n" +
         "  --window WxH            window size in pixels (e.g. 540x960)\n" +
+        "  --frame-stats           frame timings and texture figures on standard error at the end\n" +
         "  --help                  this text";
 
     public static Parsed<HostOptions> Parse(string[] args)
@@ -60,6 +63,9 @@ public sealed class HostOptions
                 case "--no-ads":
                     if (inlineValue != null) return Parsed<HostOptions>.Fail("--no-ads takes no value");
                     o.noAds = true; continue;
+                case "--frame-stats":
+                    if (inlineValue != null) return Parsed<HostOptions>.Fail("--frame-stats takes no value");
+                    o.frameStats = true; continue;
                 case "--help" or "-h":
                     o.help = true; continue;
                 case "--data-dir" or "--seed" or "--fixed-step" or "--frames" or "--script" or "--window":

@@ -37,6 +37,16 @@ public sealed class InputState
     public void PushPointerPosition(Vector2 canvasPoint) => pointerPosition = canvasPoint;
     public void PushKeyN() => keyNIncoming = true;
 
+    /// <summary>Whether a press waits for the next frame (a host makes ready what any screen needs before it).</summary>
+    public bool HasIncomingPress
+    {
+        get
+        {
+            for (int i = 0; i < incoming.Count; i++) if (incoming[i].phase == PointerPhase.Pressed) return true;
+            return false;
+        }
+    }
+
     // --- Frame side --------------------------------------------------------------------------------
     internal void BeginFrame()
     {
