@@ -35,6 +35,20 @@ public sealed class GunCatalogueTests
         Assert.Equal(8, guns.gunsDictionary.Count);
     }
 
+    [Fact]
+    public void The_prices_make_a_ladder_that_starts_where_the_lockers_badge_lights()
+    {
+        using var s = new AudioScene();
+        var guns = s.guns.guns;
+        // The badge comes on at 15000 zoins or 300 gems: the first gun for sale is affordable right then.
+        Assert.Equal((15000, 300), (guns[1].zoinPrice, guns[1].gemPrice));
+        for (int i = 2; i < guns.Length; i++)
+        {
+            Assert.True(guns[i].zoinPrice > guns[i - 1].zoinPrice, guns[i].id);
+            Assert.True(guns[i].gemPrice > guns[i - 1].gemPrice, guns[i].id);
+        }
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData(null)]

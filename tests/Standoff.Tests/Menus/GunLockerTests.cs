@@ -100,7 +100,7 @@ public sealed class GunLockerTests
     [Fact]
     public void Buying_a_gun_owns_it_once_keeps_the_equipped_one_and_offers_to_equip_it()
     {
-        var s = Locker(p => p.zoins = 10000);
+        var s = Locker(p => p.zoins = 100000);
         s.Tap("gunNextButton");
         s.Tap("gunNextButton");
         Assert.Equal("luger", OnShow(s));
@@ -112,11 +112,11 @@ public sealed class GunLockerTests
         s.Tap("yesButton");
 
         Assert.False(s.Shown("yesNoPopup"));
-        Assert.Equal(10000 - price, s.wallet.zoins);
+        Assert.Equal(100000 - price, s.wallet.zoins);
         var stored = s.Stored;
         Assert.Equal(["luger"], stored.gunsData.ownedGunIds);
         Assert.Equal("beretta", stored.gunsData.equippedGunId);
-        Assert.Equal(10000 - price, stored.zoins);
+        Assert.Equal(100000 - price, stored.zoins);
         Assert.True(s.Shown("gunEquipButton"));
         Assert.False(s.Shown("gunBuyMenu") || s.Shown("gunEquippedMark"));
     }
@@ -124,21 +124,24 @@ public sealed class GunLockerTests
     [Fact]
     public void With_gems_the_gem_price_is_paid_and_the_zoins_are_left_alone()
     {
-        var s = Locker(p => { p.zoins = 90000; p.gems = 500; });
+        var s = Locker(p => { p.zoins = 900000; p.gems = 5000; });
         s.Tap("gunPreviousButton");
         var hunter = s.guns.guns[7];
         s.Tap("gunBuyGemButton");
         s.Tap("yesButton");
-        Assert.Equal((90000, 500 - hunter.gemPrice), (s.wallet.zoins, s.wallet.gems));
+        Assert.Equal((900000, 5000 - hunter.gemPrice), (s.wallet.zoins, s.wallet.gems));
         Assert.Contains("zombieHunter", s.Stored.gunsData.ownedGunIds);
     }
 
     [Fact]
     public void Short_of_the_price_the_counter_shakes_and_no_popup_opens()
     {
-        var s = Locker(p => { p.zoins = 749; p.gems = 7; });
+        var s = Locker(p => { p.zoins = 100000; p.gems = 10000; });
         s.Tap("gunNextButton");
         Assert.Equal("coltDetective", OnShow(s));
+        // One short of each price.
+        var colt = s.guns.guns[1];
+        Assert.True(s.wallet.BuyWithZoin(100000 - (colt.zoinPrice - 1)) && s.wallet.BuyWithGem(10000 - (colt.gemPrice - 1)));
         int before = s.Played("NotEnough");
 
         s.Tap("gunBuyZoinButton");
@@ -149,7 +152,7 @@ public sealed class GunLockerTests
         s.Tap("gunBuyGemButton");
         Assert.False(s.Shown("yesNoPopup"));
         Assert.Equal(before + 2, s.Played("NotEnough"));
-        Assert.Equal((749, 7), (s.wallet.zoins, s.wallet.gems));
+        Assert.Equal((colt.zoinPrice - 1, colt.gemPrice - 1), (s.wallet.zoins, s.wallet.gems));
         s.game.Advance(0.6);
         Assert.Equal(1f, s.wallet.zoinText.element.localScale.X, 3);
     }
@@ -157,7 +160,7 @@ public sealed class GunLockerTests
     [Fact]
     public void A_swipe_on_the_popup_leaves_the_gun_being_bought_on_show()
     {
-        var s = Locker(p => p.zoins = 10000);
+        var s = Locker(p => p.zoins = 100000);
         s.Tap("gunNextButton");
         s.game.Advance(0.3);
         s.Tap("gunBuyZoinButton");
@@ -170,11 +173,11 @@ public sealed class GunLockerTests
     [Fact]
     public void An_owned_gun_is_never_paid_for_again()
     {
-        var s = Locker(p => { p.zoins = 10000; p.gunsData.ownedGunIds.Add("coltDetective"); });
+        var s = Locker(p => { p.zoins = 100000; p.gunsData.ownedGunIds.Add("coltDetective"); });
         s.Tap("gunNextButton");
         s.guns.BuyWithZoin();   // a button that the screen hides for an owned gun
         s.Tap("yesButton");
-        Assert.Equal(10000, s.wallet.zoins);
+        Assert.Equal(100000, s.wallet.zoins);
         Assert.Equal(["coltDetective"], s.player.gunsData.ownedGunIds);
     }
 

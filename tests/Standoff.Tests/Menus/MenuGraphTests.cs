@@ -141,7 +141,7 @@ public sealed class MenuGraphTests
     [Fact]
     public void Yes_reaches_only_the_menu_on_show_though_another_holds_a_pending_purchase()
     {
-        var s = new ShopGame(p => { p.zoins = 5000; p.gems = 100; });
+        var s = new ShopGame(p => { p.zoins = 20000; p.gems = 100; });
 
         // A gun purchase asked for and left unanswered with no.
         s.Tap("gunsButton");
@@ -157,7 +157,7 @@ public sealed class MenuGraphTests
         s.Tap("yesButton");
 
         Assert.Equal(2, s.player.upgradeData.humanityLevel);
-        Assert.Equal(5000 - 200, s.wallet.zoins);
+        Assert.Equal(20000 - 200, s.wallet.zoins);
         Assert.Empty(s.player.gunsData.ownedGunIds);
         Assert.False(s.Shown("yesNoPopup"));
 
@@ -165,7 +165,7 @@ public sealed class MenuGraphTests
         s.Tap("upgradesCloseButton");
         s.menu.yesNoPopup!.SetActive(true);
         s.Tap("yesButton");
-        Assert.Equal((4800, 100), (s.wallet.zoins, s.wallet.gems));
+        Assert.Equal((19800, 100), (s.wallet.zoins, s.wallet.gems));
         Assert.Equal(2, s.player.upgradeData.humanityLevel);
         Assert.True(s.Shown("yesNoPopup"));
         s.Tap("noButton");
