@@ -153,6 +153,7 @@ internal sealed class DesktopHost
             stats?.FrameSwapped();
             draw.textures.firstFrameShown = true;
             if (stats != null && double.IsNaN(texturesReadyAt) && !draw.textures.Busy) texturesReadyAt = stats.Now;
+            if (frames == 1) audio?.StartHeldMusic();   // the music waits for the first frame on screen
             pointer.Sample(game.scene.input, mapping);
 
             if (script?.failure != null) { Console.Error.WriteLine(script.failure); exit = ExitScriptFailed; break; }

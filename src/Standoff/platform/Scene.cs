@@ -44,6 +44,8 @@ public sealed class Scene
     public readonly Camera camera;
     /// <summary>What the host paints around the canvas when the window is not 9:16; the backdrop keeps it in tune with the sky.</summary>
     public Color surroundColor = Color.FromHex(0x20243a);
+    /// <summary>Hears every button the player clicks, before the button's own handler (the menus' click sound).</summary>
+    public Action<Button>? buttonClicked;
     private readonly List<Element> canvases = new();
 
     private readonly List<Component> components = new();
@@ -240,7 +242,7 @@ public sealed class Scene
                 if (hit?.slider is { interactable: true } s) { draggedSlider = s; DragSlider(s, p); continue; }
                 var b = hit?.button;
                 if (b == null || !b.interactable) { pressedButton = null; continue; }
-                if (b.clickOnPress) { b.Click(); pressedButton = null; continue; }
+                if (b.clickOnPress) { buttonClicked?.Invoke(b); b.Click(); pressedButton = null; continue; }
                 pressedButton = b; b.held = true;
             }
             else
@@ -250,7 +252,7 @@ public sealed class Scene
                 pressedButton = null;
                 if (b == null) continue;
                 b.held = false;
-                if (b.interactable && !b.element.destroyed && Raycast(p)?.button == b) b.Click();
+                if (b.interactable && !b.element.destroyed && Raycast(p)?.button == b) { buttonClicked?.Invoke(b); b.Click(); }
             }
         }
         if (draggedSlider != null && input.pointerHeld) DragSlider(draggedSlider, CanvasFromTopLeft(input.pointerPosition));

@@ -21,6 +21,10 @@ public sealed partial class AudioManager : Component
     public const float fadeDuration = 1f;
     public const float minPitch = 0.7f, maxPitch = 1.3f;
     public const string sfxFolder = "SFX";
+    /// <summary>How long before a track's end the next one is picked and handed to the device.</summary>
+    public const float trackChangeLead = 0.5f;
+    /// <summary>The interface sound of every menu button.</summary>
+    public const string buttonClickSound = "ButtonClick";
 
     public AudioSource? menuMusicAudioSource;
     public AudioSource? ingameMusicAudioSource;
@@ -36,9 +40,14 @@ public sealed partial class AudioManager : Component
     public Func<Scene, AudioSource> poolPrefab = DefaultEffectSource;
     public readonly Dictionary<string, AudioClip> audioClipDictionary = new(StringComparer.Ordinal);
     public AudioSource? uiSource;
+    /// <summary>Alternate takes by the name the game plays: "hit" stands for hit, hit-2 and hit-3.</summary>
+    private readonly Dictionary<string, AudioClip[]> takes = new(StringComparer.Ordinal);
+    // Which take plays is drawn apart from the game's own source, so more or fewer takes never change a seeded run.
+    private GameRandom takeRandom = null!;
 
     // Made once, so a fade-out's completion does not allocate.
     private Action? pauseMenuMusic, pauseIngameMusic;
+    private Action<Button>? buttonClicked;
 
     private static AudioSource DefaultEffectSource(Scene scene) => scene.audio.CreateSource("SFX");
 
@@ -50,11 +59,47 @@ public sealed partial class AudioManager : Component
         InitializePool();
         var clips = scene.content.LoadAllClips(sfxFolder);
         for (int i = 0; i < clips.Count; i++) audioClipDictionary[clips[i].name] = clips[i];
+        GroupTakes(clips);
+        takeRandom = new GameRandom(unchecked(scene.platform.seed * 31 + 0x5EED));
+
+        // Everything that can play is decoded now, not at its first play in a run.
+        for (int i = 0; i < clips.Count; i++) scene.audio.Preload(clips[i]);
+        scene.audio.Preload(menuMusicAudioSource?.clip);
+        for (int i = 0; i < ingameClips.Length; i++) scene.audio.Preload(ingameClips[i]);
+
+        buttonClicked = ButtonClicked;
+        scene.buttonClicked = buttonClicked;
+    }
+
+    private void GroupTakes(List<AudioClip> clips)
+    {
+        var byName = new Dictionary<string, List<AudioClip>>(StringComparer.Ordinal);
+        foreach (var c in clips)
+        {
+            var of = AudioClip.TakeOf(c.name);
+            if (of == c.name) continue;
+            if (!byName.TryGetValue(of, out var list))
+            {
+                byName[of] = list = new List<AudioClip>();
+                if (audioClipDictionary.TryGetValue(of, out var first)) list.Add(first);
+            }
+            list.Add(c);
+        }
+        foreach (var (name, list) in byName) takes[name] = list.ToArray();
+    }
+
+    private void ButtonClicked(Button button)
+    {
+        if (!button.clickOnPress) PlayUISound(buttonClickSound);
     }
 
     protected internal override void Start() => UpdateAudioMultipliers();
 
-    protected internal override void OnDestroy() { if (instance == this) instance = null; }
+    protected internal override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+        if (scene.buttonClicked == buttonClicked) scene.buttonClicked = null;
+    }
 
     public void InitializePool()
     {
@@ -82,11 +127,13 @@ public sealed partial class AudioManager : Component
         else PlayMusic(current);
     }
 
-    /// <summary>Plays an effect by name from the pool; weapon sounds play at half volume.</summary>
+    /// <summary>Plays an effect by name from the pool, one of its takes at random; weapon sounds play at half volume.</summary>
     public void PlaySFX(string name, bool isWeapon)
     {
         if (SFXMultiplier == 0f) return;
-        if (!audioClipDictionary.TryGetValue(name, out var clip)) return;
+        AudioClip? clip;
+        if (takes.TryGetValue(name, out var set)) clip = set[takeRandom.Range(0, set.Length)];
+        else if (!audioClipDictionary.TryGetValue(name, out clip)) return;
         AudioSource? source = null;
         for (int i = 0; i < audioSourcePool.Count; i++)
         {
@@ -148,18 +195,30 @@ public sealed partial class AudioManager : Component
         if (!source.isPlaying) source.Play();
     }
 
-    /// <summary>The in-game track change: a track that has played out gives way to a random one.</summary>
+    /// <summary>
+    /// The in-game track change: shortly before a track ends the next is picked at random and queued on the
+    /// device, which starts it on the sample after the last one of the old track, so the two never sound
+    /// together and nothing is cut short. A track that ended with nothing queued gives way the old way.
+    /// </summary>
     protected internal override void Update()
     {
         var source = ingameMusicAudioSource;
         if (source == null || !(source.volume > 0f)) return;
         var clip = source.clip;
-        if (clip != null && clip.length <= source.time && ingameClips.Length > 0)
+        if (clip != null && ingameClips.Length > 0)
         {
-            ingameActiveClipIndex = random.Range(0, ingameClips.Length);
-            source.Stop();
-            source.clip = ingameClips[ingameActiveClipIndex];
-            source.Play();
+            if (source.isPlaying && source.nextClip == null && clip.length - source.time <= trackChangeLead)
+            {
+                ingameActiveClipIndex = random.Range(0, ingameClips.Length);
+                source.PlayNext(ingameClips[ingameActiveClipIndex]);
+            }
+            else if (clip.length <= source.time)
+            {
+                ingameActiveClipIndex = random.Range(0, ingameClips.Length);
+                source.Stop();
+                source.clip = ingameClips[ingameActiveClipIndex];
+                source.Play();
+            }
         }
         // A source given a volume but never started; with the music off it stays paused.
         if (source.time == 0f && !source.isPlaying && musicMultiplier != 0f) source.Play();

@@ -28,13 +28,13 @@ internal sealed class AudioScene : IDisposable
     public readonly PlayerData player = new("v3");
     public readonly GameManager run = new();
 
-    public AudioScene(Action<AudioScene>? beforeBuild = null, Content? content = null)
+    public AudioScene(Action<AudioScene>? beforeBuild = null, Content? content = null, IAudioDevice? device = null)
     {
         scene = new Scene(new Devices
         {
             content = content ?? RealContent.Value,
             prefs = new MemoryPreferenceStore(),
-            audio = device,
+            audio = device ?? this.device,
             haptics = new CountingHaptics(),
             device = new FakeDeviceInfo(),
             seed = 11,
@@ -256,29 +256,129 @@ public sealed class AudioManagerTests : IDisposable
         Assert.Equal(0.5f, ingame.volume);
     }
 
-    [Fact]
-    public void A_played_out_track_gives_way_to_a_random_one_of_the_two()
+    // The device's own clock against the frames: a stream that fell behind (0.9), one that runs ahead (1.1),
+    // and a frame that stalls for 1.3 s in the middle of a track's last half second.
+    [Theory]
+    [InlineData(1.0, false)]
+    [InlineData(0.9, false)]
+    [InlineData(1.1, false)]
+    [InlineData(1.0, true)]
+    public void The_track_change_always_has_exactly_one_in_game_track_sounding_and_plays_each_to_its_end(double deviceSpeed, bool stall)
     {
-        var tracks = new[] { Track("trackA", 0.45f), Track("trackB", 0.45f) };
+        var tracks = new[] { Track("trackA", 1.3f), Track("trackB", 1.7f) };
         audio.ingameClips = tracks;
         var ingame = audio.ingameMusicAudioSource!;
         ingame.clip = tracks[0];
+        s.device.voices.speed = deviceSpeed;
         Begin(0.5f, 1f);
         s.run.gameStarted = true;
         audio.FadeInIngameMusic();
-        s.device.Clear();
-        s.Step(0.1);
 
+        const double frame = 1.0 / 60;
+        var lastSeen = new Dictionary<int, (float position, float length)>();
         var picked = new HashSet<string>();
-        for (int i = 0; i < 20; i++)
+        int changes = 0;
+        for (int i = 0; i < 60 * 20; i++)
         {
-            s.Step(0.1, 5);                   // a track of 0.45 s ends in its fifth frame and is replaced in the next
-            Assert.Equal(i + 1, s.device.History.Count);
-            Assert.True(ingame.isPlaying);
-            Assert.Same(tracks.Single(t => t.name == s.Last.clip), ingame.clip);
-            picked.Add(s.Last.clip);
+            s.Step(stall && i == 60 * 6 ? 1.3 : frame);
+            var sounding = s.device.voices.Live.Where(v => v.Sounding && tracks.Contains(v.clip)).ToList();
+            Assert.Single(sounding);
+            var now = sounding[0];
+            picked.Add(now.clip.name);
+            // A voice that is gone must have played to its end: nothing cut short, no early restart.
+            foreach (var (id, seen) in lastSeen)
+                if (id != now.id && !s.device.voices.Live.Any(v => v.id == id))
+                {
+                    Assert.True(seen.position >= seen.length - 0.1f, $"a track stopped at {seen.position:F2} s of {seen.length} s");
+                    changes++;
+                }
+            lastSeen.Clear();
+            lastSeen[now.id] = (now.position, now.clip.length);
+            // The source tells what the device plays, not what the game's clock would guess.
+            Assert.Same(now.clip, ingame.clip);
+            Assert.Equal(now.position, ingame.time, 3);
         }
+        Assert.True(changes >= 8, $"only {changes} track changes");
         Assert.Equal(2, picked.Count);
+    }
+
+    [Fact]
+    public void A_device_that_cannot_queue_still_changes_tracks_only_after_it_says_the_old_one_ended()
+    {
+        var device = new NoQueueDevice();
+        using var scene = new AudioScene(content: null, device: device);
+        var a = scene.audio;
+        var tracks = new[] { Track("trackA", 0.8f), Track("trackB", 0.8f) };
+        a.ingameClips = tracks;
+        a.ingameMusicAudioSource!.clip = tracks[0];
+        device.voices.speed = 0.8;
+        scene.settings.musicLevel = 1f;
+        scene.Step(0.0625);
+        scene.run.gameStarted = true;
+        a.FadeInIngameMusic();
+        for (int i = 0; i < 60 * 8; i++)
+        {
+            scene.Step(1.0 / 60);
+            Assert.True(device.voices.Live.Count(v => v.Sounding && tracks.Contains(v.clip)) <= 1);
+        }
+        Assert.True(device.plays >= 6, $"{device.plays} plays");
+    }
+
+    /// <summary>A device without queuing, on a simulated clock.</summary>
+    private sealed class NoQueueDevice : IAudioDevice
+    {
+        public readonly SimulatedVoices voices = new();
+        public int plays;
+        public void Load(AudioClip clip) { }
+        public int Play(AudioClip clip, float volume, float pitch, bool loop) { if (clip.streamed) plays++; return voices.Play(clip, volume, pitch, loop); }
+        public int PlayAfter(int voice, AudioClip clip) => 0;
+        public void Stop(int voice) => voices.Stop(voice);
+        public void Pause(int voice) => voices.Pause(voice);
+        public void Resume(int voice) => voices.Resume(voice);
+        public void SetVolume(int voice, float volume) => voices.SetVolume(voice, volume);
+        public void SetPitch(int voice, float pitch) => voices.SetPitch(voice, pitch);
+        public bool Ended(int voice) => voices.Ended(voice);
+        public float Position(int voice) => voices.Position(voice);
+        public void Update(float realDelta) => voices.Advance(realDelta);
+    }
+
+    [Theory]
+    [InlineData(0.5, 0.9, true)]      // a device at half speed has played 0.45 s of 0.5 s: still playing
+    [InlineData(0.5, 1.05, false)]
+    [InlineData(2.0, 0.2, true)]
+    [InlineData(2.0, 0.3, false)]     // one at double speed is done after 0.25 s
+    public void A_clips_voice_ends_when_the_device_says_so_not_by_the_games_clock(double deviceSpeed, double seconds, bool playing)
+    {
+        Begin(1f, 0.5f);
+        s.device.voices.speed = deviceSpeed;
+        var clip = new AudioClip("blip", "", 0.5f, streamed: false);
+        var source = s.scene.audio.CreateSource("test");
+        source.clip = clip;
+        source.Play();
+        int frames = (int)Math.Round(seconds / 0.01);
+        s.Step(0.01, frames);
+        Assert.Equal(playing, source.isPlaying);
+        Assert.Equal(playing ? (float)(seconds * deviceSpeed) : clip.length, source.time, 2);
+    }
+
+    [Fact]
+    public void A_paused_voice_never_ends_and_resumes_where_it_was()
+    {
+        Begin(1f, 0.5f);
+        var source = s.scene.audio.CreateSource("test");
+        source.clip = new AudioClip("blip", "", 0.5f, streamed: false);
+        source.Play();
+        s.Step(0.1, 3);
+        source.Pause();
+        s.Step(0.1, 20);
+        Assert.False(source.isPlaying);
+        Assert.Equal(0.3f, source.time, 3);
+        source.UnPause();
+        s.Step(0.1, 1);
+        Assert.True(source.isPlaying);
+        Assert.Equal(0.4f, source.time, 3);
+        s.Step(0.1, 2);
+        Assert.False(source.isPlaying);
     }
 
     [Fact]

@@ -189,7 +189,8 @@ internal sealed class RunStage : IDisposable
         return list;
     }
 
-    public int Played(string clip) => audio.History.Count(p => p.clip == clip);
+    /// <summary>How often a sound was heard, any of its takes.</summary>
+    public int Played(string clip) => audio.History.Count(p => AudioClip.TakeOf(p.clip) == clip);
 
     public void Dispose()
     {
