@@ -42,6 +42,9 @@ internal sealed class PointerPoller
             }
         }
 
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0f) input.PushScroll(wheel);
+
         int key;
         while ((key = Raylib.GetKeyPressed()) != 0)
             if (key == (int)KeyboardKey.N) input.PushKeyN();

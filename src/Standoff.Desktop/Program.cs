@@ -59,6 +59,7 @@ public static class Program
             {
                 content = new Content(Content.FindRoot()),
                 prefs = prefs,
+                dataFolder = dataDir,
                 audio = audio != null ? audio : new SilentAudioDevice(),
                 haptics = new CountingHaptics(),
                 device = new SystemDeviceInfo(),

@@ -49,10 +49,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or DecoderFallbackException)
         {
             values.Clear();
-            var stamp = utcNow().ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
-            var aside = path + ".unreadable-" + stamp;
-            for (int n = 1; File.Exists(aside); n++) aside = path + ".unreadable-" + stamp + "-" + n;
-            try { File.Move(path, aside); KeptUnreadableFile = aside; } catch (IOException) { }
+            KeptUnreadableFile = SafeFile.KeepAside(path, utcNow());
         }
     }
 
@@ -79,46 +76,8 @@ public sealed class FilePreferenceStore : IPreferenceStore
             foreach (var kv in values) w.WriteString(kv.Key, kv.Value);
             w.WriteEndObject();
         }
-        var tmp = path + ".tmp";
-        try
-        {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                buffer.Position = 0;
-                buffer.CopyTo(fs);
-                fs.Flush(flushToDisk: true);
-            }
-            beforeRename?.Invoke(tmp);
-            File.Move(tmp, path, overwrite: true);
-            FlushFolder();
-        }
-        catch (IOException) { /* A full or read-only disk keeps the old file; the values stay in memory. */ }
-        catch (UnauthorizedAccessException) { }
-    }
-
-    // On POSIX the rename itself lives in the folder: flush it so the new name survives a power loss.
-    // .NET will not open a folder, so this goes to the C library directly.
-    private void FlushFolder()
-    {
-        if (OperatingSystem.IsWindows()) return;
-        try
-        {
-            int fd = Posix.open(folder, 0 /* O_RDONLY */);
-            if (fd < 0) return;
-            Posix.fsync(fd);
-            Posix.close(fd);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
-    }
-
-    private static class Posix
-    {
-        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
-        public static extern int open([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int flags);
-        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
-        public static extern int fsync(int fd);
-        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
-        public static extern int close(int fd);
+        // A full or read-only disk keeps the old file; the values stay in memory.
+        SafeFile.Write(path, buffer.GetBuffer().AsSpan(0, (int)buffer.Length), beforeRename);
     }
 
     /// <summary>The per-user data folder: $XDG_DATA_HOME or ~/.local/share on Linux, %APPDATA% on Windows, Application Support on macOS.</summary>

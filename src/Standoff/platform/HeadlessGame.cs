@@ -19,7 +19,7 @@ public sealed class HeadlessGame
     /// <summary>Seconds of real time per stepped frame.</summary>
     public double frameStep = 1.0 / 60.0;
 
-    public HeadlessGame(int seed = 1, MemoryPreferenceStore? prefs = null, FakeDeviceInfo? device = null, string? contentRoot = null, object? ads = null)
+    public HeadlessGame(int seed = 1, MemoryPreferenceStore? prefs = null, FakeDeviceInfo? device = null, string? contentRoot = null, object? ads = null, object? gameServices = null)
     {
         this.prefs = prefs ?? new MemoryPreferenceStore();
         this.device = device ?? new FakeDeviceInfo();
@@ -32,6 +32,7 @@ public sealed class HeadlessGame
             device = this.device,
             seed = seed,
             ads = ads,
+            gameServices = gameServices,
         };
         game = new StandoffGame(platform);
     }

@@ -7,6 +7,8 @@ public interface IDeviceInfo
     DateTimeOffset LocalNow { get; }
     /// <summary>The system language as an English name ("English", "Turkish", ...), or "Unknown".</summary>
     string SystemLanguage { get; }
+    /// <summary>The operating system's name for the user, or "" when it gives none.</summary>
+    string UserName { get; }
 }
 
 /// <summary>A device whose clock and language the tests set by hand.</summary>
@@ -14,6 +16,7 @@ public sealed class FakeDeviceInfo : IDeviceInfo
 {
     public DateTimeOffset LocalNow { get; set; } = new(2026, 1, 1, 12, 0, 0, TimeSpan.Zero);
     public string SystemLanguage { get; set; } = "English";
+    public string UserName { get; set; } = "Player";
 }
 
 /// <summary>The real machine.</summary>
@@ -23,4 +26,8 @@ public sealed class SystemDeviceInfo : IDeviceInfo
     public string SystemLanguage => System.Globalization.CultureInfo.CurrentUICulture.EnglishName is { } n && n.Length > 0
         ? System.Globalization.CultureInfo.CurrentUICulture.Parent is { Name.Length: > 0 } p && !string.IsNullOrEmpty(p.EnglishName) ? p.EnglishName : n
         : "Unknown";
+    public string UserName
+    {
+        get { try { return Environment.UserName ?? ""; } catch (PlatformNotSupportedException) { return ""; } }
+    }
 }

@@ -23,6 +23,9 @@ public sealed class InputState
     public Vector2 pointerPosition { get; private set; }
     public bool keyNPressed { get; private set; }
     private bool keyNIncoming;
+    /// <summary>Mouse-wheel notches of this frame; positive when the wheel turned away from the player (up).</summary>
+    public float scrollDelta { get; private set; }
+    private float scrollIncoming;
 
     /// <summary>Window size in pixels, as the game's screen size.</summary>
     public Vector2 screenSize { get; set; } = new(1080, 1920);
@@ -36,6 +39,7 @@ public sealed class InputState
     public void PushRelease(Vector2 canvasPoint) { incoming.Add(new PointerEvent(PointerPhase.Released, canvasPoint)); pointerPosition = canvasPoint; }
     public void PushPointerPosition(Vector2 canvasPoint) => pointerPosition = canvasPoint;
     public void PushKeyN() => keyNIncoming = true;
+    public void PushScroll(float notches) { if (float.IsFinite(notches)) scrollIncoming += notches; }
 
     /// <summary>Whether a press waits for the next frame (a host makes ready what any screen needs before it).</summary>
     public bool HasIncomingPress
@@ -61,6 +65,8 @@ public sealed class InputState
         }
         keyNPressed = keyNIncoming;
         keyNIncoming = false;
+        scrollDelta = scrollIncoming;
+        scrollIncoming = 0;
     }
 
     /// <summary>True in a frame where the primary pointer went down.</summary>

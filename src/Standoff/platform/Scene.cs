@@ -13,6 +13,10 @@ public sealed class Devices
     public required int seed;
     /// <summary>The simulated advertising client, when one exists; the game asks it through its own interface.</summary>
     public object? ads;
+    /// <summary>The game-services client the host hands in, when it has one; otherwise the game makes the local one.</summary>
+    public object? gameServices;
+    /// <summary>The data folder of the files the game keeps besides the preference store; null: keep them in memory.</summary>
+    public string? dataFolder;
     /// <summary>A reload of the whole scene: the host tears it down and builds it again.</summary>
     public Action? requestReload;
     /// <summary>Set by the game: the host calls it when the window gains (true) or loses (false) focus, between frames.</summary>
@@ -46,6 +50,8 @@ public sealed class Scene
     public Color surroundColor = Color.FromHex(0x20243a);
     /// <summary>Hears every button the player clicks, before the button's own handler (the menus' click sound).</summary>
     public Action<Button>? buttonClicked;
+    /// <summary>Set when the host will tear the scene down after this frame (a reload): answers from outside wait for the next scene.</summary>
+    public bool ending;
     private readonly List<Element> canvases = new();
 
     private readonly List<Component> components = new();

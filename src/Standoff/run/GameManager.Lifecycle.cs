@@ -338,8 +338,7 @@ public sealed partial class GameManager
             x2ZoomTween = tweens.Scale(x2ZoinButton, 1.2f, 0.5f).SetLoops(-1, LoopType.Yoyo).SetOwner(this);
     }
 
-    // The high score goes to the leaderboard once its service is in the game; until then it stays on the device.
-    private static void PostHighScore() { }
+    private static void PostHighScore() => SocialManager.instance?.TryPostHighScore();
 
     private static bool AdReady(string placementId) => AdManager.instance?.client?.IsReady(placementId) ?? false;
 

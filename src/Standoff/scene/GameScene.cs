@@ -34,6 +34,7 @@ public static class GameScene
         ShopScreens.BuildSurvivalGuide(scene, refs, menu);
         scene.AddComponent<AchievementTracker>(refs.managers);
         AdScreens.Build(scene, refs);
+        LeaderboardScreens.BuildManagers(scene, refs);
 
         var main = MenuScreens.BuildMainMenu(scene, refs, menu);
         menu.mainMenuCanvas = main.canvas;

@@ -327,7 +327,7 @@ public static class ShopScreens
     public static void BuildLeaderboards(Scene scene, SceneRefs refs, MenuManager menu)
     {
         var frame = Frame(scene, refs, "leaderboards", "leaderboards_title", LeaderboardsBg, "icon_trophy", false, menu.CloseLeaderboardsMenu);
-        Placeholder(scene, frame.canvas, "leaderboards", "icon_trophy", "leaderboards_subtitle");
+        LeaderboardScreens.BuildList(scene, frame.canvas);
         menu.leaderboardsCanvas = frame.canvas;
         menu.leaderboardsBg = frame.background;
     }

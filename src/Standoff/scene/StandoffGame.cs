@@ -17,7 +17,11 @@ public sealed class StandoffGame
     public StandoffGame(Devices platform)
     {
         this.platform = platform;
-        platform.requestReload = () => reloadRequested = true;
+        platform.requestReload = () =>
+        {
+            reloadRequested = true;
+            scene.ending = true;
+        };
         scene = GameScene.Build(platform);
         renderer = new SceneRenderer(scene);
     }

@@ -1,0 +1,146 @@
+using System.Numerics;
+using Standoff.Menus;
+using Standoff.Platform;
+using Standoff.Presentation;
+using Standoff.Services;
+
+namespace Standoff.Scenes;
+
+/// <summary>
+/// The game services and the leaderboards menu: the client (the host's, else the local one), the driver that
+/// hands its answers over between frames, <see cref="SocialManager"/>, and the list of
+/// <see cref="LeaderboardItem"/> rows with the player's floating copy.
+/// </summary>
+public static class LeaderboardScreens
+{
+    public readonly record struct ServiceParts(SocialManager social, IGameServicesClient client);
+
+    public sealed class ListParts
+    {
+        public required LeaderboardManager manager;
+        public required ScrollView scroll;
+        public required Element list;
+    }
+
+    public const float rowHeight = 120f;
+    public const float listWidth = 960f;
+    /// <summary>Twelve rows in view.</summary>
+    public const float listHeight = rowHeight * 12;
+    public const float listY = -40f;
+
+    private static readonly Color listColor = Color.FromHex(0x0B0E1C, 0.35f);
+    private static readonly Color rowColor = Color.FromHex(0x22345A, 0.92f);
+    private static readonly Color rowAltColor = Color.FromHex(0x1B2B4C, 0.92f);
+    private static readonly Color playerColor = Color.FromHex(0x7A5A14);
+    private static readonly Color overlayColor = Color.FromHex(0x9C7418);
+    private static readonly Color overlayEdge = Palette.Gold;
+    private static readonly Color[] cupColors = [Color.FromHex(0xFFD34D), Color.FromHex(0xD7DCE8), Color.FromHex(0xE0905A)];
+    private static readonly TextStyle header = new(38, Palette.SoftWhite) { shadow = Palette.None };
+    private static readonly TextStyle rankStyle = new(54, Color.white) { wrap = false, minSize = 30 };
+    private static readonly TextStyle nameStyle = new(50, Color.white) { wrap = false, align = TextAlign.Left, minSize = 30 };
+    private static readonly TextStyle scoreStyle = new(54, Palette.Gold) { wrap = false, align = TextAlign.Right, minSize = 30 };
+    private static readonly TextStyle statusStyle = new(50, Palette.SoftWhite);
+
+    /// <summary>The host's client when it handed one in; otherwise the local board in the data folder (in memory without one).</summary>
+    public static IGameServicesClient ChooseClient(Devices platform) =>
+        platform.gameServices as IGameServicesClient
+        ?? new LocalGameServicesClient(new LocalBoard(platform.dataFolder), platform.prefs, platform.device.UserName);
+
+    /// <summary>The driver and the social manager, on the managers' element; build after the save store.</summary>
+    public static ServiceParts BuildManagers(Scene scene, SceneRefs refs)
+    {
+        var client = ChooseClient(scene.platform);
+        var driver = scene.AddComponent<GameServicesDriver>(refs.managers);
+        driver.client = client;
+        var social = scene.AddComponent<SocialManager>(refs.managers);
+        return new ServiceParts(social, client);
+    }
+
+    /// <summary>
+    /// The leaderboards list on the menu's screen (its frame, title strip and back button come from the shop's
+    /// menu frame): column heads, the window the 30 rows scroll in, the player's floating copy, the line shown
+    /// while there is nothing to list, and <see cref="LeaderboardManager"/> on the screen itself.
+    /// </summary>
+    public static ListParts BuildList(Scene scene, Element screen)
+    {
+        float top = listY + listHeight / 2;
+        var heads = Widgets.Place(scene, "leaderboardsHeads", screen, new Box(0, top + 40, listWidth, 70));
+        Widgets.Label(scene, heads, "RankHead", "leaderboards_rank", new Box(-400, 0, 150, 60), header, upper: true);
+        Widgets.Label(scene, heads, "NameHead", "leaderboards_name", new Box(-90, 0, 440, 60), header with { align = TextAlign.Left }, upper: true);
+        Widgets.Label(scene, heads, "ScoreHead", "leaderboards_score", new Box(300, 0, 300, 60), header with { align = TextAlign.Right }, upper: true);
+
+        // The window the rows scroll in; it takes the wheel and drags.
+        var window = Widgets.Panel(scene, screen, "leaderboardsList", new Box(0, listY, listWidth, listHeight), listColor);
+        window.clipChildren = true;
+        window.image!.raycastTarget = true;
+        var content = scene.CreateElement("leaderboardsContent", window);
+        content.anchorMin = content.anchorMax = new Vector2(0.5f, 1f);
+        content.pivot = new Vector2(0.5f, 1f);
+        content.size = new Vector2(listWidth, rowHeight * SocialManager.scoreCount);
+
+        var items = new LeaderboardItem[SocialManager.scoreCount];
+        for (int i = 0; i < items.Length; i++)
+        {
+            var row = Row(scene, content, "leaderboardRow" + i, i.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                -rowHeight / 2 - i * rowHeight, i % 2 == 0 ? rowColor : rowAltColor);
+            // Rows hang from the content's top edge.
+            row.element.anchorMin = row.element.anchorMax = new Vector2(0.5f, 1f);
+            row.element.SetActive(false);
+            items[i] = row;
+        }
+        var scroll = scene.AddComponent<ScrollView>(window);
+        scroll.content = content;
+        scroll.contentHeight = content.size.Y;
+
+        // The player's floating copy, outside the window so it can stick to its edges; the limits are the
+        // centres of the window's top and bottom rows.
+        float edge = listHeight / 2 - rowHeight / 2;
+        var bottom = Widgets.Place(scene, "leaderboardBottomLimit", screen, new Box(0, listY - edge, 0, 0));
+        var topLimit = Widgets.Place(scene, "leaderboardTopLimit", screen, new Box(0, listY + edge, 0, 0));
+        var overlayFrame = Widgets.Place(scene, "leaderboardPlayerOverlay", screen, new Box(0, listY, listWidth, rowHeight));
+        var overlay = Row(scene, overlayFrame, "leaderboardPlayerRow", "PlayerOverlay", 0, overlayColor, overlayFrame);
+        Widgets.Panel(scene, overlay.element, "TopEdge", new Box(0, rowHeight / 2 - 7, listWidth - 16, 6), overlayEdge);
+        Widgets.Panel(scene, overlay.element, "BottomEdge", new Box(0, -rowHeight / 2 + 11, listWidth - 16, 6), overlayEdge);
+        overlayFrame.SetActive(false);
+
+        var status = Widgets.Label(scene, screen, "leaderboardStatusText", LeaderboardManager.StatusKey(LeaderboardStatus.LOADING),
+            new Box(0, listY + 200, 820, 260), statusStyle);
+
+        // Made last: its creation hides the screen.
+        var manager = scene.AddComponent<LeaderboardManager>(screen);
+        manager.leaderboardItems = items;
+        manager.playerOverlayItem = overlay;
+        manager.bottomLimit = bottom;
+        manager.topLimit = topLimit;
+        manager.scroll = scroll;
+        manager.statusText = status.element.GetComponent<TextLanguageSetter>();
+        return new ListParts { manager = manager, scroll = scroll, list = window };
+    }
+
+    /// <summary>
+    /// A row: cup or rank on the left, the name, the score on the right. <paramref name="shownElement"/> is what
+    /// the row shows and hides (the overlay's frame, else the row itself).
+    /// </summary>
+    private static LeaderboardItem Row(Scene scene, Element parent, string name, string suffix, float y, Color color, Element? shownElement = null)
+    {
+        var row = Widgets.Panel(scene, parent, name, new Box(0, y, listWidth - 16, rowHeight - 8), color);
+        var highlight = Widgets.Panel(scene, row, "leaderboardHighlight" + suffix, new Box(0, 0, listWidth - 16, rowHeight - 8), playerColor);
+        highlight.SetActive(false);
+
+        var item = scene.AddComponent<LeaderboardItem>(shownElement ?? row);
+        item.playerHighlight = highlight;
+        var cups = new Element[3];
+        for (int c = 0; c < 3; c++)
+        {
+            var cup = Widgets.Icon(scene, row, "leaderboardCup" + suffix, new Box(-400, 0, 92, 92), "icon_cup");
+            cup.color = cupColors[c];
+            cup.element.SetActive(false);
+            cups[c] = cup.element;
+        }
+        (item.cup1, item.cup2, item.cup3) = (cups[0], cups[1], cups[2]);
+        item.rankingText = Widgets.Text(scene, row, "leaderboardRank" + suffix, new Box(-400, 2, 150, rowHeight - 24), rankStyle);
+        item.nameText = Widgets.Text(scene, row, "leaderboardName" + suffix, new Box(-90, 2, 440, rowHeight - 24), nameStyle);
+        item.scoreText = Widgets.Text(scene, row, "leaderboardScore" + suffix, new Box(300, 2, 300, rowHeight - 24), scoreStyle);
+        return item;
+    }
+}

@@ -1,0 +1,56 @@
+using Standoff.Platform;
+
+namespace Standoff.Services;
+
+/// <summary>One row of the leaderboards list: a cup for the first three, else the rank; the name; the score.</summary>
+public sealed class LeaderboardItem : Component
+{
+    public Element? cup1, cup2, cup3;
+    public TextLabel? rankingText, nameText, scoreText;
+    /// <summary>Marks the player's row; shown exactly while <see cref="isPlayer"/> is set.</summary>
+    public Element? playerHighlight;
+
+    public int rank;
+    public string name = "";
+    public string score = "";
+    private bool player;
+
+    /// <summary>This row holds the signed-in player's score.</summary>
+    public bool isPlayer
+    {
+        get => player;
+        set { player = value; playerHighlight?.SetActive(value); }
+    }
+
+    public void UpdateData(int rank, string name, string score)
+    {
+        isPlayer = false;
+        this.rank = rank;
+        this.name = name ?? "";
+        this.score = score ?? "";
+        cup1?.SetActive(rank == 1);
+        cup2?.SetActive(rank == 2);
+        cup3?.SetActive(rank == 3);
+        if (rankingText != null)
+        {
+            rankingText.element.SetActive(rank > 3);
+            if (rank > 3) rankingText.SetNumber(rank);
+        }
+        if (nameText != null) nameText.value = this.name;
+        if (scoreText != null) scoreText.value = this.score;
+        element.SetActive(true);
+    }
+
+    public void UpdateName(string name)
+    {
+        this.name = name ?? "";
+        if (nameText != null) nameText.value = this.name;
+        if (!isPlayer) return;
+        var overlay = LeaderboardManager.instance?.playerOverlayItem;
+        if (overlay != null && overlay != this)
+        {
+            overlay.name = this.name;
+            if (overlay.nameText != null) overlay.nameText.value = this.name;
+        }
+    }
+}

@@ -1,0 +1,79 @@
+using System.Numerics;
+using Standoff.Platform;
+using Standoff.Presentation;
+
+namespace Standoff.Services;
+
+/// <summary>What the list tells the player while it has no rows, or that it has them.</summary>
+public enum LeaderboardStatus { LOADING, SIGNING_IN, SIGNED_OUT, EMPTY, UNREACHABLE, LOADED }
+
+/// <summary>
+/// The leaderboards menu's list: the rows of the current load, the player's row, and a floating copy of it
+/// that stays in view, held between <see cref="bottomLimit"/> and <see cref="topLimit"/> as the list scrolls.
+/// </summary>
+public sealed class LeaderboardManager : Component
+{
+    public static LeaderboardManager? instance;
+
+    public LeaderboardItem[] leaderboardItems = Array.Empty<LeaderboardItem>();
+    public LeaderboardItem? playerItem;
+    public LeaderboardItem? playerOverlayItem;
+    public bool isLoaded;
+    public Element? bottomLimit, topLimit;
+    /// <summary>The list's scrolled content; each opening starts at its top.</summary>
+    public ScrollView? scroll;
+    /// <summary>The line shown while the list has nothing to show (loading, empty, signed out, unreachable).</summary>
+    public TextLanguageSetter? statusText;
+    public LeaderboardStatus status { get; private set; } = LeaderboardStatus.LOADING;
+
+    protected internal override void Awake()
+    {
+        instance = this;
+        element.SetActive(false);
+    }
+
+    protected internal override void OnDestroy() { if (instance == this) instance = null; }
+
+    protected internal override void OnShown()
+    {
+        isLoaded = false;
+        playerItem = null;
+        for (int i = 0; i < leaderboardItems.Length; i++)
+        {
+            leaderboardItems[i].isPlayer = false;
+            leaderboardItems[i].element.SetActive(false);
+        }
+        playerOverlayItem?.element.SetActive(false);
+        scroll?.ScrollToTop();
+        ShowStatus(LeaderboardStatus.LOADING);
+        SocialManager.instance?.TryOpenLeaderboards();
+    }
+
+    protected internal override void Update()
+    {
+        if (!isLoaded || playerItem == null || playerOverlayItem == null || bottomLimit == null || topLimit == null) return;
+        var p = playerItem.element.position;
+        float low = bottomLimit.position.Y, high = topLimit.position.Y;
+        float y = Math.Clamp(p.Y, MathF.Min(low, high), MathF.Max(low, high));
+        playerOverlayItem.element.position = new Vector3(p.X, y, 0);
+    }
+
+    public static string StatusKey(LeaderboardStatus s) => s switch
+    {
+        LeaderboardStatus.SIGNING_IN => "leaderboards_signingIn",
+        LeaderboardStatus.SIGNED_OUT => "leaderboards_signedOut",
+        LeaderboardStatus.EMPTY => "leaderboards_noScores",
+        LeaderboardStatus.UNREACHABLE => "leaderboards_unreachable",
+        _ => "leaderboards_loading",
+    };
+
+    public void ShowStatus(LeaderboardStatus s)
+    {
+        status = s;
+        if (statusText == null) return;
+        statusText.element.SetActive(s != LeaderboardStatus.LOADED);
+        if (s == LeaderboardStatus.LOADED) return;
+        statusText.key = StatusKey(s);
+        statusText.SetText();
+    }
+}

@@ -1,0 +1,132 @@
+using Standoff.Platform;
+using Standoff.Services;
+
+namespace Standoff.Tests.Services;
+
+public sealed class LocalBoardTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "standoff-board-" + Guid.NewGuid().ToString("N"));
+    private DateTime now = new(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);
+    public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
+
+    private LocalBoard Open() => new(dir, () => now);
+
+    private void Post(LocalBoard b, string name, long score)
+    {
+        now = now.AddMinutes(1);
+        Assert.True(b.Report("b", LocalGameServicesClient.IdOf(name), name, score));
+    }
+
+    [Fact]
+    public void One_best_score_per_profile_ranked_with_ties_sharing_a_rank_the_earlier_first_and_kept_across_launches()
+    {
+        var b = Open();
+        Post(b, "Ann", 300);
+        Post(b, "Bob", 500);
+        Post(b, "Cid", 300);     // ties with Ann, set later
+        Post(b, "Ann", 200);     // lower: changes nothing
+        Post(b, "Dee", 100);
+        Post(b, "Eve", 500);     // ties with Bob
+
+        var (page, own) = Open().Load("b", LocalGameServicesClient.IdOf("Cid"), LeaderboardStart.PLAYER_CENTERED, 30);
+        Assert.Equal(["local:bob", "local:eve", "local:ann", "local:cid", "local:dee"], page.Select(e => e.userId));
+        Assert.Equal([1, 1, 3, 3, 5], page.Select(e => e.rank));
+        Assert.Equal(["500", "500", "300", "300", "100"], page.Select(e => e.formattedValue));
+        Assert.Equal(new LeaderboardEntry("local:cid", 3, 300, "300"), own);
+
+        // A better score moves the profile up, behind the one who reached it first.
+        Post(b, "Dee", 500);
+        (page, _) = Open().Load("b", null, LeaderboardStart.TOP_SCORES, 3);
+        Assert.Equal(["local:bob", "local:eve", "local:dee"], page.Select(e => e.userId));
+        Assert.Equal("Dee", Open().NameOf("local:dee"));
+        Assert.Equal("12,345,678", LocalBoard.Format(12_345_678));
+    }
+
+    [Theory]
+    [InlineData(0, 0)]     // the best: the page starts at the top
+    [InlineData(50, 35)]   // in the middle: 15 above, 14 below
+    [InlineData(99, 70)]   // the last: the page ends at the bottom
+    public void A_page_of_30_is_centred_on_the_player_and_held_inside_the_board(int playerIndex, int firstIndex)
+    {
+        var b = new LocalBoard(null);
+        for (int i = 0; i < 100; i++) Assert.True(b.Report("b", "id" + i, "N" + i, 1000 - i));
+        var (page, own) = b.Load("b", "id" + playerIndex, LeaderboardStart.PLAYER_CENTERED, 30);
+        Assert.Equal(30, page.Count);
+        Assert.Equal(firstIndex + 1, page[0].rank);
+        Assert.Equal(playerIndex + 1, own!.rank);
+        Assert.Contains(page, e => e.userId == "id" + playerIndex);
+
+        // Someone with no score on the board gets the top and no own entry.
+        var (top, none) = b.Load("b", "stranger", LeaderboardStart.PLAYER_CENTERED, 30);
+        Assert.Equal(1, top[0].rank);
+        Assert.Null(none);
+    }
+
+    [Theory]
+    [InlineData("{\"version\":1,\"nextSeq\":3,\"profiles\":{},\"boards\":{\"b\":[{\"id\":\"x\",\"score\":5")]   // cut short
+    [InlineData("")]
+    [InlineData("[]")]
+    [InlineData("{\"version\":2,\"nextSeq\":1,\"profiles\":{},\"boards\":{}}")]                                // another version
+    [InlineData("{\"version\":1,\"nextSeq\":1,\"profiles\":{},\"boards\":{\"b\":[{\"id\":\"x\",\"score\":-5,\"time\":\"2026-01-01T00:00:00Z\",\"seq\":1}]}}")]
+    [InlineData("{\"version\":1,\"nextSeq\":1,\"profiles\":{\"x\":7},\"boards\":{}}")]                          // a name that is no text
+    public void An_unreadable_board_is_kept_aside_and_a_fresh_one_begun(string broken)
+    {
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, LocalBoard.FileName);
+        File.WriteAllText(path, broken);
+        var b = Open();
+        Assert.NotNull(b.KeptUnreadableFile);
+        Assert.Equal(broken, File.ReadAllText(b.KeptUnreadableFile!));
+        Assert.StartsWith(path + ".unreadable-20260301T120000Z", b.KeptUnreadableFile);
+        Assert.Empty(b.Load("b", null, LeaderboardStart.TOP_SCORES, 30).page);
+        Post(b, "Ann", 10);
+        Assert.Single(Open().Load("b", null, LeaderboardStart.TOP_SCORES, 30).page);
+    }
+
+    [Fact]
+    public void A_write_the_disk_refuses_changes_nothing_and_is_answered_as_a_failure()
+    {
+        var b = Open();
+        Post(b, "Ann", 100);
+        b.beforeRename = _ => throw new IOException("disk full");
+        Assert.False(b.Report("b", "local:ann", "Ann", 900));
+        Assert.Equal(100, b.Load("b", "local:ann", LeaderboardStart.PLAYER_CENTERED, 30).own!.value);
+        b.beforeRename = null;
+        Assert.True(b.Report("b", "local:ann", "Ann", 900));
+        Assert.Equal(900, Open().Load("b", "local:ann", LeaderboardStart.PLAYER_CENTERED, 30).own!.value);
+    }
+
+    [Fact]
+    public void A_process_killed_while_writing_leaves_the_old_or_the_new_board_never_a_broken_one()
+    {
+        var random = new Random(11);
+        for (int round = 0; round < 3; round++)
+        {
+            using var child = ChildProcess.Start("write-board", dir);
+            try
+            {
+                Assert.Equal("writing", child.StandardOutput.ReadLine());
+                Thread.Sleep(40 + random.Next(120));
+            }
+            finally
+            {
+                child.Kill();
+                child.WaitForExit(5000);
+            }
+            Assert.True(child.HasExited);
+
+            var b = Open();
+            Assert.Null(b.KeptUnreadableFile);
+            var (page, _) = b.Load("b", null, LeaderboardStart.TOP_SCORES, 100);
+            var (all, _) = b.Load("board", null, LeaderboardStart.TOP_SCORES, 100);
+            Assert.Empty(page);
+            Assert.NotEmpty(all);
+            foreach (var e in all)
+            {
+                long p = long.Parse(e.userId["local:p".Length..]);
+                Assert.Equal(p, e.value % ChildProcess.profiles);
+                Assert.Equal("Profile number " + p, b.NameOf(e.userId));
+            }
+        }
+    }
+}

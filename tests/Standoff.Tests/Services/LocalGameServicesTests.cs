@@ -1,0 +1,114 @@
+using Standoff.Platform;
+using Standoff.Services;
+using Standoff.Tests.Run;
+
+namespace Standoff.Tests.Services;
+
+[Collection(RunCollection.Name)]
+public sealed class LocalGameServicesTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "standoff-local-" + Guid.NewGuid().ToString("N"));
+    public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
+
+    private static T Answer<T>(LocalGameServicesClient client, Action<Action<T>> ask)
+    {
+        bool answered = false;
+        T value = default!;
+        ask(v => { answered = true; value = v; });
+        Assert.False(answered);   // never from inside the call
+        client.DeliverAnswers();
+        Assert.True(answered);
+        return value;
+    }
+
+    [Fact]
+    public void Sign_in_answers_with_the_system_user_name_kept_as_the_profile_and_a_renamed_profile_plays_apart()
+    {
+        var prefs = new MemoryPreferenceStore();
+        var client = new LocalGameServicesClient(new LocalBoard(dir), prefs, "  jo\tsmith \u0007");
+        Assert.False(client.IsAuthenticated());
+        Assert.Equal(SignInStatus.SUCCESS, Answer<SignInStatus>(client, cb => client.Authenticate(SignInInteractivity.CAN_PROMPT_ONCE, cb)));
+        Assert.Equal("jo smith", prefs.GetString(LocalGameServicesClient.profileNameKey));
+        Assert.Equal("local:jo smith", client.localUserId);
+        Assert.True(Answer<bool>(client, cb => client.ReportScore(40, "b", cb)));
+
+        Assert.True(client.SetProfileName("Kim"));
+        Assert.True(Answer<bool>(client, cb => client.ReportScore(25, "b", cb)));
+        Assert.False(client.SetProfileName(" \u0001 "));   // nothing usable: the name stays
+        Assert.Equal("Kim", client.profileName);
+
+        var data = Answer<LeaderboardScoreData>(client, cb => client.LoadScores("b", LeaderboardStart.PLAYER_CENTERED, 30,
+            LeaderboardCollection.PUBLIC, LeaderboardTimeSpan.ALL_TIME, cb));
+        Assert.True(data.valid);
+        Assert.Equal(["local:jo smith", "local:kim"], data.scores.Select(s => s.userId));
+        Assert.Equal(new LeaderboardEntry("local:kim", 2, 25, "25"), data.playerScore);
+        var names = Answer<IReadOnlyList<UserProfile>>(client, cb => client.LoadUsers(["local:kim", "local:jo smith", "nobody"], cb));
+        Assert.Equal(["Kim", "jo smith", ""], names.Select(n => n.userName));
+    }
+
+    [Theory]
+    [InlineData("Rae", SignInStatus.SUCCESS)]
+    [InlineData(null, SignInStatus.CANCELED)]
+    [InlineData("   ", SignInStatus.CANCELED)]
+    public void Without_a_name_to_go_on_prompt_once_fails_and_prompt_always_asks_with_the_popup(string? typed, SignInStatus expected)
+    {
+        var prefs = new MemoryPreferenceStore();
+        var client = new LocalGameServicesClient(new LocalBoard(null), prefs, "");
+        string? suggested = null;
+        Action<string?>? reply = null;
+        client.namePrompt = (s, r) => { suggested = s; reply = r; };
+
+        Assert.Equal(SignInStatus.FAILED, Answer<SignInStatus>(client, cb => client.Authenticate(SignInInteractivity.CAN_PROMPT_ONCE, cb)));
+        Assert.Null(reply);
+
+        SignInStatus? status = null;
+        client.Authenticate(SignInInteractivity.CAN_PROMPT_ALWAYS, s => status = s);
+        Assert.Equal("", suggested);
+        reply!(typed);
+        Assert.Null(status);      // the answer still waits for the frame
+        client.DeliverAnswers();
+        Assert.Equal(expected, status);
+        Assert.Equal(expected == SignInStatus.SUCCESS, client.IsAuthenticated());
+        Assert.Equal(expected == SignInStatus.SUCCESS ? "Rae" : "", prefs.GetString(LocalGameServicesClient.profileNameKey));
+        Assert.Equal(expected == SignInStatus.SUCCESS, Answer<bool>(client, cb => client.ReportScore(5, "b", cb)));
+    }
+
+    [Fact]
+    public void The_headless_game_signs_in_to_the_local_board_posts_at_a_run_end_and_lists_it()
+    {
+        var stage = new LeaderboardStage();
+        var client = Assert.IsType<LocalGameServicesClient>(LeaderboardStage.Social.client);
+        Assert.True(client.isActive && client.IsAuthenticated());
+        Assert.Equal("Player", client.profileName);
+
+        stage.RunScoring(1234);
+        Assert.Equal(1234, LeaderboardStage.Player.postedHighscore);
+        stage.Open();
+        stage.game.Step(3);
+        var row = LeaderboardStage.Board.leaderboardItems[0];
+        Assert.Same(row, LeaderboardStage.Board.playerItem);
+        Assert.Equal(("Player", "1,234", 1), (row.nameText!.value, row.scoreText!.value, row.rank));
+        Assert.True(row.cup1!.activeSelfValue);
+    }
+
+    [Fact]
+    public void Three_profiles_of_one_data_folder_are_ranked_on_its_board_across_launches()
+    {
+        var prefs = new MemoryPreferenceStore();
+        string[] names = ["Ada", "Bea", "Cal"];
+        // One data folder holds one high score: each profile reaches the board with a run above the last.
+        int[] scores = [300, 600, 900];
+        for (int i = 0; i < 3; i++)
+        {
+            prefs.SetString(LocalGameServicesClient.profileNameKey, names[i]);
+            var client = new LocalGameServicesClient(new LocalBoard(dir), prefs, "root");
+            var stage = new LeaderboardStage(other: client, prefs: prefs);
+            stage.RunScoring(scores[i]);
+            Assert.Equal(scores[i], LeaderboardStage.Player.postedHighscore);
+        }
+        var board = new LocalBoard(dir);
+        var (page, _) = board.Load(Standoff.Services.SocialManager.defaultLeaderboardId, null, LeaderboardStart.TOP_SCORES, 30);
+        Assert.Equal(["Cal", "Bea", "Ada"], page.Select(e => board.NameOf(e.userId)));
+        Assert.Equal([1, 2, 3], page.Select(e => e.rank));
+    }
+}
