@@ -197,7 +197,7 @@ public sealed class LeaderboardTests
     public void The_overlay_sits_on_the_players_row_in_view_and_sticks_to_the_edges_as_the_list_scrolls()
     {
         var client = new ScriptedGameServicesClient();
-        client.FillBoard(30, playerIndex: 11);
+        client.FillBoard(30, playerIndex: 14);
         var stage = new LeaderboardStage(client);
         stage.Open();
         stage.game.Step(3);
@@ -205,15 +205,15 @@ public sealed class LeaderboardTests
         var row = Board.playerItem!.element;
         float bottom = Board.bottomLimit!.position.Y, top = Board.topLimit!.position.Y;
 
-        // At the top of the list the 12th row is below the window: the copy holds the bottom edge.
+        // At the top of the list the 15th row is below the window: the copy holds the bottom edge.
         Assert.True(row.position.Y < bottom);
         Assert.Equal(bottom, overlay.position.Y, 2);
 
-        // Two notches of the wheel over the list bring it into view: the copy sits on it.
+        // Four notches of the wheel over the list bring it into view: the copy sits on it.
         var list = stage.game.Find("leaderboardsList")!;
         var centre = stage.game.scene.CanvasCentreTopLeft(list);
         stage.game.scene.input.PushPointerPosition(centre);
-        stage.game.scene.input.PushScroll(-3);
+        stage.game.scene.input.PushScroll(-4);
         stage.game.Step(2);
         Assert.InRange(row.position.Y, bottom, top);
         Assert.Equal(row.position.Y, overlay.position.Y, 2);
@@ -225,7 +225,7 @@ public sealed class LeaderboardTests
         stage.game.Step();
         input.PushPointerPosition(centre - new Vector2(0, 500));
         stage.game.Step();
-        input.PushRelease(centre - new Vector2(0, 1100));
+        input.PushRelease(centre - new Vector2(0, 1300));
         stage.game.Step(2);
         Assert.True(row.position.Y > top);
         Assert.Equal(top, overlay.position.Y, 2);
