@@ -184,6 +184,7 @@ public sealed partial class GunManager
         var wallet = ResourceManager.instance;
         if (gun == null || wallet == null) return;
         if (!wallet.CheckZoins(gun.zoinPrice)) return;
+        Describe(gun, gun.zoinPrice, false);
         yesNoPopup?.SetActive(true);
         buyType = 0;
     }
@@ -194,8 +195,15 @@ public sealed partial class GunManager
         var wallet = ResourceManager.instance;
         if (gun == null || wallet == null) return;
         if (!wallet.CheckGems(gun.gemPrice)) return;
+        Describe(gun, gun.gemPrice, true);
         yesNoPopup?.SetActive(true);
         buyType = 1;
+    }
+
+    private static void Describe(Gun gun, int price, bool inGems)
+    {
+        var name = LanguageManager.Text("gunName_" + gun.id);
+        MenuManager.instance?.DescribePurchase(LanguageManager.instance?.ToUpper(name) ?? name, price, inGems);
     }
 
     /// <summary>The confirmed purchase of the gun on show; it is owned, not equipped.</summary>

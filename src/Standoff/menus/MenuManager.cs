@@ -20,6 +20,9 @@ public sealed partial class MenuManager : Component
     public Element? currentMenuCanvas;
     public Element? topBar;
     public Element? yesNoPopup;
+    /// <summary>What the popup asks about: the item's name and its price in the currency asked for.</summary>
+    public TextLabel? yesNoItemText, yesNoPriceText;
+    public Element? yesNoZoinIcon, yesNoGemIcon;
     public Element? gemBar, zombieBar;
     public Element? backgroundCanvas;
     public Element? gameCanvas, gameCanvas2;
@@ -300,6 +303,15 @@ public sealed partial class MenuManager : Component
     }
 
     public void OnNoPressed() => yesNoPopup?.SetActive(false);
+
+    /// <summary>Puts the item and its price on the popup before a menu shows it, so yes is said to a price seen.</summary>
+    public void DescribePurchase(string item, int price, bool inGems)
+    {
+        if (yesNoItemText != null) yesNoItemText.value = item;
+        if (yesNoPriceText != null) yesNoPriceText.value = ResourceManager.IntToStr(price);
+        yesNoZoinIcon?.SetActive(!inGems);
+        yesNoGemIcon?.SetActive(inGems);
+    }
 
     /// <summary>Development button: forget everything and start the scene again, as after a fresh install.</summary>
     public void ResetPPrefs()

@@ -1,4 +1,5 @@
 using Standoff.Platform;
+using Standoff.Presentation;
 using Standoff.Progress;
 using Standoff.Run;
 
@@ -109,6 +110,7 @@ public sealed class UpgradeManager : Component
         if ((uint)index >= count || level > maxLevel - 1) return;
         var wallet = ResourceManager.instance;
         if (wallet == null || !wallet.CheckZoins(GetZoinPrice(level))) return;
+        Describe(index, level, GetZoinPrice(level), false);
         yesNoPopup?.SetActive(true);
         buyType = 0;
         buyIndex = index;
@@ -120,9 +122,21 @@ public sealed class UpgradeManager : Component
         if ((uint)index >= count || level > maxLevel - 1) return;
         var wallet = ResourceManager.instance;
         if (wallet == null || !wallet.CheckGems(GetGemPrice(level))) return;
+        Describe(index, level, GetGemPrice(level), true);
         yesNoPopup?.SetActive(true);
         buyType = 1;
         buyIndex = index;
+    }
+
+    private static readonly string[] nameKeys = ["upgrades_health", "upgrades_humanity", "upgrades_ammo", "upgrades_pickpocket"];
+
+    // "HEALTH 3/6": the level the purchase reaches.
+    private static void Describe(int index, int level, int price, bool inGems)
+    {
+        var name = LanguageManager.Text(nameKeys[index]);
+        name = LanguageManager.instance?.ToUpper(name) ?? name;
+        var text = name + " " + (level + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + maxLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        MenuManager.instance?.DescribePurchase(text, price, inGems);
     }
 
     /// <summary>The confirmed purchase: the price of the level as it is now, paid, the level raised, saved.</summary>

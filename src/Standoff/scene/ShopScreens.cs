@@ -67,13 +67,20 @@ public static class ShopScreens
     /// <summary>The one confirmation popup of every purchase; its answers go to the menu manager.</summary>
     public static Element BuildYesNoPopup(Scene scene, SceneRefs refs, MenuManager menu)
     {
-        var popup = Widgets.Popup(scene, refs.popupCanvas, "yesNoPopup", Palette.PopupDim, "yesNoPanel", new Box(0, 0, 860, 640), Palette.MenuPanel);
+        var popup = Widgets.Popup(scene, refs.popupCanvas, "yesNoPopup", Palette.PopupDim, "yesNoPanel", new Box(0, 0, 860, 760), Palette.MenuPanel);
         Widgets.TitleStrip(scene, popup.panel, "yesNoStrip", Palette.Gold);
-        Widgets.Label(scene, popup.panel, "yesNoTitle", "yesNo_title", new Box(0, 200, 780, 120), Palette.Title, upper: true);
-        Widgets.Label(scene, popup.panel, "yesNoMessage", "yesNo_message", new Box(0, 50, 760, 150), Palette.Message);
-        Widgets.Pill(scene, popup.panel, "yesButton", new Box(170, -190, 340, 140), PillFace.Green, menu.OnYesPressed,
+        Widgets.Label(scene, popup.panel, "yesNoTitle", "yesNo_title", new Box(0, 270, 780, 110), Palette.Title, upper: true);
+        menu.yesNoItemText = Widgets.Text(scene, popup.panel, "yesNoItemText", new Box(0, 160, 780, 90), Palette.BigCaption with { minSize = 36 });
+        var price = Widgets.PriceTag(scene, popup.panel, "yesNoPrice", new Vector2(0, 50), "icon_zoin", "yesNoZoinIcon", new Box(-110, 0, 100, 100),
+            "yesNoPriceText", new Box(90, 0, 260, 120), Palette.Amount);
+        menu.yesNoPriceText = price.amount;
+        menu.yesNoZoinIcon = price.icon.element;
+        menu.yesNoGemIcon = Widgets.Icon(scene, price.element, "yesNoGemIcon", new Box(-110, 0, 100, 100), "icon_gem").element;
+        menu.yesNoGemIcon.SetActive(false);
+        Widgets.Label(scene, popup.panel, "yesNoMessage", "yesNo_message", new Box(0, -75, 760, 110), Palette.Message with { size = 40, color = Palette.SoftWhite });
+        Widgets.Pill(scene, popup.panel, "yesButton", new Box(170, -250, 340, 140), PillFace.Green, menu.OnYesPressed,
             "yesLabel", "yesNo_yes", new Box(0, 6, 280, 100), Palette.BigCaption);
-        Widgets.Pill(scene, popup.panel, "noButton", new Box(-200, -190, 300, 120), PillFace.Tinted, menu.OnNoPressed,
+        Widgets.Pill(scene, popup.panel, "noButton", new Box(-200, -250, 300, 120), PillFace.Tinted, menu.OnNoPressed,
             "noLabel", "yesNo_no", new Box(0, 4, 240, 90), Palette.Caption, Palette.Muted);
         menu.yesNoPopup = popup.root;
         return popup.root;

@@ -109,6 +109,9 @@ public sealed class GunLockerTests
 
         s.Tap("gunBuyZoinButton");
         Assert.True(s.Shown("yesNoPopup"));
+        // The popup says what is bought and for how much.
+        Assert.Equal(("LUGER", Standoff.Progress.ResourceManager.IntToStr(price)), (s.menu.yesNoItemText!.value, s.menu.yesNoPriceText!.value));
+        Assert.True(s.Shown("yesNoZoinIcon") && !s.Shown("yesNoGemIcon"));
         s.Tap("yesButton");
 
         Assert.False(s.Shown("yesNoPopup"));

@@ -90,6 +90,8 @@ public sealed class UpgradesTests
 
         s.Tap("upgradeGemButton1");
         Assert.True(s.Shown("yesNoPopup"));
+        Assert.Equal(("HUMANITY 2/6", "20"), (s.menu.yesNoItemText!.value, s.menu.yesNoPriceText!.value));
+        Assert.True(s.Shown("yesNoGemIcon") && !s.Shown("yesNoZoinIcon"));
         s.Tap("yesButton");
         Assert.Equal((199, 0, 2), (s.wallet.zoins, s.wallet.gems, s.player.upgradeData.humanityLevel));
     }
