@@ -56,22 +56,24 @@ internal sealed class DesktopHost
         }
     }
 
-    /// <summary>Opens the window; false (and nothing else opened) when there is no display.</summary>
-    public bool OpenWindow()
+    /// <summary>Opens the window; the reason (and nothing left open) when no window can be opened.</summary>
+    public string? OpenWindow()
     {
-        if (!DisplayProbe.HasDisplay()) return false;
+        // Held until the window has its own connection to the display (see DisplayProbe).
+        using var probe = DisplayProbe.Open(out string? why);
+        if (probe == null) return why;
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         // No HighDpiWindow: with it raylib loses logical coordinates after a resize; the window is sized from the monitor instead.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         int w = options.windowWidth ?? 540, h = options.windowHeight ?? 960;
         Raylib.InitWindow(w, h, "Skyline Standoff");
-        if (!Raylib.IsWindowReady()) return false;
+        if (!Raylib.IsWindowReady()) return "no window could be opened on the display";
 
         if (options.windowWidth == null) FitToMonitor();
         else Raylib.SetWindowMinSize(Math.Min(MinWidth, w), Math.Min(MinHeight, h));
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
-        return true;
+        return null;
     }
 
     /// <summary>Portrait 9:16 at about 85 % of the monitor's height, centred on it.</summary>

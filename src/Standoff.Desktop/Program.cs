@@ -44,9 +44,10 @@ public static class Program
         }
 
         var host = new DesktopHost(options, script);
-        if (!host.OpenWindow())
+        string? noWindow = host.OpenWindow();
+        if (noWindow != null)
         {
-            Console.Error.WriteLine("skyline-standoff: no display to open a window on (is DISPLAY set to a running X server?)");
+            Console.Error.WriteLine($"skyline-standoff: {noWindow}");
             return DesktopHost.ExitNoDisplay;
         }
 
