@@ -47,6 +47,15 @@ internal sealed class PointerPoller
 
         int key;
         while ((key = Raylib.GetKeyPressed()) != 0)
+        {
             if (key == (int)KeyboardKey.N) input.PushKeyN();
+            else if (key == (int)KeyboardKey.Backspace) input.PushChar(InputState.backspace);
+            else if (key is (int)KeyboardKey.Enter or (int)KeyboardKey.KpEnter) input.PushChar(InputState.enter);
+        }
+        // Typed text for a text field, in the order typed; a held backspace repeats.
+        int ch;
+        while ((ch = Raylib.GetCharPressed()) != 0)
+            if (ch >= 32 && ch <= 0xFFFF) input.PushChar((char)ch);
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) input.PushChar(InputState.backspace);
     }
 }

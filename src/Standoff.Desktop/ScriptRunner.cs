@@ -55,7 +55,12 @@ internal sealed class ScriptRunner
                     Press(input, game.scene.CanvasCentreTopLeft(e));
                     return;
                 case ScriptVerb.Key:
-                    input.PushKeyN();
+                    if (step.argument == "Backspace") input.PushChar(InputState.backspace);
+                    else if (step.argument == "Enter") input.PushChar(InputState.enter);
+                    else input.PushKeyN();
+                    break;
+                case ScriptVerb.Type:
+                    input.PushText(step.argument!);
                     break;
                 case ScriptVerb.Screenshot:
                     shots.Add(step);

@@ -129,12 +129,12 @@ public sealed class HostOptions
     }
 }
 
-public enum ScriptVerb { Tap, TapElement, Key, Screenshot, Quit }
+public enum ScriptVerb { Tap, TapElement, Key, Type, Screenshot, Quit }
 
 /// <summary>
 /// One step of a script. <see cref="time"/> is seconds of real time since start as the frames advance it;
 /// a tap's point is in canvas units from the top-left. <see cref="argument"/> holds the element name, the key
-/// name or the screenshot path.
+/// name, the text typed or the screenshot path.
 /// </summary>
 public readonly record struct ScriptStep(int line, double time, ScriptVerb verb, float x = 0, float y = 0, string? argument = null);
 
@@ -145,14 +145,16 @@ public readonly record struct ScriptStep(int line, double time, ScriptVerb verb,
 /// 0.5 tap @startButton
 /// 1.0 tap 270 1200
 /// 1.2 key N
+/// 1.3 type Ada
+/// 1.4 key Enter
 /// 1.5 screenshot shots/menu.png
 /// 2.0 quit
 /// </code>
 /// </summary>
 public sealed class AutomationScript
 {
-    /// <summary>Keys a script can press: the game listens to N only.</summary>
-    public static readonly string[] Keys = ["N"];
+    /// <summary>Keys a script can press: N (the developer shortcut), and Backspace and Enter for a text field.</summary>
+    public static readonly string[] Keys = ["N", "Backspace", "Enter"];
 
     private readonly List<ScriptStep> steps;
     public IReadOnlyList<ScriptStep> Steps => steps;
@@ -209,6 +211,10 @@ public sealed class AutomationScript
                     if (key.Length == 0) return Fail(lineNo, $"unknown key '{args}' (known: {string.Join(", ", Keys)})");
                     steps.Add(new ScriptStep(lineNo, t, ScriptVerb.Key, argument: key));
                     break;
+                case "type":
+                    if (args.Length == 0) return Fail(lineNo, "type needs the text to type");
+                    steps.Add(new ScriptStep(lineNo, t, ScriptVerb.Type, argument: args));
+                    break;
                 case "screenshot":
                     if (args.Length == 0) return Fail(lineNo, "screenshot needs a file name");
                     if (!args.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return Fail(lineNo, $"screenshot writes PNG files: '{args}' does not end in .png");
@@ -219,7 +225,7 @@ public sealed class AutomationScript
                     steps.Add(new ScriptStep(lineNo, t, ScriptVerb.Quit));
                     break;
                 default:
-                    return Fail(lineNo, $"unknown verb '{verb}' (known: tap, key, screenshot, quit)");
+                    return Fail(lineNo, $"unknown verb '{verb}' (known: tap, key, type, screenshot, quit)");
             }
         }
         return Parsed<AutomationScript>.Ok(new AutomationScript(steps));

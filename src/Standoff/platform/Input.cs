@@ -26,6 +26,13 @@ public sealed class InputState
     /// <summary>Mouse-wheel notches of this frame; positive when the wheel turned away from the player (up).</summary>
     public float scrollDelta { get; private set; }
     private float scrollIncoming;
+    public const char backspace = '\b', enter = '\r';
+    private readonly List<char> chars = new(16);
+    private readonly List<char> charsIncoming = new(16);
+    /// <summary>Characters typed this frame, in order, with <see cref="backspace"/> and <see cref="enter"/> among them.</summary>
+    public IReadOnlyList<char> TypedChars => chars;
+    /// <summary>Set by the text field that has the keyboard.</summary>
+    public bool textFieldFocused { get; set; }
 
     /// <summary>Window size in pixels, as the game's screen size.</summary>
     public Vector2 screenSize { get; set; } = new(1080, 1920);
@@ -39,6 +46,9 @@ public sealed class InputState
     public void PushRelease(Vector2 canvasPoint) { incoming.Add(new PointerEvent(PointerPhase.Released, canvasPoint)); pointerPosition = canvasPoint; }
     public void PushPointerPosition(Vector2 canvasPoint) => pointerPosition = canvasPoint;
     public void PushKeyN() => keyNIncoming = true;
+    /// <summary>A character typed; <see cref="backspace"/> and <see cref="enter"/> stand for those keys.</summary>
+    public void PushChar(char c) => charsIncoming.Add(c);
+    public void PushText(string text) { foreach (char c in text) charsIncoming.Add(c); }
     public void PushScroll(float notches) { if (float.IsFinite(notches)) scrollIncoming += notches; }
 
     /// <summary>Whether a press waits for the next frame (a host makes ready what any screen needs before it).</summary>
@@ -63,10 +73,14 @@ public sealed class InputState
             if (events[i].phase == PointerPhase.Pressed) { pressCount++; pointerHeld = true; }
             else pointerHeld = false;
         }
-        keyNPressed = keyNIncoming;
+        // While a text field takes the keyboard, an N is a letter of a name, not the developer shortcut.
+        keyNPressed = keyNIncoming && !textFieldFocused;
         keyNIncoming = false;
         scrollDelta = scrollIncoming;
         scrollIncoming = 0;
+        chars.Clear();
+        chars.AddRange(charsIncoming);
+        charsIncoming.Clear();
     }
 
     /// <summary>True in a frame where the primary pointer went down.</summary>

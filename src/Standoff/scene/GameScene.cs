@@ -34,11 +34,13 @@ public static class GameScene
         ShopScreens.BuildSurvivalGuide(scene, refs, menu);
         scene.AddComponent<AchievementTracker>(refs.managers);
         AdScreens.Build(scene, refs);
-        LeaderboardScreens.BuildManagers(scene, refs);
+        var services = LeaderboardScreens.BuildManagers(scene, refs);
 
         var main = MenuScreens.BuildMainMenu(scene, refs, menu);
         menu.mainMenuCanvas = main.canvas;
         SettingsScreens.BuildSettingsMenu(scene, refs, menu, main.canvas);
+        var namePopup = LeaderboardScreens.BuildNamePopup(scene, refs, services.client);
+        LeaderboardScreens.BuildNameRow(scene, menu.settingsCanvas!.Find("settingsPanel")!, namePopup, -185);
         Figures.BuildSpawnDirector(scene, refs);
         var run = RunScreens.Build(scene, refs);
         OfferScreens.Build(scene, refs, run.game);

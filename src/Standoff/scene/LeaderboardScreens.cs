@@ -143,4 +143,43 @@ public static class LeaderboardScreens
         item.scoreText = Widgets.Text(scene, row, "leaderboardScore" + suffix, new Box(300, 2, 300, rowHeight - 24), scoreStyle);
         return item;
     }
+
+    /// <summary>
+    /// The popup that asks for the player's name ("namePopup"), over the settings; the client asks through it
+    /// when a sign-in may prompt. Build after the settings menu.
+    /// </summary>
+    public static NamePopup BuildNamePopup(Scene scene, SceneRefs refs, IGameServicesClient client)
+    {
+        var popup = Widgets.Popup(scene, refs.popupCanvas, "namePopup", Palette.PopupDim, "namePanel", new Box(0, 120, 860, 560), Palette.MenuPanel, shown: true);
+        Widgets.TitleStrip(scene, popup.panel, "nameStrip", Palette.Gold);
+        Widgets.Label(scene, popup.panel, "nameTitle", "profileName_title", new Box(0, 190, 780, 100), Palette.MenuTitle, upper: true);
+        var fieldBack = Widgets.Panel(scene, popup.panel, "nameFieldBack", new Box(0, 40, 740, 120), Palette.SliderTrack);
+        var fieldText = Widgets.Text(scene, fieldBack, "nameField", new Box(0, 0, 700, 100), nameStyle with { size = 60, align = TextAlign.Center });
+        var field = scene.AddComponent<TextField>(fieldText.element);
+        field.label = fieldText;
+        field.maxLength = PlayerNames.maxLength;
+        Widgets.Label(scene, popup.panel, "nameHint", "profileName_hint", new Box(0, -60, 760, 70), Palette.Message with { size = 36, color = Palette.SoftWhite });
+        var component = scene.AddComponent<NamePopup>(popup.root);
+        component.field = field;
+        field.onSubmit = component.OkPressed;
+        Widgets.Pill(scene, popup.panel, "nameOkButton", new Box(170, -180, 340, 130), PillFace.Green, component.OkPressed,
+            "nameOkLabel", "common_ok", new Box(0, 6, 280, 100), Palette.Caption);
+        Widgets.Pill(scene, popup.panel, "nameCancelButton", new Box(-200, -180, 300, 110), PillFace.Tinted, component.CancelPressed,
+            "nameCancelLabel", "common_cancel", new Box(0, 4, 240, 90), Palette.SmallCaption, Palette.Muted);
+        if (client is IProfileNaming naming) naming.namePrompt = component.Open;
+        return component;
+    }
+
+    /// <summary>The settings' row with the leaderboard name ("profileNameRow"); a tap on the name opens the popup.</summary>
+    public static ProfileNameRow BuildNameRow(Scene scene, Element settingsPanel, NamePopup popup, float y)
+    {
+        var row = Widgets.ListRow(scene, settingsPanel, "profileNameRow", new Box(0, y, 780, 120), "settings_name", new Box(-250, 0, 280, 90));
+        var button = Widgets.Pill(scene, row.element, "profileNameButton", new Box(150, 0, 440, 100), PillFace.Flat, null, Palette.SliderTrack);
+        var text = Widgets.Text(scene, button.element, "profileNameText", new Box(0, 2, 410, 86), nameStyle with { align = TextAlign.Center, minSize = 26 });
+        var component = scene.AddComponent<ProfileNameRow>(row.element);
+        component.nameText = text;
+        component.popup = popup;
+        button.button.onClick = component.Pressed;
+        return component;
+    }
 }

@@ -16,9 +16,10 @@ public static class SettingsScreens
         settingsBg.SetActive(false);
         var settingsCanvas = Widgets.Stretch(scene, "settingsCanvas", refs.popupCanvas);
         var settings = scene.AddComponent<SettingsManager>(settingsCanvas);
-        var sPanel = PanelWithTitle(scene, settingsCanvas, "settingsPanel", "settings_title", 860);
-        Controls(scene, sPanel, settings, 190);
-        MenuPill(scene, sPanel, "settingsCloseButton", "common_close", new Box(0, -320, 420, 130), menu.CloseSettingsMenu);
+        var sPanel = PanelWithTitle(scene, settingsCanvas, "settingsPanel", "settings_title", 1010);
+        Controls(scene, sPanel, settings, 265);
+        // The leaderboard name's row goes at y -185 (LeaderboardScreens.BuildNameRow).
+        MenuPill(scene, sPanel, "settingsCloseButton", "common_close", new Box(0, -395, 420, 130), menu.CloseSettingsMenu);
         BuildResetProgress(scene, settingsCanvas);
         menu.settingsCanvas = settingsCanvas;
         menu.settingsBg = settingsBg;
@@ -32,7 +33,7 @@ public static class SettingsScreens
     // The development reset, small and plainly labelled under the panel; a first tap only arms it.
     private static void BuildResetProgress(Scene scene, Element settingsCanvas)
     {
-        var button = Widgets.Pill(scene, settingsCanvas, "resetProgressButton", new Box(0, -520, 520, 84), PillFace.Flat, null, Color.FromHex(0x7A3347, 0.9f));
+        var button = Widgets.Pill(scene, settingsCanvas, "resetProgressButton", new Box(0, -600, 520, 84), PillFace.Flat, null, Color.FromHex(0x7A3347, 0.9f));
         var control = scene.AddComponent<ResetProgressControl>(button.element);
         button.button.onClick = control.Pressed;
         var style = Palette.SmallCaption with { size = 36, minSize = 22 };

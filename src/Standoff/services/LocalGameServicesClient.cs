@@ -9,7 +9,7 @@ namespace Standoff.Services;
 /// the name plays as another profile on the same board. Answers come from <see cref="DeliverAnswers"/>,
 /// never from inside a call.
 /// </summary>
-public sealed class LocalGameServicesClient : IGameServicesClient
+public sealed class LocalGameServicesClient : IGameServicesClient, IProfileNaming
 {
     /// <summary>Preference key of our own (not one of the records): the name the player plays under.</summary>
     public const string profileNameKey = "profileName";
@@ -24,7 +24,7 @@ public sealed class LocalGameServicesClient : IGameServicesClient
     /// The scene's name popup, for a sign-in that may ask: shows with a suggested name and later answers the
     /// name chosen, or null when the player declined. Null when the scene has none.
     /// </summary>
-    public Action<string, Action<string?>>? namePrompt;
+    public Action<string, Action<string?>>? namePrompt { get; set; }
 
     public bool isActive { get; private set; }
 

@@ -112,3 +112,68 @@ public sealed class LocalGameServicesTests : IDisposable
         Assert.Equal([1, 2, 3], page.Select(e => e.rank));
     }
 }
+
+[Collection(RunCollection.Name)]
+public sealed class NamePopupTests
+{
+    [Fact]
+    public void The_settings_name_row_renames_the_profile_through_the_popup_and_typing_an_N_is_a_letter_not_the_shortcut()
+    {
+        var stage = new LeaderboardStage();
+        var game = stage.game;
+        var client = (LocalGameServicesClient)LeaderboardStage.Social.client!;
+        Standoff.Menus.MenuManager.instance!.OpenSettingsMenu();
+        game.Step();
+        Assert.Equal("Player", game.Find("profileNameText")!.text!.value);
+
+        Assert.True(game.Tap("profileNameButton"));
+        Assert.NotNull(game.Find("namePopup"));
+        int level = LeaderboardStage.Player.level;
+        for (int i = 0; i < "Player".Length; i++) game.scene.input.PushChar(Standoff.Platform.InputState.backspace);
+        game.scene.input.PushText("Nia");
+        game.scene.input.PushKeyN();
+        game.Step();
+        Assert.StartsWith("Nia", game.Find("nameField")!.text!.value);
+        Assert.Equal(level, LeaderboardStage.Player.level);
+
+        game.scene.input.PushChar(Standoff.Platform.InputState.enter);
+        game.Step();
+        Assert.Null(game.Find("namePopup"));
+        Assert.Equal("Nia", client.profileName);
+        Assert.Equal("Nia", game.Find("profileNameText")!.text!.value);
+
+        // A cancelled popup keeps the name.
+        Assert.True(game.Tap("profileNameButton"));
+        Assert.True(game.Tap("nameCancelButton"));
+        Assert.Equal("Nia", client.profileName);
+    }
+
+    [Fact]
+    public void With_no_system_name_the_leaderboards_ask_for_one_and_a_name_given_posts_and_loads()
+    {
+        var device = new FakeDeviceInfo { UserName = "" };
+        var game = new HeadlessGame(seed: 3, device: device);
+        game.Step(3);
+        var social = SocialManager.instance!;
+        Assert.False(social.client!.IsAuthenticated());
+        var save = Standoff.Progress.SaveLoadManager.instance!;
+        save.playerData.highscore = 77;
+        save.SavePlayerData();
+
+        Standoff.Menus.MenuManager.instance!.OpenLeaderboardsMenu();
+        game.Step();
+        Assert.NotNull(game.Find("namePopup"));
+        Assert.Equal(LeaderboardStatus.SIGNING_IN, LeaderboardManager.instance!.status);
+        // An empty name is not taken: the popup stays.
+        Assert.True(game.Tap("nameOkButton"));
+        Assert.NotNull(game.Find("namePopup"));
+        game.scene.input.PushText("Ola");
+        game.Step();
+        Assert.True(game.Tap("nameOkButton"));
+        game.Step(3);
+        Assert.Null(game.Find("namePopup"));
+        Assert.Equal(77, save.playerData.postedHighscore);
+        var row = LeaderboardManager.instance!.leaderboardItems[0];
+        Assert.Equal(("Ola", "77"), (row.nameText!.value, row.scoreText!.value));
+    }
+}
