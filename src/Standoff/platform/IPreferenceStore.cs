@@ -16,10 +16,12 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
 {
     private readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
     public int WriteCount { get; private set; }
+    /// <summary>Heard after every value written, with its key and value: a test can look at each save as it happens.</summary>
+    public Action<string, string>? written;
 
     public bool HasKey(string key) => values.ContainsKey(key);
     public string GetString(string key, string fallback = "") => values.TryGetValue(key, out var v) ? v : fallback;
-    public void SetString(string key, string value) { values[key] = value; WriteCount++; }
+    public void SetString(string key, string value) { values[key] = value; WriteCount++; written?.Invoke(key, value); }
     public void DeleteKey(string key) { if (values.Remove(key)) WriteCount++; }
     public void DeleteAll() { values.Clear(); WriteCount++; }
     public IReadOnlyDictionary<string, string> Values => values;

@@ -47,21 +47,10 @@ public sealed class RunStartAndEndTests
     private void UntilGameOverMenu() =>
         Assert.True(game.AdvanceUntil(() => Shown("replayButton") && Shown("homeButton"), 2), "no game-over menu");
 
-    /// <summary>Every figure of the scene is in a slot, on its way out of one, or hidden in the pool of its kind.</summary>
-    private static void EachFigureInASlotOrItsPool()
+    private void EachFigureInASlotOrItsPool()
     {
-        var pools = new List<List<Zombie>> { Spawn.regularZombiePool, Spawn.civilianPool };
-        foreach (var record in Spawn.zombieSpawnInfoList ?? []) pools.Add(record.pool);
-        foreach (var c in GameManager.instance!.scene.Components)
-        {
-            if (c is not Zombie z || z.destroyed) continue;
-            bool inSlot = Spawn.leftZombie == z || Spawn.rightZombie == z;
-            int inPools = pools.Count(p => p.Contains(z));
-            bool leaving = z.currentState is Zombie.State.DEAD or Zombie.State.ESCAPED && z.element.activeSelfValue;
-            Assert.True(inSlot || inPools == 1 || leaving, $"{z.element.name} ({z.currentState}) is in no slot and no pool of this run");
-            Assert.True(inPools <= 1 && !(inSlot && inPools > 0), $"{z.element.name} is in a slot and a pool at once");
-            if (inPools == 1) Assert.False(z.element.activeSelfValue, $"{z.element.name} is pooled but shown");
-        }
+        var fault = Soak.RunInvariants.FiguresInSlotsOrPools(game.scene);
+        Assert.True(fault == null, fault);
     }
 
     // --- The game-over menu -----------------------------------------------------------------------

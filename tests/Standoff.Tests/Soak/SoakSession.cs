@@ -1,0 +1,107 @@
+using Standoff.Platform;
+using Standoff.Progress;
+using Standoff.Run;
+
+namespace Standoff.Tests.Soak;
+
+/// <summary>What a soak session saw.</summary>
+internal sealed class SoakTally
+{
+    public int sessions, frames, runsLive, runsEnded, saves, kills, levelsGained;
+    public double simulatedSeconds;
+
+    public void Add(SoakTally t)
+    {
+        sessions += t.sessions; frames += t.frames; runsLive += t.runsLive;
+        runsEnded += t.runsEnded; saves += t.saves; kills += t.kills; levelsGained += t.levelsGained;
+        simulatedSeconds += t.simulatedSeconds;
+    }
+
+    public override string ToString() =>
+        $"{sessions} sessions, {frames} frames ({simulatedSeconds / 60:0.#} min of play), {runsLive} runs live, " +
+        $"{runsEnded} game-over menus, {kills} zombies killed, {levelsGained} levels gained, {saves} saves checked";
+}
+
+/// <summary>
+/// One session of the soak: a fresh install brought to a starting level, played by a bot for a while, with
+/// every invariant of <see cref="RunInvariants"/> checked on every frame and at every save.
+/// </summary>
+internal sealed class SoakSession
+{
+    public readonly string label;
+    private readonly HeadlessGame game;
+    private readonly SoakBot bot;
+    private readonly SoakTally tally = new() { sessions = 1 };
+    private string? saveFault;
+    private bool checking;
+
+    public SoakSession(Func<int, SoakBot> makeBot, int startLevel, int seed)
+    {
+        var prefs = new MemoryPreferenceStore();
+        game = new HeadlessGame(seed, prefs);
+        bot = makeBot(seed * 7919 + startLevel);
+        label = $"{bot.name}, starting level {startLevel}, seed {seed}";
+        prefs.written = (key, value) =>
+        {
+            if (!checking || key != SaveLoadManager.playerDataKey) return;
+            tally.saves++;
+            saveFault ??= RunInvariants.StoredWalletMatches(value);
+        };
+
+        game.Step();
+        var save = SaveLoadManager.instance!;
+        var player = save.playerData;
+        for (int i = 0; i < startLevel; i++) player.LevelUp();
+        // Something to spend, so that the revive, the shortcut and the menus' prices come into play.
+        var r = new Random(seed);
+        player.zoins = r.Next(0, 6000);
+        player.gems = r.Next(0, 40);
+        ResourceManager.instance!.LoadFromPlayerData();
+        save.SavePlayerData();
+        save.SaveSurvivalData();
+        bot.Attach(game);
+        checking = true;
+    }
+
+    /// <summary>Plays for this many seconds of real (unscaled) time; the first fault found fails the session.</summary>
+    public SoakTally Play(double seconds)
+    {
+        var run = GameManager.instance!;
+        int level = SaveLoadManager.instance!.playerData.level;
+        bool wasLive = false, wasOver = false;
+        int killed = 0;
+        double lastLive = 0;
+        int frames = (int)Math.Ceiling(seconds / game.frameStep);
+        for (int f = 0; f < frames; f++)
+        {
+            bot.BeforeFrame();
+            try { game.Step(); }
+            catch (Exception e) { Fail(f, "the game threw " + e); }
+
+            if (saveFault != null) Fail(f, saveFault);
+            var fault = RunInvariants.MetersWithinCeilings(run)
+                ?? RunInvariants.FiguresInSlotsOrPools(game.scene)
+                ?? RunInvariants.ScreensAgree(game, run);
+            if (fault != null) Fail(f, fault);
+
+            bool live = run.gameStarted;
+            if (live && !wasLive && !run.LevelCompleted && !run.Revived) tally.runsLive++;
+            wasLive = live;
+            bool over = game.Find("replayButton") != null;
+            if (over && !wasOver) tally.runsEnded++;
+            wasOver = over;
+            if (live) lastLive = game.clock.UnscaledTime;
+            int k = run.ZombiesKilled;
+            if (k > killed) tally.kills += k - killed;
+            killed = k;
+            if (bot is FairPlayer && game.clock.UnscaledTime - lastLive > 60) Fail(f, "a fair player has not been in a live run for a minute");
+        }
+        tally.frames = frames;
+        tally.simulatedSeconds = frames * game.frameStep;
+        tally.levelsGained = SaveLoadManager.instance!.playerData.level - level;
+        return tally;
+    }
+
+    private void Fail(int frame, string what) =>
+        throw new Xunit.Sdk.XunitException($"{label}: frame {frame} ({game.clock.UnscaledTime:0.000} s real, {game.clock.Time:0.000} s game): {what}");
+}
