@@ -77,6 +77,9 @@ public sealed partial class MenuManager : Component
 
     // --- Start -------------------------------------------------------------------------------------
 
+    // From the start press until the run takes over, the main menu is still on screen, but its other
+    // buttons must not open a menu that the run would then be played under.
+
     public void OnStartPressed()
     {
         if (startPressed) return;
@@ -144,6 +147,7 @@ public sealed partial class MenuManager : Component
 
     public void OpenGunsMenu()
     {
+        if (startPressed) return;
         var p = Player;
         if (p != null) MenuStateStep(ref p.gunsMenuState);
         // The pieces go back to their places before the locker is shown, which plays them in.
@@ -156,6 +160,7 @@ public sealed partial class MenuManager : Component
 
     public void OpenUpgradeMenu()
     {
+        if (startPressed) return;
         var p = Player;
         if (p != null) MenuStateStep(ref p.upgradesMenuState);
         HideMain(false);
@@ -166,6 +171,7 @@ public sealed partial class MenuManager : Component
 
     public void OpenPowersMenu()
     {
+        if (startPressed) return;
         var p = Player;
         if (p != null) MenuStateStep(ref p.powersMenuState);
         HideMain(false);
@@ -174,7 +180,12 @@ public sealed partial class MenuManager : Component
 
     public void ClosePowersMenu() { Hide(powersCanvas, powersBg); ShowMain(); }
 
-    public void OpenLeaderboardsMenu() { HideMain(true); Show(leaderboardsCanvas, leaderboardsBg); }
+    public void OpenLeaderboardsMenu()
+    {
+        if (startPressed) return;
+        HideMain(true);
+        Show(leaderboardsCanvas, leaderboardsBg);
+    }
 
     public void CloseLeaderboardsMenu()
     {
@@ -183,7 +194,12 @@ public sealed partial class MenuManager : Component
         ShowMain();
     }
 
-    public void OpenAchievementsMenu() { HideMain(true); Show(achievementsCanvas, achievementsBg); }
+    public void OpenAchievementsMenu()
+    {
+        if (startPressed) return;
+        HideMain(true);
+        Show(achievementsCanvas, achievementsBg);
+    }
 
     public void CloseAchievementsMenu()
     {
@@ -194,6 +210,7 @@ public sealed partial class MenuManager : Component
 
     public void OpenSettingsMenu()
     {
+        if (startPressed) return;
         settingsCanvas?.SetActive(true);
         settingsBg?.SetActive(true);
     }
@@ -207,6 +224,7 @@ public sealed partial class MenuManager : Component
 
     public void OpenSurvivalGuide()
     {
+        if (startPressed) return;
         var guide = SurvivalMenuManager.instance;
         guide?.tryAgainButton?.SetActive(false);
         HideMain(true);
@@ -257,6 +275,7 @@ public sealed partial class MenuManager : Component
     /// <summary>From the game-over menu into the guide, which then offers to try again.</summary>
     public void OpenSurvivalGuideFromGameOver()
     {
+        if (GameManager.instance is { } game && !game.TakeGameOverExit()) return;
         var guide = SurvivalMenuManager.instance;
         gemBar?.SetActive(true);
         zombieBar?.SetActive(false);

@@ -162,6 +162,44 @@ public sealed class RunStartAndEndTests
         Assert.DoesNotContain(special, record.pool);
     }
 
+    [Theory]
+    [InlineData("gunsButton")]
+    [InlineData("upgradesButton")]
+    [InlineData("powersButton")]
+    [InlineData("survivalButton")]
+    [InlineData("leaderboardsButton")]
+    [InlineData("achievementsButton")]
+    [InlineData("settingsButton")]
+    public void A_main_menu_button_pressed_while_the_start_hands_over_opens_nothing_over_the_run(string button)
+    {
+        game = new HeadlessGame(5, ads: ads);
+        game.Step();
+        Assert.True(game.Tap("startButton"));
+        Assert.True(game.Tap(button));
+        Assert.True(game.AdvanceUntil(() => Run.gameStarted, 2), "the run never went live");
+
+        Assert.Equal(MenuManager.instance!.gameCanvas, Assert.Single(new[] { "gunsCanvas", "upgradesCanvas", "powersCanvas", "survivalCanvas", "leaderboardsCanvas", "achievementsCanvas", "settingsCanvas", "gameCanvas" }
+            .Select(game.Find).Where(e => e != null)));
+        Assert.False(Shown("startButton"));
+    }
+
+    [Fact]
+    public void The_survival_guide_from_the_game_over_menu_is_one_of_its_ways_out()
+    {
+        Live();
+        EndRun();
+        UntilGameOverMenu();
+        Assert.True(game.Tap("survivalGuideButton"));
+        game.Tap("replayButton");
+        MenuManager.instance!.StartGameFromGameOver();
+        MenuManager.instance.CloseGameOver();
+        game.Advance(2);
+
+        Assert.False(Run.gameStarted);
+        Assert.NotNull(game.Find("survivalCanvas"));
+        Assert.False(Shown("startButton"));
+    }
+
     // --- The pause menu's way home and the pause button ------------------------------------------
 
     [Fact]

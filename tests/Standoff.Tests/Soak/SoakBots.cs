@@ -36,11 +36,24 @@ internal abstract class SoakBot
 
     protected abstract void Act();
 
-    protected float now => game.clock.UnscaledTime;
+    // The bot's own clock: the scene's restarts when a reset reloads the scene.
+    protected float now => (float)(frame * game.frameStep);
+
+    private readonly Queue<string> recent = new();
+
+    /// <summary>The last presses, oldest first, with what each landed on: the story a fault is told with.</summary>
+    public string Recent => string.Join("; ", recent);
+
+    protected void Note(string what)
+    {
+        if (recent.Count == 40) recent.Dequeue();
+        recent.Enqueue($"{now:0.00} {what}");
+    }
 
     /// <summary>A press at a canvas point (top-left origin), released after <paramref name="holdFrames"/> frames (0: within this frame).</summary>
     protected void Press(Vector2 at, int holdFrames = 0)
     {
+        Note($"{game.scene.RaycastTopLeft(at)?.name ?? "nothing"}{(holdFrames > 0 ? " held " + holdFrames : "")}");
         game.scene.input.PushPress(at);
         if (holdFrames <= 0) game.scene.input.PushRelease(at);
         else releases.Add((at, frame + holdFrames));
@@ -90,7 +103,11 @@ internal sealed class RandomTapper : SoakBot
             Press(new Vector2(270, 1300));
             Press(new Vector2(810, 1300));
         }
-        else game.scene.input.PushKeyN();
+        else
+        {
+            Note("key N");
+            game.scene.input.PushKeyN();
+        }
     }
 
     /// <summary>Every shown button or slider a press at its centre would reach.</summary>

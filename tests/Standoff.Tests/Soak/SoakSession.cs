@@ -7,19 +7,19 @@ namespace Standoff.Tests.Soak;
 /// <summary>What a soak session saw.</summary>
 internal sealed class SoakTally
 {
-    public int sessions, frames, runsLive, runsEnded, saves, kills, levelsGained;
+    public int sessions, frames, runsLive, runsEnded, saves, kills, levels;
     public double simulatedSeconds;
 
     public void Add(SoakTally t)
     {
         sessions += t.sessions; frames += t.frames; runsLive += t.runsLive;
-        runsEnded += t.runsEnded; saves += t.saves; kills += t.kills; levelsGained += t.levelsGained;
+        runsEnded += t.runsEnded; saves += t.saves; kills += t.kills; levels += t.levels;
         simulatedSeconds += t.simulatedSeconds;
     }
 
     public override string ToString() =>
         $"{sessions} sessions, {frames} frames ({simulatedSeconds / 60:0.#} min of play), {runsLive} runs live, " +
-        $"{runsEnded} game-over menus, {kills} zombies killed, {levelsGained} levels gained, {saves} saves checked";
+        $"{runsEnded} game-over menus, {kills} zombies killed, {levels} levels up (net of resets), {saves} saves checked";
 }
 
 /// <summary>
@@ -66,7 +66,6 @@ internal sealed class SoakSession
     /// <summary>Plays for this many seconds of real (unscaled) time; the first fault found fails the session.</summary>
     public SoakTally Play(double seconds)
     {
-        var run = GameManager.instance!;
         int level = SaveLoadManager.instance!.playerData.level;
         bool wasLive = false, wasOver = false;
         int killed = 0;
@@ -79,6 +78,8 @@ internal sealed class SoakSession
             catch (Exception e) { Fail(f, "the game threw " + e); }
 
             if (saveFault != null) Fail(f, saveFault);
+            // A reset of the progress reloads the scene: its managers are new ones.
+            var run = GameManager.instance!;
             var fault = RunInvariants.MetersWithinCeilings(run)
                 ?? RunInvariants.FiguresInSlotsOrPools(game.scene)
                 ?? RunInvariants.ScreensAgree(game, run);
@@ -90,18 +91,19 @@ internal sealed class SoakSession
             bool over = game.Find("replayButton") != null;
             if (over && !wasOver) tally.runsEnded++;
             wasOver = over;
-            if (live) lastLive = game.clock.UnscaledTime;
+            double t = (f + 1) * game.frameStep;
+            if (live) lastLive = t;
             int k = run.ZombiesKilled;
             if (k > killed) tally.kills += k - killed;
             killed = k;
-            if (bot is FairPlayer && game.clock.UnscaledTime - lastLive > 60) Fail(f, "a fair player has not been in a live run for a minute");
+            if (bot is FairPlayer && t - lastLive > 60) Fail(f, "a fair player has not been in a live run for a minute");
         }
         tally.frames = frames;
         tally.simulatedSeconds = frames * game.frameStep;
-        tally.levelsGained = SaveLoadManager.instance!.playerData.level - level;
+        tally.levels = SaveLoadManager.instance!.playerData.level - level;
         return tally;
     }
 
     private void Fail(int frame, string what) =>
-        throw new Xunit.Sdk.XunitException($"{label}: frame {frame} ({game.clock.UnscaledTime:0.000} s real, {game.clock.Time:0.000} s game): {what}");
+        throw new Xunit.Sdk.XunitException($"{label}: frame {frame} ({(frame + 1) * game.frameStep:0.000} s in, scene at {game.clock.Time:0.000} s game): {what}\nlast presses: {bot.Recent}");
 }
