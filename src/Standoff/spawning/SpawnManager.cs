@@ -105,7 +105,8 @@ public sealed class SpawnManager : Component
         maxRegularStreak = 8;
         nextStreakEndCount = random.Range(3, 8);
 
-        activeZombiePrefabs = new List<ZombieTemplate>();
+        // The kinds of this run, in roster order; the list is refilled, not replaced.
+        activeZombiePrefabs.Clear();
         var roster = RecordHooks.LiveSurvival()?.activeZombies;
         // Positions 0 and 1 always hold the regular zombie and the civilian.
         if (roster != null && roster.Count >= 3)
@@ -120,13 +121,30 @@ public sealed class SpawnManager : Component
         BuildSpawnRecords();
     }
 
+    /// <summary>
+    /// One record per active kind, with a fresh spawn order and one hidden instance ready. When the kinds are
+    /// the ones of the last run (the roster changes only with the level), the records and the instances in
+    /// their pools are kept: a run start then builds no figure; the spawn orders are drawn as for new records.
+    /// </summary>
     private void BuildSpawnRecords()
     {
-        if (zombieSpawnInfoList != null)
+        var list = zombieSpawnInfoList;
+        if (list != null && SameKinds(list, activeZombiePrefabs))
         {
-            for (int i = 0; i < zombieSpawnInfoList.Count; i++)
+            for (int i = 0; i < list.Count; i++)
             {
-                var pool = zombieSpawnInfoList[i].pool;
+                var record = list[i];
+                var template = record.prefab!;
+                record.spawnOrder = random.Range(template.minSpawnCount, template.maxSpawnCount);
+                if (record.pool.Count == 0 && !InPlay(record)) record.pool.Add(CreateInstance(template));
+            }
+            return;
+        }
+        if (list != null)
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                var pool = list[i].pool;
                 for (int j = 0; j < pool.Count; j++) scene.Destroy(pool[j].element);
                 pool.Clear();
             }
@@ -144,6 +162,16 @@ public sealed class SpawnManager : Component
             zombieSpawnInfoList.Add(record);
         }
     }
+
+    private static bool SameKinds(List<ZombieSpawnInfo> records, List<ZombieTemplate> templates)
+    {
+        if (records.Count != templates.Count) return false;
+        for (int i = 0; i < records.Count; i++) if (records[i].prefab != templates[i]) return false;
+        return true;
+    }
+
+    // An instance of the record still standing in a slot (sent away at the run start) comes back to its pool when it is gone.
+    private bool InPlay(ZombieSpawnInfo record) => rightZombie?.info == record || leftZombie?.info == record;
 
     /// <summary>Sends the figures away and stops placing new ones until the next run.</summary>
     public void GameEnded()

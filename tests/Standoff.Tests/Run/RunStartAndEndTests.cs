@@ -131,8 +131,12 @@ public sealed class RunStartAndEndTests
         Assert.Equal(int.MaxValue, Run.CurrentHealth);
     }
 
-    [Fact]
-    public void A_special_figure_still_walking_off_when_the_next_run_starts_goes_back_to_the_pool_of_its_kind()
+    // Same roster: the kind's record and its pool are the run before's, kept. New roster: a new record, and
+    // the figure goes to the pool of its kind in the new run, or is let go when its kind is no longer in play.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_special_figure_still_walking_off_when_the_next_run_starts_goes_back_to_the_pool_of_its_kind(bool rosterChanges)
     {
         // The roster of a player who has met the first special kind.
         Live(setUp: _ => SaveLoadManager.instance!.survivalData.activeZombies = [0, 1, 2]);
@@ -147,6 +151,7 @@ public sealed class RunStartAndEndTests
 
         EndRun();
         UntilGameOverMenu();
+        if (rosterChanges) SaveLoadManager.instance!.survivalData.activeZombies = [0, 1, 3, 2];
         Assert.True(game.Tap("replayButton"));
         for (int i = 0; i < 240; i++)
         {
@@ -155,11 +160,34 @@ public sealed class RunStartAndEndTests
         }
 
         Assert.True(Run.gameStarted);
-        var now = Assert.Single(Spawn.zombieSpawnInfoList!);
-        Assert.NotSame(record, now);
+        var now = Spawn.zombieSpawnInfoList!.Single(r => r.prefab == record.prefab);
+        if (rosterChanges) Assert.NotSame(record, now);
+        else Assert.Same(record, now);
         Assert.True(special.destroyed || now.pool.Contains(special) || Spawn.rightZombie == special || Spawn.leftZombie == special,
             "the figure was left in the pool of the run before");
-        Assert.DoesNotContain(special, record.pool);
+        if (rosterChanges) Assert.DoesNotContain(special, record.pool);
+    }
+
+    [Fact]
+    public void A_run_start_with_the_roster_unchanged_keeps_every_record_and_builds_no_figure()
+    {
+        Live(setUp: _ => SaveLoadManager.instance!.survivalData.activeZombies = [0, 1, 2, 5, 8]);
+        var records = Spawn.zombieSpawnInfoList!.ToArray();
+        var instances = records.SelectMany(r => r.pool).ToHashSet();
+        Assert.Equal(3, instances.Count);
+        int components = Run.scene.Components.Count;
+
+        for (int i = 0; i < 3; i++)
+        {
+            EndRun();
+            UntilGameOverMenu();
+            Assert.True(game.Tap("replayButton"));
+            Assert.True(game.AdvanceUntil(() => Run.gameStarted, 3), "the run never went live again");
+            Assert.Equal(records, Spawn.zombieSpawnInfoList!);
+            Assert.All(records, r => Assert.InRange(r.spawnOrder, r.prefab!.minSpawnCount, r.prefab.maxSpawnCount - 1));
+            Assert.Subset(instances, records.SelectMany(r => r.pool).ToHashSet());
+        }
+        Assert.Equal(components, Run.scene.Components.Count);
     }
 
     [Theory]
