@@ -110,6 +110,14 @@ public sealed class TextLabel
         Store(all);
     }
 
+    /// <summary>Shows these characters; no string is made until someone reads <see cref="value"/>.</summary>
+    public void SetChars(ReadOnlySpan<char> chars)
+    {
+        if (chars.SequenceEqual(Chars)) return;
+        text = null;
+        Store(chars);
+    }
+
     private void Store(ReadOnlySpan<char> chars)
     {
         if (buffer.Length < chars.Length) buffer = new char[Math.Max(chars.Length, buffer.Length * 2)];

@@ -190,13 +190,11 @@ public sealed class ResourceManager : Component
         return w + 1;
     }
 
-    // Counters change on every kill: make a new string only when the shown text really changes.
+    // Counters change on every kill: no string is made for them at all.
     private static void WriteShort(TextLabel? label, int n)
     {
         if (label == null) return;
-        if (n < 10000) { label.SetNumber(n); return; }
         Span<char> tmp = stackalloc char[16];
-        var text = tmp[..FormatShort(n, tmp)];
-        if (!text.SequenceEqual(label.Chars)) label.value = new string(text);
+        label.SetChars(tmp[..FormatShort(n, tmp)]);
     }
 }
