@@ -123,6 +123,9 @@ public sealed partial class MenuManager : Component
         currentMenuCanvas = null;
     }
 
+    // While a start is under way (the 0.4 s of the logo) the main menu's other buttons do nothing: a menu
+    // opened then would stay open over the run that follows.
+
     /// <summary>Hides the main menu with the common backdrop: the menus of the shop draw their own background.</summary>
     private void HideMain(bool withTopBar)
     {

@@ -41,6 +41,30 @@ public sealed class MenuGraphTests
         Assert.True(s.Shown("startButton"));
     }
 
+    [Theory]
+    [InlineData("startButton")]
+    [InlineData("gunsButton")]
+    [InlineData("upgradesButton")]
+    [InlineData("powersButton")]
+    [InlineData("leaderboardsButton")]
+    [InlineData("achievementsButton")]
+    [InlineData("survivalButton")]
+    [InlineData("settingsButton")]
+    public void A_second_tap_while_the_start_is_under_way_starts_no_second_run_and_opens_no_menu(string second)
+    {
+        var s = new ShopGame();
+        s.Tap("startButton");
+        Assert.True(s.Shown(second), second + " went before the start handed over");
+        s.Tap(second);
+        s.game.Advance(1.5);
+
+        Assert.Equal(1, s.Played("StartGame"));
+        Assert.True(s.run.gameStarted);
+        Assert.Null(s.menu.currentMenuCanvas);
+        foreach (var screen in new[] { "mainMenuCanvas", "gunsCanvas", "upgradesCanvas", "powersCanvas", "leaderboardsCanvas", "achievementsCanvas", "survivalCanvas", "settingsCanvas" })
+            Assert.False(s.Shown(screen), screen + " is open over the run");
+    }
+
     public static TheoryData<int, int, bool, bool, bool> Thresholds() => new()
     {
         // zoins, gems: guns, upgrades, powers badges
