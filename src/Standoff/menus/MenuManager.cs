@@ -33,44 +33,27 @@ public sealed partial class MenuManager : Component
     /// <summary>Where the start-up routine prints its one line; the host's stdout.</summary>
     public static TextWriter log = Console.Out;
 
-    private bool initializing;
     private Action startPressedCall = null!;
 
     protected internal override void Awake()
     {
         instance = this;
         startPressedCall = StartPressed;
-        initializing = true;
-        InitializeStep();
-    }
-
-    /// <summary>Run once the scene is wired: the screens the menu starts with.</summary>
-    public void ApplyInitialScreens()
-    {
         currentMenuCanvas = mainMenuCanvas;
-        if (gameOverCanvas != null) gameOverCanvas.alpha = 0;
-        gameOverMenu?.SetActive(false);
-        zombieBar?.SetActive(false);
-        gameCanvas?.SetActive(false);
-        gameCanvas2?.SetActive(false);
     }
 
     protected internal override void OnDestroy() { if (instance == this) instance = null; }
 
-    protected internal override void Update()
+    // The start-up routine: every manager is awake by now; the wallet and the texts load from the records.
+    protected internal override void Start()
     {
-        if (initializing) InitializeStep();
-    }
-
-    // One step a frame until every manager it needs has registered; then the wallet and the texts load.
-    private void InitializeStep()
-    {
-        if (SaveLoadManager.instance == null || GunManager.instance == null || UpgradeManager.instance == null
-            || SettingsManager.instance == null || ResourceManager.instance == null) return;
-        initializing = false;
-        var player = SaveLoadManager.instance.playerData;
-        ResourceManager.instance.Initialize(player.zoins, player.gems, player.remainingZombies);
-        LanguageManager.instance?.Initialize(SaveLoadManager.instance.settingsData.language);
+        var store = SaveLoadManager.instance;
+        if (store != null)
+        {
+            var player = store.playerData;
+            ResourceManager.instance?.Initialize(player.zoins, player.gems, player.remainingZombies);
+            LanguageManager.instance?.Initialize(store.settingsData.language);
+        }
         log.WriteLine("Loaded");
         log.Flush();
     }

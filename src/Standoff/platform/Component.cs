@@ -1,7 +1,8 @@
 namespace Standoff.Platform;
 
 /// <summary>
-/// A behaviour on an element. Hooks: <see cref="Awake"/> on creation, <see cref="Start"/> once before its first
+/// A behaviour on an element. Hooks: <see cref="Awake"/> once the scene is loaded (every field the builder sets is
+/// set by then; a component made later, at run time, wakes on creation), <see cref="Start"/> once before its first
 /// frame, <see cref="Update"/> every frame while its element is shown, <see cref="OnShown"/>/<see cref="OnHidden"/>
 /// when its element's visibility changes, <see cref="OnDestroy"/> when it goes away.
 /// </summary>
@@ -10,6 +11,7 @@ public abstract class Component
     public Element element { get; private set; } = null!;
     public Scene scene { get; private set; } = null!;
     public bool enabled = true;
+    internal bool awake;
     internal bool started;
     internal bool destroyed;
     internal long creationIndex;
@@ -29,8 +31,9 @@ public abstract class Component
     protected internal virtual void OnHidden() { }
     protected internal virtual void OnDestroy() { }
 
-    internal void InvokeShown() { if (!destroyed) OnShown(); }
-    internal void InvokeHidden() { if (!destroyed) OnHidden(); }
+    // A component still waiting for its Awake hears nothing of what its builder shows or hides.
+    internal void InvokeShown() { if (awake && !destroyed) OnShown(); }
+    internal void InvokeHidden() { if (awake && !destroyed) OnHidden(); }
 
     public bool isActiveAndEnabled => enabled && !destroyed && element.activeInHierarchy;
 
@@ -51,3 +54,13 @@ public interface IAnimationEventReceiver
 {
     void OnAnimationEvent(string eventName);
 }
+
+/// <summary>
+/// A reference the scene's builder must set: loading the scene fails, naming the component and the field,
+/// when it is still null. A field without it may truly be absent and is read with <c>?.</c>.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class RequiredAttribute : Attribute { }
+
+/// <summary>A scene whose builder left required references unset; the message names each one.</summary>
+public sealed class SceneLoadException(string message) : Exception(message) { }

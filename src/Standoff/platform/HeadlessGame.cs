@@ -19,7 +19,8 @@ public sealed class HeadlessGame
     /// <summary>Seconds of real time per stepped frame.</summary>
     public double frameStep = 1.0 / 60.0;
 
-    public HeadlessGame(int seed = 1, MemoryPreferenceStore? prefs = null, FakeDeviceInfo? device = null, string? contentRoot = null, object? ads = null, object? gameServices = null)
+    public HeadlessGame(int seed = 1, MemoryPreferenceStore? prefs = null, FakeDeviceInfo? device = null, string? contentRoot = null, object? ads = null,
+        object? gameServices = null, SceneOptions? options = null)
     {
         this.prefs = prefs ?? new MemoryPreferenceStore();
         this.device = device ?? new FakeDeviceInfo();
@@ -34,7 +35,7 @@ public sealed class HeadlessGame
             ads = ads,
             gameServices = gameServices,
         };
-        game = new StandoffGame(platform);
+        game = new StandoffGame(platform, options);
     }
 
     // Indexing content reads every header once; many tests share one index per folder.

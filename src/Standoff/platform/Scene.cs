@@ -24,7 +24,11 @@ public sealed class Devices
 }
 
 /// <summary>
-/// The one scene of the game. It owns every component in creation order and runs the frame:
+/// The one scene of the game. It owns every component in creation order. A builder that calls
+/// <see cref="BeginLoad"/> first loads it in two steps, as a scene file would load: it creates every element and
+/// component and sets every field, then <see cref="Load"/> checks the required references and runs Awake for
+/// every component in creation order. (A scene that was never put in loading, and anything created after the
+/// load, wakes each component as it is created.) Then it runs the frame:
 ///   1. components created since the last frame get their Start, in creation order;
 ///   2. input is read and handed to the controls (buttons, sliders), in the order it happened;
 ///   3. scheduled calls that are due run;
@@ -61,6 +65,7 @@ public sealed class Scene
     private readonly List<ParticleEffect> emitters = new();
     private long nextCreation;
     private bool updateListDirty;
+    private bool loading;
 
     private Button? pressedButton;
     private Slider? draggedSlider;
@@ -104,8 +109,41 @@ public sealed class Scene
         updateList.Add(c);
         updateListDirty = true;
         pendingStart.Add(c);
-        c.Awake();
+        if (!loading) Wake(c);
         return c;
+    }
+
+    private static void Wake(Component c)
+    {
+        c.awake = true;
+        c.Awake();
+    }
+
+    /// <summary>True between <see cref="BeginLoad"/> and <see cref="Load"/>: components wait for their Awake.</summary>
+    public bool IsLoading => loading;
+
+    /// <summary>Puts a new, empty scene in loading: components made from now on wake only in <see cref="Load"/>.</summary>
+    public void BeginLoad()
+    {
+        if (components.Count > 0) throw new InvalidOperationException("a scene starts loading before anything is added to it");
+        loading = true;
+    }
+
+    /// <summary>
+    /// Ends loading: fails with every required reference still unset, each named by its component, field and
+    /// element; else runs Awake for every component in creation order. What an Awake creates wakes at once.
+    /// </summary>
+    public void Load()
+    {
+        if (!loading) throw new InvalidOperationException("the scene is not loading");
+        SceneReferences.Check(components);
+        loading = false;
+        int n = components.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = components[i];
+            if (!c.awake && !c.destroyed) Wake(c);
+        }
     }
 
     public Image AddImage(Element e, Sprite? sprite = null, bool nativeSize = false)
@@ -185,6 +223,7 @@ public sealed class Scene
 
     public void Frame(double realDelta)
     {
+        if (loading) throw new InvalidOperationException("the scene is still loading: its builder has not called Load");
         clock.BeginFrame(realDelta);
 
         if (pendingStart.Count > 0)

@@ -74,8 +74,6 @@ public sealed class SaveLoadManager : Component
         survivalData = survival ?? new SurvivalData();
 
         survivalData.Initialize(true);
-
-        dailyRewardObject?.SetActive(false);
     }
 
     private void LoadPlayer()

@@ -116,28 +116,12 @@ public sealed partial class GameManager : Component, IAdListener
         instance = this;
         CacheCallbacks();
         clock.TargetFrameRate = targetFrameRate;
-        ApplyInitialScreens();
     }
 
     protected internal override void OnDestroy()
     {
         if (instance == this) instance = null;
         AdManager.instance?.client?.RemoveListener(this);
-    }
-
-    /// <summary>
-    /// What the run hides before anything is shown. Runs on creation and again once the builder has wired
-    /// the scene references, which do not exist yet on creation.
-    /// </summary>
-    public void ApplyInitialScreens()
-    {
-        if (rightGunImage != null) rightGunImage.enabled = false;
-        if (leftGunImage != null) leftGunImage.enabled = false;
-        failPopupObject?.SetActive(false);
-        gameoverBgCanvas?.element.SetActive(false);
-        drunkBackground?.SetActive(false);
-        revivePopup?.SetActive(false);
-        pauseButton?.SetActive(false);
     }
 
     protected internal override void Start()

@@ -344,12 +344,11 @@ public static partial class Figures
     // --- The spawn director -------------------------------------------------------------------------
 
     /// <summary>
-    /// Makes the spawn director on the managers element, wires its slot containers, its pool parent and
-    /// its templates, and fills the starting pools.
+    /// Makes the spawn director on the managers element and wires its slot containers, its pool parent and,
+    /// unless a test places the figures by hand, its templates; it fills its starting pools when it wakes.
     /// </summary>
-    public static SpawnManager BuildSpawnDirector(Scene scene, SceneRefs refs)
+    public static SpawnManager BuildSpawnDirector(Scene scene, SceneRefs refs, bool withTemplates = true)
     {
-        var rigs = LoadRigs(scene.content);
         var spawn = scene.AddComponent<SpawnManager>(refs.managers);
         spawn.rightZombieContainer = refs.slotRight;
         spawn.leftZombieContainer = refs.slotLeft;
@@ -359,14 +358,14 @@ public static partial class Figures
         var pool = scene.CreateElement("ZombiePool", refs.slotMiddle.parent ?? refs.managers);
         pool.localPosition = new Vector3(0, SceneRefs.SlotFloorY, 0);
         spawn.zombiePoolTransform = pool;
+        if (!withTemplates) return spawn;
 
+        var rigs = LoadRigs(scene.content);
         spawn.regularZombiePrefab = WithRig(RegularTemplate(), rigs);
         var civilians = new ZombieTemplate[CivilianFigures.Length];
         for (int i = 0; i < civilians.Length; i++) civilians[i] = WithRig(CivilianTemplate(CivilianFigures[i]), rigs);
         spawn.civilianPrefabs = civilians;
         spawn.availableZombiePrefabs = SpecialTemplates(rigs);
-
-        spawn.BuildPools();
         return spawn;
     }
 }

@@ -1,31 +1,78 @@
 using Standoff.Menus;
 using Standoff.Platform;
 using Standoff.Presentation;
+using Standoff.Progress;
+using Standoff.Run;
+using Standoff.Services;
+using Standoff.Spawning;
 
 namespace Standoff.Scenes;
 
+/// <summary>What a test asks of the one scene builder beyond the game's own scene.</summary>
+public sealed record SceneOptions
+{
+    /// <summary>The spawn director gets no templates, so nothing comes on its own: a test places figures by hand.</summary>
+    public bool handPlacedFigures { get; init; }
+    /// <summary>
+    /// False: the run has no revive offer, so its first death ends it as a refused offer would (for tests of
+    /// the meters and the run's end, which the offer's five seconds would only hold up).
+    /// </summary>
+    public bool reviveOffer { get; init; } = true;
+}
+
+/// <summary>The built scene and the parts its builders handed on, for the host, the benchmark and the tests.</summary>
+public sealed class GameParts
+{
+    public required Scene scene;
+    public required SceneRefs refs;
+    public required ProgressScreens.Managers progress;
+    public required ProgressScreens.WalletBars bars;
+    public required MenuManager menu;
+    public required MenuScreens.MainMenu main;
+    public required SettingsScreens.SettingsMenu settings;
+    public required LeaderboardScreens.ServiceParts services;
+    public required AdScreens.AdParts ads;
+    public required SpawnManager spawn;
+    public required RunScreens.RunParts run;
+    /// <summary>Null when the options leave the revive offer out.</summary>
+    public required OfferScreens.ReviveParts? revive;
+    public required IGSettingsManager pause;
+    public required Element dailyReward;
+}
+
 /// <summary>
-/// Builds the game's one scene in code: backdrop, slots, canvases, managers and their wiring.
-/// Managers are created in the order they depend on each other: texts, the save store and the
-/// wallet first, then the menus, then the run.
+/// Builds the game's one scene in code: backdrop, slots, canvases, managers and their wiring; the game, the
+/// benchmark and the tests all build it here. It loads in two steps: every element and component is made and
+/// every field set, each builder handing its typed parts to the next; then <see cref="Scene.Load"/> checks the
+/// required references and wakes every component in creation order. Managers are created in the order they
+/// depend on each other: texts, the save store and the wallet first, then the menus, then the run.
 /// </summary>
 public static class GameScene
 {
-    public static Scene Build(Devices platform)
+    public static GameParts Build(Devices platform, SceneOptions? options = null)
     {
+        var parts = Create(platform, options);
+        parts.scene.Load();
+        return parts;
+    }
+
+    /// <summary>The scene made and wired but not yet loaded: nothing has woken.</summary>
+    public static GameParts Create(Devices platform, SceneOptions? options = null)
+    {
+        options ??= new SceneOptions();
         var scene = new Scene(platform);
+        scene.BeginLoad();
         var refs = new SceneRefs(scene);
         Backdrop.Build(scene, refs);
 
-        ProgressScreens.BuildManagers(scene, refs);
-        var wallet = ProgressScreens.BuildWalletBars(scene, refs);
+        var progress = ProgressScreens.BuildManagers(scene, refs);
+        var bars = ProgressScreens.BuildWalletBars(scene, refs, progress.wallet);
 
         var menu = scene.AddComponent<MenuManager>(refs.managers);
         AudioScreens.Build(scene, refs);
         // The catalogue of guns sits on the locker; the run and the menu manager's start-up both need it.
-        ShopScreens.BuildGunLocker(scene, refs, menu);
+        var guns = ShopScreens.BuildGunLocker(scene, refs, menu);
         var yesNo = ShopScreens.BuildYesNoPopup(scene, refs, menu);
-        var guns = GunManager.instance!;
         guns.yesNoPopup = yesNo;
         ShopScreens.BuildUpgrades(scene, refs, menu, yesNo);
         ShopScreens.BuildPowers(scene, refs, menu, yesNo);
@@ -33,32 +80,33 @@ public static class GameScene
         ShopScreens.BuildAchievements(scene, refs, menu);
         ShopScreens.BuildSurvivalGuide(scene, refs, menu);
         scene.AddComponent<AchievementTracker>(refs.managers);
-        AdScreens.Build(scene, refs);
+        var ads = AdScreens.Build(scene, refs);
         var services = LeaderboardScreens.BuildManagers(scene, refs);
 
         var main = MenuScreens.BuildMainMenu(scene, refs, menu);
-        menu.mainMenuCanvas = main.canvas;
-        SettingsScreens.BuildSettingsMenu(scene, refs, menu, main.canvas);
+        var settings = SettingsScreens.BuildSettingsMenu(scene, refs, menu, main.canvas);
         var namePopup = LeaderboardScreens.BuildNamePopup(scene, refs, services.client);
-        LeaderboardScreens.BuildNameRow(scene, menu.settingsCanvas!.Find("settingsPanel")!, namePopup, -185);
-        Figures.BuildSpawnDirector(scene, refs);
-        var run = RunScreens.Build(scene, refs);
-        OfferScreens.Build(scene, refs, run.game);
-        var pause = SettingsScreens.BuildPauseMenu(scene, refs, run.gameCanvas);
-        run.game.pauseMenu = pause.element;
-        run.game.pauseButton = run.gameCanvas.Find("pauseButton");
-        run.game.ApplyInitialScreens();
+        LeaderboardScreens.BuildNameRow(scene, settings.panel, namePopup, -185);
+        var spawn = Figures.BuildSpawnDirector(scene, refs, withTemplates: !options.handPlacedFigures);
+        var run = RunScreens.Build(scene, refs, menu, main, bars);
+        var revive = options.reviveOffer ? OfferScreens.Build(scene, refs, run.game) : null;
+        var pause = SettingsScreens.BuildPauseMenu(scene, refs, run);
         // A window that loses focus pauses a live run, as the pause button would.
         platform.focusChanged = focused => { if (!focused) pause.Activate(); };
-        ProgressScreens.BuildDailyRewardPopup(scene, refs);
+        var daily = ProgressScreens.BuildDailyRewardPopup(scene, refs, progress.store);
 
+        menu.mainMenuCanvas = main.canvas;
         menu.mainMenuBg = main.background;
         menu.backgroundCanvas = refs.backdrop;
         menu.logoAnimator = main.logo;
         menu.topBar = refs.topBarCanvas;
-        menu.gemBar = wallet.gemBar;
-        menu.zombieBar = wallet.zombieBar;
-        menu.ApplyInitialScreens();
-        return scene;
+        menu.gemBar = bars.gemBar;
+        menu.zombieBar = bars.zombieBar;
+
+        return new GameParts
+        {
+            scene = scene, refs = refs, progress = progress, bars = bars, menu = menu, main = main, settings = settings,
+            ads = ads, services = services, spawn = spawn, run = run, revive = revive, pause = pause, dailyReward = daily,
+        };
     }
 }

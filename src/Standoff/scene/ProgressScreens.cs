@@ -26,9 +26,9 @@ public static class ProgressScreens
 
     /// <summary>
     /// The counters at the top: zoins on the left, gems on the right, and in the gems' place the run's
-    /// remaining-zombie counter (hidden until a run shows it). Wired to the wallet when it exists.
+    /// remaining-zombie counter (hidden until a run shows it), wired to the wallet.
     /// </summary>
-    public static WalletBars BuildWalletBars(Scene scene, SceneRefs refs)
+    public static WalletBars BuildWalletBars(Scene scene, SceneRefs refs, ResourceManager wallet)
     {
         const float y = 960 - 100;
         var zoinBar = Bar(scene, refs.topBarCanvas, "zoinBar", -290, y, "icon_zoin", "zoinText", out var zoinText);
@@ -36,14 +36,9 @@ public static class ProgressScreens
         var zombieBar = Bar(scene, refs.topBarCanvas, "zombieBar", 290, y, "zombie_regular_head", "zombieCountText", out var zombieText);
         zombieBar.SetActive(false);
 
-        var wallet = refs.managers.GetComponent<ResourceManager>();
-        if (wallet != null)
-        {
-            wallet.zoinText = zoinText;
-            wallet.gemText = gemText;
-            wallet.zombieCountText = zombieText;
-            wallet.UpdateVisuals();
-        }
+        wallet.zoinText = zoinText;
+        wallet.gemText = gemText;
+        wallet.zombieCountText = zombieText;
         return new WalletBars(zoinBar, gemBar, zombieBar);
     }
 
@@ -60,7 +55,7 @@ public static class ProgressScreens
     /// The daily reward popup, hidden: the day of the streak, the zoins, and the collect button
     /// "dailyRewardCollectButton" bound to <see cref="SaveLoadManager.GetReward"/>.
     /// </summary>
-    public static Element BuildDailyRewardPopup(Scene scene, SceneRefs refs)
+    public static Element BuildDailyRewardPopup(Scene scene, SceneRefs refs, SaveLoadManager store)
     {
         // The dim takes every tap: the menus below take none while it is up.
         var p = Widgets.Popup(scene, refs.popupCanvas, "dailyRewardObject", Palette.PopupDim,
@@ -72,16 +67,11 @@ public static class ProgressScreens
         var reward = Widgets.PriceTag(scene, panel, "dailyReward", new Vector2(0, -100),
             "icon_zoin", "dailyRewardIcon", new Box(-130, 0, 150, 150), "rewardText", new Box(90, 0, 300, 150), Palette.RewardAmount);
 
-        var store = refs.managers.GetComponent<SaveLoadManager>();
-        var collect = Widgets.Pill(scene, panel, "dailyRewardCollectButton", new Box(0, -330, 560, 150), PillFace.Green,
-            store != null ? store.GetReward : static () => SaveLoadManager.instance?.GetReward());
+        var collect = Widgets.Pill(scene, panel, "dailyRewardCollectButton", new Box(0, -330, 560, 150), PillFace.Green, store.GetReward);
         Widgets.StretchLabel(scene, collect.element, "dailyRewardCollectLabel", "daily_collect", Palette.PlainCaption, upper: true);
-        if (store != null)
-        {
-            store.dailyRewardObject = p.root;
-            store.dayText = dayLabel;
-            store.rewardText = reward.amount;
-        }
+        store.dailyRewardObject = p.root;
+        store.dayText = dayLabel;
+        store.rewardText = reward.amount;
         return p.root;
     }
 }

@@ -49,10 +49,11 @@ public static class RunScreens
 
     /// <summary>
     /// Makes the run controller, the input and the magazine on the managers' element and every screen of the
-    /// run, wired together. Build after the wallet bars and the main menu (their counters and the best score
-    /// are looked up by name) and after the menu manager, whose game-over and game-screen fields it fills.
+    /// run, wired together, in the state they start in: hidden until the menu shows them. Takes the wallet bars
+    /// and the main menu (the run shows their counters and the best score) and fills the menu manager's
+    /// game-over and game-screen fields.
     /// </summary>
-    public static RunParts Build(Scene scene, SceneRefs refs)
+    public static RunParts Build(Scene scene, SceneRefs refs, MenuManager menu, MenuScreens.MainMenu main, ProgressScreens.WalletBars bars)
     {
         var content = scene.content;
         var game = scene.AddComponent<GameManager>(refs.managers);
@@ -66,6 +67,7 @@ public static class RunScreens
 
         var drunk = SceneRefs.Stretch(scene, "drunkBackground", gameCanvas);
         BuildDrunkOverlay(scene, drunk, white);
+        drunk.SetActive(false);
 
         var leftTap = TapArea(scene, gameCanvas, "leftTapArea", 0f, input.ShootLeft);
         var rightTap = TapArea(scene, gameCanvas, "rightTapArea", 0.5f, input.ShootRight);
@@ -134,7 +136,7 @@ public static class RunScreens
         game.gameOverHighScoreText = go.highScore;
         game.gameOverGoldText = go.gold;
         game.gameOverZombiesText = go.zombies;
-        game.highScoreText = refs.menuCanvas.Find("highScoreText")?.text;
+        game.highScoreText = main.highScoreText;
         game.drunkBackground = drunk;
         game.FTHolder = ftHolder;
         game.damageImage = damageImage;
@@ -146,9 +148,9 @@ public static class RunScreens
         game.leftGunImage = left.plain;
         game.rightGunFireImage = right.fire;
         game.leftGunFireImage = left.fire;
-        game.gemBar = refs.topBarCanvas.Find("gemBar");
-        game.zombieBar = refs.topBarCanvas.Find("zombieBar");
-        game.zoinBar = refs.topBarCanvas.Find("zoinBar");
+        game.gemBar = bars.gemBar;
+        game.zombieBar = bars.zombieBar;
+        game.zoinBar = bars.zoinBar;
         game.failPopupObject = fail.popup;
         game.tipText = go.tip;
         game.x2ZoinButton = go.x2;
@@ -159,19 +161,13 @@ public static class RunScreens
         game.survivalGuideButton = go.survival;
         game.activeZombiesShuffledObject = go.shuffled;
         game.newZombiesArrivedObject = go.arrived;
-        game.ApplyInitialScreens();
 
-        // The screens the menu leads between; the menu starts with the run's screens hidden.
-        var menu = refs.managers.GetComponent<MenuManager>();
-        if (menu != null)
-        {
-            menu.gameOverMenu = go.menu;
-            menu.gameOverCanvas = go.menuGroup;
-            menu.gameOverBg = go.bg;
-            menu.gameCanvas = gameCanvas;
-            menu.gameCanvas2 = gameCanvas2;
-        }
-        go.menuGroup.alpha = 0f;
+        // The screens the menu leads between; the run's screens start hidden.
+        menu.gameOverMenu = go.menu;
+        menu.gameOverCanvas = go.menuGroup;
+        menu.gameOverBg = go.bg;
+        menu.gameCanvas = gameCanvas;
+        menu.gameCanvas2 = gameCanvas2;
         go.menu.SetActive(false);
         gameCanvas.SetActive(false);
         gameCanvas2.SetActive(false);
@@ -228,7 +224,9 @@ public static class RunScreens
         e.pivot = corner;
         e.size = new Vector2(420, 520);
         // No picture until a run gives the equipped gun's.
-        return scene.AddImage(e);
+        var image = scene.AddImage(e);
+        image.enabled = false;
+        return image;
     }
 
     private static void BuildDrunkOverlay(Scene scene, Element drunk, Sprite? white)

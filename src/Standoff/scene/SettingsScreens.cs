@@ -7,8 +7,11 @@ namespace Standoff.Scenes;
 /// <summary>The settings menu (from the main menu) and the pause menu (from a run), with their buttons.</summary>
 public static class SettingsScreens
 {
+    /// <summary>The settings menu: its manager and the panel its rows stand on.</summary>
+    public readonly record struct SettingsMenu(SettingsManager manager, Element panel);
+
     /// <summary>The settings menu over the main menu, and the gear that opens it.</summary>
-    public static SettingsManager BuildSettingsMenu(Scene scene, SceneRefs refs, MenuManager menu, Element mainMenuCanvas)
+    public static SettingsMenu BuildSettingsMenu(Scene scene, SceneRefs refs, MenuManager menu, Element mainMenuCanvas)
     {
         // Settings menu: over whatever is open, with its own dimmed background.
         var settingsBg = Widgets.Stretch(scene, "settingsBg", refs.popupCanvas);
@@ -27,7 +30,7 @@ public static class SettingsScreens
         // The gear on the main menu opens it.
         Widgets.IconButton(scene, mainMenuCanvas, "settingsButton", new Box(-430, -860, 130, 130), "icon_gear", 84, menu.OpenSettingsMenu,
             Palette.Muted, keepAspect: false);
-        return settings;
+        return new SettingsMenu(settings, sPanel);
     }
 
     // The development reset, small and plainly labelled under the panel; a first tap only arms it.
@@ -42,8 +45,8 @@ public static class SettingsScreens
         control.armedLabel.SetActive(false);
     }
 
-    /// <summary>The pause menu over a run, and the pause button on the run's screen.</summary>
-    public static IGSettingsManager BuildPauseMenu(Scene scene, SceneRefs refs, Element runScreen)
+    /// <summary>The pause menu over a run, and the pause button on the run's screen (hidden until a run is live), wired to the run.</summary>
+    public static IGSettingsManager BuildPauseMenu(Scene scene, SceneRefs refs, RunScreens.RunParts run)
     {
         // Pause menu: its element is both the dim and the panel; showing it stops game time.
         var pauseCanvas = Widgets.Stretch(scene, "pauseMenu", refs.popupCanvas);
@@ -56,8 +59,11 @@ public static class SettingsScreens
         MenuPill(scene, pPanel, "pauseHomeButton", "pause_home", new Box(150, -380, 270, 120), pause.HomePressed, Palette.Home);
 
         // The pause button sits on the run's screen.
-        Widgets.IconButton(scene, runScreen, "pauseButton", new Box(-460, 730, 110, 110), "icon_pause", 74, pause.Activate,
-            Palette.Muted.WithAlpha(0.9f), keepAspect: false);
+        var button = Widgets.IconButton(scene, run.gameCanvas, "pauseButton", new Box(-460, 730, 110, 110), "icon_pause", 74, pause.Activate,
+            Palette.Muted.WithAlpha(0.9f), keepAspect: false).element;
+        button.SetActive(false);
+        run.game.pauseMenu = pauseCanvas;
+        run.game.pauseButton = button;
         return pause;
     }
 

@@ -9,20 +9,24 @@ namespace Standoff.Scenes;
 public sealed class StandoffGame
 {
     private readonly Devices platform;
+    private readonly SceneOptions? options;
     private bool reloadRequested;
 
-    public Scene scene { get; private set; }
+    public Scene scene => parts.scene;
+    /// <summary>The parts of the scene now running; a reload replaces them.</summary>
+    public GameParts parts { get; private set; }
     public SceneRenderer renderer { get; private set; }
 
-    public StandoffGame(Devices platform)
+    public StandoffGame(Devices platform, SceneOptions? options = null)
     {
         this.platform = platform;
+        this.options = options;
         platform.requestReload = () =>
         {
             reloadRequested = true;
             scene.ending = true;
         };
-        scene = GameScene.Build(platform);
+        parts = GameScene.Build(platform, options);
         renderer = new SceneRenderer(scene);
     }
 
@@ -39,7 +43,7 @@ public sealed class StandoffGame
             // The reload comes between frames, after the frame that asked for it.
             var input = scene.input;
             scene.Teardown();
-            scene = GameScene.Build(platform);
+            parts = GameScene.Build(platform, options);
             scene.input.screenSize = input.screenSize;
             scene.input.safeArea = input.safeArea;
             renderer = new SceneRenderer(scene);

@@ -50,36 +50,28 @@ public sealed class SpawnManager : Component
     public float zombieSpeed;
     public int zombieCounter;
     public ZombieSpawnInfo? nextZombie;
-    public bool isInitialized;
 
     private static IFigureRun run => FigureRun.current;
 
     protected internal override void Awake()
     {
         instance = this;
-        isInitialized = false;
+        BuildPools();
     }
-
-    protected internal override void Start() => BuildPools();
 
     protected internal override void OnDestroy()
     {
         if (instance == this) instance = null;
     }
 
-    /// <summary>
-    /// Makes the starting pools once the templates are wired: four regular zombies, then every civilian
-    /// template twice over. The scene builder calls it right after wiring; Start catches a late wiring.
-    /// </summary>
-    public void BuildPools()
+    /// <summary>The starting pools: four regular zombies, then every civilian template twice over.</summary>
+    private void BuildPools()
     {
-        if (isInitialized) return;
         if (regularZombiePrefab != null)
             for (int i = 0; i < RegularPoolSize; i++) regularZombiePool.Add(CreateInstance(regularZombiePrefab));
         for (int copy = 0; copy < CivilianCopies; copy++)
             for (int i = 0; i < civilianPrefabs.Length; i++) civilianPool.Add(CreateInstance(civilianPrefabs[i]));
         zombieSpeed = 1f;
-        isInitialized = true;
     }
 
     // --- The run's start and end --------------------------------------------------------------------
@@ -202,7 +194,7 @@ public sealed class SpawnManager : Component
 
     protected internal override void Update()
     {
-        if (!isInitialized || !run.gameStarted) return;
+        if (!run.gameStarted) return;
         float now = clock.Time;
         UpdatePace(now);
 

@@ -82,8 +82,10 @@ internal sealed class FigureStage : IDisposable
         });
         run = new RunRecorder(() => scene.clock.Time);
         FigureRun.replacement = run;
+        scene.BeginLoad();
         refs = new SceneRefs(scene);
         spawn = Figures.BuildSpawnDirector(scene, refs);
+        scene.Load();
         records.survival.activeZombies = [0, 1];
         Step(1 / 60.0);
     }

@@ -41,10 +41,12 @@ internal sealed class ProgressScene : IDisposable
             device = device,
             seed = 5,
         });
+        scene.BeginLoad();
         refs = new SceneRefs(scene);
         managers = ProgressScreens.BuildManagers(scene, refs);
-        bars = ProgressScreens.BuildWalletBars(scene, refs);
-        popup = ProgressScreens.BuildDailyRewardPopup(scene, refs);
+        bars = ProgressScreens.BuildWalletBars(scene, refs, managers.wallet);
+        popup = ProgressScreens.BuildDailyRewardPopup(scene, refs, managers.store);
+        scene.Load();
         wallet.playEffect = sounds.Add;
         wallet.reportZoinsGained = zoinsReported.Add;
     }

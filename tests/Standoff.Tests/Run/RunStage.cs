@@ -18,25 +18,15 @@ public sealed class RunCollection
 }
 
 /// <summary>
-/// The run on real content and fake devices: records, wallet and its bars, the menu with its main screen,
-/// audio and guns, a scripted advertising client, a spawn director without templates (so nothing comes on its own), and the run's screens.
-/// Tests put figures into the slots by hand and tap the screen's halves.
+/// The whole game's scene from the one builder, on real content and fake devices, with a scripted advertising
+/// client, a spawn director without templates (so nothing comes on its own) and no revive offer (the first
+/// death ends the run). Tests put figures into the slots by hand and tap the screen's halves.
 /// </summary>
 internal sealed class RunStage : IDisposable
 {
-    private static readonly Lazy<Content> RealContent = new(() => new Content(Content.FindRoot()));
     public const double Frame = 1.0 / 60.0;
 
-    public readonly MemoryPreferenceStore prefs = new();
-    public readonly RecordingAudioDevice audio = new();
-    public readonly CountingHaptics haptics = new();
-    public readonly Scene scene;
-    public readonly SceneRefs refs;
-    public readonly MenuManager menu;
-    public readonly SpawnManager spawn;
-    public readonly RunScreens.RunParts run;
-    public readonly MenuScreens.MainMenu main;
-    public readonly ProgressScreens.WalletBars bars;
+    public readonly HeadlessGame headless;
     /// <summary>Scripted: a placement is ready only for the shows a test sets up.</summary>
     public readonly SimulatedAdClient ads = new(AdClientMode.SCRIPTED);
 
@@ -44,42 +34,8 @@ internal sealed class RunStage : IDisposable
     /// <param name="silent">Sound and music off from the start (the recording device keeps a list of every sound).</param>
     public RunStage(Action<PlayerData>? setUp = null, bool silent = false)
     {
-        scene = new Scene(new Devices
-        {
-            content = RealContent.Value,
-            prefs = prefs,
-            audio = audio,
-            haptics = haptics,
-            device = new FakeDeviceInfo(),
-            seed = 21,
-            ads = ads,
-        });
-        refs = new SceneRefs(scene);
-        ProgressScreens.BuildManagers(scene, refs);
-        bars = ProgressScreens.BuildWalletBars(scene, refs);
-        menu = scene.AddComponent<MenuManager>(refs.managers);
-        AudioScreens.Build(scene, refs);
-        ShopScreens.BuildGunLocker(scene, refs, menu);
-        scene.AddComponent<AchievementTracker>(refs.managers);
-        AdScreens.Build(scene, refs);
-        main = MenuScreens.BuildMainMenu(scene, refs, menu);
-
-        spawn = scene.AddComponent<SpawnManager>(refs.managers);
-        spawn.rightZombieContainer = refs.slotRight;
-        spawn.leftZombieContainer = refs.slotLeft;
-        spawn.middleZombieContainer = refs.slotMiddle;
-        spawn.BuildPools();
-
-        run = RunScreens.Build(scene, refs);
-
-        menu.mainMenuCanvas = main.canvas;
-        menu.mainMenuBg = main.background;
-        menu.backgroundCanvas = refs.backdrop;
-        menu.topBar = refs.topBarCanvas;
-        menu.gemBar = bars.gemBar;
-        menu.zombieBar = bars.zombieBar;
-        menu.ApplyInitialScreens();
-
+        headless = new HeadlessGame(seed: 21, ads: ads, options: new SceneOptions { handPlacedFigures = true, reviveOffer = false });
+        headless.frameStep = Frame;
         setUp?.Invoke(player);
         if (silent)
         {
@@ -91,6 +47,18 @@ internal sealed class RunStage : IDisposable
         Step();
     }
 
+    private GameParts parts => headless.game.parts;
+    public MemoryPreferenceStore prefs => headless.prefs;
+    public RecordingAudioDevice audio => headless.audio;
+    public CountingHaptics haptics => headless.haptics;
+    public Scene scene => parts.scene;
+    public SceneRefs refs => parts.refs;
+    public MenuManager menu => parts.menu;
+    public SpawnManager spawn => parts.spawn;
+    public RunScreens.RunParts run => parts.run;
+    public MenuScreens.MainMenu main => parts.main;
+    public ProgressScreens.WalletBars bars => parts.bars;
+
     public GameManager game => run.game;
     public BulletManager magazine => run.bullets;
     public PlayerData player => SaveLoadManager.instance!.playerData;
@@ -98,10 +66,7 @@ internal sealed class RunStage : IDisposable
     public GameClock clock => scene.clock;
     public AnimationPlayer animator => game.animator!;
 
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) scene.Frame(Frame);
-    }
+    public void Step(int frames = 1) => headless.Step(frames);
 
     public void Advance(double seconds) => Step((int)Math.Round(seconds / Frame));
 

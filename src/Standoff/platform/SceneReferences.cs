@@ -1,0 +1,38 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Text;
+
+namespace Standoff.Platform;
+
+/// <summary>Finds the required references a builder left unset; read once per type, at load, never in a frame.</summary>
+internal static class SceneReferences
+{
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> requiredFields = new();
+
+    public static void Check(IReadOnlyList<Component> components)
+    {
+        StringBuilder? missing = null;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.destroyed) continue;
+            foreach (var f in RequiredFields(c.GetType()))
+            {
+                if (f.GetValue(c) != null) continue;
+                missing ??= new StringBuilder("the scene's builder left required references unset:");
+                missing.Append("\n  ").Append(c.GetType().Name).Append('.').Append(f.Name)
+                    .Append(" (on ").Append(c.element.name).Append(')');
+            }
+        }
+        if (missing != null) throw new SceneLoadException(missing.ToString());
+    }
+
+    private static FieldInfo[] RequiredFields(Type type) => requiredFields.GetOrAdd(type, static t =>
+    {
+        var list = new List<FieldInfo>();
+        for (var x = t; x != null && x != typeof(Component); x = x.BaseType)
+            foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (f.IsDefined(typeof(RequiredAttribute), false)) list.Add(f);
+        return list.ToArray();
+    });
+}
