@@ -115,7 +115,7 @@ public static class RunScreens
         confetti.sizeMax = 0.36f;
 
         // --- Game-over menu ----------------------------------------------------------------------------
-        var go = BuildGameOver(scene, refs, game);
+        var go = BuildGameOver(scene, refs, game, menu);
         var fail = BuildFailPopup(scene, refs, game);
 
         // --- The run's animation player, bound once every part it moves exists -------------------------
@@ -501,7 +501,7 @@ public static class RunScreens
         public required Element replay, home, survival, x2;
     }
 
-    private static GameOverParts BuildGameOver(Scene scene, SceneRefs refs, GameManager game)
+    private static GameOverParts BuildGameOver(Scene scene, SceneRefs refs, GameManager game, MenuManager menus)
     {
         var bg = Widgets.Stretch(scene, "gameOverBg", refs.menuCanvas);
         var bgGroup = scene.AddFadeGroup(bg, 0f);
@@ -548,21 +548,17 @@ public static class RunScreens
         Widgets.Label(scene, tipBox, "tipLabel", "gameOver_tip", new Box(-330, 60, 140, 44), Palette.BoxCaption with { color = Palette.Gold, align = TextAlign.Left }, upper: true);
         var tip = Widgets.Text(scene, tipBox, "tipText", new Box(0, -18, 780, 120), Palette.Tip);
 
-        var replay = Widgets.Pill(scene, panel, "replayButton", new Box(0, -420, 640, 170), PillFace.Green, static () =>
-        {
-            if (MenuManager.instance != null) MenuManager.instance.StartGameFromGameOver();
-            else GameManager.instance?.StartGame();
-        }).element;
+        var replay = Widgets.Pill(scene, panel, "replayButton", new Box(0, -420, 640, 170), PillFace.Green, menus.StartGameFromGameOver).element;
         Widgets.Icon(scene, replay, "replayIcon", new Box(-250, 6, 88, 88), "icon_replay");
         Widgets.Label(scene, replay, "replayLabel", "gameOver_playAgain", new Box(50, 8, 440, 120), Palette.StartCaption.Sized(76), upper: true);
         scene.tweens.Scale(replay, 1.05f, 0.7f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetOwner(replay);
 
         var home = Widgets.IconButton(scene, panel, "homeButton", new Box(-300, -590, 150, 150), "icon_home", 84,
-            static () => MenuManager.instance?.CloseGameOver(), iconName: "homeIcon", iconY: 4).element;
+            menus.CloseGameOver, iconName: "homeIcon", iconY: 4).element;
 
         // Small enough that its pulse after a completed level stays inside the panel.
         var survival = Widgets.Pill(scene, panel, "survivalGuideButton", new Box(130, -590, 380, 110), PillFace.Flat,
-            static () => MenuManager.instance?.OpenSurvivalGuideFromGameOver(),
+            menus.OpenSurvivalGuideFromGameOver,
             "survivalGuideLabel", "gameOver_survivalGuide", new Box(0, 2, 350, 80), Palette.Caption.Sized(44), Palette.SecondaryButton).element;
 
         bg.SetActive(false);
