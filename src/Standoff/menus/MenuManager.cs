@@ -227,6 +227,9 @@ public sealed partial class MenuManager : Component
 
     public void CloseSurvivalGuide()
     {
+        // Opened after a run, the run's screens are still up behind the guide: back home they go.
+        gameCanvas?.SetActive(false);
+        gameCanvas2?.SetActive(false);
         topBar?.SetActive(true);
         Hide(survivalCanvas, survivalBg);
         ShowMain();

@@ -224,6 +224,23 @@ public sealed class MenuGraphTests
     }
 
     [Fact]
+    public void Back_from_the_guide_after_a_run_leaves_nothing_of_the_run_on_show()
+    {
+        var s = new ShopGame();
+        s.StartRun();
+        Assert.True(s.game.AdvanceUntil(() => !s.run.gameStarted, 90), "the run never ended");
+        Assert.True(s.game.AdvanceUntil(() => s.Shown("survivalGuideButton") && s.run.goMenuCanvasGroup!.alpha == 1f, 3));
+        s.Tap("survivalGuideButton");
+
+        s.Tap("survivalCloseButton");
+
+        Assert.Same(s.menu.mainMenuCanvas, s.menu.currentMenuCanvas);
+        Assert.False(s.Shown("gameCanvas") || s.Shown("gameCanvas2") || s.Shown("zombieBar"));
+        Assert.True(s.Shown("gemBar") && s.Shown("startButton"));
+        s.StartRun();
+    }
+
+    [Fact]
     public void Reset_progress_takes_two_taps_and_then_starts_afresh()
     {
         var s = new ShopGame(p => { p.zoins = 777; p.level = 4; });
