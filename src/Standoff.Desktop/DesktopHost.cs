@@ -31,7 +31,8 @@ internal sealed class DesktopHost
 
     private readonly HostOptions options;
     private readonly ScriptRunner? script;
-    private readonly PointerPoller pointer = new();
+    private readonly PointerPoller pointer;
+    private int tapsLogged, shotsLogged;
     private StandoffGame game = null!;
     private Devices devices = null!;
     private RaylibDrawDevice draw = null!;
@@ -48,6 +49,7 @@ internal sealed class DesktopHost
     public DesktopHost(HostOptions options, AutomationScript? script)
     {
         this.options = options;
+        pointer = new PointerPoller(options.logInput);
         if (script != null) this.script = new ScriptRunner(script);
         if (options.frameStats)
         {
@@ -73,6 +75,8 @@ internal sealed class DesktopHost
         else Raylib.SetWindowMinSize(Math.Min(MinWidth, w), Math.Min(MinHeight, h));
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
+        if (!MouseButtonEvents.TryInstall(out string? noEvents) && OperatingSystem.IsLinux())
+            Console.Error.WriteLine($"skyline-standoff: clicks are read from the button's state, very short ones may be lost ({noEvents})");
         return null;
     }
 
@@ -138,6 +142,7 @@ internal sealed class DesktopHost
             game.Frame(delta);
             runTime += Math.Clamp(delta, 0, GameClock.MaxRealDelta);
             frames++;
+            if (options.logInput) LogShots(frames);
 
             DrawFrame();
 
@@ -179,6 +184,18 @@ internal sealed class DesktopHost
         if (stats != null) ReportStats();
         Shutdown();
         return exit;
+    }
+
+    private void LogShots(long frame)
+    {
+        int taps = Standoff.Run.InputManager.instance?.taps ?? tapsLogged;
+        int shots = Standoff.Run.GameManager.instance?.shotsFired ?? shotsLogged;
+        if (taps == tapsLogged && shots == shotsLogged) return;
+        var magazine = Standoff.Run.BulletManager.instance;
+        string bullets = magazine == null ? "" : $", magazine {magazine.CurrentBullet}/{magazine.MaxBullet}{(magazine.isReloading ? " reloading" : "")}";
+        if (Standoff.Run.GameManager.instance is { } run) bullets += run.gameStarted ? ", run live" : ", run not live";
+        Console.Error.WriteLine($"input: frame {frame}: tap areas pressed {taps} (+{taps - tapsLogged}), shots fired {shots} (+{shots - shotsLogged}){bullets}");
+        tapsLogged = taps; shotsLogged = shots;
     }
 
     /// <summary>

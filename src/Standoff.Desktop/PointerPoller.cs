@@ -5,10 +5,11 @@ using Standoff.Platform;
 namespace Standoff.Desktop;
 
 /// <summary>
-/// Turns raylib's polled mouse and key state into the game's input events. Raylib keeps one button state per
-/// poll, so a press and release that both fall between two polls leave no trace; the host therefore polls
-/// about once a millisecond while it waits for the next frame and calls <see cref="Sample"/> after every
-/// poll, which sees each transition of the button itself. Raylib also empties its key queue on every poll,
+/// Turns the window's mouse input into the game's input events, after every poll of raylib's events.
+/// Presses and releases come from <see cref="MouseButtonEvents"/>, one per event the window received, so a
+/// click whose press and release land in the same poll still counts. Where that hook could not be made, the
+/// button's state is compared from poll to poll instead (the host polls about once a millisecond while it
+/// waits, but a click shorter than one poll is then lost). Raylib also empties its key queue on every poll,
 /// so the keys are drained here each time too.
 /// </summary>
 internal sealed class PointerPoller
@@ -16,30 +17,26 @@ internal sealed class PointerPoller
     private bool down;
     private Vector2 lastCanvas;
     private bool hasLast;
+    private readonly bool log;
+    private int pressesSeen;
+
+    public PointerPoller(bool log = false) => this.log = log;
 
     public void Sample(InputState input, in CanvasMapping map)
     {
-        bool now = Raylib.IsMouseButtonDown(MouseButton.Left);
-        var window = Raylib.GetMousePosition();
-        bool mapped = map.TryWindowToCanvas(window, out var canvas);
-        if (mapped && (!hasLast || canvas != lastCanvas))
+        if (MouseButtonEvents.Installed)
         {
-            input.PushPointerPosition(canvas);
-            lastCanvas = canvas; hasLast = true;
+            while (MouseButtonEvents.TryTake(out var e))
+            {
+                bool mapped = map.TryWindowToCanvas(e.window, out var at);
+                Apply(input, e.down, mapped, at);
+            }
+            TrackPosition(input, map);
         }
-        if (now != down)
+        else
         {
-            if (now)
-            {
-                // A window with no size has no canvas to press on.
-                if (mapped) { input.PushPress(canvas); down = true; }
-            }
-            else
-            {
-                // A release always follows its press, wherever the pointer went.
-                input.PushRelease(mapped ? canvas : lastCanvas);
-                down = false;
-            }
+            bool mapped = TrackPosition(input, map);
+            Apply(input, Raylib.IsMouseButtonDown(MouseButton.Left), mapped, lastCanvas);
         }
 
         float wheel = Raylib.GetMouseWheelMove();
@@ -57,5 +54,37 @@ internal sealed class PointerPoller
         while ((ch = Raylib.GetCharPressed()) != 0)
             if (ch >= 32 && ch <= 0xFFFF) input.PushChar((char)ch);
         if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) input.PushChar(InputState.backspace);
+    }
+
+    private bool TrackPosition(InputState input, in CanvasMapping map)
+    {
+        if (!map.TryWindowToCanvas(Raylib.GetMousePosition(), out var canvas)) return false;
+        if (!hasLast || canvas != lastCanvas)
+        {
+            input.PushPointerPosition(canvas);
+            lastCanvas = canvas; hasLast = true;
+        }
+        return true;
+    }
+
+    private void Apply(InputState input, bool nowDown, bool mapped, Vector2 at)
+    {
+        if (nowDown == down) return;
+        if (nowDown)
+        {
+            // A window with no size has no canvas to press on.
+            if (!mapped) return;
+            input.PushPress(at);
+            lastCanvas = at; hasLast = true;
+            down = true;
+            if (log) Console.Error.WriteLine($"input: press {++pressesSeen} at canvas {at.X:0},{at.Y:0}");
+        }
+        else
+        {
+            // A release always follows its press, wherever the pointer went.
+            input.PushRelease(mapped ? at : lastCanvas);
+            if (mapped) { lastCanvas = at; hasLast = true; }
+            down = false;
+        }
     }
 }

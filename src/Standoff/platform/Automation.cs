@@ -25,6 +25,8 @@ public sealed class HostOptions
     public bool mute { get; private set; }
     /// <summary>Adverts off: no placement is ever ready.</summary>
     public bool noAds { get; private set; }
+    /// <summary>Each press and release from the window, and the shots they fired, on standard error.</summary>
+    public bool logInput { get; private set; }
     public int? windowWidth { get; private set; }
     public int? windowHeight { get; private set; }
     public bool help { get; private set; }
@@ -40,6 +42,7 @@ public sealed class HostOptions
         "  --script FILE           run the steps of an automation script\n" +
         "  --mute                  no sound device\n" +
         "  --no-ads                no adverts (the stand-in advertising card never shows)\n" +
+        "  --log-input             write each click from the window and the shots it fired to stderr\n" +
         "  --window WxH            window size in pixels (e.g. 540x960)\n" +
         "  --frame-stats           frame timings and texture figures on standard error at the end\n" +
         "  --help                  this text";
@@ -66,6 +69,9 @@ public sealed class HostOptions
                 case "--frame-stats":
                     if (inlineValue != null) return Parsed<HostOptions>.Fail("--frame-stats takes no value");
                     o.frameStats = true; continue;
+                case "--log-input":
+                    if (inlineValue != null) return Parsed<HostOptions>.Fail("--log-input takes no value");
+                    o.logInput = true; continue;
                 case "--help" or "-h":
                     o.help = true; continue;
                 case "--data-dir" or "--seed" or "--fixed-step" or "--frames" or "--script" or "--window":

@@ -20,6 +20,9 @@ public sealed partial class GameManager
     // The counters give a little kick when they go up, so a good shot is felt as well as seen.
     private TweenHandle comboPopTween, scorePopTween;
 
+    /// <summary>Shots fired since the game started, hits and misses (the desktop's input log reports them).</summary>
+    public int shotsFired { get; private set; }
+
     public void ShootRight() => Shoot(rightHand: true);
     public void ShootLeft() => Shoot(rightHand: false);
 
@@ -51,6 +54,7 @@ public sealed partial class GameManager
         else result = -1;
 
         ShootResult(result, side);
+        shotsFired++;
         animator?.Play(rightHand ? "RightFire" : "LeftFire", layer);
         PlayShootSound();
         if (result != -1) AudioManager.instance?.PlaySFX("hit", false);

@@ -11,14 +11,19 @@ public sealed class InputManager : Component
     protected internal override void Awake() => instance = this;
     protected internal override void OnDestroy() { if (instance == this) instance = null; }
 
+    /// <summary>Presses on either tap area since the game started, live run or not (the desktop's input log reports them).</summary>
+    public int taps { get; private set; }
+
     public void ShootLeft()
     {
+        taps++;
         var run = GameManager.instance;
         if (run != null && SpawnManager.instance != null && run.gameStarted) run.ShootLeft();
     }
 
     public void ShootRight()
     {
+        taps++;
         var run = GameManager.instance;
         if (run != null && SpawnManager.instance != null && run.gameStarted) run.ShootRight();
     }
