@@ -65,6 +65,8 @@ public static class Program
                 haptics = new CountingHaptics(),
                 device = new SystemDeviceInfo(),
                 seed = options.seed ?? (int)(DateTime.UtcNow.Ticks & 0x7FFFFFFF),
+                // Clicked with a mouse: "Click to start", not "Tap to start".
+                textVariant = "desktop",
                 ads = options.noAds ? new Standoff.Services.SimulatedAdClient(Standoff.Services.AdClientMode.DISABLED) : null,
             };
             host.Start(devices, audio);

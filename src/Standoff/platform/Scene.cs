@@ -21,6 +21,11 @@ public sealed class Devices
     public Action? requestReload;
     /// <summary>Set by the game: the host calls it when the window gains (true) or loses (false) focus, between frames.</summary>
     public Action<bool>? focusChanged;
+    /// <summary>
+    /// Texts worded for this kind of device: a language entry "key_VARIANT" stands in for "key" (the desktop
+    /// host sets "desktop": "Click to start" rather than "Tap to start"). Null: the touch wording.
+    /// </summary>
+    public string? textVariant;
 }
 
 /// <summary>

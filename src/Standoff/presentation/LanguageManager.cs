@@ -6,7 +6,7 @@ namespace Standoff.Presentation;
 /// <summary>
 /// The string tables: English, always loaded as the fallback, and the table of the player's language.
 /// A language file holds one "key,value" entry per line; "{satir}" in a value is a line break, expanded
-/// when the value is looked up.
+/// when the value is looked up. An entry "key_desktop" (or another device's variant) rewords "key" on that device.
 /// </summary>
 public sealed class LanguageManager : Component
 {
@@ -126,7 +126,24 @@ public sealed class LanguageManager : Component
         var table = new Dictionary<string, string>(StringComparer.Ordinal);
         var fault = Fill(table, text);
         if (fault != null) loadFaults.Add(path + " " + fault);
+        ApplyVariant(table, scene.platform.textVariant);
         return table;
+    }
+
+    /// <summary>
+    /// Puts each "key_variant" entry in place of its "key" within the same table, so a language's own touch
+    /// wording still comes before English's device wording, and lookups cost nothing more.
+    /// </summary>
+    internal static void ApplyVariant(Dictionary<string, string> table, string? variant)
+    {
+        if (string.IsNullOrEmpty(variant)) return;
+        string suffix = "_" + variant;
+        List<KeyValuePair<string, string>>? found = null;
+        foreach (var entry in table)
+            if (entry.Key.Length > suffix.Length && entry.Key.EndsWith(suffix, StringComparison.Ordinal))
+                (found ??= new()).Add(entry);
+        if (found == null) return;
+        foreach (var (key, value) in found) table[key[..^suffix.Length]] = value;
     }
 
     /// <summary>

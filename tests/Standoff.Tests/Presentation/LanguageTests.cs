@@ -58,7 +58,9 @@ internal sealed class LanguageScene : IDisposable
     public readonly Scene scene;
     public readonly LanguageManager languages;
 
-    public LanguageScene(params (string name, string text)[] files)
+    public LanguageScene(params (string name, string text)[] files) : this(null, files) { }
+
+    public LanguageScene(string? textVariant, params (string name, string text)[] files)
     {
         Directory.CreateDirectory(Path.Combine(dir, "Languages"));
         foreach (var (name, text) in files) File.WriteAllText(Path.Combine(dir, "Languages", name), text);
@@ -70,6 +72,7 @@ internal sealed class LanguageScene : IDisposable
             haptics = new CountingHaptics(),
             device = new FakeDeviceInfo(),
             seed = 1,
+            textVariant = textVariant,
         });
         languages = scene.AddComponent<LanguageManager>(scene.CreateElement("Managers", scene.worldRoot));
     }
@@ -205,6 +208,42 @@ public class LanguageManagerTests
             var missing = english.Keys.Where(k => !table.ContainsKey(k)).ToList();
             Assert.True(missing.Count == 0, name + " lacks " + string.Join(", ", missing));
             Assert.Contains("{0}", table["dailyLoginRewardConsecutive"]);
+        }
+    }
+
+    [Theory]
+    // English has the desktop wording, German only its touch wording, Spanish both.
+    [InlineData("desktop", "english", "Click to start")]
+    [InlineData("desktop", "german", "Tippen zum Starten")]
+    [InlineData("desktop", "spanish", "Haz clic para empezar")]
+    [InlineData(null, "english", "Tap to start")]
+    [InlineData(null, "spanish", "Toca para empezar")]
+    [InlineData("console", "english", "Tap to start")]
+    public void A_device_variant_rewords_its_key_but_never_overrides_the_language_with_English(string? variant, string language, string expected)
+    {
+        using var s = new LanguageScene(variant,
+            ("english", "start,Tap to start\nstart_desktop,Click to start\n"),
+            ("german", "start,Tippen zum Starten\n"),
+            ("spanish", "start_desktop,Haz clic para empezar\nstart,Toca para empezar\n"));
+        s.languages.Initialize(language);
+        var label = s.Label("start");
+        s.Step();
+        Assert.Equal(expected, label.value);
+        Assert.Equal(expected, s.languages.GetString("start"));
+    }
+
+    [Fact]
+    public void Every_shipped_language_says_click_on_the_desktop()
+    {
+        var content = new Content(Content.FindRoot());
+        foreach (var name in new[] { "english", "german", "spanish", "turkish" })
+        {
+            var table = new Dictionary<string, string>(StringComparer.Ordinal);
+            Assert.Null(LanguageManager.Fill(table, content.LoadText("Languages/" + name)!));
+            string touch = table["mainMenu_tapToStart"];
+            LanguageManager.ApplyVariant(table, "desktop");
+            Assert.NotEqual(touch, table["mainMenu_tapToStart"]);
+            Assert.Equal(table["mainMenu_tapToStart_desktop"], table["mainMenu_tapToStart"]);
         }
     }
 
