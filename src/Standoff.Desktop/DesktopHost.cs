@@ -95,10 +95,26 @@ internal sealed class DesktopHost
         Raylib.SetWindowPosition((int)pos.X + (mw - w) / 2, (int)pos.Y + Math.Max(0, (mh - h) / 2));
     }
 
+    /// <summary>The window's icon, drawn from the game's art (content/art/appicon.svg); the system's own without it.</summary>
+    private static void SetIcon(Content content)
+    {
+        if (!content.Sprites.TryGetValue("appicon", out var sprite)) return;
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(sprite.path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        var image = Raylib.LoadImageFromMemory(".png", bytes);
+        if (!Raylib.IsImageValid(image)) return;
+        // The window system takes 8-bit RGBA only.
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+    }
+
     public void Start(Devices devices, RaylibAudioDevice? audio)
     {
         this.devices = devices;
         this.audio = audio;
+        SetIcon(devices.content);
         font = DesktopFont.Load(devices.content.root);
         draw = new RaylibDrawDevice(font) { countFill = stats != null };
         UpdateSize();
