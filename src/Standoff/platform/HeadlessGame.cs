@@ -40,7 +40,7 @@ public sealed class HeadlessGame
 
     // Indexing content reads every header once; many tests share one index per folder.
     private static readonly Dictionary<string, Content> contentCache = new();
-    private static Content SharedContent(string root)
+    internal static Content SharedContent(string root)
     {
         lock (contentCache)
         {

@@ -200,7 +200,8 @@ public sealed class Scene
             var c = e.components[i];
             if (c.destroyed) continue;
             c.destroyed = true;
-            c.OnDestroy();
+            // One that never woke (a load that failed) has nothing to undo.
+            if (c.awake) c.OnDestroy();
             scheduler.Cancel(c);
             tweens.KillOwnedBy(c);
         }

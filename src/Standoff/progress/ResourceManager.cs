@@ -13,7 +13,7 @@ public sealed class ResourceManager : Component
 {
     public static ResourceManager? instance;
 
-    public TextLabel? zoinText, gemText, zombieCountText;
+    [Required] public TextLabel zoinText = null!, gemText = null!, zombieCountText = null!;
     public int zoins;
     public int gems;
     /// <summary>Zombies still to kill in this run to clear the level; never stored (the quota is).</summary>

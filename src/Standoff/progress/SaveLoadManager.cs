@@ -25,9 +25,8 @@ public sealed class SaveLoadManager : Component
     public SettingsData settingsData = null!;
     public SurvivalData survivalData = null!;
 
-    public Element? dailyRewardObject;
-    public TextLabel? dayText;
-    public TextLabel? rewardText;
+    [Required] public Element dailyRewardObject = null!;
+    [Required] public TextLabel dayText = null!, rewardText = null!;
 
     private bool freshInstall;
     private bool rewardPending;
@@ -190,9 +189,9 @@ public sealed class SaveLoadManager : Component
 
     private void OfferReward()
     {
-        if (rewardText != null) rewardText.value = GetDailyRewardAmount().ToString(CultureInfo.InvariantCulture);
+        rewardText.value = GetDailyRewardAmount().ToString(CultureInfo.InvariantCulture);
         rewardPending = true;
-        dailyRewardObject?.SetActive(true);
+        dailyRewardObject.SetActive(true);
     }
 
     // A translated format with a stray brace must not stop the start: put the label in by hand.
@@ -209,7 +208,7 @@ public sealed class SaveLoadManager : Component
         if (!rewardPending) return;
         rewardPending = false;
         ResourceManager.instance?.GainZoin(GetDailyRewardAmount());
-        dailyRewardObject?.SetActive(false);
+        dailyRewardObject.SetActive(false);
         SavePlayerData();
     }
 }

@@ -21,8 +21,8 @@ public sealed class BulletManager : Component
 
     public Element?[] emptyBullets = new Element?[positions];
     public Image?[] bullets = new Image?[positions];
-    public Element? reloadingObject;
-    public Image? reloadingFill;
+    [Required] public Element reloadingObject = null!;
+    [Required] public Image reloadingFill = null!;
     private int maxBullet;
     private int currentBullet;
     private int upgrade;
@@ -65,10 +65,10 @@ public sealed class BulletManager : Component
         if (currentBullet == 0)
         {
             Invoke(nameof(ReloadAnimation), reloadAnimationDelay, reloadAnimationCall);
-            reloadingObject?.SetActive(true);
+            reloadingObject.SetActive(true);
             reloadStartTime = clock.Time;
             isReloading = true;
-            if (reloadingFill != null) reloadingFill.fillAmount = 0f;
+            reloadingFill.fillAmount = 0f;
         }
     }
 
@@ -83,11 +83,11 @@ public sealed class BulletManager : Component
     {
         if (!isReloading) return;
         float now = clock.Time;
-        if (reloadingFill != null) reloadingFill.fillAmount = (now - reloadStartTime) / reloadTime;
+        reloadingFill.fillAmount = (now - reloadStartTime) / reloadTime;
         if (now > reloadStartTime + reloadTime)
         {
             isReloading = false;
-            reloadingObject?.SetActive(false);
+            reloadingObject.SetActive(false);
             currentBullet = maxBullet;
             for (int i = 0; i < maxBullet && i < bullets.Length; i++) bullets[i]?.element.SetActive(true);
         }

@@ -62,24 +62,24 @@ public sealed partial class GameManager
 
         var player = Player;
         int level = player?.level ?? 0;
-        if (wellDoneImage != null && wellDoneSprites.Length > 0)
+        if (wellDoneSprites.Length > 0)
             wellDoneImage.sprite = wellDoneSprites[level % wellDoneSprites.Length];
 
-        healthBar?.element.SetActive(true);
-        humanityBar?.element.SetActive(true);
+        healthBar.element.SetActive(true);
+        humanityBar.element.SetActive(true);
 
         levelCompleted = false;
         rageConsumed = false;
         insanityConsumed = false;
         isReviving = false;
         revived = false;
-        if (rightGunImage != null) rightGunImage.enabled = true;
-        if (leftGunImage != null) leftGunImage.enabled = true;
+        rightGunImage.enabled = true;
+        leftGunImage.enabled = true;
 
         ResourceManager.instance?.RefreshZombieCount();
-        gemBar?.SetActive(false);
-        zombieBar?.SetActive(true);
-        drunkBackground?.SetActive(false);
+        gemBar.SetActive(false);
+        zombieBar.SetActive(true);
+        drunkBackground.SetActive(false);
 
         audio?.FadeOutMenuMusic();
         audio?.FadeInIngameMusic();
@@ -102,9 +102,9 @@ public sealed partial class GameManager
 
         ResetVengefulDamage();
 
-        if (hudCanvasGroup != null) hudCanvasGroup.alpha = 0f;
-        scoreText?.SetNumber(0);
-        if (comboText != null) comboText.value = "";
+        hudCanvasGroup.alpha = 0f;
+        scoreText.SetNumber(0);
+        comboText.value = "";
 
         var upgrades = player?.upgradeData;
         int healthLevel = upgrades?.healthLevel ?? 1;
@@ -112,11 +112,11 @@ public sealed partial class GameManager
         int ammoLevel = upgrades?.ammoLevel ?? 1;
         maxHealth = currentHealth = healthLevel;
         maxHumanity = currentHumanity = humanityLevel;
-        healthBar?.Initialize(healthLevel);
-        humanityBar?.Initialize(humanityLevel);
+        healthBar.Initialize(healthLevel);
+        humanityBar.Initialize(humanityLevel);
         BulletManager.instance?.Initialize(ammoLevel);
-        healthBar?.UpdateValue(currentHealth);
-        humanityBar?.UpdateValue(currentHumanity);
+        healthBar.UpdateValue(currentHealth);
+        humanityBar.UpdateValue(currentHumanity);
 
         scoreMultiplier = 1;
         score = 0;
@@ -124,13 +124,10 @@ public sealed partial class GameManager
         zombiesKilled = 0;
         combo = 1;
 
-        animator?.Play("Resurrect", 2, 0.1f);
-        hudCanvasGroup?.element.SetActive(true);
+        animator.Play("Resurrect", 2, 0.1f);
+        hudCanvasGroup.element.SetActive(true);
 
-        if (goMenuCanvasGroup != null)
-            gameOverTween = tweens.Fade(goMenuCanvasGroup, 0f, fadeDuration).OnUpdate(syncGameOverBackground).OnComplete(startFadeInHud).SetOwner(this);
-        else
-            StartFadeInHud();
+        gameOverTween = tweens.Fade(goMenuCanvasGroup, 0f, fadeDuration).OnUpdate(syncGameOverBackground).OnComplete(startFadeInHud).SetOwner(this);
 
         CompleteChain(ref survivalGuideZoomTween);
         CompleteChain(ref x2ZoomTween);
@@ -138,26 +135,23 @@ public sealed partial class GameManager
 
     private void StartFadeInHud()
     {
-        goMenuCanvasGroup?.element.SetActive(false);
-        gameoverBgCanvas?.element.SetActive(false);
-        if (hudCanvasGroup != null)
-            gameOverTween = tweens.Fade(hudCanvasGroup, 1f, fadeDuration).OnComplete(goLive).SetOwner(this);
-        else
-            GoLive();
+        goMenuCanvasGroup.element.SetActive(false);
+        gameoverBgCanvas.element.SetActive(false);
+        gameOverTween = tweens.Fade(hudCanvasGroup, 1f, fadeDuration).OnComplete(goLive).SetOwner(this);
     }
 
     private void GoLive()
     {
         if (!starting) return;
         starting = false;
-        pauseButton?.SetActive(true);
+        pauseButton.SetActive(true);
         gameStarted = true;
         SpawnManager.instance?.GameStarted();
     }
 
     private void SyncGameOverBackground()
     {
-        if (gameoverBgCanvas != null && goMenuCanvasGroup != null) gameoverBgCanvas.alpha = goMenuCanvasGroup.alpha;
+        gameoverBgCanvas.alpha = goMenuCanvasGroup.alpha;
     }
 
     /// <summary>The four gun pictures of the equipped gun, at their native size.</summary>
@@ -203,7 +197,7 @@ public sealed partial class GameManager
             return;
         }
         if (isReviving || !gameStarted) return;
-        animator?.Play("Die", 2);
+        animator.Play("Die", 2);
         EndGame();
     }
 
@@ -212,18 +206,18 @@ public sealed partial class GameManager
     {
         AdManager.instance?.EndTimer();
         starting = false;
-        pauseButton?.SetActive(false);
+        pauseButton.SetActive(false);
         gameOverExitOpen = true;
-        if (goMenuCanvasGroup != null) goMenuCanvasGroup.interactable = true;
+        goMenuCanvasGroup.interactable = true;
 
         CompleteChain(ref survivalGuideZoomTween);
         CompleteChain(ref x2ZoomTween);
-        if (x2ZoinButton != null) x2ZoinButton.localScale = Vector3.Zero;
-        if (survivalGuideButton != null) survivalGuideButton.localScale = Vector3.One;
-        if (levelCompleted && survivalGuideButton != null)
+        x2ZoinButton.localScale = Vector3.Zero;
+        survivalGuideButton.localScale = Vector3.One;
+        if (levelCompleted)
             survivalGuideZoomTween = tweens.Scale(survivalGuideButton, survivalGuidePulseScale, 0.5f).SetLoops(-1, LoopType.Yoyo).SetOwner(this);
 
-        if (tipText != null) tipText.value = TipManager.GetNextTip();
+        tipText.value = TipManager.GetNextTip();
 
         if (isDrunk) EndDrunk();
 
@@ -238,7 +232,7 @@ public sealed partial class GameManager
         if (player != null && score > player.highscore)
         {
             player.highscore = score;
-            highScoreText?.SetNumber(player.highscore);
+            highScoreText.SetNumber(player.highscore);
         }
 
         PostHighScore();
@@ -246,25 +240,25 @@ public sealed partial class GameManager
 
         if (levelCompleted)
         {
-            nzaGOObject?.SetActive(true);
-            normalGOObject?.SetActive(false);
+            nzaGOObject.SetActive(true);
+            normalGOObject.SetActive(false);
             int level = player?.level ?? 0;
-            activeZombiesShuffledObject?.SetActive(level > 22);
-            newZombiesArrivedObject?.SetActive(level < 23);
+            activeZombiesShuffledObject.SetActive(level > 22);
+            newZombiesArrivedObject.SetActive(level < 23);
         }
         else
         {
-            nzaGOObject?.SetActive(false);
-            normalGOObject?.SetActive(true);
+            nzaGOObject.SetActive(false);
+            normalGOObject.SetActive(true);
             showFailPopup = player != null && player.CheckFail();
         }
 
         SaveLoadManager.instance?.SavePlayerData();
 
-        gameOverScoreText?.SetNumber(score);
-        gameOverHighScoreText?.SetNumber(player?.highscore ?? score);
-        gameOverGoldText?.SetNumber(currentGold);
-        gameOverZombiesText?.SetNumber(zombiesKilled);
+        gameOverScoreText.SetNumber(score);
+        gameOverHighScoreText.SetNumber(player?.highscore ?? score);
+        gameOverGoldText.SetNumber(currentGold);
+        gameOverZombiesText.SetNumber(zombiesKilled);
 
         currentHealth = int.MaxValue;
         currentHumanity = int.MaxValue;
@@ -272,38 +266,29 @@ public sealed partial class GameManager
         SpawnManager.instance?.GameEnded();
 
         CompleteChain(ref gameOverTween);
-        if (hudCanvasGroup != null)
-            gameOverTween = tweens.Fade(hudCanvasGroup, 0f, fadeDuration).OnComplete(endShowMenu).SetOwner(this);
-        else
-            EndShowMenu();
+        gameOverTween = tweens.Fade(hudCanvasGroup, 0f, fadeDuration).OnComplete(endShowMenu).SetOwner(this);
 
-        if (x2ZoinButton != null)
+        if (AdReady(AdPlacements.x2ZoinAd) && currentGold > 0)
         {
-            if (AdReady(AdPlacements.x2ZoinAd) && currentGold > 0)
-            {
-                x2ZoinButton.SetActive(true);
-                x2ZoomTween = tweens.Scale(x2ZoinButton, 1.3f, 0.5f).SetDelay(1f).OnComplete(x2Settle).SetOwner(this);
-            }
-            else x2ZoinButton.SetActive(false);
+            x2ZoinButton.SetActive(true);
+            x2ZoomTween = tweens.Scale(x2ZoinButton, 1.3f, 0.5f).SetDelay(1f).OnComplete(x2Settle).SetOwner(this);
         }
+        else x2ZoinButton.SetActive(false);
     }
 
     private void EndShowMenu()
     {
-        goMenuCanvasGroup?.element.SetActive(true);
-        gameoverBgCanvas?.element.SetActive(true);
-        if (goMenuCanvasGroup != null)
-            gameOverTween = tweens.Fade(goMenuCanvasGroup, 1f, fadeDuration).OnUpdate(syncGameOverBackground).OnComplete(endMenuShown).SetOwner(this);
-        else
-            EndMenuShown();
+        goMenuCanvasGroup.element.SetActive(true);
+        gameoverBgCanvas.element.SetActive(true);
+        gameOverTween = tweens.Fade(goMenuCanvasGroup, 1f, fadeDuration).OnUpdate(syncGameOverBackground).OnComplete(endMenuShown).SetOwner(this);
     }
 
     private void EndMenuShown()
     {
         if (!showFailPopup) return;
         var player = Player;
-        if (shortcutPriceText != null && player != null) shortcutPriceText.value = ResourceManager.IntToStr(player.GetShortcutPrice());
-        failPopupObject?.SetActive(true);
+        if (player != null) shortcutPriceText.value = ResourceManager.IntToStr(player.GetShortcutPrice());
+        failPopupObject.SetActive(true);
     }
 
     /// <summary>
@@ -322,19 +307,19 @@ public sealed partial class GameManager
     private void CloseGameOverExit()
     {
         gameOverExitOpen = false;
-        if (goMenuCanvasGroup != null) goMenuCanvasGroup.interactable = false;
+        goMenuCanvasGroup.interactable = false;
         showFailPopup = false;
-        failPopupObject?.SetActive(false);
+        failPopupObject.SetActive(false);
     }
 
     private void X2Settle()
     {
-        if (x2ZoinButton != null) x2ZoomTween = tweens.Scale(x2ZoinButton, 1f, 0.5f).OnComplete(x2Pulse).SetOwner(this);
+        x2ZoomTween = tweens.Scale(x2ZoinButton, 1f, 0.5f).OnComplete(x2Pulse).SetOwner(this);
     }
 
     private void X2Pulse()
     {
-        if (x2ZoinButton != null && !levelCompleted)
+        if (!levelCompleted)
             x2ZoomTween = tweens.Scale(x2ZoinButton, 1.2f, 0.5f).SetLoops(-1, LoopType.Yoyo).SetOwner(this);
     }
 
@@ -357,10 +342,7 @@ public sealed partial class GameManager
     public void Home()
     {
         LeaveRun();
-        if (hudCanvasGroup != null)
-            gameOverTween = tweens.Fade(hudCanvasGroup, 0f, leaveRunFadeDuration).OnComplete(homeFaded).SetOwner(this);
-        else
-            HomeFaded();
+        gameOverTween = tweens.Fade(hudCanvasGroup, 0f, leaveRunFadeDuration).OnComplete(homeFaded).SetOwner(this);
     }
 
     /// <summary>Abandons the live run and starts a new one.</summary>
@@ -368,16 +350,13 @@ public sealed partial class GameManager
     {
         LeaveRun();
         CompleteChain(ref gameOverTween);
-        if (hudCanvasGroup != null)
-            gameOverTween = tweens.Fade(hudCanvasGroup, 0f, leaveRunFadeDuration).OnComplete(restartFaded).SetOwner(this);
-        else
-            StartGame();
+        gameOverTween = tweens.Fade(hudCanvasGroup, 0f, leaveRunFadeDuration).OnComplete(restartFaded).SetOwner(this);
     }
 
     private void LeaveRun()
     {
         starting = false;
-        pauseButton?.SetActive(false);
+        pauseButton.SetActive(false);
         if (isDrunk) EndDrunk();
         var audio = AudioManager.instance;
         audio?.FadeInMenuMusic();
@@ -388,13 +367,13 @@ public sealed partial class GameManager
         gameStarted = false;
         SpawnManager.instance?.GameEnded();
         clock.TimeScale = 1f;
-        animator?.Play("Die", 2);
+        animator.Play("Die", 2);
     }
 
     private void HomeFaded()
     {
-        gemBar?.SetActive(true);
-        zombieBar?.SetActive(false);
+        gemBar.SetActive(true);
+        zombieBar.SetActive(false);
         // The run's screens go with the run, as they do on the way home from the game-over menu.
         MenuManager.instance?.HideRunScreens();
         MenuManager.instance?.OpenMainMenu();
@@ -415,22 +394,19 @@ public sealed partial class GameManager
             Player?.LevelUp();
 
             score = (int)(score * levelCompleteScoreFactor);
-            scoreText?.SetNumber(score);
+            scoreText.SetNumber(score);
 
-            zoinBar?.SetActive(false);
-            zombieBar?.SetActive(false);
-            animator?.Play("Die", 2);
+            zoinBar.SetActive(false);
+            zombieBar.SetActive(false);
+            animator.Play("Die", 2);
             gameStarted = false;
             SpawnManager.instance?.ClearZombies();
 
-            if (wellDoneAnim != null) wellDoneAnim.element.localScale = Vector3.One;
-            if (confetti != null)
-            {
-                confetti.element.position = new Vector3(0f, 0f, -8f);
-                confetti.Play(random);
-            }
+            wellDoneAnim.element.localScale = Vector3.One;
+            confetti.element.position = new Vector3(0f, 0f, -8f);
+            confetti.Play(random);
             levelCompleted = true;
-            wellDoneAnim?.Play("WellDoneAppear", 0);
+            wellDoneAnim.Play("WellDoneAppear", 0);
             clock.TimeScale = 1f;
             Invoke(nameof(WellDoneCompleted), wellDoneDelay, wellDoneCompletedCall);
         }
@@ -445,12 +421,12 @@ public sealed partial class GameManager
     /// <summary>The end of the level-complete pause: the run goes on from a standstill back to full speed.</summary>
     public void WellDoneCompleted()
     {
-        zoinBar?.SetActive(true);
+        zoinBar.SetActive(true);
         clock.TimeScale = 0f;
         gameStarted = true;
-        animator?.Play("Resurrect", 2, 0.1f);
+        animator.Play("Resurrect", 2, 0.1f);
     }
 
     /// <summary>The level-shortcut popup's close button.</summary>
-    public void CloseFailPopup() => failPopupObject?.SetActive(false);
+    public void CloseFailPopup() => failPopupObject.SetActive(false);
 }

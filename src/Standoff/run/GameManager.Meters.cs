@@ -24,11 +24,11 @@ public sealed partial class GameManager
 
         if (gameStarted)
         {
-            animator?.Play("Damaged", 2);
+            animator.Play("Damaged", 2);
             if (!inRage && !inInsanity)
             {
                 currentHealth = Math.Max(0, currentHealth - damage);
-                healthBar?.UpdateValue(currentHealth);
+                healthBar.UpdateValue(currentHealth);
             }
             if (currentHealth == 0)
             {
@@ -36,7 +36,7 @@ public sealed partial class GameManager
                 else
                 {
                     currentHealth = 1;
-                    healthBar?.UpdateValue(1);
+                    healthBar.UpdateValue(1);
                     inRage = true;
                     HideBars();
                     rageConsumed = true;
@@ -53,16 +53,16 @@ public sealed partial class GameManager
         if (!gameStarted) return;
         combo = 0;
         UpdateCombo();
-        var tint = humanityImage != null ? humanityImage.color.WithAlpha(1f) : Color.red;
+        var tint = humanityImage.color.WithAlpha(1f);
         Feedback(ref humanityTween, humanityImage, tint);
 
         if (gameStarted)
         {
-            animator?.Play("LostHumanity", 2);
+            animator.Play("LostHumanity", 2);
             if (!inRage && !inInsanity)
             {
                 currentHumanity = Math.Max(0, currentHumanity - amount);
-                humanityBar?.UpdateValue(currentHumanity);
+                humanityBar.UpdateValue(currentHumanity);
             }
             if (currentHumanity == 0)
             {
@@ -70,7 +70,7 @@ public sealed partial class GameManager
                 else
                 {
                     currentHumanity = 1;
-                    humanityBar?.UpdateValue(1);
+                    humanityBar.UpdateValue(1);
                     inInsanity = true;
                     HideBars();
                     insanityConsumed = true;
@@ -100,49 +100,47 @@ public sealed partial class GameManager
     {
         if (!gameStarted) return;
         gunColorTween.Kill();
-        if (rightGunImage != null)
-            gunColorTween = tweens.Color(rightGunImage, Color.white, gunColourReturn).OnUpdate(copyGunColour).SetOwner(this);
+        gunColorTween = tweens.Color(rightGunImage, Color.white, gunColourReturn).OnUpdate(copyGunColour).SetOwner(this);
     }
 
     private void CopyGunColour()
     {
-        if (rightGunImage == null) return;
         var c = rightGunImage.color;
-        if (rightGunFireImage != null) rightGunFireImage.color = c;
-        if (leftGunImage != null) leftGunImage.color = c;
-        if (leftGunFireImage != null) leftGunFireImage.color = c;
+        rightGunFireImage.color = c;
+        leftGunImage.color = c;
+        leftGunFireImage.color = c;
     }
 
     private void SetGunColour(Color c)
     {
-        if (rightGunImage != null) rightGunImage.color = c;
-        if (rightGunFireImage != null) rightGunFireImage.color = c;
-        if (leftGunImage != null) leftGunImage.color = c;
-        if (leftGunFireImage != null) leftGunFireImage.color = c;
+        rightGunImage.color = c;
+        rightGunFireImage.color = c;
+        leftGunImage.color = c;
+        leftGunFireImage.color = c;
     }
 
     private void HideBars()
     {
-        healthBar?.element.SetActive(false);
-        humanityBar?.element.SetActive(false);
+        healthBar.element.SetActive(false);
+        humanityBar.element.SetActive(false);
     }
 
     public void GotHeal(int heal)
     {
         if (!gameStarted || currentHealth >= maxHealth) return;
         Flash(ref healTween, healImage);
-        animator?.Play("Healed", 2);
+        animator.Play("Healed", 2);
         currentHealth = Math.Min(maxHealth, currentHealth + heal);
-        healthBar?.UpdateValue(currentHealth);
+        healthBar.UpdateValue(currentHealth);
     }
 
     public void GotHumanity(int hum)
     {
         if (!gameStarted || currentHumanity >= maxHumanity) return;
         Flash(ref healTween, healImage);
-        animator?.Play("Healed", 2);
+        animator.Play("Healed", 2);
         currentHumanity = Math.Min(maxHumanity, currentHumanity + hum);
-        humanityBar?.UpdateValue(currentHumanity);
+        humanityBar.UpdateValue(currentHumanity);
     }
 
     private void Flash(ref TweenHandle tween, Image? image)
@@ -160,15 +158,15 @@ public sealed partial class GameManager
     {
         if (!gameStarted) return;
         drunkStartTime = clock.Time;
-        animator?.Play("Drunk", 2);
-        drunkBackground?.SetActive(true);
+        animator.Play("Drunk", 2);
+        drunkBackground.SetActive(true);
         isDrunk = true;
     }
 
     public void EndDrunk()
     {
-        animator?.Play("Drunk", 2, 0f);
-        drunkBackground?.SetActive(false);
+        animator.Play("Drunk", 2, 0f);
+        drunkBackground.SetActive(false);
         isDrunk = false;
     }
 

@@ -40,7 +40,7 @@ public sealed partial class GameManager
         isReviving = true;
         Invoke(nameof(DelayedRevive), revivePopupDelay, delayedReviveCall ??= DelayedRevive);
         revivePopupTime = clock.UnscaledTime;
-        gemBar?.SetActive(true);
+        gemBar.SetActive(true);
     }
 
     /// <summary>Shows the offer's popup once the death has sunk in; an offer already answered stays closed.</summary>
@@ -53,7 +53,7 @@ public sealed partial class GameManager
     public void CloseRevivePopup()
     {
         isReviving = false;
-        gemBar?.SetActive(false);
+        gemBar.SetActive(false);
         revivePopup?.SetActive(false);
         Die();
     }
@@ -65,7 +65,7 @@ public sealed partial class GameManager
         if (!isReviving || isShowingReviveAd || wallet == null) return;
         if (!wallet.BuyWithGem(reviveGemPrice)) return;
         Revive();
-        gemBar?.SetActive(false);
+        gemBar.SetActive(false);
     }
 
     /// <summary>The video button: the countdown holds while the video is on; without a video the revive is free.</summary>
@@ -85,7 +85,7 @@ public sealed partial class GameManager
     public void RevivedWithAd()
     {
         SpawnManager.instance?.ClearZombies();
-        gemBar?.SetActive(false);
+        gemBar.SetActive(false);
         Revive();
     }
 
@@ -93,8 +93,8 @@ public sealed partial class GameManager
     public void Revive()
     {
         isShowingReviveAd = false;
-        healthBar?.element.SetActive(true);
-        humanityBar?.element.SetActive(true);
+        healthBar.element.SetActive(true);
+        humanityBar.element.SetActive(true);
         SpawnManager.instance?.ClearZombies();
         isReviving = false;
         inRage = false;
@@ -102,8 +102,8 @@ public sealed partial class GameManager
         revivePopup?.SetActive(false);
         currentHealth = 1;
         currentHumanity = 1;
-        healthBar?.UpdateValue(1);
-        humanityBar?.UpdateValue(1);
+        healthBar.UpdateValue(1);
+        humanityBar.UpdateValue(1);
     }
 
     // --- Doubled zoins -------------------------------------------------------------------------------
@@ -112,13 +112,13 @@ public sealed partial class GameManager
     public void X2ZoinPressed()
     {
         AdManager.instance?.client?.Show(AdPlacements.x2ZoinAd);
-        x2ZoinButton?.SetActive(false);
+        x2ZoinButton.SetActive(false);
     }
 
     public void X2ZoinGained()
     {
         ResourceManager.instance?.GainZoin(currentGold);
-        gameOverGoldText?.SetNumber(currentGold * 2);
+        gameOverGoldText.SetNumber(currentGold * 2);
     }
 
     // --- Level shortcut ------------------------------------------------------------------------------
@@ -132,9 +132,9 @@ public sealed partial class GameManager
         if (!wallet.BuyWithZoin(player.GetShortcutPrice())) return;
         player.LevelUp();
         SaveLoadManager.instance?.SavePlayerData();
-        nzaGOObject?.SetActive(true);
-        normalGOObject?.SetActive(false);
-        failPopupObject?.SetActive(false);
+        nzaGOObject.SetActive(true);
+        normalGOObject.SetActive(false);
+        failPopupObject.SetActive(false);
     }
 
     // --- Advertising client --------------------------------------------------------------------------

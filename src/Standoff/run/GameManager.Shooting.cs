@@ -45,7 +45,7 @@ public sealed partial class GameManager
         {
             if (target.isHuman && CheckShy())
             {
-                animator?.Play(rightHand ? "RightMisfire" : "LeftMisfire", layer);
+                animator.Play(rightHand ? "RightMisfire" : "LeftMisfire", layer);
                 return;
             }
             result = target.GotHit(side);
@@ -55,7 +55,7 @@ public sealed partial class GameManager
 
         ShootResult(result, side);
         shotsFired++;
-        animator?.Play(rightHand ? "RightFire" : "LeftFire", layer);
+        animator.Play(rightHand ? "RightFire" : "LeftFire", layer);
         PlayShootSound();
         if (result != -1) AudioManager.instance?.PlaySFX("hit", false);
     }
@@ -88,7 +88,6 @@ public sealed partial class GameManager
 
     private FloatingText? NewGrade(int side)
     {
-        if (floatingTextPrefab == null || FTHolder == null) return null;
         var spawn = SpawnManager.instance;
         var container = spawn == null ? null
             : side == Zombie.LeftSide ? spawn.leftZombieContainer
@@ -125,13 +124,10 @@ public sealed partial class GameManager
     {
         int m = 1;
         for (int i = 0; i < comboSteps.Length; i++) if (combo >= comboSteps[i]) m = i + 2;
-        if (m > scoreMultiplier && comboText != null) Pop(ref comboPopTween, comboText.element, 1.6f, 0.3f);
+        if (m > scoreMultiplier) Pop(ref comboPopTween, comboText.element, 1.6f, 0.3f);
         scoreMultiplier = m;
-        if (comboText != null)
-        {
-            if (m == 1) comboText.value = "";
-            else comboText.SetNumber("x", m);
-        }
+        if (m == 1) comboText.value = "";
+        else comboText.SetNumber("x", m);
         AchievementTracker.instance?.Combo(scoreMultiplier);
     }
 
@@ -156,8 +152,8 @@ public sealed partial class GameManager
             amount = (int)(float)(factor * product);
         }
         score += amount;
-        scoreText?.SetNumber(score);
-        if (amount > 0 && scoreText != null) Pop(ref scorePopTween, scoreText.element, 1.15f, 0.18f);
+        scoreText.SetNumber(score);
+        if (amount > 0) Pop(ref scorePopTween, scoreText.element, 1.15f, 0.18f);
     }
 
     private void Pop(ref TweenHandle tween, Element e, float from, float duration)

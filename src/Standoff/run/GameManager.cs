@@ -29,45 +29,54 @@ public sealed partial class GameManager : Component, IAdListener
 
     // --- Scene references and run state, in the order the run reads them ----------------------------
     /// <summary>The run's animation player: guns on layers 0 and 1, the player on 2, the reload on 3.</summary>
-    public AnimationPlayer? animator;
-    public Bar? healthBar, humanityBar;
-    public TextLabel? scoreText, comboText;
-    public TextLabel? shortcutPriceText;
+    [Required] public AnimationPlayer animator = null!;
+    [Required] public Bar humanityBar = null!;
+    [Required] public Bar healthBar = null!;
+    [Required] public TextLabel comboText = null!;
+    [Required] public TextLabel scoreText = null!;
+    [Required] public TextLabel shortcutPriceText = null!;
     private int score;
     private int currentGold;
     private int zombiesKilled;
     private int combo;
     private int scoreMultiplier;
     public bool gameStarted;
-    public FloatingTextPrefab? floatingTextPrefab;
-    public FadeGroup? hudCanvasGroup;
-    public FadeGroup? goMenuCanvasGroup;
-    public FadeGroup? gameoverBgCanvas;
-    public TextLabel? gameOverScoreText, gameOverHighScoreText, gameOverGoldText, gameOverZombiesText;
-    public TextLabel? highScoreText;
-    public Element? drunkBackground;
+    [Required] public FloatingTextPrefab floatingTextPrefab = null!;
+    [Required] public FadeGroup hudCanvasGroup = null!;
+    [Required] public FadeGroup goMenuCanvasGroup = null!;
+    [Required] public FadeGroup gameoverBgCanvas = null!;
+    [Required] public TextLabel gameOverZombiesText = null!;
+    [Required] public TextLabel gameOverGoldText = null!;
+    [Required] public TextLabel gameOverHighScoreText = null!;
+    [Required] public TextLabel gameOverScoreText = null!;
+    [Required] public TextLabel highScoreText = null!;
+    [Required] public Element drunkBackground = null!;
     public bool isDrunk;
     public bool isSuperstarSlayer;
     private float drunkStartTime, superstarStartTime;
-    public Element? FTHolder;
-    public Image? damageImage, healImage, humanityImage;
+    [Required] public Element FTHolder = null!;
+    [Required] public Image humanityImage = null!;
+    [Required] public Image healImage = null!;
+    [Required] public Image damageImage = null!;
     public TweenHandle shakeTweeen;
     public TweenHandle damageTween, healTween, humanityTween;
     public TweenHandle gameOverTween;
-    public Element? normalGOObject;
-    public Element? nzaGOObject;
+    [Required] public Element normalGOObject = null!;
+    [Required] public Element nzaGOObject = null!;
     public List<string> availablePowers = new();
-    public Image? rightGunImage, leftGunImage;
-    public Image? rightGunFireImage, leftGunFireImage;
+    [Required] public Image leftGunImage = null!;
+    [Required] public Image rightGunImage = null!;
+    [Required] public Image leftGunFireImage = null!;
+    [Required] public Image rightGunFireImage = null!;
     public TweenHandle gunColorTween;
-    public Element? gemBar;
-    public Element? zombieBar;
+    [Required] public Element gemBar = null!;
+    [Required] public Element zombieBar = null!;
     public bool rageConsumed, insanityConsumed;
     public bool inRage, inInsanity;
     public float deathTime;
-    public Element? failPopupObject;
-    public TextLabel? tipText;
-    public Element? x2ZoinButton;
+    [Required] public Element failPopupObject = null!;
+    [Required] public TextLabel tipText = null!;
+    [Required] public Element x2ZoinButton = null!;
     public Element? revivePopup;
     public TextLabel? reviveCountdownText;
     private bool revived;
@@ -76,22 +85,21 @@ public sealed partial class GameManager : Component, IAdListener
     private bool isShowingReviveAd;
     public Button? reviveButton;
     public int humansKilled;
-    public AnimationPlayer? wellDoneAnim;
+    [Required] public AnimationPlayer wellDoneAnim = null!;
     private bool levelCompleted;
-    public ParticleEffect? confetti;
+    [Required] public ParticleEffect confetti = null!;
     public Sprite?[] wellDoneSprites = [];
-    public Image? wellDoneImage;
-    public Element? zoinBar;
-    public Element? survivalGuideButton;
+    [Required] public Image wellDoneImage = null!;
+    [Required] public Element zoinBar = null!;
+    [Required] public Element survivalGuideButton = null!;
     private TweenHandle x2ZoomTween;
     private TweenHandle survivalGuideZoomTween;
-    public Element? activeZombiesShuffledObject;
-    public Element? newZombiesArrivedObject;
-
+    [Required] public Element activeZombiesShuffledObject = null!;
+    [Required] public Element newZombiesArrivedObject = null!;
     /// <summary>The pause menu's element: while it is shown the time scale is left where the menu put it.</summary>
-    public Element? pauseMenu;
+    [Required] public Element pauseMenu = null!;
     /// <summary>The run's pause button: shown while a run is live, hidden once it ends or is left.</summary>
-    public Element? pauseButton;
+    [Required] public Element pauseButton = null!;
     /// <summary>A gun picture's stand-in when the equipped gun has no picture for it.</summary>
     public Sprite? missingGunSprite;
 
@@ -128,7 +136,7 @@ public sealed partial class GameManager : Component, IAdListener
     {
         AdManager.instance?.client?.AddListener(this);
         var player = Player;
-        if (player != null) highScoreText?.SetNumber(player.highscore);
+        if (player != null) highScoreText.SetNumber(player.highscore);
         WarmUp();
     }
 
@@ -136,15 +144,12 @@ public sealed partial class GameManager : Component, IAdListener
     // pay that before any run.
     private void WarmUp()
     {
-        if (floatingTextPrefab != null && FTHolder != null)
-        {
-            var offScreen = ScreenToCanvas(-500f, -500f);
-            floatingTextPrefab.Instantiate(FTHolder, offScreen).Oops(0);
-            floatingTextPrefab.Instantiate(FTHolder, offScreen).Miss(0);
-            floatingTextPrefab.Instantiate(FTHolder, offScreen).Perfect(0);
-        }
-        rightGunFireImage?.element.SetActive(false);
-        leftGunFireImage?.element.SetActive(false);
+        var offScreen = ScreenToCanvas(-500f, -500f);
+        floatingTextPrefab.Instantiate(FTHolder, offScreen).Oops(0);
+        floatingTextPrefab.Instantiate(FTHolder, offScreen).Miss(0);
+        floatingTextPrefab.Instantiate(FTHolder, offScreen).Perfect(0);
+        rightGunFireImage.element.SetActive(false);
+        leftGunFireImage.element.SetActive(false);
         var centre = ScreenToCanvas(Scene.CanvasSize.X * 0.5f, Scene.CanvasSize.Y * 0.5f);
         for (int i = 0; i < 6; i++) scene.Raycast(new System.Numerics.Vector2(centre.X, centre.Y));
     }
@@ -184,7 +189,7 @@ public sealed partial class GameManager : Component, IAdListener
     public bool AdCovering => adCovering;
     private bool adCovering;
 
-    private bool PauseMenuShown() => pauseMenu != null && pauseMenu.activeInHierarchy;
+    private bool PauseMenuShown() => pauseMenu.activeInHierarchy;
 
     private static Progress.PlayerData? Player => Progress.SaveLoadManager.instance?.playerData;
 }

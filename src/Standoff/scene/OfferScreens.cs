@@ -101,13 +101,12 @@ public sealed class ReviveOfferView : Component
 {
     public const float fadedAlpha = 0.42f;
 
-    public GameManager? game;
-    public Element? panel, heart, ring;
-    public TextLabel? countdown;
-    public Image? drain;
-    public FadeGroup? gemGroup, videoGroup;
-    public TextLabel? gemCount;
-    public Button? videoButton;
+    [Required] public GameManager game = null!;
+    [Required] public Element panel = null!, heart = null!, ring = null!;
+    [Required] public TextLabel countdown = null!, gemCount = null!;
+    [Required] public Image drain = null!;
+    [Required] public FadeGroup gemGroup = null!, videoGroup = null!;
+    [Required] public Button videoButton = null!;
 
     private int countdownVersion = -1;
     private TweenHandle popTween, ringTween, heartTween;
@@ -116,16 +115,14 @@ public sealed class ReviveOfferView : Component
     {
         var wallet = ResourceManager.instance;
         int gems = wallet?.gems ?? 0;
-        gemCount?.SetNumber(gems);
-        if (gemGroup != null) gemGroup.alpha = gems >= GameManager.reviveGemPrice ? 1f : fadedAlpha;
+        gemCount.SetNumber(gems);
+        gemGroup.alpha = gems >= GameManager.reviveGemPrice ? 1f : fadedAlpha;
 
         popTween.Kill();
-        if (panel != null)
-            popTween = tweens.Scale(panel, 1f, 0.32f).From(0.72f).SetEase(Ease.OutBack).SetUnscaled().SetOwner(this);
+        popTween = tweens.Scale(panel, 1f, 0.32f).From(0.72f).SetEase(Ease.OutBack).SetUnscaled().SetOwner(this);
         heartTween.Kill();
-        if (heart != null)
-            heartTween = tweens.Scale(heart, 1.14f, 0.42f).From(1f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUnscaled().SetOwner(this);
-        countdownVersion = countdown?.Version ?? -1;
+        heartTween = tweens.Scale(heart, 1.14f, 0.42f).From(1f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUnscaled().SetOwner(this);
+        countdownVersion = countdown.Version;
         Refresh();
     }
 
@@ -133,17 +130,17 @@ public sealed class ReviveOfferView : Component
     {
         heartTween.Kill();
         ringTween.Kill();
-        if (heart != null) heart.localScale = Vector3.One;
-        if (ring != null) ring.localScale = Vector3.One;
+        heart.localScale = Vector3.One;
+        ring.localScale = Vector3.One;
     }
 
     protected internal override void Update() => Refresh();
 
     private void Refresh()
     {
-        if (game != null && drain != null) drain.fillAmount = game.ReviveSecondsLeft / GameManager.reviveCountdown;
-        if (videoGroup != null && videoButton != null) videoGroup.alpha = videoButton.interactable ? 1f : fadedAlpha;
-        if (countdown != null && ring != null && countdown.Version != countdownVersion)
+        drain.fillAmount = game.ReviveSecondsLeft / GameManager.reviveCountdown;
+        videoGroup.alpha = videoButton.interactable ? 1f : fadedAlpha;
+        if (countdown.Version != countdownVersion)
         {
             countdownVersion = countdown.Version;
             ringTween.Kill();

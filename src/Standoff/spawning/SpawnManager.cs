@@ -24,12 +24,12 @@ public sealed class SpawnManager : Component
     public const float PaceRampSeconds = 300f;
 
     // --- Set in the scene ---------------------------------------------------------------------------
-    public Element? rightZombieContainer, leftZombieContainer, middleZombieContainer;
+    [Required] public Element rightZombieContainer = null!, leftZombieContainer = null!, middleZombieContainer = null!;
     public ZombieTemplate? regularZombiePrefab;
     public ZombieTemplate[] civilianPrefabs = [];
     /// <summary>Every special kind by kind index: kind k at k - 2; null where a kind has no template yet.</summary>
     public ZombieTemplate?[] availableZombiePrefabs = [];
-    public Element? zombiePoolTransform;
+    [Required] public Element zombiePoolTransform = null!;
     /// <summary>A kind to try out: when set, it comes every time a streak completes. Never set in play.</summary>
     public ZombieTemplate? testZombie;
 
@@ -417,7 +417,7 @@ public sealed class SpawnManager : Component
 
     private Zombie CreateInstance(ZombieTemplate template)
     {
-        var z = template.Build(scene, zombiePoolTransform ?? element);
+        var z = template.Build(scene, zombiePoolTransform);
         z.element.SetActive(false);
         return z;
     }

@@ -158,13 +158,4 @@ public sealed class SpecialHumanTests : IDisposable
         s.StepUntil(() => third.currentState == State.ESCAPING);
         Assert.Equal(["GotHit(3)"], run.Calls);
     }
-
-    [Fact]
-    public void The_next_run_starts_the_vengeful_bite_at_1_again()
-    {
-        var runController = s.stage.scene.AddComponent<Standoff.Run.GameManager>(s.stage.refs.managers);
-        Vengeful.vengefulDamage = 3;
-        runController.StartGame();
-        Assert.Equal(1, Vengeful.vengefulDamage);
-    }
 }

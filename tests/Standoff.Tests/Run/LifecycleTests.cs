@@ -240,6 +240,15 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void The_next_run_starts_the_vengeful_bite_at_1_again()
+    {
+        using var s = new RunStage();
+        Vengeful.vengefulDamage = 3;
+        s.game.StartGame();
+        Assert.Equal(1, Vengeful.vengefulDamage);
+    }
+
+    [Fact]
     public void Restarting_while_drunk_ends_the_effect_and_the_new_run_is_live_after_the_hud_fades()
     {
         using var s = new RunStage();
