@@ -21,18 +21,18 @@ public sealed partial class GunManager
     private Vector2 pressPos;
     private float pressTime;
 
-    public Image? nameImage;
+    [Required] public Image nameImage = null!;
     /// <summary>The gun's name in letters, shown only for a gun without a name picture.</summary>
-    public TextLabel? nameText;
-    public Image? leftGunImage, rightGunImage;
-    public Image? leftGunFireImage, rightGunFireImage;
-    public TextLabel? descriptionText;
-    public TextLabel? zoinPriceText, gemPriceText;
-    public AnimationPlayer? gunAnim;
-    public GunAnimator? gunAnimator;
+    [Required] public TextLabel nameText = null!;
+    [Required] public Image leftGunImage = null!, rightGunImage = null!;
+    [Required] public Image leftGunFireImage = null!, rightGunFireImage = null!;
+    [Required] public TextLabel descriptionText = null!;
+    [Required] public TextLabel zoinPriceText = null!, gemPriceText = null!;
+    [Required] public AnimationPlayer gunAnim = null!;
+    [Required] public GunAnimator gunAnimator = null!;
     public bool switchingGuns;
-    public Element? yesNoPopup;
-    public Element? buyMenu, equipMenu, equipObject, equippedObject;
+    [Required] public Element yesNoPopup = null!;
+    [Required] public Element buyMenu = null!, equipMenu = null!, equipObject = null!, equippedObject = null!;
     private int buyType;
 
     private Action updateVisualCall = null!;
@@ -55,7 +55,7 @@ public sealed partial class GunManager
         isPressed = false;
         UpdateCurrentGun();
         UpdateCurrentGunVisual();
-        gunAnim?.Play("Switch", switchLayer, 0.5f);
+        gunAnim.Play("Switch", switchLayer, 0.5f);
     }
 
     // The swipe. Taps on the arrows and buttons are handled before this in the frame; a press that
@@ -75,7 +75,7 @@ public sealed partial class GunManager
             }
             bool quick = isPressed && clock.Time - pressTime < swipeTime;
             isPressed = false;
-            if (!quick || (yesNoPopup != null && yesNoPopup.activeInHierarchy)) continue;
+            if (!quick || yesNoPopup.activeInHierarchy) continue;
             float dx = ev.canvasPoint.X - pressPos.X;
             float w = Scene.CanvasSize.X * swipeShare;
             if (dx > w) ChangeGun(-1);
@@ -94,7 +94,7 @@ public sealed partial class GunManager
         UpdateCurrentGun();
         if (switchingGuns) return;
         // One switch at a time: the swap at its middle shows whichever gun is on show by then.
-        gunAnim?.Play("Switch", switchLayer, 0f);
+        gunAnim.Play("Switch", switchLayer, 0f);
         Invoke(nameof(UpdateCurrentGunVisual), switchSwapDelay, updateVisualCall);
         switchingGuns = true;
     }
@@ -109,37 +109,28 @@ public sealed partial class GunManager
     {
         var gun = Current;
         if (gun == null) return;
-        if (nameImage != null)
-        {
-            nameImage.sprite = gun.nameSprite;
-            nameImage.SetNativeSize();
-            nameImage.enabled = gun.nameSprite != null;
-        }
-        if (nameText != null)
-        {
-            nameText.value = LanguageManager.Text("gunName_" + gun.id);
-            nameText.element.SetActive(gun.nameSprite == null);
-        }
-        if (descriptionText != null)
-        {
-            var text = LanguageManager.Text("gunDescription_" + gun.id);
-            descriptionText.value = LanguageManager.instance?.ToUpper(text) ?? text.ToUpperInvariant();
-        }
+        nameImage.sprite = gun.nameSprite;
+        nameImage.SetNativeSize();
+        nameImage.enabled = gun.nameSprite != null;
+        nameText.value = LanguageManager.Text("gunName_" + gun.id);
+        nameText.element.SetActive(gun.nameSprite == null);
+        var text = LanguageManager.Text("gunDescription_" + gun.id);
+        descriptionText.value = LanguageManager.instance?.ToUpper(text) ?? text.ToUpperInvariant();
         var record = GunsRecord;
         if (record != null && record.IsOwned(gun.id))
         {
-            buyMenu?.SetActive(false);
-            equipMenu?.SetActive(true);
+            buyMenu.SetActive(false);
+            equipMenu.SetActive(true);
             bool equipped = record.equippedGunId == gun.id;
-            equippedObject?.SetActive(equipped);
-            equipObject?.SetActive(!equipped);
+            equippedObject.SetActive(equipped);
+            equipObject.SetActive(!equipped);
         }
         else
         {
-            if (zoinPriceText != null) zoinPriceText.value = ResourceManager.IntToStr(gun.zoinPrice);
-            if (gemPriceText != null) gemPriceText.value = ResourceManager.IntToStr(gun.gemPrice);
-            buyMenu?.SetActive(true);
-            equipMenu?.SetActive(false);
+            zoinPriceText.value = ResourceManager.IntToStr(gun.zoinPrice);
+            gemPriceText.value = ResourceManager.IntToStr(gun.gemPrice);
+            buyMenu.SetActive(true);
+            equipMenu.SetActive(false);
         }
     }
 
@@ -157,9 +148,8 @@ public sealed partial class GunManager
         switchingGuns = false;
     }
 
-    private static void SetPicture(Image? image, Sprite? sprite, bool nativeSize)
+    private static void SetPicture(Image image, Sprite? sprite, bool nativeSize)
     {
-        if (image == null) return;
         image.sprite = sprite;
         if (nativeSize) image.SetNativeSize();
     }
@@ -185,7 +175,7 @@ public sealed partial class GunManager
         if (gun == null || wallet == null) return;
         if (!wallet.CheckZoins(gun.zoinPrice)) return;
         Describe(gun, gun.zoinPrice, false);
-        yesNoPopup?.SetActive(true);
+        yesNoPopup.SetActive(true);
         buyType = 0;
     }
 
@@ -196,7 +186,7 @@ public sealed partial class GunManager
         if (gun == null || wallet == null) return;
         if (!wallet.CheckGems(gun.gemPrice)) return;
         Describe(gun, gun.gemPrice, true);
-        yesNoPopup?.SetActive(true);
+        yesNoPopup.SetActive(true);
         buyType = 1;
     }
 
@@ -224,6 +214,6 @@ public sealed partial class GunManager
                 save.SavePlayerData();
             }
         }
-        yesNoPopup?.SetActive(false);
+        yesNoPopup.SetActive(false);
     }
 }

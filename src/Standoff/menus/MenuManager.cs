@@ -137,7 +137,7 @@ public sealed partial class MenuManager : Component
         var p = Player;
         if (p != null) MenuStateStep(ref p.gunsMenuState);
         // The pieces go back to their places before the locker is shown, which plays them in.
-        GunManager.instance?.gunAnimator?.Reset();
+        GunManager.instance?.gunAnimator.Reset();
         HideMain(false);
         Show(gunsCanvas, gunsBg);
     }
@@ -212,7 +212,7 @@ public sealed partial class MenuManager : Component
     {
         if (startPressed) return;
         var guide = SurvivalMenuManager.instance;
-        guide?.tryAgainButton?.SetActive(false);
+        guide?.tryAgainButton.SetActive(false);
         HideMain(true);
         ShowGuide(guide);
     }
@@ -268,7 +268,7 @@ public sealed partial class MenuManager : Component
         var guide = SurvivalMenuManager.instance;
         gemBar?.SetActive(true);
         zombieBar?.SetActive(false);
-        guide?.tryAgainButton?.SetActive(true);
+        guide?.tryAgainButton.SetActive(true);
         topBar?.SetActive(false);
         gameOverMenu?.SetActive(false);
         gameOverBg?.SetActive(false);

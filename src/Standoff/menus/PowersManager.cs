@@ -11,7 +11,7 @@ public sealed class PowersManager : Component
     public static PowersManager? instance;
 
     /// <summary>The shared yes/no confirmation popup.</summary>
-    public Element? yesNoPopup;
+    [Required] public Element yesNoPopup = null!;
 
     protected internal override void Awake()
     {
@@ -22,5 +22,5 @@ public sealed class PowersManager : Component
     protected internal override void OnDestroy() { if (instance == this) instance = null; }
 
     /// <summary>The yes answer while this menu is open. Nothing can be bought here yet, so it only closes the popup.</summary>
-    public void YesPressed() => yesNoPopup?.SetActive(false);
+    public void YesPressed() => yesNoPopup.SetActive(false);
 }

@@ -11,7 +11,7 @@ public sealed class ResetProgressControl : Component
 {
     public const float armedSeconds = 3f;
 
-    public Element? idleLabel, armedLabel;
+    [Required] public Element idleLabel = null!, armedLabel = null!;
     public bool armed { get; private set; }
     private Action disarmCall = null!;
 
@@ -28,8 +28,8 @@ public sealed class ResetProgressControl : Component
             return;
         }
         armed = true;
-        idleLabel?.SetActive(false);
-        armedLabel?.SetActive(true);
+        idleLabel.SetActive(false);
+        armedLabel.SetActive(true);
         Invoke(nameof(Disarm), armedSeconds, disarmCall);
     }
 
@@ -37,7 +37,7 @@ public sealed class ResetProgressControl : Component
     {
         CancelInvoke(nameof(Disarm));
         armed = false;
-        idleLabel?.SetActive(true);
-        armedLabel?.SetActive(false);
+        idleLabel.SetActive(true);
+        armedLabel.SetActive(false);
     }
 }

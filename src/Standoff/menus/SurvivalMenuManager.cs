@@ -11,7 +11,7 @@ public sealed class SurvivalMenuManager : Component
     public static SurvivalMenuManager? instance;
 
     /// <summary>Shown when the guide is opened from the game-over menu: it starts a new run.</summary>
-    public Element? tryAgainButton;
+    [Required] public Element tryAgainButton = null!;
     /// <summary>The kind index on show; set by the menu manager before the screen is shown.</summary>
     public int currentIndex;
 

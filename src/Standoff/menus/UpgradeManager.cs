@@ -18,8 +18,8 @@ public sealed class UpgradeManager : Component
     /// <summary>The price of anything past the tables: never payable.</summary>
     public const int noPrice = 9999999;
 
-    public Element? infoPopup;
-    public Element? yesNoPopup;
+    [Required] public Element infoPopup = null!;
+    [Required] public Element yesNoPopup = null!;
     /// <summary>The info page of each upgrade inside the info popup, with a bar of what the levels give.</summary>
     public Bar?[] infoArray = new Bar?[count];
     public Bar?[] barArray = new Bar?[count];
@@ -36,7 +36,7 @@ public sealed class UpgradeManager : Component
     {
         instance = this;
         element.SetActive(false);
-        infoPopup?.SetActive(false);
+        infoPopup.SetActive(false);
     }
 
     protected internal override void OnDestroy() { if (instance == this) instance = null; }
@@ -111,7 +111,7 @@ public sealed class UpgradeManager : Component
         var wallet = ResourceManager.instance;
         if (wallet == null || !wallet.CheckZoins(GetZoinPrice(level))) return;
         Describe(index, level, GetZoinPrice(level), false);
-        yesNoPopup?.SetActive(true);
+        yesNoPopup.SetActive(true);
         buyType = 0;
         buyIndex = index;
     }
@@ -123,7 +123,7 @@ public sealed class UpgradeManager : Component
         var wallet = ResourceManager.instance;
         if (wallet == null || !wallet.CheckGems(GetGemPrice(level))) return;
         Describe(index, level, GetGemPrice(level), true);
-        yesNoPopup?.SetActive(true);
+        yesNoPopup.SetActive(true);
         buyType = 1;
         buyIndex = index;
     }
@@ -155,7 +155,7 @@ public sealed class UpgradeManager : Component
                 SaveLoadManager.instance?.SavePlayerData();
             }
         }
-        yesNoPopup?.SetActive(false);
+        yesNoPopup.SetActive(false);
     }
 
     public void UpgradeComplete(int index)
@@ -174,7 +174,7 @@ public sealed class UpgradeManager : Component
     public void OpenInfoPopup(int index)
     {
         if ((uint)index >= count) return;
-        infoPopup?.SetActive(true);
+        infoPopup.SetActive(true);
         var page = infoArray[index];
         page?.element.SetActive(true);
         page?.Initialize(IndexToLevel(index));
@@ -183,7 +183,7 @@ public sealed class UpgradeManager : Component
 
     public void CloseInfoPopup()
     {
-        infoPopup?.SetActive(false);
+        infoPopup.SetActive(false);
         infoArray[currentIndex]?.element.SetActive(false);
     }
 }

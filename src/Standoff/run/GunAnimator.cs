@@ -6,8 +6,8 @@ namespace Standoff.Run;
 /// <summary>The gun locker's two guns: the switch animation's pieces and the plain or firing picture of each hand.</summary>
 public sealed class GunAnimator : Component, IAnimationEventReceiver
 {
-    public Element? regularLeftImage, regularRightImage;
-    public Element? fireLeftImage, fireRightImage;
+    [Required] public Element regularLeftImage = null!, regularRightImage = null!;
+    [Required] public Element fireLeftImage = null!, fireRightImage = null!;
     /// <summary>The eight pieces the locker's switch animation moves.</summary>
     public Element?[] gunObjects = new Element?[8];
     public AnimationPlayer? anim;
@@ -30,10 +30,10 @@ public sealed class GunAnimator : Component, IAnimationEventReceiver
         }
     }
 
-    public void ShowLeft() { regularLeftImage?.SetActive(true); fireLeftImage?.SetActive(false); }
-    public void HideLeft() { regularLeftImage?.SetActive(false); fireLeftImage?.SetActive(true); }
-    public void ShowRight() { regularRightImage?.SetActive(true); fireRightImage?.SetActive(false); }
-    public void HideRight() { regularRightImage?.SetActive(false); fireRightImage?.SetActive(true); }
+    public void ShowLeft() { regularLeftImage.SetActive(true); fireLeftImage.SetActive(false); }
+    public void HideLeft() { regularLeftImage.SetActive(false); fireLeftImage.SetActive(true); }
+    public void ShowRight() { regularRightImage.SetActive(true); fireRightImage.SetActive(false); }
+    public void HideRight() { regularRightImage.SetActive(false); fireRightImage.SetActive(true); }
 
     // The locker's clips call the four operations by name.
     public void OnAnimationEvent(string eventName)

@@ -21,9 +21,9 @@ public sealed class GunLockerTests
         Assert.Equal("beretta", OnShow(s));
         Assert.True(s.Shown("gunEquippedMark"));
         Assert.False(s.Shown("gunEquipButton") || s.Shown("gunBuyZoinButton") || s.Shown("gunBuyGemButton"));
-        Assert.Same(s.scene.content.GetSprite("beretta_name"), s.guns.nameImage!.sprite);
-        Assert.Same(s.scene.content.GetSprite("beretta_left"), s.guns.leftGunImage!.sprite);
-        Assert.Equal("STANDARD ISSUE. CHEAP, RELIABLE, ALREADY IN YOUR HANDS.", s.guns.descriptionText!.value);
+        Assert.Same(s.scene.content.GetSprite("beretta_name"), s.guns.nameImage.sprite);
+        Assert.Same(s.scene.content.GetSprite("beretta_left"), s.guns.leftGunImage.sprite);
+        Assert.Equal("STANDARD ISSUE. CHEAP, RELIABLE, ALREADY IN YOUR HANDS.", s.guns.descriptionText.value);
     }
 
     [Fact]
@@ -74,7 +74,7 @@ public sealed class GunLockerTests
     public void Three_quick_swipes_move_three_places_play_the_switch_once_and_show_the_last_guns_pictures()
     {
         var s = Locker();
-        var anim = s.guns.gunAnim!;
+        var anim = s.guns.gunAnim;
         s.game.Advance(0.5);
         Assert.True(anim.IsFinished(GunManager.switchLayer));
 
@@ -87,14 +87,14 @@ public sealed class GunLockerTests
         Assert.True(s.guns.switchingGuns);
         // One switch under way since the first swipe: its clock was not started again.
         Assert.InRange(anim.NormalizedTime(GunManager.switchLayer) * 0.5f, s.game.clock.Time - first - 0.02f, s.game.clock.Time - first + 0.02f);
-        Assert.Same(s.scene.content.GetSprite("beretta_left"), s.guns.leftGunImage!.sprite);
+        Assert.Same(s.scene.content.GetSprite("beretta_left"), s.guns.leftGunImage.sprite);
 
         Assert.True(s.game.AdvanceUntil(() => !s.guns.switchingGuns, 0.3));
         Assert.Equal("thompson", OnShow(s));
-        foreach (var (image, part) in new[] { (s.guns.leftGunImage, "left"), (s.guns.rightGunImage!, "right"), (s.guns.leftGunFireImage!, "left_fire"), (s.guns.rightGunFireImage!, "right_fire") })
+        foreach (var (image, part) in new[] { (s.guns.leftGunImage, "left"), (s.guns.rightGunImage, "right"), (s.guns.leftGunFireImage, "left_fire"), (s.guns.rightGunFireImage, "right_fire") })
             Assert.Same(s.scene.content.GetSprite("thompson_" + part), image.sprite);
         // The name and prices changed with each swipe, at once.
-        Assert.Same(s.scene.content.GetSprite("thompson_name"), s.guns.nameImage!.sprite);
+        Assert.Same(s.scene.content.GetSprite("thompson_name"), s.guns.nameImage.sprite);
     }
 
     [Fact]
@@ -105,7 +105,7 @@ public sealed class GunLockerTests
         s.Tap("gunNextButton");
         Assert.Equal("luger", OnShow(s));
         int price = s.guns.guns[2].zoinPrice;
-        Assert.Equal(Standoff.Progress.ResourceManager.IntToStr(price), s.guns.zoinPriceText!.value);
+        Assert.Equal(Standoff.Progress.ResourceManager.IntToStr(price), s.guns.zoinPriceText.value);
 
         s.Tap("gunBuyZoinButton");
         Assert.True(s.Shown("yesNoPopup"));

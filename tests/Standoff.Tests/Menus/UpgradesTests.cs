@@ -139,7 +139,7 @@ public sealed class UpgradesTests
         s.StartRun();
         Assert.Equal((3, 3), (s.run.CurrentHealth, s.run.healthBar!.UpgradeCount));
         var magazine = Standoff.Run.BulletManager.instance!;
-        Assert.Equal(3, magazine.bullets.Count(b => b.element.activeInHierarchy && b.color.r == 1f));
+        Assert.Equal(3, magazine.bullets.Count(b => b!.element.activeInHierarchy && b.color.r == 1f));
 
         int before = s.wallet.zoins;
         var z = s.ShootReadyZombie();
