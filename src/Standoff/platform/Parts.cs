@@ -150,6 +150,8 @@ public sealed class Button
     public Action? onClick;
     /// <summary>Fires at the press rather than at the release (the tap areas of a run).</summary>
     public bool clickOnPress;
+    /// <summary>Also takes presses beside the canvas, at the nearest point of the canvas (the run's tap areas).</summary>
+    public bool takesPressesBeside;
     /// <summary>Scale while held; 1 keeps it still.</summary>
     public float pressedScale = 0.94f;
     internal bool held;

@@ -289,7 +289,7 @@ public sealed class Scene
             var p = CanvasFromTopLeft(ev.canvasPoint);
             if (ev.phase == PointerPhase.Pressed)
             {
-                var hit = Raycast(p);
+                var hit = Raycast(p) ?? RaycastBeside(ev.canvasPoint);
                 if (hit?.slider is { interactable: true } s) { draggedSlider = s; DragSlider(s, p); continue; }
                 var b = hit?.button;
                 if (b == null || !b.interactable) { pressedButton = null; continue; }
@@ -307,6 +307,19 @@ public sealed class Scene
             }
         }
         if (draggedSlider != null && input.pointerHeld) DragSlider(draggedSlider, CanvasFromTopLeft(input.pointerPosition));
+    }
+
+    /// <summary>
+    /// A press beside the canvas (the bands of a window wider or taller than the canvas) that hit nothing:
+    /// the button at the nearest point of the canvas, when it takes such presses (the run's tap areas, so each
+    /// side of a landscape window shoots its side). Menus are not reached from there.
+    /// </summary>
+    private Element? RaycastBeside(Vector2 topLeft)
+    {
+        if (topLeft.X >= 0 && topLeft.Y >= 0 && topLeft.X <= CanvasSize.X && topLeft.Y <= CanvasSize.Y) return null;
+        var edge = new Vector2(Math.Clamp(topLeft.X, 0f, CanvasSize.X), Math.Clamp(topLeft.Y, 0f, CanvasSize.Y));
+        var hit = Raycast(CanvasFromTopLeft(edge));
+        return hit?.button is { takesPressesBeside: true } ? hit : null;
     }
 
     private static Vector2 CanvasFromTopLeft(Vector2 topLeft) => new(topLeft.X - CanvasSize.X / 2, CanvasSize.Y / 2 - topLeft.Y);

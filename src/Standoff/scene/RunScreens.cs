@@ -191,6 +191,8 @@ public static class RunScreens
         e.anchorMax = new Vector2(fromX + 0.5f, 1f);
         var b = scene.AddButton(e, onPress);
         b.clickOnPress = true;
+        // In a landscape window the band beside the canvas shoots its side too.
+        b.takesPressesBeside = true;
         b.pressedScale = 1f;
         return e;
     }

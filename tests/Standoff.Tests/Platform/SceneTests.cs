@@ -29,6 +29,50 @@ public class SceneTests
         Assert.Equal(["b", "a", "c"], order);
     }
 
+    [Theory]
+    // press point from the canvas's top-left, whether the halves take presses beside the canvas, clicks (left, right, bar)
+    [InlineData(100, 1000, true, 1, 0, 0)]     // on the canvas: as always
+    [InlineData(-300, 1000, true, 1, 0, 0)]    // the band left of the canvas: the left half
+    [InlineData(1400, 1000, true, 0, 1, 0)]    // right of it: the right half
+    [InlineData(-40, -60, true, 1, 0, 0)]      // beyond a corner: the nearest point is the corner
+    [InlineData(1300, -100, true, 0, 1, 0)]
+    [InlineData(1300, 2100, true, 0, 0, 0)]    // the bottom-right corner belongs to the bar
+    [InlineData(-300, 1000, false, 0, 0, 0)]   // a button that does not take them stays untouched
+    [InlineData(-300, 1850, true, 0, 0, 0)]    // the bar over the halves at that height is a menu: untouched from beside
+    [InlineData(100, 1850, true, 0, 0, 1)]
+    public void A_press_beside_the_canvas_reaches_only_buttons_that_take_it_at_the_nearest_canvas_point(
+        float x, float y, bool beside, int left, int right, int bar)
+    {
+        var canvas = scene.CreateCanvas("Canvas", 0);
+        Button Half(string name, float from)
+        {
+            var e = scene.CreateElement(name, canvas);
+            e.anchorMin = new System.Numerics.Vector2(from, 0f);
+            e.anchorMax = new System.Numerics.Vector2(from + 0.5f, 1f);
+            var b = scene.AddButton(e);
+            b.clickOnPress = true;
+            b.takesPressesBeside = beside;
+            return b;
+        }
+        var l = Half("left", 0f);
+        var r = Half("right", 0.5f);
+        // A full-width bar along the bottom, over both halves.
+        var barElement = scene.CreateElement("bar", canvas);
+        barElement.anchorMin = System.Numerics.Vector2.Zero;
+        barElement.anchorMax = new System.Numerics.Vector2(1f, 0f);
+        barElement.pivot = new System.Numerics.Vector2(0.5f, 0f);
+        barElement.size = new System.Numerics.Vector2(0f, 140f);
+        var b = scene.AddButton(barElement);
+        bare.Step(0.016);
+
+        var p = new System.Numerics.Vector2(x, y);
+        scene.input.PushPress(p);
+        scene.input.PushRelease(p);
+        bare.Step(0.016);
+
+        Assert.Equal((left, right, bar), (l.clickCount, r.clickCount, b.clickCount));
+    }
+
     [Fact]
     public void Hidden_components_skip_their_frames_and_hear_shown_and_hidden()
     {

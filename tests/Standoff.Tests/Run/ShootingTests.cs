@@ -33,6 +33,24 @@ public sealed class ShootingTests
         Assert.Equal(1, s.Played("beretta_shot"));
     }
 
+    [Theory]
+    // A landscape window leaves bands beside the canvas; a click there shoots the nearer side.
+    [InlineData(-400f, 1200f, Zombie.LeftSide)]
+    [InlineData(1500f, 1200f, Zombie.RightSide)]
+    [InlineData(1500f, 100f, Zombie.RightSide)]
+    public void A_click_beside_the_canvas_shoots_the_side_it_is_on(float x, float y, int side)
+    {
+        using var s = new RunStage();
+        s.Begin();
+        var left = s.Put(Zombie.LeftSide);
+        var right = s.Put(Zombie.RightSide);
+
+        s.Tap(x, y);
+
+        Assert.Equal(side == Zombie.LeftSide, left.currentState == Zombie.State.DEAD);
+        Assert.Equal(side == Zombie.RightSide, right.currentState == Zombie.State.DEAD);
+    }
+
     [Fact]
     public void A_late_kill_gets_no_grade_and_leaves_the_combo()
     {
