@@ -41,7 +41,7 @@ internal static class Armour
     public static int TankHit(Zombie z, Element[] holes, List<int> available, GameRandom random)
     {
         if (z.currentState is Zombie.State.SPAWNING or Zombie.State.DEAD or Zombie.State.ESCAPED) return -1;
-        if (FigureRun.current.CheckPower(Impaler))
+        if (z.run.CheckPower(Impaler))
         {
             z.Die();
             return z.GetHitGrade();

@@ -7,8 +7,9 @@ namespace Standoff.Enemies;
 
 /// <summary>
 /// Everything a figure and the spawn director ask of the run or report to it: the run controller's
-/// answers and operations, the wallet's zoins, the sound of a bite, and the achievement tracker's events. In the game the scene's managers answer;
-/// tests put a recorder in through <see cref="FigureRun.replacement"/>.
+/// answers and operations, the wallet's zoins and the pickpocket level, the sound of a bite, and the achievement
+/// tracker's events. In the game the scene's managers answer (<see cref="FigureRun.scene"/>); a test hands the
+/// spawn director a recorder, and the director hands it to every figure it makes or places.
 /// </summary>
 public interface IFigureRun
 {
@@ -29,6 +30,8 @@ public interface IFigureRun
     void StartSuperStar();
     /// <summary>The zoins in the wallet now (a thief takes a share of them).</summary>
     int walletZoins { get; }
+    /// <summary>The player's pickpocket level: every kill pays five zoins more per level.</summary>
+    int pickpocketLevel { get; }
     void PlaySFX(string name, bool isWeapon);
 
     void TrackZombieKilled();
@@ -39,12 +42,8 @@ public interface IFigureRun
 
 public static class FigureRun
 {
-    private static readonly SceneRun sceneRun = new();
-
-    /// <summary>Set by tests only; the scene's managers answer while it is null.</summary>
-    internal static IFigureRun? replacement;
-
-    public static IFigureRun current => replacement ?? sceneRun;
+    /// <summary>The scene's managers, reached through their instance fields; holds no state of its own.</summary>
+    public static readonly IFigureRun scene = new SceneRun();
 
     /// <summary>Forwards to the registered managers; a manager that is not there answers false and hears nothing.</summary>
     private sealed class SceneRun : IFigureRun
@@ -65,6 +64,7 @@ public static class FigureRun
         public void StartDrunk() => GameManager.instance?.StartDrunk();
         public void StartSuperStar() => GameManager.instance?.StartSuperStar();
         public int walletZoins => ResourceManager.instance?.zoins ?? 0;
+        public int pickpocketLevel => SaveLoadManager.instance?.playerData.upgradeData.pickpocketLevel ?? 0;
         public void PlaySFX(string name, bool isWeapon) => AudioManager.instance?.PlaySFX(name, isWeapon);
 
         public void TrackZombieKilled() => AchievementTracker.instance?.ZombieKilled();

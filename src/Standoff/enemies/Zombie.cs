@@ -49,7 +49,8 @@ public class Zombie : Component, IAnimationEventReceiver
     // Scheduled calls reuse these so a life makes no garbage.
     private Action destroyCall = null!, startEscapeCall = null!, autoShootLeftCall = null!, autoShootRightCall = null!;
 
-    protected static IFigureRun run => FigureRun.current;
+    /// <summary>The run this figure asks and reports to; the spawn director hands it its own.</summary>
+    public IFigureRun run = FigureRun.scene;
 
     protected internal override void Awake()
     {
@@ -135,9 +136,8 @@ public class Zombie : Component, IAnimationEventReceiver
 
     protected virtual void DropGold()
     {
-        int pickpocket = RecordHooks.LivePlayer()?.upgradeData?.pickpocketLevel ?? 0;
-        int amount = gold + 5 * pickpocket;
         var r = run;
+        int amount = gold + 5 * r.pickpocketLevel;
         if (r.CheckPower("scavenger")) amount += 10;
         if (isHuman && r.CheckPower("bountyHunter")) amount += 50;
         r.GainGold(amount);

@@ -50,14 +50,13 @@ public sealed class PlayerData
         return 10 * level + 80;
     }
 
-    /// <summary>Clears the level: new quota into the record and the wallet, roster rebuilt. Does not save.</summary>
+    /// <summary>Clears the level in this record: the count of failures starts again and the new level's quota is set.
+    /// The save store's <see cref="SaveLoadManager.LevelUp"/> does the rest (the wallet, the roster, the save).</summary>
     public void LevelUp()
     {
         failCount = 0;
         level++;
         remainingZombies = GetQuota(level);
-        RecordHooks.SetZombieCount(remainingZombies);
-        RecordHooks.LiveSurvival()?.Initialize(false);
     }
 
     /// <summary>Counts a failed run; true when the level shortcut is due (20th, 25th, 30th ... failure in a row).</summary>

@@ -7,12 +7,9 @@ public sealed class PowersData
 
     public bool IsOwned(string id) => ownedPowerIds.Contains(id);
 
-    /// <summary>Whether a slot of the live player record holds <paramref name="id"/>; locked slots count too.</summary>
-    public bool IsEquipped(string id)
+    /// <summary>Whether one of the player record's <paramref name="slots"/> holds <paramref name="id"/>; locked slots count too.</summary>
+    public static bool IsEquipped(string id, PowerSlotData[] slots)
     {
-        var player = RecordHooks.LivePlayer();
-        if (player == null) return false;
-        var slots = player.powerSlotData;
         for (int i = 0; i < slots.Length; i++)
         {
             if (slots[i] != null && slots[i].equippedPowerId == id) return true;

@@ -25,13 +25,9 @@ public sealed class ResourceManager : Component
     internal Action<string> playEffect = static name => AudioManager.instance?.PlaySFX(name, false);
     internal Action<int> reportZoinsGained = static amount => AchievementTracker.instance?.ZoinsGained(amount);
 
-    private Action<int>? zombieCountHook;
-
     protected internal override void Awake()
     {
         instance = this;
-        zombieCountHook = n => zombieCount = n;
-        RecordHooks.setZombieCount = zombieCountHook;
         // The start-up routine loads the wallet again; taking the record's values now means a gain that comes
         // before it can never overwrite the stored zoins with a wallet still at 0.
         LoadFromPlayerData();
@@ -43,7 +39,6 @@ public sealed class ResourceManager : Component
     protected internal override void OnDestroy()
     {
         if (instance == this) instance = null;
-        if (RecordHooks.setZombieCount == zombieCountHook) RecordHooks.setZombieCount = null;
     }
 
     private static PlayerData? Player => SaveLoadManager.instance?.playerData;

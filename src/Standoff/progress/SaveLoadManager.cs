@@ -33,10 +33,6 @@ public sealed class SaveLoadManager : Component
     private TimeZoneInfo? zone;
     private TimeSpan zoneOffset;
 
-    private Func<PlayerData?>? playerHook;
-    private Func<SurvivalData?>? survivalHook;
-    private Action? saveSurvivalHook;
-    private Func<GameRandom?>? randomHook;
 
     private IPreferenceStore prefs => scene.platform.prefs;
     private IDeviceInfo device => scene.platform.device;
@@ -47,15 +43,6 @@ public sealed class SaveLoadManager : Component
     protected internal override void Awake()
     {
         instance = this;
-        playerHook = () => playerData;
-        survivalHook = () => survivalData;
-        saveSurvivalHook = SaveSurvivalData;
-        randomHook = () => scene.random;
-        RecordHooks.livePlayer = playerHook;
-        RecordHooks.liveSurvival = survivalHook;
-        RecordHooks.saveSurvivalData = saveSurvivalHook;
-        RecordHooks.random = randomHook;
-
         LoadPlayer();
 
         string settingsText = prefs.GetString(settingsDataKey, "");
@@ -72,7 +59,8 @@ public sealed class SaveLoadManager : Component
             KeepAside(survivalDataKey, survivalText);
         survivalData = survival ?? new SurvivalData();
 
-        survivalData.Initialize(true);
+        survivalData.Initialize(true, playerData, scene.random);
+        SaveSurvivalData();
     }
 
     private void LoadPlayer()
@@ -116,16 +104,25 @@ public sealed class SaveLoadManager : Component
 
     protected internal override void Update()
     {
-        if (scene.input.keyNPressed) playerData.LevelUp();
+        if (scene.input.keyNPressed) LevelUp();
     }
 
     protected internal override void OnDestroy()
     {
         if (instance == this) instance = null;
-        if (RecordHooks.livePlayer == playerHook) RecordHooks.livePlayer = null;
-        if (RecordHooks.liveSurvival == survivalHook) RecordHooks.liveSurvival = null;
-        if (RecordHooks.saveSurvivalData == saveSurvivalHook) RecordHooks.saveSurvivalData = null;
-        if (RecordHooks.random == randomHook) RecordHooks.random = null;
+    }
+
+    /// <summary>
+    /// Clears the player's level: the record's new level and quota, the quota into the wallet's count (its label
+    /// is left for the run to write), the roster rebuilt for the new level and the survival record saved. The
+    /// player record is not saved here: the caller saves it with the rest of what it changed.
+    /// </summary>
+    public void LevelUp()
+    {
+        playerData.LevelUp();
+        if (ResourceManager.instance is { } wallet) wallet.zombieCount = playerData.remainingZombies;
+        survivalData.Initialize(false, playerData, scene.random);
+        SaveSurvivalData();
     }
 
     // --- Saving -------------------------------------------------------------------------------------

@@ -1,3 +1,4 @@
+using Standoff.Platform;
 using Standoff.Spawning;
 
 namespace Standoff.Progress;
@@ -11,33 +12,25 @@ public sealed class SurvivalData
     public int lastActiveZombieIndex;
 
     /// <summary>
-    /// Rebuilds the roster from the live player's level and saves this record. Above the last fixed level it
-    /// draws a new window; with <paramref name="updateNotif"/> that also raises the survival guide's badge.
+    /// Rebuilds the roster from the player's level. Above the last fixed level it draws a new window from
+    /// <paramref name="random"/>; with <paramref name="updateNotif"/> that also raises the survival guide's badge.
+    /// Does not save: the save store does.
     /// </summary>
-    public void Initialize(bool updateNotif)
+    public void Initialize(bool updateNotif, PlayerData player, GameRandom random)
     {
-        var player = RecordHooks.LivePlayer();
-        if (player == null) return;
         if (player.level <= SurvivalRoster.lastFixedLevel)
         {
             activeZombies = SurvivalRoster.FixedRoster(player.level);
         }
         else
         {
-            var random = RecordHooks.Random();
-            if (random == null) return;
             activeZombies = SurvivalRoster.DrawRoster(activeZombies, random, out lastActiveZombieIndex);
             if (updateNotif) player.survivalMenuState = 1;
         }
-        RecordHooks.SaveSurvivalData();
     }
 
-    /// <summary>Whether the player has met kind <paramref name="index"/>: a player of level L knows kinds 0 to L + 1.</summary>
-    public bool IsUnlocked(int index)
-    {
-        var player = RecordHooks.LivePlayer();
-        return player != null && index < player.level + 2;
-    }
+    /// <summary>Whether a player of <paramref name="level"/> has met kind <paramref name="index"/>: level L knows kinds 0 to L + 1.</summary>
+    public static bool IsUnlocked(int index, int level) => index < level + 2;
 
     public bool IsActive(int index) => activeZombies != null && activeZombies.Contains(index);
 }

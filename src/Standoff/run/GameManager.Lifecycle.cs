@@ -391,7 +391,7 @@ public sealed partial class GameManager
         if (wallet != null && wallet.zombieCount == 0 && !levelCompleted)
         {
             AudioManager.instance?.PlaySFX("win", false);
-            Player?.LevelUp();
+            Progress.SaveLoadManager.instance?.LevelUp();
 
             score = (int)(score * levelCompleteScoreFactor);
             scoreText.SetNumber(score);

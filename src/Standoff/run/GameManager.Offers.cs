@@ -130,7 +130,7 @@ public sealed partial class GameManager
         var wallet = ResourceManager.instance;
         if (player == null || wallet == null) return;
         if (!wallet.BuyWithZoin(player.GetShortcutPrice())) return;
-        player.LevelUp();
+        SaveLoadManager.instance?.LevelUp();
         SaveLoadManager.instance?.SavePlayerData();
         nzaGOObject.SetActive(true);
         normalGOObject.SetActive(false);

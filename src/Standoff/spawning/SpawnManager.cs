@@ -51,7 +51,10 @@ public sealed class SpawnManager : Component
     public int zombieCounter;
     public ZombieSpawnInfo? nextZombie;
 
-    private static IFigureRun run => FigureRun.current;
+    /// <summary>The run the director and its figures ask and report to: the scene's managers, or a test's recorder.</summary>
+    public IFigureRun run = FigureRun.scene;
+    /// <summary>The kinds in play, from the save store's survival record; a test hands its own.</summary>
+    public Func<List<int>?> roster = static () => SaveLoadManager.instance?.survivalData.activeZombies;
 
     protected internal override void Awake()
     {
@@ -99,7 +102,7 @@ public sealed class SpawnManager : Component
 
         // The kinds of this run, in roster order; the list is refilled, not replaced.
         activeZombiePrefabs.Clear();
-        var roster = RecordHooks.LiveSurvival()?.activeZombies;
+        var roster = this.roster();
         // Positions 0 and 1 always hold the regular zombie and the civilian.
         if (roster != null && roster.Count >= 3)
         {
@@ -329,6 +332,7 @@ public sealed class SpawnManager : Component
 
     internal void InitializeZombie(Zombie zombie, int side, ZombieSpawnInfo? info)
     {
+        zombie.run = run;
         if (zombie.spawnInMiddle) side = Zombie.MiddleSide;
         if (side == Zombie.RightSide)
         {
@@ -418,6 +422,7 @@ public sealed class SpawnManager : Component
     private Zombie CreateInstance(ZombieTemplate template)
     {
         var z = template.Build(scene, zombiePoolTransform);
+        z.run = run;
         z.element.SetActive(false);
         return z;
     }

@@ -6,7 +6,7 @@ using Standoff.Tests.Progress;
 
 namespace Standoff.Tests.Enemies;
 
-// Figures reach the run and the spawn director through process-wide fields; these tests run alone.
+// Figures and the spawn director read the managers' instance fields (texts, sound); these tests run alone.
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class FiguresCollection
 {
@@ -48,6 +48,9 @@ internal sealed class RunRecorder : IFigureRun
     /// <summary>As the run does, the effect is on from here: civilians placed now come angry.</summary>
     public void StartSuperStar() { Add("StartSuperStar"); superstar = true; }
     public int walletZoins => zoins;
+    /// <summary>The stage answers from its player record.</summary>
+    public Func<int> pickpocket = static () => 1;
+    public int pickpocketLevel => pickpocket();
     public void PlaySFX(string name, bool isWeapon) => Add($"PlaySFX({name})");
     public void TrackZombieKilled() => Add("TrackZombieKilled");
     public void TrackHumanKilled() => Add("TrackHumanKilled");
@@ -81,10 +84,12 @@ internal sealed class FigureStage : IDisposable
             seed = seed,
         });
         run = new RunRecorder(() => scene.clock.Time);
-        FigureRun.replacement = run;
+        run.pickpocket = () => records.player.upgradeData.pickpocketLevel;
         scene.BeginLoad();
         refs = new SceneRefs(scene);
         spawn = Figures.BuildSpawnDirector(scene, refs);
+        spawn.run = run;
+        spawn.roster = () => records.survival.activeZombies;
         scene.Load();
         records.survival.activeZombies = [0, 1];
         Step(1 / 60.0);
@@ -132,7 +137,5 @@ internal sealed class FigureStage : IDisposable
     public void Dispose()
     {
         scene.Teardown();
-        FigureRun.replacement = null;
-        records.Dispose();
     }
 }

@@ -3,30 +3,17 @@ using Standoff.Progress;
 
 namespace Standoff.Tests.Progress;
 
-// The record hooks are process-wide; tests that set them run alone so no other test sees them.
+// Kept for the tests that share the records' collection; nothing in it is process-wide any more.
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class LiveRecordsCollection
 {
     public const string Name = "live records";
 }
 
-/// <summary>Stands in for the save store and the wallet: live records, a seeded random source, and what was pushed.</summary>
-public sealed class LiveRecords : IDisposable
+/// <summary>Records as the save store would hold them, and a seeded random source for the roster draw.</summary>
+public sealed class LiveRecords
 {
     public PlayerData player = new("v3");
     public SurvivalData survival = new();
     public GameRandom random = new(1234);
-    public int survivalSaves;
-    public int? zombieCount;
-
-    public LiveRecords()
-    {
-        RecordHooks.livePlayer = () => player;
-        RecordHooks.liveSurvival = () => survival;
-        RecordHooks.saveSurvivalData = () => survivalSaves++;
-        RecordHooks.setZombieCount = n => zombieCount = n;
-        RecordHooks.random = () => random;
-    }
-
-    public void Dispose() => RecordHooks.Clear();
 }

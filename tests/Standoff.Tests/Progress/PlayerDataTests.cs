@@ -1,9 +1,8 @@
+using Standoff.Platform;
 using Standoff.Progress;
 
 namespace Standoff.Tests.Progress;
 
-// LevelUp reaches through the record hooks, so these run beside the tests that set them, never during.
-[Collection(LiveRecordsCollection.Name)]
 public class PlayerDataTests
 {
     [Theory]
@@ -100,31 +99,38 @@ public class PlayerDataTests
     }
 }
 
+// The save store's level-up: the managers register in process-wide fields, so these run alone.
 [Collection(LiveRecordsCollection.Name)]
 public class PlayerDataLiveTests
 {
     [Fact]
     public void LevelUp_pushes_the_quota_into_the_wallet_and_rebuilds_the_roster_without_the_badge()
     {
-        using var live = new LiveRecords();
-        live.player.level = 11;
+        var prefs = new MemoryPreferenceStore();
+        ProgressScene.StorePlayer(prefs, new PlayerData("v3") { level = 11 });
+        using var s = new ProgressScene(prefs);
+        var saved = new List<string>();
+        prefs.written = (key, _) => saved.Add(key);
 
-        live.player.LevelUp();
+        s.store.LevelUp();
 
-        Assert.Equal(200, live.zombieCount);
-        Assert.Equal(new[] { 0, 1, 9, 13, 10, 11, 12 }, live.survival.activeZombies);
-        Assert.Equal(1, live.survivalSaves);
-        Assert.Equal(0, live.player.survivalMenuState);
+        Assert.Equal(12, s.player.level);
+        Assert.Equal(200, s.wallet.zombieCount);
+        Assert.Equal(new[] { 0, 1, 9, 13, 10, 11, 12 }, s.store.survivalData.activeZombies);
+        // The survival record is saved once; the player record is left for the caller to save.
+        Assert.Equal([SaveLoadManager.survivalDataKey], saved);
+        Assert.Contains("[0,1,9,13,10,11,12]", prefs.GetString(SaveLoadManager.survivalDataKey));
+        Assert.Equal(0, s.player.survivalMenuState);
     }
 
     [Fact]
-    public void PowersData_IsEquipped_looks_at_every_slot_of_the_live_player_record()
+    public void PowersData_IsEquipped_looks_at_every_slot_of_the_player_record()
     {
-        using var live = new LiveRecords();
+        var live = new LiveRecords();
         live.player.powerSlotData[2].EquipNewPower("rage"); // locked, still counts
 
-        Assert.True(live.player.powersData.IsEquipped("rage"));
-        Assert.False(live.player.powersData.IsEquipped("vamp"));
-        Assert.True(new PowersData().IsEquipped("rage"));
+        Assert.True(PowersData.IsEquipped("rage", live.player.powerSlotData));
+        Assert.False(PowersData.IsEquipped("vamp", live.player.powerSlotData));
+        Assert.False(PowersData.IsEquipped("rage", new PlayerData("v3").powerSlotData));
     }
 }

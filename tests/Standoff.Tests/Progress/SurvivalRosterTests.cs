@@ -85,53 +85,61 @@ public class SurvivalRosterTests
 [Collection(LiveRecordsCollection.Name)]
 public class SurvivalDataLiveTests
 {
+    private static (ProgressScene scene, List<string> saved) Launch(int level, List<int>? roster = null)
+    {
+        var prefs = new MemoryPreferenceStore();
+        ProgressScene.StorePlayer(prefs, new PlayerData("v3") { level = level });
+        if (roster != null) prefs.SetString(SaveLoadManager.survivalDataKey, RecordJson.Write(new SurvivalData { activeZombies = roster }));
+        var saved = new List<string>();
+        prefs.written = (key, _) => saved.Add(key);
+        return (new ProgressScene(prefs), saved);
+    }
+
     [Fact]
     public void Loading_above_level_22_redraws_raises_the_badge_and_saves()
     {
-        using var live = new LiveRecords();
-        live.player.level = 23;
-        live.survival.activeZombies = SurvivalRoster.FixedRoster(22);
+        var (s, saved) = Launch(23, SurvivalRoster.FixedRoster(22));
+        using var _ = s;
+        var survival = s.store.survivalData;
 
-        live.survival.Initialize(true);
-
-        var window = live.survival.activeZombies!.Skip(4).ToArray();
+        var window = survival.activeZombies!.Skip(4).ToArray();
         Assert.Equal(3, window.Length);
         Assert.Empty(window.Intersect(new[] { 21, 22, 23 }));
-        Assert.Equal(window.Max(), live.survival.lastActiveZombieIndex);
-        Assert.Equal(1, live.player.survivalMenuState);
-        Assert.Equal(1, live.survivalSaves);
+        Assert.Equal(window.Max(), survival.lastActiveZombieIndex);
+        Assert.Equal(1, s.player.survivalMenuState);
+        Assert.Equal(1, saved.Count(k => k == SaveLoadManager.survivalDataKey));
+        Assert.Equal(RecordJson.Write(survival), s.prefs.GetString(SaveLoadManager.survivalDataKey));
     }
 
     [Fact]
     public void Rebuilding_at_level_22_or_below_leaves_the_badge_and_the_last_index()
     {
-        using var live = new LiveRecords();
+        var live = new LiveRecords();
         live.player.level = 22;
         live.survival.lastActiveZombieIndex = 17;
 
-        live.survival.Initialize(true);
+        live.survival.Initialize(true, live.player, live.random);
 
         Assert.Equal(SurvivalRoster.FixedRoster(22), live.survival.activeZombies);
         Assert.Equal(17, live.survival.lastActiveZombieIndex);
         Assert.Equal(0, live.player.survivalMenuState);
-        Assert.Equal(1, live.survivalSaves);
     }
 
     [Fact]
     public void Level_up_from_22_draws_a_new_window_without_the_badge()
     {
-        using var live = new LiveRecords();
-        live.player.level = 22;
-        live.survival.Initialize(true);
+        var (s, saved) = Launch(22);
+        using var _ = s;
 
-        live.player.LevelUp();
+        s.store.LevelUp();
 
-        Assert.Equal(310, live.zombieCount);
-        var window = live.survival.activeZombies!.Skip(4).ToArray();
+        Assert.Equal(310, s.wallet.zombieCount);
+        var survival = s.store.survivalData;
+        var window = survival.activeZombies!.Skip(4).ToArray();
         Assert.Empty(window.Intersect(new[] { 21, 22, 23 }));
-        Assert.Equal(window.Max(), live.survival.lastActiveZombieIndex);
-        Assert.Equal(0, live.player.survivalMenuState);
-        Assert.Equal(2, live.survivalSaves);
+        Assert.Equal(window.Max(), survival.lastActiveZombieIndex);
+        Assert.Equal(0, s.player.survivalMenuState);
+        Assert.Equal(2, saved.Count(k => k == SaveLoadManager.survivalDataKey));
     }
 
     [Theory]
@@ -141,11 +149,9 @@ public class SurvivalDataLiveTests
     [InlineData(21, 23, false)]
     [InlineData(22, 23, true)]
     [InlineData(40, 23, true)]
-    public void IsUnlocked_follows_the_live_level(int level, int index, bool unlocked)
+    public void IsUnlocked_follows_the_level(int level, int index, bool unlocked)
     {
-        using var live = new LiveRecords();
-        live.player.level = level;
-        Assert.Equal(unlocked, live.survival.IsUnlocked(index));
+        Assert.Equal(unlocked, SurvivalData.IsUnlocked(index, level));
     }
 
     [Fact]

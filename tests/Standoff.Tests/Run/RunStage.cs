@@ -157,9 +157,5 @@ internal sealed class RunStage : IDisposable
     /// <summary>How often a sound was heard, any of its takes.</summary>
     public int Played(string clip) => audio.History.Count(p => AudioClip.TakeOf(p.clip) == clip);
 
-    public void Dispose()
-    {
-        scene.Teardown();
-        RecordHooks.Clear();
-    }
+    public void Dispose() => scene.Teardown();
 }

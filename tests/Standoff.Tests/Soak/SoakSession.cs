@@ -51,7 +51,7 @@ internal sealed class SoakSession
         game.Step();
         var save = SaveLoadManager.instance!;
         var player = save.playerData;
-        for (int i = 0; i < startLevel; i++) player.LevelUp();
+        for (int i = 0; i < startLevel; i++) save.LevelUp();
         // Something to spend, so that the revive, the shortcut and the menus' prices come into play.
         var r = new Random(seed);
         player.zoins = r.Next(0, 6000);
