@@ -186,24 +186,40 @@ public sealed class SceneRenderer
         }
     }
 
-    /// <summary>Breaks a label into lines and picks its font size; no garbage once the line list has grown.</summary>
+    /// <summary>
+    /// Breaks a label into lines and picks its font size; no garbage once the line list has grown.
+    /// Lines break only between words: a word wider than the box is never split, the text shrinks until it
+    /// fits, below the smallest best-fit size if it must. A box that holds one line at the label's largest
+    /// size keeps its text on one line, shrinking it, and wraps only once the smallest size is reached:
+    /// two cramped lines in a button read worse than one smaller line.
+    /// </summary>
     internal static void Layout(TextLabel t, Vector2 size, IFontMetrics font)
     {
         t.layoutVersion = t.Version; t.layoutRect = size; t.layoutMetrics = font;
-        float fs = t.bestFit ? t.maxFontSize : t.size;
+        float max = t.bestFit ? t.maxFontSize : t.size;
         float min = t.bestFit ? Math.Min(t.minFontSize, t.maxFontSize) : t.size;
+        float lineUnit = font.LineHeight * t.lineSpacing;
+        bool oneLineBox = size.Y > 0 && size.Y + 0.5f < 2f * lineUnit * max;
+        float fs = max;
         while (true)
         {
             BreakLines(t, size.X, fs, font);
-            float h = font.LineHeight * fs * t.lineSpacing * t.lines.Count;
             float widest = 0;
             for (int i = 0; i < t.lines.Count; i++) widest = MathF.Max(widest, t.lines[i].width);
-            bool fits = (size.Y <= 0 || h <= size.Y + 0.5f) && (size.X <= 0 || widest <= size.X + 0.5f);
-            if (!t.bestFit || fits || fs <= min) break;
-            fs = MathF.Max(min, fs - MathF.Max(1f, fs * 0.06f));
+            bool tooWide = size.X > 0 && widest > size.X + 0.5f;
+            bool tooTall = size.Y > 0 && lineUnit * fs * t.lines.Count > size.Y + 0.5f;
+            bool wrappedEarly = oneLineBox && t.lines.Count > 1 && fs > min;
+            bool fits = !tooWide && (!t.bestFit || (!tooTall && !wrappedEarly));
+            if (fits || fs <= minReadable) break;
+            // At the smallest size a text may run long; only a word too wide for its box shrinks on.
+            if (fs <= min && !tooWide) break;
+            fs = fs > min ? MathF.Max(min, fs - MathF.Max(1f, fs * 0.06f)) : MathF.Max(minReadable, fs - MathF.Max(1f, fs * 0.06f));
         }
         t.layoutFontSize = fs;
     }
+
+    /// <summary>The floor a too-long word shrinks to.</summary>
+    private const float minReadable = 4f;
 
     private static void BreakLines(TextLabel t, float width, float fs, IFontMetrics font)
     {
@@ -226,19 +242,12 @@ public sealed class SceneRenderer
             if (char.IsHighSurrogate(ch) && i + 1 < chars.Length) { cp = char.ConvertToUtf32(ch, chars[i + 1]); len = 2; }
             float adv = font.Advance(cp) * fs;
             if (ch == ' ') { lastSpace = i; widthAtSpace = lineW; }
-            if (wrap && lineW + adv > width && i > lineStart)
+            // Only at a space: a word that does not fit stays whole and the layout shrinks the text.
+            if (wrap && lineW + adv > width && i > lineStart && lastSpace > lineStart && ch != ' ')
             {
-                if (lastSpace > lineStart)
-                {
-                    t.lines.Add(new TextLine(lineStart, lastSpace - lineStart, widthAtSpace));
-                    lineStart = lastSpace + 1;
-                    lineW = Measure(chars, lineStart, i - lineStart, fs, font);
-                }
-                else
-                {
-                    t.lines.Add(new TextLine(lineStart, i - lineStart, lineW));
-                    lineStart = i; lineW = 0;
-                }
+                t.lines.Add(new TextLine(lineStart, lastSpace - lineStart, widthAtSpace));
+                lineStart = lastSpace + 1;
+                lineW = Measure(chars, lineStart, i - lineStart, fs, font);
                 lastSpace = -1;
             }
             lineW += adv;

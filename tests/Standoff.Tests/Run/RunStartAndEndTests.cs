@@ -206,8 +206,10 @@ public sealed class RunStartAndEndTests
         Assert.True(game.Tap(button));
         Assert.True(game.AdvanceUntil(() => Run.gameStarted, 2), "the run never went live");
 
-        Assert.Equal(MenuManager.instance!.gameCanvas, Assert.Single(new[] { "gunsCanvas", "upgradesCanvas", "powersCanvas", "survivalCanvas", "leaderboardsCanvas", "achievementsCanvas", "settingsCanvas", "gameCanvas" }
-            .Select(game.Find).Where(e => e != null)));
+        // Of the screens a start or one of those buttons leads to, only the run's is up.
+        var shown = new[] { "gunsCanvas", "upgradesCanvas", "powersCanvas", "survivalCanvas", "leaderboardsCanvas", "achievementsCanvas", "settingsCanvas", "gameCanvas" }
+            .Where(n => game.Find(n) != null);
+        Assert.Equal(["gameCanvas"], shown);
         Assert.False(Shown("startButton"));
     }
 
