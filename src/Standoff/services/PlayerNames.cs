@@ -31,6 +31,22 @@ public static class PlayerNames
         return s.Length == 0 ? null : s;
     }
 
+    /// <summary>Only trimmed, control characters dropped and runs of spaces made one; null when nothing is left.</summary>
+    public static string? Tidy(string? raw)
+    {
+        if (raw == null) return null;
+        var sb = new StringBuilder(raw.Length);
+        bool space = false;
+        foreach (var rune in raw.Trim().EnumerateRunes())
+        {
+            if (Rune.IsWhiteSpace(rune)) { space = sb.Length > 0; continue; }
+            if (Rune.IsControl(rune) || rune.Value is 0x200B or 0xFEFF) continue;
+            if (space) { sb.Append(' '); space = false; }
+            sb.Append(rune.ToString());
+        }
+        return sb.Length == 0 ? null : sb.ToString();
+    }
+
     /// <summary>Whether the text is already a clean name, as a server checks what it is sent.</summary>
     public static bool IsValid(string? name) => name != null && Clean(name) == name;
 

@@ -1,0 +1,149 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Standoff.Services;
+
+namespace Standoff.Leaderboard;
+
+/// <summary>The HTTP interface: registration, renames, posts, pages of a board, names, health.</summary>
+public static partial class Api
+{
+    public const int maxCount = 100;
+
+    [GeneratedRegex("^[a-z0-9][a-z0-9_-]{0,63}$")]
+    private static partial Regex BoardPattern();
+    [GeneratedRegex("^[0-9a-f]{32}$")]
+    private static partial Regex PlayerPattern();
+
+    public static bool ValidBoard(string? b) => b != null && BoardPattern().IsMatch(b);
+    public static bool ValidPlayer(string? p) => p != null && PlayerPattern().IsMatch(p);
+
+    public static void Map(WebApplication app)
+    {
+        app.MapGet("/health", (IScoreStore store) =>
+            store.Healthy() ? Results.Ok(new { status = "ok" }) : Error(503, "storage unavailable"));
+
+        app.MapPost("/players", async (HttpRequest req, IScoreStore store, ILoggerFactory logs) =>
+        {
+            var (body, error) = await ReadObject(req);
+            if (error != null) return error;
+            var name = CleanName(body, out var nameError);
+            if (nameError != null) return nameError;
+            var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+            var token = Base64Url(RandomNumberGenerator.GetBytes(32));
+            store.AddPlayer(id, SHA256.HashData(System.Text.Encoding.ASCII.GetBytes(token)), name!);
+            logs.CreateLogger("Players").LogInformation("Registered player {PlayerId}", id);
+            return Results.Json(new { id, token, name }, statusCode: 201);
+        }).RequireRateLimiting(RateLimits.registration);
+
+        app.MapPut("/players/{id}/name", async (string id, HttpRequest req, IScoreStore store) =>
+        {
+            if (!ValidPlayer(id)) return Error(400, "a player id is 32 lower-case hex digits");
+            if (!Authorised(req, store, id)) return Error(401, "wrong player id or token");
+            var (body, error) = await ReadObject(req);
+            if (error != null) return error;
+            var name = CleanName(body, out var nameError);
+            if (nameError != null) return nameError;
+            store.Rename(id, name!);
+            return Results.Ok(new { id, name });
+        }).RequireRateLimiting(RateLimits.player);
+
+        app.MapPost("/boards/{board}/scores", async (string board, HttpRequest req, IScoreStore store, LeaderboardOptions options) =>
+        {
+            if (!ValidBoard(board)) return Error(400, "a board id is 1 to 64 of a-z, 0-9, '-' and '_', starting with a letter or digit");
+            var (body, error) = await ReadObject(req);
+            if (error != null) return error;
+            if (!body!.Value.TryGetProperty("playerId", out var pid) || pid.ValueKind != JsonValueKind.String || !ValidPlayer(pid.GetString()))
+                return Error(400, "playerId must be a player id (32 lower-case hex digits)");
+            string playerId = pid.GetString()!;
+            if (!body.Value.TryGetProperty("score", out var sv) || sv.ValueKind != JsonValueKind.Number || !sv.TryGetInt64(out long score))
+                return Error(400, "score must be a whole number");
+            if (score < 0 || score > options.MaxScore) return Error(400, $"score must be from 0 to {options.MaxScore}");
+            if (!Authorised(req, store, playerId)) return Error(401, "wrong player id or token");
+            long best = store.Report(board, playerId, score);
+            return Results.Ok(new { board, playerId, best, kept = best == score });
+        }).RequireRateLimiting(RateLimits.player);
+
+        app.MapGet("/boards/{board}/scores", (string board, string? around, int? count, int? top, IScoreStore store) =>
+        {
+            if (!ValidBoard(board)) return Error(400, "a board id is 1 to 64 of a-z, 0-9, '-' and '_', starting with a letter or digit");
+            if (around != null && top != null) return Error(400, "ask for either around or top, not both");
+            if (around != null)
+            {
+                if (!ValidPlayer(around)) return Error(400, "around must be a player id (32 lower-case hex digits)");
+                int n = count ?? 30;
+                if (n < 1 || n > maxCount) return Error(400, $"count must be from 1 to {maxCount}");
+                var (page, own) = store.Around(board, around, n);
+                return Results.Ok(new { board, entries = page.Select(Entry), player = own == null ? null : Entry(own) });
+            }
+            if (top == null) return Error(400, "ask for around=PLAYER_ID (with count) or top=N");
+            if (top < 1 || top > maxCount) return Error(400, $"top must be from 1 to {maxCount}");
+            return Results.Ok(new { board, entries = store.Top(board, top.Value).Select(Entry), player = (object?)null });
+        });
+
+        app.MapGet("/players", (string? ids, IScoreStore store) =>
+        {
+            if (string.IsNullOrEmpty(ids)) return Error(400, "ids must list player ids separated by commas");
+            var list = ids.Split(',');
+            if (list.Length > maxCount) return Error(400, $"at most {maxCount} ids at once");
+            foreach (var id in list) if (!ValidPlayer(id)) return Error(400, "ids must list player ids (32 lower-case hex digits) separated by commas");
+            var names = store.Names(list);
+            return Results.Ok(new { players = list.Select((id, i) => new { id, name = names[i] }) });
+        });
+    }
+
+    private static object Entry(ScoreRow r) => new { rank = r.rank, playerId = r.playerId, name = r.name, score = r.score, scoreText = r.score.ToString("N0", System.Globalization.CultureInfo.InvariantCulture) };
+
+    public static IResult Error(int status, string message) => Results.Json(new { error = message }, statusCode: status);
+
+    /// <summary>The request's bearer token matches the player's stored hash; compared in constant time.</summary>
+    private static bool Authorised(HttpRequest req, IScoreStore store, string playerId)
+    {
+        var token = BearerToken(req);
+        if (token == null) return false;
+        var stored = store.TokenHash(playerId);
+        var given = SHA256.HashData(System.Text.Encoding.ASCII.GetBytes(token));
+        // An unknown player is compared against a hash of its own, so the answer takes as long.
+        return CryptographicOperations.FixedTimeEquals(stored ?? new byte[32], given) && stored != null;
+    }
+
+    public static string? BearerToken(HttpRequest req)
+    {
+        string header = req.Headers.Authorization.ToString();
+        const string prefix = "Bearer ";
+        if (!header.StartsWith(prefix, StringComparison.Ordinal)) return null;
+        var token = header[prefix.Length..].Trim();
+        return token.Length is > 0 and <= 128 ? token : null;
+    }
+
+    private static string? CleanName(JsonElement? body, out IResult? error)
+    {
+        error = null;
+        if (!body!.Value.TryGetProperty("name", out var n) || n.ValueKind != JsonValueKind.String)
+        {
+            error = Error(400, "name must be a text");
+            return null;
+        }
+        // Trimmed and without control characters; anything else outside the pattern is refused, not dropped.
+        var name = PlayerNames.Tidy(n.GetString());
+        if (!PlayerNames.IsValid(name)) name = null;
+        if (name == null) error = Error(400, $"name must hold 1 to {PlayerNames.maxLength} letters, digits, spaces or . _ ' -");
+        return name;
+    }
+
+    private static async Task<(JsonElement?, IResult?)> ReadObject(HttpRequest req)
+    {
+        if (req.ContentType == null || !req.ContentType.StartsWith("application/json", StringComparison.OrdinalIgnoreCase))
+            return (null, Error(415, "send the body as application/json"));
+        try
+        {
+            using var doc = await JsonDocument.ParseAsync(req.Body, new JsonDocumentOptions { MaxDepth = 4 });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return (null, Error(400, "the body must be a JSON object"));
+            return (doc.RootElement.Clone(), null);
+        }
+        catch (JsonException) { return (null, Error(400, "the body is not valid JSON")); }
+        catch (BadHttpRequestException e) when (e.StatusCode == 413) { return (null, Error(413, "the body is too large")); }
+    }
+
+    private static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+}

@@ -1,0 +1,19 @@
+namespace Standoff.Leaderboard;
+
+/// <summary>The server's settings, from the "Leaderboard" section: appsettings.json, then the environment
+/// (Leaderboard__MaxScore=...), then the command line (--Leaderboard:MaxScore=...).</summary>
+public sealed class LeaderboardOptions
+{
+    /// <summary>"sqlite" (a file, the default) or "postgres".</summary>
+    public string Storage { get; set; } = "sqlite";
+    public string SqlitePath { get; set; } = "leaderboard.db";
+    public string PostgresConnectionString { get; set; } = "";
+    /// <summary>The highest score a board takes.</summary>
+    public long MaxScore { get; set; } = 1_000_000_000_000;
+    public long MaxRequestBytes { get; set; } = 4096;
+    public int AddressRequestsPerMinute { get; set; } = 600;
+    public int PlayerRequestsPerMinute { get; set; } = 60;
+    public int RegistrationsPerAddressPerHour { get; set; } = 30;
+    /// <summary>How long a stop waits for the requests under way.</summary>
+    public int ShutdownSeconds { get; set; } = 15;
+}

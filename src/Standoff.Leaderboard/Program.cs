@@ -1,0 +1,122 @@
+using System.Security.Cryptography;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Diagnostics;
+using Microsoft.AspNetCore.RateLimiting;
+
+namespace Standoff.Leaderboard;
+
+public static class RateLimits
+{
+    public const string player = "player";
+    public const string registration = "registration";
+}
+
+/// <summary>
+/// standoff-leaderboard: a leaderboard server players can host. SQLite in a file by default, PostgreSQL by
+/// a connection string; settings from appsettings.json, the environment and the command line.
+/// </summary>
+public static class LeaderboardServer
+{
+    public static int Main(string[] args)
+    {
+        WebApplication app;
+        try { app = Build(args); }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or System.Data.Common.DbException or IOException)
+        {
+            Console.Error.WriteLine($"standoff-leaderboard: cannot start: {e.Message}");
+            return 2;
+        }
+        app.Run();
+        return 0;
+    }
+
+    /// <summary>The server, its storage open and its schema made; tests start it on a port of their own.</summary>
+    public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
+    {
+        // appsettings.json beside the program, then the environment, then the command line; relative paths
+        // (the SQLite file) are taken from the folder the server is started in.
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        configure?.Invoke(builder);
+
+        var options = new LeaderboardOptions();
+        builder.Configuration.GetSection("Leaderboard").Bind(options);
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton<IScoreStore>(_ => OpenStore(options));
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(Math.Max(1, options.ShutdownSeconds)));
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = options.MaxRequestBytes;
+            k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            k.Limits.MaxRequestLineSize = 4096;
+        });
+        builder.Services.AddRateLimiter(r => ConfigureLimits(r, options));
+
+        var app = builder.Build();
+        app.Services.GetRequiredService<IScoreStore>().EnsureSchema();
+
+        // No stack trace leaves the server: the client hears a short JSON error, the log has the rest.
+        app.UseExceptionHandler(error => error.Run(async ctx =>
+        {
+            var failure = ctx.Features.Get<IExceptionHandlerFeature>()?.Error;
+            int status = failure is BadHttpRequestException bad ? bad.StatusCode : 500;
+            if (status == 500)
+                app.Logger.LogError(failure, "Request {Method} {Path} failed", ctx.Request.Method, ctx.Request.Path.Value);
+            ctx.Response.StatusCode = status;
+            await ctx.Response.WriteAsJsonAsync(new { error = status == 413 ? "the body is too large" : status == 500 ? "internal error" : "bad request" });
+        }));
+        app.UseStatusCodePages(async ctx =>
+        {
+            var res = ctx.HttpContext.Response;
+            if (res.HasStarted || res.ContentLength > 0) return;
+            string message = res.StatusCode switch { 404 => "no such endpoint", 405 => "method not allowed here", _ => "request refused" };
+            await res.WriteAsJsonAsync(new { error = message });
+        });
+        app.UseRateLimiter();
+        Api.Map(app);
+        app.Lifetime.ApplicationStopped.Register(() => app.Services.GetRequiredService<IScoreStore>().Dispose());
+        return app;
+    }
+
+    public static IScoreStore OpenStore(LeaderboardOptions options) => options.Storage.Trim().ToLowerInvariant() switch
+    {
+        "sqlite" => new SqliteScoreStore(options.SqlitePath),
+        "postgres" or "postgresql" => string.IsNullOrWhiteSpace(options.PostgresConnectionString)
+            ? throw new InvalidOperationException("Leaderboard:Storage is postgres but Leaderboard:PostgresConnectionString is empty")
+            : new PostgresScoreStore(options.PostgresConnectionString),
+        _ => throw new InvalidOperationException($"Leaderboard:Storage must be sqlite or postgres, not '{options.Storage}'"),
+    };
+
+    private static void ConfigureLimits(RateLimiterOptions r, LeaderboardOptions options)
+    {
+        r.RejectionStatusCode = 429;
+        r.OnRejected = async (ctx, token) =>
+        {
+            if (ctx.Lease.TryGetMetadata(MetadataName.RetryAfter, out var after))
+                ctx.HttpContext.Response.Headers.RetryAfter = ((int)Math.Ceiling(after.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            await ctx.HttpContext.Response.WriteAsJsonAsync(new { error = "too many requests: slow down and try again later" }, token);
+        };
+        // Every request, by address.
+        r.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
+            RateLimitPartition.GetFixedWindowLimiter(Address(ctx), _ => Window(options.AddressRequestsPerMinute, TimeSpan.FromMinutes(1))));
+        // What a player does with its token, by player (the token's hash stands for it; never the token itself).
+        r.AddPolicy(RateLimits.player, ctx =>
+        {
+            var token = Api.BearerToken(ctx.Request);
+            string key = token == null ? "address:" + Address(ctx) : "player:" + Convert.ToHexString(SHA256.HashData(System.Text.Encoding.ASCII.GetBytes(token)), 0, 12);
+            return RateLimitPartition.GetFixedWindowLimiter(key, _ => Window(options.PlayerRequestsPerMinute, TimeSpan.FromMinutes(1)));
+        });
+        r.AddPolicy(RateLimits.registration, ctx =>
+            RateLimitPartition.GetFixedWindowLimiter(Address(ctx), _ => Window(options.RegistrationsPerAddressPerHour, TimeSpan.FromHours(1))));
+    }
+
+    private static string Address(HttpContext ctx) => ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+
+    private static FixedWindowRateLimiterOptions Window(int permits, TimeSpan window) => new()
+    {
+        PermitLimit = Math.Max(1, permits),
+        Window = window,
+        QueueLimit = 0,
+        AutoReplenishment = true,
+    };
+}
