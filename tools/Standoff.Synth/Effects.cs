@@ -1,57 +1,110 @@
 namespace Standoff.Synth;
 
+/// <summary>What an effect is for: it sets how loud the effect is.</summary>
+enum Role { Shot, Hit, Reload, Bite, Jingle, Interface, Accent, Click }
+
 /// <summary>Every effect clip, by the name the game plays it under (file name = name + ".wav").</summary>
 static class Effects
 {
     public static readonly string[] GunIds =
         { "beretta", "coltDetective", "luger", "thompson", "deagle", "colt", "blaster", "zombieHunter" };
 
-    public static IReadOnlyList<(string Name, Func<Rng, double[]> Render)> All()
+    /// <summary>Takes of a gun's shot, of "hit" and of "Bite": the game picks one at random by name.</summary>
+    public const int Takes = 3;
+
+    /// <summary>
+    /// The loudness of each role, as its loudest 400 ms (LUFS, a mono clip counted on both speakers). The
+    /// game plays weapon sounds at half the sound level and music at half the music level, so with both
+    /// levels equal a shot is heard at its file's loudness - 6 dB, the music at the track's - 6 dB, and
+    /// every other effect at its file's loudness. Music is mastered to <see cref="MusicLufs"/> (integrated):
+    /// the shot then leads the music by 9 dB, "hit" sits 4 dB under the shot, reloads 3 dB over the music.
+    /// </summary>
+    public static double Target(Role role) => role switch
     {
-        var list = new List<(string, Func<Rng, double[]>)>
+        Role.Shot => -14,
+        Role.Hit => -24,
+        Role.Reload => -26,
+        Role.Bite => -21,
+        Role.Jingle => -21,
+        Role.Interface => -26,
+        Role.Accent => -24,
+        Role.Click => -30,
+        _ => -26,
+    };
+
+    public const double MusicLufs = -23;
+
+    /// <summary>The game-side gain of a role relative to an effect (weapon sounds play at half volume).</summary>
+    public static double PlayGainDb(Role role) => role == Role.Shot ? -6.02 : 0;
+
+    public static IReadOnlyList<(string Name, Role Role, Func<Rng, double[]> Render)> All()
+    {
+        var list = new List<(string, Role, Func<Rng, double[]>)>
         {
-            ("StartGame", StartGame),
-            ("win", Win),
-            ("GameOver", GameOver),
-            ("hit", Hit),
-            ("Bite", Bite),
-            ("NotEnough", NotEnough),
-            ("Basic", Basic),
-            ("Equipped", Equipped),
-            ("ButtonClick", ButtonClick),
-            ("Bought", Bought),
-            ("beretta_shot", BerettaShot), ("beretta_reload", BerettaReload),
-            ("coltDetective_shot", DetectiveShot), ("coltDetective_reload", DetectiveReload),
-            ("luger_shot", LugerShot), ("luger_reload", LugerReload),
-            ("thompson_shot", ThompsonShot), ("thompson_reload", ThompsonReload),
-            ("deagle_shot", DeagleShot), ("deagle_reload", DeagleReload),
-            ("colt_shot", ColtShot), ("colt_reload", ColtReload),
-            ("blaster_shot", BlasterShot), ("blaster_reload", BlasterReload),
-            ("zombieHunter_shot", HunterShot), ("zombieHunter_reload", HunterReload),
+            ("StartGame", Role.Jingle, StartGame),
+            ("win", Role.Jingle, Win),
+            ("GameOver", Role.Jingle, GameOver),
+            ("HumanityLost", Role.Jingle, HumanityLost),
+            ("Innocent", Role.Jingle, Innocent),
+            ("NotEnough", Role.Interface, NotEnough),
+            ("Equipped", Role.Interface, Equipped),
+            ("ButtonClick", Role.Interface, ButtonClick),
+            ("Bought", Role.Interface, Bought),
+            ("DryFire", Role.Click, DryFire),
+            ("Perfect", Role.Accent, Perfect),
+            ("ComboUp", Role.Accent, ComboUp),
+            ("Basic", Role.Shot, Basic),
         };
+        AddTakes(list, "hit", Role.Hit, Hit);
+        AddTakes(list, "Bite", Role.Bite, Bite);
+        var shots = new Func<Rng, double[]>[] { BerettaShot, DetectiveShot, LugerShot, ThompsonShot, DeagleShot, ColtShot, BlasterShot, HunterShot };
+        var reloads = new Func<Rng, double[]>[] { BerettaReload, DetectiveReload, LugerReload, ThompsonReload, DeagleReload, ColtReload, BlasterReload, HunterReload };
+        for (int g = 0; g < GunIds.Length; g++)
+        {
+            AddTakes(list, GunIds[g] + "_shot", Role.Shot, shots[g]);
+            list.Add((GunIds[g] + "_reload", Role.Reload, reloads[g]));
+        }
         return list;
     }
 
-    public static double[] Render(string name, Func<Rng, double[]> render) => Kit.Finish(render(new Rng("sfx/" + name)));
+    // The first take keeps the plain name; the others are name-2, name-3. Each draws its own noise and
+    // its own small departures from the recipe (see Vary), so no two shots in a row are the same.
+    static void AddTakes(List<(string, Role, Func<Rng, double[]>)> list, string name, Role role, Func<Rng, double[]> render)
+    {
+        list.Add((name, role, render));
+        for (int t = 2; t <= Takes; t++) list.Add((name + "-" + t, role, render));
+    }
+
+    public static double[] Render(string name, Role role, Func<Rng, double[]> render) =>
+        Kit.Finish(render(new Rng("sfx/" + name)), Target(role));
+
+    /// <summary>A factor within ±amount of 1, from the take's own generator.</summary>
+    static double Vary(Rng r, double amount) => r.Range(1 - amount, 1 + amount);
 
     // ---------------------------------------------------------------- interface and game events
 
+    // A bullet into a zombie: a dull body thud, a wet squelch that sinks in pitch, a few bone splinters.
+    // No crack of its own, so a kill never reads as a second shot.
     static double[] Hit(Rng r)
     {
-        var thud = Kit.Thump(0.25, 230, 62, 0.014, 0.05);
-        var splat = Kit.BandNoise(r, 0.25, 1500, 450, 1.3, 0.0005, 0.045);
-        var crunch = Kit.Noise(r, 0.1, 0.0002, 0.006, 12000, 3000, 0.005, 1500);
-        var y = Kit.Compose(0.25, (thud, 0, 1), (splat, 0.002, 0.75), (crunch, 0, 0.35));
-        return Saturated(y, 2);
+        double v = Vary(r, 0.12);
+        var thud = Kit.Thump(0.25, 260 * v, 120 * v, 0.012, 0.035);
+        var squelch = Kit.BandNoise(r, 0.3, 1300 * Vary(r, 0.15), 480, 3.2, 0.002, 0.05);
+        var splinters = Buf.Make(0.12);
+        for (int k = 0; k < 4; k++)
+            Buf.Add(splinters, Kit.Click(r, r.Range(2200, 3600), 0.003, 0.1), r.Range(0.004, 0.05), r.Range(0.3, 1));
+        var y = Kit.Compose(0.3, (thud, 0, 0.7), (squelch, 0.003, 1), (splinters, 0, 0.3));
+        return Saturated(y, 1.8);
     }
 
     static double[] Bite(Rng r)
     {
-        var growl = Growl(r, 0.48, 82);
+        var growl = Growl(r, 0.48 * Vary(r, 0.1), 82 * Vary(r, 0.12));
+        double gap = 0.17 * Vary(r, 0.15);
         return Kit.Compose(0.5,
             (growl, 0.02, 0.5),
             (Chomp(r, 1.0), 0, 1),
-            (Chomp(r, 0.8), 0.17, 0.9));
+            (Chomp(r, 0.8), gap, 0.9));
     }
 
     // Teeth closing: a cluster of tiny cracks over a short gritty band of noise.
@@ -91,7 +144,7 @@ static class Effects
 
     static double[] NotEnough(Rng r)
     {
-        var y = Buf.Make(0.4);
+        var y = Buf.Make(0.5);
         Blip(y, 0, 0.13, 196);
         Blip(y, 0.17, 0.2, 147);
         return Saturated(y, 1.8);
@@ -124,6 +177,76 @@ static class Effects
             pop[i] = o.Sine(Env.Glide(t, 1900, 850, 0.008)) * Env.Perc(t, 0.0005, 0.011);
         }
         return Kit.Compose(0.07, (pop, 0, 1), (Kit.Click(r, 3600, 0.004, 0.2), 0, 0.35));
+    }
+
+    // The hammer falling on an empty chamber: two dry ticks, nothing behind them.
+    static double[] DryFire(Rng r) => Kit.Compose(0.12,
+        (Kit.Click(r, 4200, 0.004, 0.5), 0, 1),
+        (Kit.Click(r, 2300, 0.006, 0.3), 0.012, 0.45));
+
+    // A perfect kill: one bright bell strike with a little sparkle on top.
+    static double[] Perfect(Rng r)
+    {
+        var bell = Kit.Modal(0.4, 1568, new[] { 1, 2.0, 2.76, 4.1 }, new[] { 1, 0.45, 0.3, 0.15 },
+            new[] { 0.2, 0.11, 0.07, 0.045 }, 0.001);
+        var sparkle = Kit.BandNoise(r, 0.15, 6000, 11000, 3, 0.01, 0.035);
+        return Kit.Compose(0.5, (bell, 0, 1), (sparkle, 0, 0.2));
+    }
+
+    // The multiplier going up: four quick rising plucks of a major chord.
+    static double[] ComboUp(Rng r)
+    {
+        double[] notes = { 76, 80, 83, 88 };
+        var parts = new List<(double[], double, double)>();
+        for (int k = 0; k < notes.Length; k++)
+            parts.Add((Pluck(0.4, DMath.MidiToHz(notes[k]), 0.045), k * 0.045, 0.6 + 0.12 * k));
+        return Kit.Compose(0.4, parts.ToArray());
+    }
+
+    // An innocent shot: a sour brass stab (a tritone over a major seventh), a thud, a whistle sliding down.
+    static double[] Innocent(Rng r)
+    {
+        var stab = Chord(r, 0.6, new[] { 50.0, 56, 61 }, 0.12);
+        var thud = Kit.Thump(0.4, 120, 50, 0.02, 0.07);
+        var slide = Buf.Make(0.55);
+        var o = new Osc();
+        var o2 = new Osc();
+        for (int i = 0; i < slide.Length; i++)
+        {
+            double t = i * Audio.Dt;
+            double hz = Env.Sweep(t, 1500, 520, 0.45) * (1 + 0.015 * DMath.SinT(9 * t));
+            slide[i] = (o.Sine(hz) + 0.3 * o2.Sine(2 * hz)) * Env.Adsr(t, 0.02, 0.1, 0.8, 0.1, 0.42);
+        }
+        return Kit.Compose(0.8, (stab, 0, 0.9), (thud, 0, 0.5), (slide, 0.06, 0.5));
+    }
+
+    // The last of the player's humanity: a low choir sinking a fourth over a slowing heartbeat, then a boom.
+    static double[] HumanityLost(Rng r)
+    {
+        var choir = Buf.Make(1.7);
+        double[] chord = { 57, 60, 64 };
+        for (int v = 0; v < chord.Length; v++)
+        {
+            var a = new Osc(r.Next());
+            var b = new Osc(r.Next());
+            var f1 = new Svf();
+            var f2 = new Svf();
+            for (int i = 0; i < choir.Length; i++)
+            {
+                double t = i * Audio.Dt;
+                double hz = DMath.MidiToHz(chord[v] - 5 * Math.Min(1, t / 1.4)) * (1 + 0.006 * DMath.SinT(5.5 * t + v));
+                double src = a.Saw(hz) + b.Saw(hz * 1.005);
+                double vowel = f1.Band(src, 700, 5) + 0.5 * f2.Band(src, 1150, 6);
+                choir[i] += vowel * Env.Adsr(t, 0.15, 0.2, 0.8, 0.45, 1.15);
+            }
+        }
+        var parts = new List<(double[], double, double)> { (choir, 0, 0.8) };
+        double[] beats = { 0, 0.17, 0.72, 0.92 };
+        for (int k = 0; k < beats.Length; k++)
+            parts.Add((Kit.Thump(0.3, 85, 42, 0.02, 0.05), beats[k], k < 2 ? 0.8 : 0.55));
+        parts.Add((Kit.Thump(1.0, 70, 28, 0.05, 0.22), 1.25, 0.9));
+        parts.Add((Kit.Noise(r, 0.6, 0.01, 0.12, 1800, 300, 0.1, 40), 1.25, 0.3));
+        return Saturated(Kit.Compose(1.8, parts.ToArray()), 1.4);
     }
 
     static double[] Equipped(Rng r)
@@ -192,7 +315,7 @@ static class Effects
         for (int k = 0; k < arp.Length; k++)
             parts.Add((Pluck(0.35, DMath.MidiToHz(arp[k]), 0.09), hitAt + 0.1 + k * 0.085, 0.3));
         var y = Kit.Compose(1.6, parts.ToArray());
-        Kit.Echo(y, 0.17, 0.25, 3000);
+        y = Kit.Echo(y, 0.17, 0.25, 3000);
         return Saturated(y, 1.6);
     }
 
@@ -211,7 +334,7 @@ static class Effects
             parts.Add((tink, 0.3 + k * 0.11, 0.12));
         }
         var y = Kit.Compose(1.8, parts.ToArray());
-        Kit.Echo(y, 0.13, 0.3, 4000);
+        y = Kit.Echo(y, 0.13, 0.3, 4000);
         return Saturated(y, 1.4);
     }
 
@@ -322,51 +445,64 @@ static class Effects
 
     // ---------------------------------------------------------------- guns
 
-    static readonly Shot BasicShot = new()
+    // The main menu's start: a starter pistol, a thin high crack with no body, ringing round a stadium.
+    static double[] Basic(Rng r)
     {
-        Length = 0.4, Crack = 0.8, CrackTau = 0.0015, CrackHp = 2600, BodyTau = 0.018, BodyLp0 = 9000, BodyLp1 = 1600,
-        Boom = 0.6, BoomF0 = 200, BoomF1 = 70, BoomTau = 0.04, Tail = 0.3, TailTau = 0.09, TailLp = 1800, Drive = 2.5,
-    };
+        var crack = new Shot
+        {
+            Length = 0.3, Crack = 0.6, CrackTau = 0.0025, CrackHp = 4500, Body = 0.7, BodyTau = 0.014, BodyLp0 = 14000,
+            BodyLp1 = 6000, BodyLpTau = 0.01, Boom = 0.1, BoomF0 = 400, BoomF1 = 200, BoomTau = 0.01, Tail = 0.45,
+            TailTau = 0.07, TailLp = 5000, Drive = 4,
+        }.Render(r);
+        var y = Kit.Echo(crack, 0.21, 0.35, 5000);
+        y = Kit.Echo(y, 0.43, 0.2, 3500);
+        return Kit.Echo(y, 0.66, 0.1, 2500);
+    }
 
-    static double[] Basic(Rng r) => BasicShot.Render(r);
-
-    // Small 9 mm pistol: a tight snap with little low end, and the slide cycling right after.
+    // Small 9 mm pistol: a tight bright snap, almost no low end, and the slide cycling right after.
     static double[] BerettaShot(Rng r)
     {
+        double v = Vary(r, 0.06);
         var shot = new Shot
         {
-            Length = 0.3, Crack = 0.9, CrackTau = 0.0012, CrackHp = 3000, BodyTau = 0.012, BodyLp0 = 10000, BodyLp1 = 2200,
-            BodyLpTau = 0.012, Boom = 0.45, BoomF0 = 250, BoomF1 = 95, BoomPitchTau = 0.012, BoomTau = 0.028,
-            Tail = 0.22, TailTau = 0.06, TailLp = 2400, Drive = 2.2,
+            Length = 0.3, Crack = 0.35, CrackTau = 0.0015, CrackHp = 3400, Body = 1, BodyTau = 0.016, BodyLp0 = 12000, BodyLp1 = 3500,
+            BodyLpTau = 0.012, BodyBand = 3000 * v, BodyQ = 1.1, Boom = 0.35, BoomF0 = 280 * v, BoomF1 = 120, BoomPitchTau = 0.01,
+            BoomTau = 0.022, Tail = 0.35, TailTau = 0.06, TailLp = 3200, Drive = 4,
         }.Render(r);
-        return Kit.Compose(0.3, (shot, 0, 1), (Kit.Click(r, 3800, 0.006), 0.028, 0.22));
+        return Kit.Compose(0.3, (shot, 0, 1), (Kit.Click(r, 4200, 0.005), 0.026 * Vary(r, 0.1), 0.3),
+            (Kit.Click(r, 3600, 0.006), 0.07 * Vary(r, 0.1), 0.22));
     }
 
-    // Snub-nosed revolver: short barrel, so a loud bright crack and a ringing cylinder.
-    static double[] DetectiveShot(Rng r) => new Shot
+    // Snub-nosed revolver: a hard crack out of a short barrel and the cylinder ringing like a struck bar.
+    static double[] DetectiveShot(Rng r)
     {
-        Length = 0.45, Crack = 1, CrackTau = 0.002, CrackHp = 2000, BodyTau = 0.018, BodyLp0 = 12000, BodyLp1 = 2600,
-        BodyLpTau = 0.015, Boom = 0.55, BoomF0 = 210, BoomF1 = 72, BoomTau = 0.04, Tail = 0.35, TailTau = 0.1,
-        TailLp = 2600, Ring = 0.2, RingHz = 3100, RingTau = 0.06, Drive = 3.2,
-    }.Render(r);
+        double v = Vary(r, 0.05);
+        return new Shot
+        {
+            Length = 0.45, Crack = 1, CrackTau = 0.0022, CrackHp = 2200, Body = 0.7, BodyTau = 0.02, BodyLp0 = 9000, BodyLp1 = 2200,
+            BodyLpTau = 0.015, BodyBand = 1700 * v, BodyQ = 1.6, Boom = 0.4, BoomF0 = 220, BoomF1 = 80, BoomTau = 0.03, Tail = 0.25,
+            TailTau = 0.09, TailLp = 2000, Ring = 0.75, RingHz = 3150 * v, RingTau = 0.14, Drive = 3,
+        }.Render(r);
+    }
 
-    // Toggle-lock pistol: a rounder shot followed by the toggle's distinct snap-clack.
+    // Toggle-lock pistol: a round, mid-heavy pop with a hollow knock, then the toggle's snap-clack.
     static double[] LugerShot(Rng r)
     {
+        double v = Vary(r, 0.06);
         var shot = new Shot
         {
-            Length = 0.4, Crack = 0.7, CrackTau = 0.0015, CrackHp = 2200, BodyTau = 0.022, BodyLp0 = 8000, BodyLp1 = 1200,
-            BodyLpTau = 0.018, Boom = 0.7, BoomF0 = 170, BoomF1 = 60, BoomTau = 0.05, Tail = 0.3, TailTau = 0.09,
-            TailLp = 1400, Drive = 2.6,
+            Length = 0.35, Crack = 0.2, CrackTau = 0.0012, CrackHp = 2000, Body = 1, BodyTau = 0.024, BodyLp0 = 5000, BodyLp1 = 900,
+            BodyLpTau = 0.015, BodyBand = 650 * v, BodyQ = 2.2, Boom = 0.55, BoomF0 = 190 * v, BoomF1 = 90, BoomTau = 0.04, Tail = 0.2,
+            TailTau = 0.06, TailLp = 1000, Drive = 3.5,
         }.Render(r);
-        return Kit.Compose(0.4, (shot, 0, 1), (Kit.Clack(r, 2800, 380, 0.4, 0.01), 0.045, 0.3),
-            (Kit.Click(r, 3300, 0.008), 0.078, 0.2));
+        return Kit.Compose(0.4, (shot, 0, 1), (Kit.Clack(r, 2900, 420, 0.4, 0.01), 0.05 * Vary(r, 0.08), 0.5),
+            (Kit.Click(r, 3400, 0.008), 0.09 * Vary(r, 0.08), 0.35));
     }
 
-    // Submachine gun: three rounds in quick succession, each with the bolt slamming.
+    // Submachine gun: three rounds in quick succession, each with the bolt slamming, off a near wall.
     static double[] ThompsonShot(Rng r)
     {
-        const double gap = 0.072;
+        double gap = 0.072 * Vary(r, 0.05);
         var parts = new List<(double[], double, double)>();
         double[] gains = { 1, 0.82, 0.9 };
         for (int k = 0; k < 3; k++)
@@ -374,51 +510,56 @@ static class Effects
             var round = new Shot
             {
                 Length = 0.3, Crack = 0.8, CrackTau = 0.0015, BodyTau = 0.016, BodyLp0 = 7000 - 600 * k, BodyLp1 = 1000,
-                Boom = 0.85, BoomF0 = 150 + 6 * k, BoomF1 = 55, BoomTau = 0.04, Tail = 0.25, TailTau = 0.08,
-                TailLp = 1200, Drive = 3,
+                BodyBand = 1300, BodyQ = 2, Boom = 0.7, BoomF0 = 150 + 6 * k, BoomF1 = 55, BoomTau = 0.04, Tail = 0.25, TailTau = 0.08,
+                TailLp = 1700, Drive = 3,
             }.Render(r);
-            parts.Add((round, k * gap, gains[k]));
+            parts.Add((round, k * gap, gains[k] * Vary(r, 0.08)));
             parts.Add((Kit.Click(r, 2400 + 150 * k, 0.008), k * gap + 0.03, 0.18));
         }
         var y = Kit.Compose(0.55, parts.ToArray());
-        Kit.Echo(y, 0.09, 0.2, 1500);
-        return y;
+        return Kit.Echo(y, 0.09, 0.2, 1500);
     }
 
-    // Heavy pistol: a deep, long boom under a hard crack, driven hard.
-    static double[] DeagleShot(Rng r) => new Shot
+    // Heavy pistol: a deep boom under a hard crack, driven hard, rolling away low for a long time.
+    static double[] DeagleShot(Rng r)
     {
-        Length = 0.6, Crack = 1, CrackTau = 0.0025, CrackHp = 1800, BodyTau = 0.035, BodyLp0 = 7000, BodyLp1 = 700,
-        BodyLpTau = 0.03, Boom = 1.1, BoomF0 = 110, BoomF1 = 34, BoomPitchTau = 0.03, BoomTau = 0.14, Tail = 0.5,
-        TailTau = 0.2, TailLp = 900, Drive = 4,
-    }.Render(r);
+        double v = Vary(r, 0.06);
+        return new Shot
+        {
+            Length = 0.6, Crack = 0.55, CrackTau = 0.002, CrackHp = 1600, Body = 0.8, BodyTau = 0.035, BodyLp0 = 3500, BodyLp1 = 350,
+            BodyLpTau = 0.03, Boom = 1.4, BoomF0 = 105 * v, BoomF1 = 30, BoomPitchTau = 0.035, BoomTau = 0.2, Tail = 0.55,
+            TailTau = 0.3, TailLp = 420, Drive = 4,
+        }.Render(r);
+    }
 
-    // Frontier revolver: a big crack that echoes off the street, with a ricochet whine.
+    // Frontier revolver: a big crack slapping back twice off the false fronts of a street, and a ricochet.
     static double[] ColtShot(Rng r)
     {
+        double v = Vary(r, 0.05);
         var shot = new Shot
         {
-            Length = 0.6, Crack = 0.9, CrackTau = 0.002, CrackHp = 2000, BodyTau = 0.028, BodyLp0 = 9000, BodyLp1 = 1500,
-            BodyLpTau = 0.025, Boom = 0.8, BoomF0 = 140, BoomF1 = 50, BoomTau = 0.07, Tail = 0.4, TailTau = 0.14,
-            TailLp = 1600, Ring = 0.22, RingHz = 2200, RingTau = 0.15, Drive = 3,
+            Length = 0.45, Crack = 1, CrackTau = 0.002, CrackHp = 2400, Body = 0.8, BodyTau = 0.02, BodyLp0 = 8000, BodyLp1 = 1800,
+            BodyLpTau = 0.02, BodyBand = 1900 * v, BodyQ = 1.2, Boom = 0.5, BoomF0 = 160, BoomF1 = 65, BoomTau = 0.04, Tail = 0.2,
+            TailTau = 0.07, TailLp = 2300, Drive = 3,
         }.Render(r);
-        var whine = Buf.Make(0.4);
+        var whine = Buf.Make(0.45);
         var o = new Osc();
+        double from = 3600 * Vary(r, 0.1);
         for (int i = 0; i < whine.Length; i++)
         {
             double t = i * Audio.Dt;
-            double hz = Env.Sweep(t, 3400, 1700, 0.4) * (1 + 0.01 * DMath.SinT(23 * t));
-            whine[i] = o.Sine(hz) * Env.Adsr(t, 0.02, 0.05, 0.8, 0.25, 0.12);
+            double hz = Env.Sweep(t, from, from / 2, 0.4) * (1 + 0.01 * DMath.SinT(23 * t));
+            whine[i] = o.Sine(hz) * Env.Adsr(t, 0.02, 0.05, 0.8, 0.25, 0.14);
         }
-        var y = Kit.Compose(0.6, (shot, 0, 1), (whine, 0.05, 0.12));
-        Kit.Echo(y, 0.11, 0.32, 2500);
-        Kit.Echo(y, 0.23, 0.15, 1800);
-        return y;
+        var y = Kit.Compose(0.6, (shot, 0, 1), (whine, 0.06, 0.16));
+        y = Kit.Echo(y, 0.16 * Vary(r, 0.05), 0.42, 2200);
+        return Kit.Echo(y, 0.37 * Vary(r, 0.05), 0.22, 1500);
     }
 
     // Ray gun: a plunging, resonant pulse zap with a digital edge and a quick echo.
     static double[] BlasterShot(Rng r)
     {
+        double v = Vary(r, 0.06);
         var zap = Buf.Make(0.45);
         var a = new Osc();
         var b = new Osc(0.37);
@@ -427,32 +568,35 @@ static class Effects
         for (int i = 0; i < zap.Length; i++)
         {
             double t = i * Audio.Dt;
-            double hz = Env.Glide(t, 2400, 150, 0.05);
-            double v = a.Square(hz, 0.3) + 0.7 * b.Saw(hz * 1.005);
-            v *= 0.6 + 0.4 * m.Sine(hz * 2.7);
-            zap[i] = f.Low(v, hz * 4, 4) * Env.Perc(t, 0.001, 0.09);
+            double hz = Env.Glide(t, 2400 * v, 150, 0.05);
+            double s = a.Square(hz, 0.3) + 0.7 * b.Saw(hz * 1.005);
+            s *= 0.6 + 0.4 * m.Sine(hz * 2.7);
+            zap[i] = f.Low(s, hz * 4, 4) * Env.Perc(t, 0.001, 0.07);
         }
         var sizzle = Kit.Noise(r, 0.05, 0.0002, 0.008, 16000, 8000, 0.01, 5000);
-        var sub = Kit.Thump(0.3, 120, 45, 0.04, 0.08);
-        var y = Kit.Compose(0.45, (zap, 0, 1), (sizzle, 0, 0.3), (sub, 0, 0.5));
+        var sub = Kit.Thump(0.3, 120, 45, 0.04, 0.06);
+        var y = Kit.Compose(0.45, (zap, 0, 1), (sizzle, 0, 0.3), (sub, 0, 0.3));
         Buf.NormalizeTo(y, 1);
         for (int i = 0; i < y.Length; i++) y[i] = Shape.Crush(y[i], 24);
-        Kit.Echo(y, 0.07, 0.4, 4000);
-        Kit.Echo(y, 0.14, 0.2, 3000);
-        return y;
+        y = Kit.Echo(y, 0.07, 0.4, 4000);
+        return Kit.Echo(y, 0.14, 0.2, 3000);
     }
 
-    // Shotgun: a wide wall of noise (two pellet bursts a hair apart) and a long low roll.
+    // Shotgun: a wide wall of pellets and a long mid roll, then the pump racked: chk... chk.
     static double[] HunterShot(Rng r)
     {
+        double v = Vary(r, 0.05);
         var shot = new Shot
         {
-            Length = 0.6, Crack = 0.8, CrackTau = 0.003, CrackHp = 1500, Body = 1.1, BodyTau = 0.05, BodyLp0 = 6000,
-            BodyLp1 = 500, BodyLpTau = 0.04, Boom = 1, BoomF0 = 120, BoomF1 = 40, BoomPitchTau = 0.025, BoomTau = 0.12,
-            Tail = 0.55, TailTau = 0.18, TailLp = 1000, Drive = 3.5,
+            Length = 0.6, Crack = 0.7, CrackTau = 0.003, CrackHp = 1300, Body = 1.1, BodyTau = 0.05, BodyLp0 = 7000,
+            BodyLp1 = 1400, BodyLpTau = 0.05, BodyBand = 700 * v, BodyQ = 0.8, Boom = 0.75, BoomF0 = 130, BoomF1 = 60,
+            BoomPitchTau = 0.025, BoomTau = 0.07, Tail = 0.6, TailTau = 0.16, TailLp = 1100, Drive = 3.5,
         }.Render(r);
-        var spread = Kit.Noise(r, 0.2, 0.0005, 0.03, 8000, 1200, 0.03, 200);
-        return Kit.Compose(0.6, (shot, 0, 1), (spread, 0.006, 0.35));
+        var spread = Kit.Noise(r, 0.2, 0.0005, 0.03, 9000, 2000, 0.03, 300);
+        double pump = 0.42 * Vary(r, 0.05);
+        return Kit.Compose(0.6, (shot, 0, 1), (spread, 0.006, 0.35),
+            (Kit.Scrape(r, 0.06, 2000, 1000, 2), pump, 0.2), (Kit.Clack(r, 1400, 150, 1.1), pump + 0.06, 0.4),
+            (Kit.Scrape(r, 0.05, 1100, 2200, 2), pump + 0.14, 0.2), (Kit.Clack(r, 1900, 190, 1.1), pump + 0.19, 0.45));
     }
 
     // ---------------------------------------------------------------- reloads

@@ -148,9 +148,10 @@ static class Music
             l[i] = Shape.Saturate(l[i] / peak, 1.4);
             r[i] = Shape.Saturate(r[i] / peak, 1.4);
         }
-        double target = DMath.DbToGain(-3) / Math.Max(Buf.Peak(l), Buf.Peak(r));
-        Buf.Scale(l, target);
-        Buf.Scale(r, target);
+        // Mastered by loudness, so the effects' levels are set against a known music level.
+        double gain = DMath.DbToGain(Effects.MusicLufs - Loudness.Integrated(new[] { l, r }));
+        Buf.Scale(l, gain);
+        Buf.Scale(r, gain);
 
         if (PrintLevels)
         {

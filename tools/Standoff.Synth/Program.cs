@@ -20,8 +20,12 @@ string sfxDir = Path.Combine(root, "content", "SFX");
 string musicDir = Path.Combine(root, "content", "Music");
 
 var rendered = new List<(string Path, byte[] Bytes)>();
-foreach (var (name, render) in Effects.All())
-    rendered.Add((Path.Combine(sfxDir, name + ".wav"), Wav.Encode(Effects.Render(name, render))));
+var roles = new Dictionary<string, Role>(StringComparer.Ordinal);
+foreach (var (name, role, render) in Effects.All())
+{
+    roles[name] = role;
+    rendered.Add((Path.Combine(sfxDir, name + ".wav"), Wav.Encode(Effects.Render(name, role, render))));
+}
 if (!sfxOnly)
     foreach (var (name, render) in Music.All())
     {
@@ -37,5 +41,5 @@ if (!check)
     Console.WriteLine($"wrote {rendered.Count} files");
 }
 
-int faults = Checker.Run(sfxDir, musicDir, rendered, sfxOnly);
+int faults = Checker.Run(sfxDir, musicDir, rendered, roles, sfxOnly);
 return faults == 0 ? 0 : 1;

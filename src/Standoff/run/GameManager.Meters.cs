@@ -66,7 +66,7 @@ public sealed partial class GameManager
             }
             if (currentHumanity == 0)
             {
-                if (insanityConsumed || !CheckPower("insane")) Die();
+                if (insanityConsumed || !CheckPower("insane")) { AudioManager.instance?.PlaySFX("HumanityLost", false); Die(); }
                 else
                 {
                     currentHumanity = 1;

@@ -32,7 +32,8 @@ public sealed partial class GameManager
     {
         AchievementTracker.instance?.UpdateTapAchievement();
         var magazine = BulletManager.instance;
-        if (isReviving || (magazine != null && magazine.isReloading) || !gameStarted) return;
+        if (isReviving || !gameStarted) return;
+        if (magazine != null && magazine.isReloading) { AudioManager.instance?.PlaySFX("DryFire", false); return; }
 
         bool aimRight = rightHand != isDrunk;
         var spawn = SpawnManager.instance;
@@ -68,9 +69,11 @@ public sealed partial class GameManager
         {
             case 3:
                 NewGrade(side)?.Oops(side);
+                AudioManager.instance?.PlaySFX("Innocent", false);
                 break;
             case 1:
                 NewGrade(side)?.Perfect(side);
+                AudioManager.instance?.PlaySFX("Perfect", false);
                 AchievementTracker.instance?.PerfectHit();
                 if (CheckPower("perfectionist")) GainGold(20);
                 combo++;
@@ -125,6 +128,7 @@ public sealed partial class GameManager
         int m = 1;
         for (int i = 0; i < comboSteps.Length; i++) if (combo >= comboSteps[i]) m = i + 2;
         if (m > scoreMultiplier) Pop(ref comboPopTween, comboText.element, 1.6f, 0.3f);
+        if (m > scoreMultiplier) AudioManager.instance?.PlaySFX("ComboUp", false);
         scoreMultiplier = m;
         if (m == 1) comboText.value = "";
         else comboText.SetNumber("x", m);

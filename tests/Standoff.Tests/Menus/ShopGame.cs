@@ -65,7 +65,8 @@ internal sealed class ShopGame
         game.Step();
     }
 
-    public int Played(string clip) => game.audio.History.Count(p => p.clip == clip);
+    /// <summary>How often a sound was heard, any of its takes.</summary>
+    public int Played(string clip) => game.audio.History.Count(p => AudioClip.TakeOf(p.clip) == clip);
 
     /// <summary>Starts a run from the main menu and waits until it is live.</summary>
     public void StartRun()

@@ -93,9 +93,9 @@ public sealed class AudioManagerTests : IDisposable
     {
         Begin(level, 0.5f);
         audio.PlaySFX("hit", false);
-        Assert.Equal(("hit", effect), (s.Last.clip, s.Last.volume));
+        Assert.Equal(("hit", effect), (AudioClip.TakeOf(s.Last.clip), s.Last.volume));
         audio.PlaySFX("beretta_shot", true);
-        Assert.Equal(("beretta_shot", weapon), (s.Last.clip, s.Last.volume));
+        Assert.Equal(("beretta_shot", weapon), (AudioClip.TakeOf(s.Last.clip), s.Last.volume));
         audio.PlayUISound("ButtonClick");
         Assert.Equal(("ButtonClick", effect, 1f), (s.Last.clip, s.Last.volume, s.Last.pitch));
     }
@@ -408,10 +408,78 @@ public sealed class AudioManagerTests : IDisposable
         audio.PlaySFX("win", false);
 
         var heard = s.device.History;
-        Assert.Equal(new[] { "beretta_shot", "Bite", "win" }, heard.Select(p => p.clip));
+        Assert.Equal(new[] { "beretta_shot", "Bite", "win" }, heard.Select(p => AudioClip.TakeOf(p.clip)));
         Assert.Equal(new[] { 0.3f, 0.6f, 0.6f }, heard.Select(p => p.volume));
         Assert.All(heard, p => Assert.InRange(p.pitch, 0.7f, 1.3f));
         Assert.Equal(3, heard.Select(p => p.frame).Distinct().Count());
+    }
+
+    [Theory]
+    [InlineData("hit-2", "hit")]
+    [InlineData("beretta_shot-3", "beretta_shot")]
+    [InlineData("hit", "hit")]
+    [InlineData("zap-x", "zap-x")]
+    [InlineData("hit-", "hit-")]
+    [InlineData("-2", "-2")]
+    [InlineData("a-b-12", "a-b")]
+    public void A_take_is_named_after_its_sound_with_a_dash_and_a_number(string name, string of) =>
+        Assert.Equal(of, AudioClip.TakeOf(name));
+
+    /// <summary>A content folder of tiny clips with the given names (0.1 s of silence each).</summary>
+    private static Content TakesContent(params string[] names)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "standoff-takes-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "SFX"));
+        foreach (var n in names) File.WriteAllBytes(Path.Combine(root, "SFX", n + ".wav"), Wav(4410));
+        return new Content(root);
+    }
+
+    private static byte[] Wav(int samples)
+    {
+        var b = new byte[44 + samples * 2];
+        void Text(int at, string t) { for (int i = 0; i < 4; i++) b[at + i] = (byte)t[i]; }
+        void Int(int at, int v) => BitConverter.TryWriteBytes(b.AsSpan(at), v);
+        void Short(int at, short v) => BitConverter.TryWriteBytes(b.AsSpan(at), v);
+        Text(0, "RIFF"); Int(4, 36 + samples * 2); Text(8, "WAVE");
+        Text(12, "fmt "); Int(16, 16); Short(20, 1); Short(22, 1); Int(24, 44100); Int(28, 88200); Short(32, 2); Short(34, 16);
+        Text(36, "data"); Int(40, samples * 2);
+        return b;
+    }
+
+    [Fact]
+    public void Takes_are_picked_at_random_by_the_sounds_name_and_leave_the_games_own_draws_alone()
+    {
+        var content = TakesContent("hit", "hit-2", "hit-3", "hitman", "zap-2", "zap-x");
+        using var takes = new AudioScene(content: content);
+        takes.settings.soundLevel = 1f;
+        takes.Step(0.0625);
+        takes.device.Clear();
+        var counts = new Dictionary<string, int>();
+        for (int i = 0; i < 90; i++)
+        {
+            takes.audio.PlaySFX("hit", false);
+            counts[takes.Last.clip] = counts.GetValueOrDefault(takes.Last.clip) + 1;
+        }
+        Assert.Equal(new[] { "hit", "hit-2", "hit-3" }, counts.Keys.Order());
+        Assert.All(counts.Values, n => Assert.InRange(n, 15, 60));
+
+        // A take asked for by its own name, a name that only starts the same, a sound that has only numbered takes.
+        foreach (var (asked, heard) in new[] { ("hit-2", "hit-2"), ("hitman", "hitman"), ("zap", "zap-2"), ("zap-x", "zap-x") })
+        {
+            takes.audio.PlaySFX(asked, false);
+            Assert.Equal(heard, takes.Last.clip);
+        }
+
+        // The pitch comes from the game's one random source; which take plays does not draw from it.
+        using var single = new AudioScene(content: TakesContent("hit"));
+        single.settings.soundLevel = 1f;
+        single.Step(0.0625);
+        single.device.Clear();
+        for (int i = 0; i < 90; i++) single.audio.PlaySFX("hit", false);
+        Assert.Equal(single.device.History.Select(p => p.pitch), takes.device.History.Take(90).Select(p => p.pitch));
+
+        Directory.Delete(content.root, true);
+        Directory.Delete(single.scene.content.root, true);
     }
 
     // Every name the game plays, as the run, the figures and the menus call it.
@@ -426,6 +494,11 @@ public sealed class AudioManagerTests : IDisposable
     [InlineData("Equipped")]
     [InlineData("ButtonClick")]
     [InlineData("Bought")]
+    [InlineData("DryFire")]
+    [InlineData("Perfect")]
+    [InlineData("ComboUp")]
+    [InlineData("Innocent")]
+    [InlineData("HumanityLost")]
     public void Every_sound_the_game_plays_is_a_loaded_clip(string name)
     {
         Assert.True(audio.audioClipDictionary.TryGetValue(name, out var clip));

@@ -77,6 +77,8 @@ public sealed class MetersTests
         Assert.Equal(s.game.humanityImage!.color.WithAlpha(1f), s.game.rightGunImage!.color);
         Assert.Equal(2, s.magazine.CurrentBullet);
         Assert.Equal(0, s.Played("Bite"));
+        Assert.Equal(1, s.Played("Innocent"));
+        Assert.Equal(0, s.Played("HumanityLost"));
         Assert.Equal(2, s.game.CurrentHealth);
     }
 
@@ -91,6 +93,7 @@ public sealed class MetersTests
 
         Assert.False(s.game.gameStarted);
         Assert.Equal(1, s.player.failCount);
+        Assert.Equal(1, s.Played("HumanityLost"));
     }
 
     [Theory]

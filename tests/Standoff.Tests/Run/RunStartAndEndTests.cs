@@ -53,6 +53,29 @@ public sealed class RunStartAndEndTests
         Assert.True(fault == null, fault);
     }
 
+    [Fact]
+    public void Every_menu_button_clicks_play_again_and_home_included_and_the_runs_tap_areas_do_not()
+    {
+        Live();
+        int Clicks() => game.audio.History.Count(p => p.clip == "ButtonClick");
+        Assert.Equal(1, Clicks());                            // the start control
+        game.Tap(270, 1200);
+        game.Tap(810, 1200);
+        Assert.Equal(1, Clicks());                            // shooting is not a menu
+        EndRun();
+        Assert.Equal(2, Clicks());                            // the revive offer turned down
+        UntilGameOverMenu();
+        game.Advance(0.6);
+        Assert.True(game.Tap("replayButton"));
+        Assert.Equal(3, Clicks());
+        Assert.True(game.AdvanceUntil(() => Run.gameStarted, 3), "the new run never went live");
+        EndRun();
+        UntilGameOverMenu();
+        game.Advance(0.6);
+        Assert.True(game.Tap("homeButton"));
+        Assert.Equal(5, Clicks());
+    }
+
     // --- The game-over menu -----------------------------------------------------------------------
 
     [Theory]

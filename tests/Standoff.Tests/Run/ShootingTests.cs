@@ -31,6 +31,7 @@ public sealed class ShootingTests
         Assert.Equal("RightFire", s.animator.CurrentState(1));
         Assert.Equal(1, s.Played("hit"));
         Assert.Equal(1, s.Played("beretta_shot"));
+        Assert.Equal(1, s.Played("Perfect"));
     }
 
     [Theory]
@@ -103,6 +104,8 @@ public sealed class ShootingTests
 
         Assert.Equal(multiplier, s.game.ScoreMultiplier);
         Assert.Equal(label, s.game.comboText!.value);
+        Assert.Equal(perfects, s.Played("Perfect"));
+        Assert.Equal(multiplier - 1, s.Played("ComboUp"));   // one accent per step up
 
         s.TapRight();
 
@@ -144,6 +147,7 @@ public sealed class ShootingTests
         Assert.Equal(Zombie.State.IDLE, z.currentState);
         Assert.Equal(0, s.game.Score);
         Assert.Equal(shots, s.Played("beretta_shot"));
+        Assert.Equal(1, s.Played("DryFire"));                  // the tap is heard as the hammer on nothing
         Assert.InRange(s.magazine.reloadingFill!.fillAmount, 0.1f, 0.3f);
 
         Assert.True(s.AdvanceUntil(() => !s.magazine.isReloading, 2));
