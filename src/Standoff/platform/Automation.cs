@@ -32,6 +32,8 @@ public sealed class HostOptions
     public bool help { get; private set; }
     /// <summary>Frame timings and texture figures on standard error at the end (for the bench's window comparison).</summary>
     public bool frameStats { get; private set; }
+    /// <summary>The leaderboard server to play against, an absolute http(s) address; null: the local board.</summary>
+    public Uri? leaderboardServer { get; private set; }
 
     public const string Usage =
         "usage: skyline-standoff [options]\n" +
@@ -45,6 +47,7 @@ public sealed class HostOptions
         "  --log-input             write each click from the window and the shots it fired to stderr\n" +
         "  --window WxH            window size in pixels (e.g. 540x960)\n" +
         "  --frame-stats           frame timings and texture figures on standard error at the end\n" +
+        "  --leaderboard-server URL  play on the leaderboard server at URL (http or https) instead of this machine's board\n" +
         "  --help                  this text";
 
     public static Parsed<HostOptions> Parse(string[] args)
@@ -74,7 +77,7 @@ public sealed class HostOptions
                     o.logInput = true; continue;
                 case "--help" or "-h":
                     o.help = true; continue;
-                case "--data-dir" or "--seed" or "--fixed-step" or "--frames" or "--script" or "--window":
+                case "--data-dir" or "--seed" or "--fixed-step" or "--frames" or "--script" or "--window" or "--leaderboard-server":
                     break;
                 default:
                     return Parsed<HostOptions>.Fail($"unknown option '{arg}'");
@@ -116,6 +119,9 @@ public sealed class HostOptions
             case "--script":
                 if (value.Trim().Length == 0) return "--script needs a file";
                 scriptPath = value; return null;
+            case "--leaderboard-server":
+                leaderboardServer = Standoff.Services.NetworkGameServicesClient.ParseServer(value);
+                return leaderboardServer == null ? $"--leaderboard-server needs an http:// or https:// address, not '{value}'" : null;
             case "--window":
                 if (!TryParseSize(value, out int w, out int h)) return $"--window needs WIDTHxHEIGHT in pixels (e.g. 540x960), not '{value}'";
                 windowWidth = w; windowHeight = h; return null;

@@ -41,10 +41,20 @@ public static class LeaderboardScreens
     private static readonly TextStyle scoreStyle = new(54, Palette.Gold) { wrap = false, align = TextAlign.Right, minSize = 30 };
     private static readonly TextStyle statusStyle = new(50, Palette.SoftWhite);
 
-    /// <summary>The host's client when it handed one in; otherwise the local board in the data folder (in memory without one).</summary>
-    public static IGameServicesClient ChooseClient(Devices platform) =>
-        platform.gameServices as IGameServicesClient
-        ?? new LocalGameServicesClient(new LocalBoard(platform.dataFolder), platform.prefs, platform.device.UserName);
+    /// <summary>Preference key of our own (not one of the records): the address of a leaderboard server to play on.</summary>
+    public const string leaderboardServerKey = "leaderboardServer";
+
+    /// <summary>
+    /// The host's client when it handed one in (--leaderboard-server); else a server named in the preference
+    /// store; else the local board in the data folder (in memory without one).
+    /// </summary>
+    public static IGameServicesClient ChooseClient(Devices platform)
+    {
+        if (platform.gameServices is IGameServicesClient given) return given;
+        var server = NetworkGameServicesClient.ParseServer(platform.prefs.GetString(leaderboardServerKey, ""));
+        if (server != null) return new NetworkGameServicesClient(server, platform.dataFolder, platform.prefs, platform.device.UserName);
+        return new LocalGameServicesClient(new LocalBoard(platform.dataFolder), platform.prefs, platform.device.UserName);
+    }
 
     /// <summary>The driver and the social manager, on the managers' element; build after the save store.</summary>
     public static ServiceParts BuildManagers(Scene scene, SceneRefs refs)

@@ -25,6 +25,8 @@ public sealed class SocialManager : Component
     private bool posting;
     /// <summary>Each opening of the menu is a load of its own; answers to an older one are dropped.</summary>
     private int loadGeneration;
+    /// <summary>The menu opened while a post was on its way: the load waits for its answer, so it shows the score.</summary>
+    private bool loadAfterPost;
 
     protected internal override void Awake()
     {
@@ -60,6 +62,11 @@ public sealed class SocialManager : Component
         client.ReportScore(value, leaderboardId, success =>
         {
             posting = false;
+            if (loadAfterPost)
+            {
+                loadAfterPost = false;
+                OpenLeaderboardsOnAndroid();
+            }
             if (!success) return;   // postedHighscore stays: the same score goes again at the next chance
             var live = SaveLoadManager.instance;
             if (live == null) return;
@@ -81,21 +88,23 @@ public sealed class SocialManager : Component
         if (client == null) { board?.ShowStatus(LeaderboardStatus.SIGNED_OUT); return; }
         if (client.IsAuthenticated())
         {
-            TryPostHighScore();
-            OpenLeaderboardsOnAndroid();
+            PostThenLoad();
             return;
         }
         board?.ShowStatus(LeaderboardStatus.SIGNING_IN);
         client.Authenticate(SignInInteractivity.CAN_PROMPT_ALWAYS, status =>
         {
             if (generation != loadGeneration) return;
-            if (status == SignInStatus.SUCCESS)
-            {
-                TryPostHighScore();
-                OpenLeaderboardsOnAndroid();
-            }
+            if (status == SignInStatus.SUCCESS) PostThenLoad();
             else LeaderboardManager.instance?.ShowStatus(status == SignInStatus.UNREACHABLE ? LeaderboardStatus.UNREACHABLE : LeaderboardStatus.SIGNED_OUT);
         });
+    }
+
+    private void PostThenLoad()
+    {
+        TryPostHighScore();
+        if (posting) loadAfterPost = true;
+        else OpenLeaderboardsOnAndroid();
     }
 
     /// <summary>Loads the scores around the player into the list: 30 rows, public, all time.</summary>

@@ -1,0 +1,181 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Standoff.Platform;
+using Standoff.Services;
+
+namespace Standoff.Leaderboard.Tests;
+
+/// <summary>The game's networked client against a real server on the loopback, and against none.</summary>
+[Collection(GameCollection.Name)]
+public sealed class NetworkClientTests : IDisposable
+{
+    private readonly string data = Path.Combine(Path.GetTempPath(), "standoff-net-" + Guid.NewGuid().ToString("N"));
+    public void Dispose() { try { Directory.Delete(data, true); } catch (IOException) { } }
+
+    /// <summary>Delivers answers between short real waits until the condition holds or the time is up.</summary>
+    private static bool Pump(IGameServicesClient client, Func<bool> done, double seconds = 10)
+    {
+        var until = Stopwatch.StartNew();
+        while (until.Elapsed.TotalSeconds < seconds)
+        {
+            client.DeliverAnswers();
+            if (done()) return true;
+            Thread.Sleep(5);
+        }
+        return done();
+    }
+
+    private static T Ask<T>(IGameServicesClient client, Action<Action<T>> ask)
+    {
+        bool got = false;
+        T value = default!;
+        ask(v => { value = v; got = true; });
+        Assert.False(got);   // never answered inside the call
+        Assert.True(Pump(client, () => got), "no answer came");
+        return value;
+    }
+
+    [Fact]
+    public async Task It_registers_once_keeps_its_account_in_the_data_folder_posts_loads_and_renames()
+    {
+        await using var server = await TestServer.Start();
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetString(LocalGameServicesClient.profileNameKey, "Ann");
+        var client = new NetworkGameServicesClient(server.http.BaseAddress!, data, prefs, "root");
+        Assert.False(client.IsAuthenticated());
+        Assert.Equal(SignInStatus.SUCCESS, Ask<SignInStatus>(client, cb => client.Authenticate(SignInInteractivity.CAN_PROMPT_ONCE, cb)));
+        var account = File.ReadAllText(Path.Combine(data, NetworkGameServicesClient.AccountFileName));
+        Assert.Contains(client.localUserId!, account);
+        Assert.DoesNotContain("token", string.Join(",", prefs.Values.Keys));
+
+        Assert.True(Ask<bool>(client, cb => client.ReportScore(420, "b", cb)));
+        var bob = await Player.Register(server.http, "Bob");
+        await bob.Post(server.http, "b", 900);
+
+        var data1 = Ask<LeaderboardScoreData>(client, cb => client.LoadScores("b", LeaderboardStart.PLAYER_CENTERED, 30, LeaderboardCollection.PUBLIC, LeaderboardTimeSpan.ALL_TIME, cb));
+        Assert.True(data1.valid);
+        Assert.Equal([bob.id, client.localUserId], data1.scores.Select(s => s.userId));
+        Assert.Equal((2, "420"), (data1.playerScore!.rank, data1.playerScore.formattedValue));
+
+        // A new launch on the same folder is the same player; a rename reaches the server.
+        var again = new NetworkGameServicesClient(server.http.BaseAddress!, data, prefs, "root");
+        Assert.Equal(client.localUserId, again.localUserId);
+        Assert.True(again.SetProfileName("Annie"));
+        Assert.True(Ask<bool>(again, cb => again.ReportScore(10, "b", cb)));
+        var names = Ask<IReadOnlyList<UserProfile>>(again, cb => again.LoadUsers([client.localUserId!, bob.id], cb));
+        Assert.Equal(["Annie", "Bob"], names.Select(n => n.userName));
+    }
+
+    [Fact]
+    public void With_no_server_listening_every_answer_is_a_soft_failure_and_none_blocks()
+    {
+        var prefs = new MemoryPreferenceStore();
+        var client = new NetworkGameServicesClient(new Uri($"http://127.0.0.1:{Ports.Free()}/"), data, prefs, "root");
+        var watch = Stopwatch.StartNew();
+        Assert.Equal(SignInStatus.UNREACHABLE, Ask<SignInStatus>(client, cb => client.Authenticate(SignInInteractivity.CAN_PROMPT_ONCE, cb)));
+        Assert.False(client.IsAuthenticated());
+        Assert.False(Ask<bool>(client, cb => client.ReportScore(5, "b", cb)));
+        Assert.False(Ask<LeaderboardScoreData>(client, cb => client.LoadScores("b", LeaderboardStart.PLAYER_CENTERED, 30, LeaderboardCollection.PUBLIC, LeaderboardTimeSpan.ALL_TIME, cb)).valid);
+        Assert.False(File.Exists(Path.Combine(data, NetworkGameServicesClient.AccountFileName)));
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5));
+    }
+
+    [Fact]
+    public void A_server_that_never_answers_times_out_while_the_frames_go_on()
+    {
+        var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();   // accepts connections, never answers
+        try
+        {
+            var prefs = new MemoryPreferenceStore();
+            var url = new Uri($"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/");
+            var client = new NetworkGameServicesClient(url, data, prefs, "root", timeout: TimeSpan.FromMilliseconds(400));
+            var game = new HeadlessGame(seed: 3, gameServices: client);
+            SignInStatus? status = null;
+            client.Authenticate(SignInInteractivity.CAN_PROMPT_ONCE, s => status = s);
+            var slowest = TimeSpan.Zero;
+            var watch = Stopwatch.StartNew();
+            while (status == null && watch.Elapsed < TimeSpan.FromSeconds(5))
+            {
+                var frame = Stopwatch.StartNew();
+                game.Step();
+                if (frame.Elapsed > slowest) slowest = frame.Elapsed;
+                Thread.Sleep(2);
+            }
+            Assert.Equal(SignInStatus.UNREACHABLE, status);
+            Assert.InRange(watch.Elapsed.TotalSeconds, 0.35, 3);
+            Assert.True(slowest < TimeSpan.FromMilliseconds(200), $"a frame took {slowest.TotalMilliseconds} ms");
+        }
+        finally { silent.Stop(); }
+    }
+
+    [Fact]
+    public async Task The_game_keeps_playing_with_the_server_down_and_posts_once_it_is_back()
+    {
+        int port = Ports.Free();
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetString(LocalGameServicesClient.profileNameKey, "Ann");
+        var client = new NetworkGameServicesClient(new Uri($"http://127.0.0.1:{port}/"), data, prefs, "root");
+        var game = new HeadlessGame(seed: 3, prefs: prefs, gameServices: client);
+        game.Step(3);
+        var save = Standoff.Progress.SaveLoadManager.instance!;
+        var run = Standoff.Run.GameManager.instance!;
+        var menu = Standoff.Menus.MenuManager.instance!;
+
+        void PlayRun(int score)
+        {
+            if (menu.mainMenuCanvas!.activeSelfValue) menu.StartPressed(); else menu.StartGameFromGameOver();
+            Assert.True(game.AdvanceUntil(() => run.gameStarted, 3));
+            run.GainScore(score, flat: true);
+            run.EndGame();
+        }
+        bool Frames(Func<bool> done, double seconds)
+        {
+            var w = Stopwatch.StartNew();
+            while (w.Elapsed.TotalSeconds < seconds) { game.Step(); if (done()) return true; Thread.Sleep(3); }
+            return done();
+        }
+
+        // Server down: the sign-in fails softly, the run ends as ever, the score stays due; the board says so.
+        Frames(() => false, 0.5);
+        PlayRun(300);
+        Assert.Equal(300, save.playerData.highscore);
+        Assert.Equal(0, save.playerData.postedHighscore);
+        menu.CloseGameOver();
+        menu.OpenLeaderboardsMenu();
+        Assert.True(Frames(() => LeaderboardManager.instance!.status is LeaderboardStatus.UNREACHABLE, 8));
+        Assert.Equal("Board unreachable. Try again later.", game.Find("leaderboardStatusText")!.text!.value);
+        menu.CloseLeaderboardsMenu();
+
+        // Back up: the next opening signs in and posts the score that waited.
+        await using var server = await StartOn(port);
+        menu.OpenLeaderboardsMenu();
+        Assert.True(Frames(() => save.playerData.postedHighscore == 300 && LeaderboardManager.instance!.isLoaded, 8), $"the waiting score was not posted: {LeaderboardManager.instance!.status} {client.IsAuthenticated()} {save.playerData.postedHighscore} {LeaderboardManager.instance!.isLoaded}");
+        var row = LeaderboardManager.instance!.leaderboardItems[0];
+        Assert.True(Frames(() => row.nameText!.value == "Ann", 5));
+        Assert.Equal("300", row.scoreText!.value);
+        Assert.Same(row, LeaderboardManager.instance.playerItem);
+    }
+
+    private static async Task<ServerOnPort> StartOn(int port) => new(await TestServerOn(port));
+
+    private static async Task<Microsoft.AspNetCore.Builder.WebApplication> TestServerOn(int port)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "standoff-lb-" + Guid.NewGuid().ToString("N"));
+        var app = LeaderboardServer.Build(["--urls", $"http://127.0.0.1:{port}", "--Leaderboard:SqlitePath=" + Path.Combine(folder, "lb.db"), "--Logging:LogLevel:Default=Warning"]);
+        await app.StartAsync();
+        return app;
+    }
+
+    private sealed class ServerOnPort(Microsoft.AspNetCore.Builder.WebApplication app) : IAsyncDisposable
+    {
+        public async ValueTask DisposeAsync() { await app.StopAsync(); await app.DisposeAsync(); }
+    }
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class GameCollection
+{
+    public const string Name = "game";
+}
