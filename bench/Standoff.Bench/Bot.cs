@@ -76,8 +76,8 @@ internal sealed class Bot
     private Zombie? Standing(Zombie? z, ref Zombie? seen, ref float seenAt, float now)
     {
         if (z == null || z.currentState is not (Zombie.State.IDLE or Zombie.State.ATTACKING)) { seen = null; return null; }
-        if (z != seen) { seen = z; seenAt = now; if (z.isHuman || z.isInnocent) sparedHumans++; }
-        if (z.isHuman || z.isInnocent) return null;
+        if (z != seen) { seen = z; seenAt = now; if (z.settings.isHuman || z.settings.isInnocent) sparedHumans++; }
+        if (z.settings.isHuman || z.settings.isInnocent) return null;
         return now - seenAt >= ReactionSeconds ? z : null;
     }
 

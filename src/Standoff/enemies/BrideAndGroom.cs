@@ -27,7 +27,7 @@ public class BrideAndGroom : Zombie
         currentState = State.SPAWNING;
         this.info = info;
         spawnTime = 0f;
-        currentHealth = maxHealth;
+        currentHealth = settings.maxHealth;
         brideAnimator?.SetFloat("Speed", speed);
         groomAnimator?.SetFloat("Speed", speed);
         brideAnimator?.Play("Appear", 0, 0f);
@@ -41,7 +41,7 @@ public class BrideAndGroom : Zombie
         if (currentState != State.IDLE) return;
         if (!brideShot && !groomShot)
         {
-            if (spawnTime > 0f && clock.Time >= spawnTime + responseTime) StartAttack();
+            if (spawnTime > 0f && clock.Time >= spawnTime + settings.responseTime) StartAttack();
         }
         else if (OneMarked && SecondShotLate) StartAttack();
     }

@@ -20,7 +20,7 @@ public class Civilian : Zombie
     {
         base.Initialize(side, speed, info);
         isAngry = run.isSuperstarSlayer;
-        isInnocent = !isAngry;
+        settings.isInnocent = !isAngry;
         if (headImage != null)
         {
             headImage.sprite = isAngry ? angrySprite : normalSprite;
@@ -30,7 +30,7 @@ public class Civilian : Zombie
 
     protected override void StartAttack()
     {
-        if (!isInnocent)
+        if (!settings.isInnocent)
         {
             base.StartAttack();
             return;

@@ -36,7 +36,7 @@ public class Demonic : Zombie
         if (currentState != State.ATTACKING) return;
         var r = run;
         r.PlaySFX("Bite", false);
-        r.LoseHumanity(damage);
+        r.LoseHumanity(settings.damage);
         currentState = State.ESCAPING;
         Invoke(nameof(StartEscapeAnimation), EscapeDelayAfterAttack, startEscapeCall);
     }

@@ -19,7 +19,7 @@ public class HairZombie : Zombie
 
     protected internal override void Update()
     {
-        if (currentState == State.IDLE && spawnTime > 0f && clock.Time >= spawnTime + responseTime)
+        if (currentState == State.IDLE && spawnTime > 0f && clock.Time >= spawnTime + settings.responseTime)
         {
             currentState = State.ESCAPING;
             animator?.Play(attackedOnce ? "EscapeHair" : "Escape", 0, 0f);

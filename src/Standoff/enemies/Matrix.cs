@@ -12,7 +12,7 @@ public class Matrix : Zombie
         currentState = State.SPAWNING;
         this.info = info;
         spawnTime = 0f;
-        currentHealth = maxHealth;
+        currentHealth = settings.maxHealth;
         animator?.SetFloat("Speed", speed);
         animator?.Play(EntryClip, 0, 0f);
         this.side = side;

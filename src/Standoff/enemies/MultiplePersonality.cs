@@ -20,14 +20,14 @@ public class MultiplePersonality : Zombie
     {
         base.Initialize(side, speed, info);
         isAngry = random.Range(0, 2) == 1;
-        isInnocent = !isAngry;
+        settings.isInnocent = !isAngry;
         if (isAngry) PictureFrame.Show(eyesImage, redEyes, redFrame);
         else PictureFrame.Show(eyesImage, blueEyes, blueFrame);
     }
 
     protected override void StartAttack()
     {
-        if (!isInnocent)
+        if (!settings.isInnocent)
         {
             base.StartAttack();
             return;

@@ -16,7 +16,7 @@ public class Nurse : Zombie
         if (currentState != State.ATTACKING) return;
         var r = run;
         r.PlaySFX("Bite", false);
-        r.GotHeal(damage);
+        r.GotHeal(settings.damage);
         currentState = State.ESCAPING;
         Invoke(nameof(StartEscapeAnimation), EscapeDelayAfterAttack, startEscapeCall);
     }

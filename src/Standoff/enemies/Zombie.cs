@@ -24,19 +24,8 @@ public class Zombie : Component, IAnimationEventReceiver
     /// <summary>The animation player of this figure's clips.</summary>
     public AnimationPlayer? animator;
 
-    // Template settings.
-    public int maxHealth = 1;
-    public float responseTime = 1f;
-    public int damage = 1;
-    public int humanityDamage = 1;
-    public int gold = 10;
-    public int score = 10;
-    public bool isInnocent;
-    public bool isHuman;
-    public bool isDoubleSpawn;
-    public bool spawnInMiddle;
-    public int minSpawnCount;
-    public int maxSpawnCount;
+    /// <summary>This figure's copy of its kind's settings.</summary>
+    public FigureSettings settings = new();
 
     // This life.
     public ZombieSpawnInfo? info;
@@ -67,7 +56,7 @@ public class Zombie : Component, IAnimationEventReceiver
         currentState = State.SPAWNING;
         this.info = info;
         spawnTime = 0f;
-        currentHealth = maxHealth;
+        currentHealth = settings.maxHealth;
         animator?.SetFloat("Speed", speed);
         animator?.Play("Appear", 0, 0f);
         this.side = side;
@@ -77,7 +66,7 @@ public class Zombie : Component, IAnimationEventReceiver
 
     protected internal override void Update()
     {
-        if (currentState == State.IDLE && spawnTime > 0f && clock.Time >= spawnTime + responseTime) StartAttack();
+        if (currentState == State.IDLE && spawnTime > 0f && clock.Time >= spawnTime + settings.responseTime) StartAttack();
     }
 
     // --- 3. A shot ----------------------------------------------------------------------------------
@@ -89,7 +78,7 @@ public class Zombie : Component, IAnimationEventReceiver
         currentHealth--;
         if (currentHealth == 0) Die();
         else animator?.Play("Damaged", 0, 0f);
-        if (isInnocent) return isHuman && run.CheckPower("brutus") ? 2 : 3;
+        if (settings.isInnocent) return settings.isHuman && run.CheckPower("brutus") ? 2 : 3;
         return GetHitGrade();
     }
 
@@ -98,7 +87,7 @@ public class Zombie : Component, IAnimationEventReceiver
     public virtual void Die()
     {
         var r = run;
-        if (isHuman) { r.TrackHumanKilled(); r.HumanKilled(); }
+        if (settings.isHuman) { r.TrackHumanKilled(); r.HumanKilled(); }
         else { r.TrackZombieKilled(); r.IncreaseZombieCounter(1); }
 
         DropGold();
@@ -107,20 +96,20 @@ public class Zombie : Component, IAnimationEventReceiver
 
         bool psycho = r.CheckPower("psycho");
         bool brutus = r.CheckPower("brutus");
-        if (isInnocent && isHuman && psycho && brutus)
+        if (settings.isInnocent && settings.isHuman && psycho && brutus)
         {
             r.GotHit(0);
             r.GotHeal(0);
         }
         else
         {
-            if (isInnocent)
+            if (settings.isInnocent)
             {
                 // With "psycho" a human's price comes off health instead of humanity.
-                if (psycho && isHuman) r.GotHit(humanityDamage);
-                else r.LoseHumanity(humanityDamage);
+                if (psycho && settings.isHuman) r.GotHit(settings.humanityDamage);
+                else r.LoseHumanity(settings.humanityDamage);
             }
-            if (isHuman && brutus) r.GotHeal(1);
+            if (settings.isHuman && brutus) r.GotHeal(1);
         }
 
         string clip = side switch
@@ -137,15 +126,15 @@ public class Zombie : Component, IAnimationEventReceiver
     protected virtual void DropGold()
     {
         var r = run;
-        int amount = gold + 5 * r.pickpocketLevel;
+        int amount = settings.gold + 5 * r.pickpocketLevel;
         if (r.CheckPower("scavenger")) amount += 10;
-        if (isHuman && r.CheckPower("bountyHunter")) amount += 50;
+        if (settings.isHuman && r.CheckPower("bountyHunter")) amount += 50;
         r.GainGold(amount);
     }
 
     protected virtual void DropScore()
     {
-        if (score > 0) run.GainScore(score, false);
+        if (settings.score > 0) run.GainScore(settings.score, false);
     }
 
     // --- 7, 8. The attack ---------------------------------------------------------------------------
@@ -160,7 +149,7 @@ public class Zombie : Component, IAnimationEventReceiver
     public virtual void Attack()
     {
         if (currentState != State.ATTACKING) return;
-        run.GotHit(damage);
+        run.GotHit(settings.damage);
         currentState = State.ESCAPING;
         Invoke(nameof(StartEscapeAnimation), EscapeDelayAfterAttack, startEscapeCall);
     }
@@ -187,7 +176,7 @@ public class Zombie : Component, IAnimationEventReceiver
     {
         if (currentState != State.DEAD) return 2;
         float elapsed = spawnTime == 0f ? 0f : clock.Time - spawnTime;
-        return elapsed < responseTime ? 1 : 0;
+        return elapsed < settings.responseTime ? 1 : 0;
     }
 
     /// <summary>The appear clip's moment of arrival: the response timer starts here.</summary>
@@ -195,7 +184,7 @@ public class Zombie : Component, IAnimationEventReceiver
     {
         spawnTime = clock.Time;
         // Outside a run no player aims: the gun of its side fires at it by itself.
-        if (!run.gameStarted && !isInnocent)
+        if (!run.gameStarted && !settings.isInnocent)
         {
             float delay = random.Range(MinAutoShootDelay, MaxAutoShootDelay);
             if (side == RightSide) Invoke(nameof(AutoShootRight), delay, autoShootRightCall);
@@ -219,7 +208,7 @@ public class Zombie : Component, IAnimationEventReceiver
     public void Escaped()
     {
         currentState = State.ESCAPED;
-        if (!isHuman) run.TrackZombieSpared();
+        if (!settings.isHuman) run.TrackZombieSpared();
         Gone();
     }
 

@@ -44,7 +44,7 @@ public sealed partial class GameManager
         int result;
         if (target != null)
         {
-            if (target.isHuman && CheckShy())
+            if (target.settings.isHuman && CheckShy())
             {
                 animator.Play(rightHand ? "RightMisfire" : "LeftMisfire", layer);
                 return;

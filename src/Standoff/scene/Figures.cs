@@ -129,18 +129,8 @@ public sealed class ZombieTemplate
     public Func<Scene, Element, ZombieTemplate, Zombie>? build;
     private readonly Dictionary<FigureRig, AnimatorController> ownControllers = new();
 
-    public int maxHealth = 1;
-    public float responseTime = 1f;
-    public int damage = 1;
-    public int humanityDamage = 1;
-    public int gold = 10;
-    public int score = 10;
-    public bool isInnocent;
-    public bool isHuman;
-    public bool isDoubleSpawn;
-    public bool spawnInMiddle;
-    public int minSpawnCount;
-    public int maxSpawnCount;
+    /// <summary>The kind's settings; each figure built gets a copy.</summary>
+    public FigureSettings settings = new();
 
     public ZombieTemplate(string figureId, Func<Scene, Element, Zombie> addComponent, Action<Scene, Zombie, Element>? setUp = null)
     {
@@ -176,26 +166,12 @@ public sealed class ZombieTemplate
     /// <summary>The clips for a figure of this kind: the kind's own set when it has one, else the rig's shared one.</summary>
     public AnimatorController ControllerFor(FigureRig figure)
     {
-        if (clips == null) return figure.ControllerFor(isHuman);
-        if (!ownControllers.TryGetValue(figure, out var c)) ownControllers[figure] = c = clips(figure, isHuman);
+        if (clips == null) return figure.ControllerFor(settings.isHuman);
+        if (!ownControllers.TryGetValue(figure, out var c)) ownControllers[figure] = c = clips(figure, settings.isHuman);
         return c;
     }
 
-    public void ApplySettings(Zombie z)
-    {
-        z.maxHealth = maxHealth;
-        z.responseTime = responseTime;
-        z.damage = damage;
-        z.humanityDamage = humanityDamage;
-        z.gold = gold;
-        z.score = score;
-        z.isInnocent = isInnocent;
-        z.isHuman = isHuman;
-        z.isDoubleSpawn = isDoubleSpawn;
-        z.spawnInMiddle = spawnInMiddle;
-        z.minSpawnCount = minSpawnCount;
-        z.maxSpawnCount = maxSpawnCount;
-    }
+    public void ApplySettings(Zombie z) => z.settings = settings;
 }
 
 /// <summary>
@@ -217,13 +193,19 @@ public static partial class Figures
 
     public static ZombieTemplate RegularTemplate() => new(RegularFigure, Add<RegularZombie>)
     {
-        maxHealth = 1, responseTime = 1.2f, damage = 1, humanityDamage = 1, gold = 10, score = 10,
+        settings = new()
+        {
+            maxHealth = 1, responseTime = 1.2f, damage = 1, humanityDamage = 1, gold = 10, score = 10,
+        },
     };
 
     public static ZombieTemplate CivilianTemplate(string figureId) => new(figureId, Add<Civilian>, SetUpCivilianHeads)
     {
-        maxHealth = 1, responseTime = 1.2f, damage = 1, humanityDamage = 1, gold = 0, score = 0,
-        isInnocent = true, isHuman = true,
+        settings = new()
+        {
+            maxHealth = 1, responseTime = 1.2f, damage = 1, humanityDamage = 1, gold = 0, score = 0,
+            isInnocent = true, isHuman = true,
+        },
     };
 
     /// <summary>

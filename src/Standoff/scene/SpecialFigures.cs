@@ -72,47 +72,68 @@ public static partial class Figures
 
     public static ZombieTemplate BikerTemplate() => new("biker", Add<Biker>)
     {
-        maxHealth = 3, responseTime = 1.8f, damage = 1, humanityDamage = 1, gold = 25, score = 30,
-        minSpawnCount = 3, maxSpawnCount = 8,
+        settings = new()
+        {
+            maxHealth = 3, responseTime = 1.8f, damage = 1, humanityDamage = 1, gold = 25, score = 30,
+            minSpawnCount = 3, maxSpawnCount = 8,
+        },
     };
 
     public static ZombieTemplate FriendlyTemplate() => new("friendly", Add<Friendly>)
     {
-        maxHealth = 1, responseTime = 1.4f, damage = 0, humanityDamage = 1, gold = 0, score = 0,
-        isInnocent = true, minSpawnCount = 3, maxSpawnCount = 8,
+        settings = new()
+        {
+            maxHealth = 1, responseTime = 1.4f, damage = 0, humanityDamage = 1, gold = 0, score = 0,
+            isInnocent = true, minSpawnCount = 3, maxSpawnCount = 8,
+        },
         clips = FigureClips.Friendly,
     };
 
     public static ZombieTemplate CowboyTemplate() => new("cowboy", Add<CowboyZombie>)
     {
-        maxHealth = 1, responseTime = 0.6f, damage = 1, humanityDamage = 1, gold = 20, score = 25,
-        minSpawnCount = 3, maxSpawnCount = 8,
+        settings = new()
+        {
+            maxHealth = 1, responseTime = 0.6f, damage = 1, humanityDamage = 1, gold = 20, score = 25,
+            minSpawnCount = 3, maxSpawnCount = 8,
+        },
     };
 
     public static ZombieTemplate GhostTemplate() => new("ghost", Add<GhostZombie>, SetUpGhost)
     {
-        maxHealth = 1, responseTime = 1.5f, damage = 0, humanityDamage = 1, gold = 0, score = 0,
-        minSpawnCount = 3, maxSpawnCount = 8,
+        settings = new()
+        {
+            maxHealth = 1, responseTime = 1.5f, damage = 0, humanityDamage = 1, gold = 0, score = 0,
+            minSpawnCount = 3, maxSpawnCount = 8,
+        },
         clips = FigureClips.Ghost,
     };
 
     public static ZombieTemplate DrunkTemplate() => new("drunk", Add<DrunkZombie>)
     {
-        maxHealth = 1, responseTime = 1.4f, damage = 0, humanityDamage = 1, gold = 10, score = 10,
-        minSpawnCount = 3, maxSpawnCount = 8,
+        settings = new()
+        {
+            maxHealth = 1, responseTime = 1.4f, damage = 0, humanityDamage = 1, gold = 10, score = 10,
+            minSpawnCount = 3, maxSpawnCount = 8,
+        },
         clips = FigureClips.Drunk,
     };
 
     public static ZombieTemplate NurseTemplate() => new("nurse", Add<Nurse>)
     {
-        maxHealth = 1, responseTime = 1.2f, damage = 1, humanityDamage = 1, gold = 15, score = 20,
-        minSpawnCount = 4, maxSpawnCount = 9,
+        settings = new()
+        {
+            maxHealth = 1, responseTime = 1.2f, damage = 1, humanityDamage = 1, gold = 15, score = 20,
+            minSpawnCount = 4, maxSpawnCount = 9,
+        },
     };
 
     public static ZombieTemplate BrideAndGroomTemplate() => new("bride", Add<BrideAndGroom>)
     {
-        maxHealth = 1, responseTime = 1.6f, damage = 1, humanityDamage = 1, gold = 40, score = 50,
-        isDoubleSpawn = true, spawnInMiddle = true, minSpawnCount = 5, maxSpawnCount = 10,
+        settings = new()
+        {
+            maxHealth = 1, responseTime = 1.6f, damage = 1, humanityDamage = 1, gold = 40, score = 50,
+            isDoubleSpawn = true, spawnInMiddle = true, minSpawnCount = 5, maxSpawnCount = 10,
+        },
         partnerFigureId = "groom",
         clips = FigureClips.Pair,
         build = BuildPair,
@@ -120,98 +141,143 @@ public static partial class Figures
 
     public static ZombieTemplate ThiefTemplate() => new("thief", Add<Thief>)
     {
-        maxHealth = 1, responseTime = 1.0f, damage = 1, humanityDamage = 1, gold = 20, score = 20,
-        minSpawnCount = 5, maxSpawnCount = 10,
+        settings = new()
+        {
+            maxHealth = 1, responseTime = 1.0f, damage = 1, humanityDamage = 1, gold = 20, score = 20,
+            minSpawnCount = 5, maxSpawnCount = 10,
+        },
     };
 
     public static ZombieTemplate TankTemplate() => new("tank", Add<TankZombie>, SetUpHoles)
     {
-        maxHealth = 4, responseTime = 2.2f, damage = 1, humanityDamage = 1, gold = 35, score = 45,
-        minSpawnCount = 4, maxSpawnCount = 9,
+        settings = new()
+        {
+            maxHealth = 4, responseTime = 2.2f, damage = 1, humanityDamage = 1, gold = 35, score = 45,
+            minSpawnCount = 4, maxSpawnCount = 9,
+        },
         clips = FigureClips.Stiff,
     };
 
     public static ZombieTemplate StrangerTemplate() => new("stranger", Add<HumanFacingBack>)
     {
-        maxHealth = 1, responseTime = 1.3f, damage = 0, humanityDamage = 1, gold = 0, score = 0,
-        isInnocent = true, isHuman = true, minSpawnCount = 3, maxSpawnCount = 8,
+        settings = new()
+        {
+            maxHealth = 1, responseTime = 1.3f, damage = 0, humanityDamage = 1, gold = 0, score = 0,
+            isInnocent = true, isHuman = true, minSpawnCount = 3, maxSpawnCount = 8,
+        },
     };
 
     public static ZombieTemplate IllusionistTemplate() => new("illusionist", Add<Illusionist>)
     {
-        maxHealth = 1, responseTime = 1.5f, damage = 1, humanityDamage = 1, gold = 25, score = 30,
-        isDoubleSpawn = true, minSpawnCount = 4, maxSpawnCount = 9,
+        settings = new()
+        {
+            maxHealth = 1, responseTime = 1.5f, damage = 1, humanityDamage = 1, gold = 25, score = 30,
+            isDoubleSpawn = true, minSpawnCount = 4, maxSpawnCount = 9,
+        },
     };
 
     public static ZombieTemplate VengefulTemplate() => new("vengeful", Add<Vengeful>)
     {
-        maxHealth = 1, responseTime = 1.2f, damage = 1, humanityDamage = 1, gold = 15, score = 20,
-        minSpawnCount = 5, maxSpawnCount = 10,
+        settings = new()
+        {
+            maxHealth = 1, responseTime = 1.2f, damage = 1, humanityDamage = 1, gold = 15, score = 20,
+            minSpawnCount = 5, maxSpawnCount = 10,
+        },
     };
 
     public static ZombieTemplate GamblerTemplate() => new("gambler", Add<Gambler>, SetUpGambler)
     {
-        maxHealth = 1, responseTime = 1.6f, damage = 1, humanityDamage = 1, gold = 30, score = 40,
-        isDoubleSpawn = true, spawnInMiddle = true, minSpawnCount = 5, maxSpawnCount = 10,
+        settings = new()
+        {
+            maxHealth = 1, responseTime = 1.6f, damage = 1, humanityDamage = 1, gold = 30, score = 40,
+            isDoubleSpawn = true, spawnInMiddle = true, minSpawnCount = 5, maxSpawnCount = 10,
+        },
     };
 
     public static ZombieTemplate SerialKillerTemplate() => new("serialkiller", Add<SerialKiller>)
     {
-        maxHealth = 1, responseTime = 1.1f, damage = 1, humanityDamage = 1, gold = 20, score = 25,
-        isHuman = true, minSpawnCount = 4, maxSpawnCount = 9,
+        settings = new()
+        {
+            maxHealth = 1, responseTime = 1.1f, damage = 1, humanityDamage = 1, gold = 20, score = 25,
+            isHuman = true, minSpawnCount = 4, maxSpawnCount = 9,
+        },
     };
 
     public static ZombieTemplate HairyTemplate() => new("hairy", Add<HairZombie>)
     {
-        maxHealth = 1, responseTime = 1.3f, damage = 1, humanityDamage = 1, gold = 0, score = 0,
-        minSpawnCount = 4, maxSpawnCount = 9,
+        settings = new()
+        {
+            maxHealth = 1, responseTime = 1.3f, damage = 1, humanityDamage = 1, gold = 0, score = 0,
+            minSpawnCount = 4, maxSpawnCount = 9,
+        },
         clips = FigureClips.Hairy,
     };
 
     public static ZombieTemplate SuperstarTemplate() => new("superstar", Add<Superstar>)
     {
-        maxHealth = 1, responseTime = 1.2f, damage = 1, humanityDamage = 1, gold = 30, score = 40,
-        minSpawnCount = 5, maxSpawnCount = 10,
+        settings = new()
+        {
+            maxHealth = 1, responseTime = 1.2f, damage = 1, humanityDamage = 1, gold = 30, score = 40,
+            minSpawnCount = 5, maxSpawnCount = 10,
+        },
     };
 
     public static ZombieTemplate DodgerTemplate() => new("dodger", Add<Matrix>)
     {
-        maxHealth = 1, responseTime = 0.9f, damage = 1, humanityDamage = 1, gold = 20, score = 25,
-        minSpawnCount = 4, maxSpawnCount = 9,
+        settings = new()
+        {
+            maxHealth = 1, responseTime = 0.9f, damage = 1, humanityDamage = 1, gold = 20, score = 25,
+            minSpawnCount = 4, maxSpawnCount = 9,
+        },
         clips = FigureClips.Dodger,
     };
 
     public static ZombieTemplate ImpostorTemplate() => new("impostor", Add<Disguised>)
     {
-        maxHealth = 1, responseTime = 1.1f, damage = 1, humanityDamage = 1, gold = 15, score = 20,
-        minSpawnCount = 3, maxSpawnCount = 8,
+        settings = new()
+        {
+            maxHealth = 1, responseTime = 1.1f, damage = 1, humanityDamage = 1, gold = 15, score = 20,
+            minSpawnCount = 3, maxSpawnCount = 8,
+        },
         // Part of the disguise: it moves as calmly as the people it imitates.
         clips = FigureClips.PeopleClips,
     };
 
     public static ZombieTemplate DemonTemplate() => new("demon", Add<Demonic>, SetUpHoles)
     {
-        maxHealth = 3, responseTime = 1.9f, damage = 1, humanityDamage = 1, gold = 35, score = 45,
-        minSpawnCount = 4, maxSpawnCount = 9,
+        settings = new()
+        {
+            maxHealth = 3, responseTime = 1.9f, damage = 1, humanityDamage = 1, gold = 35, score = 45,
+            minSpawnCount = 4, maxSpawnCount = 9,
+        },
     };
 
     public static ZombieTemplate BodybuilderTemplate() => new("bodybuilder", Add<BodyBuilderZombie>, SetUpBodybuilder)
     {
-        maxHealth = 4, responseTime = 2.4f, damage = 1, humanityDamage = 1, gold = 40, score = 50,
-        isDoubleSpawn = true, spawnInMiddle = true, minSpawnCount = 5, maxSpawnCount = 10,
+        settings = new()
+        {
+            maxHealth = 4, responseTime = 2.4f, damage = 1, humanityDamage = 1, gold = 40, score = 50,
+            isDoubleSpawn = true, spawnInMiddle = true, minSpawnCount = 5, maxSpawnCount = 10,
+        },
         clips = FigureClips.Bodybuilder,
     };
 
     public static ZombieTemplate MoodSwingTemplate() => new("moodswing", Add<MultiplePersonality>, SetUpMoodSwing)
     {
-        maxHealth = 1, responseTime = 1.2f, damage = 1, humanityDamage = 1, gold = 15, score = 20,
-        minSpawnCount = 3, maxSpawnCount = 8,
+        settings = new()
+        {
+            maxHealth = 1, responseTime = 1.2f, damage = 1, humanityDamage = 1, gold = 15, score = 20,
+            minSpawnCount = 3, maxSpawnCount = 8,
+        },
     };
 
     public static ZombieTemplate MastermindTemplate() => new("mastermind", Add<MasterMindZombie>)
     {
-        maxHealth = 6, responseTime = 2.8f, damage = 2, humanityDamage = 1, gold = 100, score = 120,
-        minSpawnCount = 6, maxSpawnCount = 12,
+        settings = new()
+        {
+            maxHealth = 6, responseTime = 2.8f, damage = 2, humanityDamage = 1, gold = 100, score = 120,
+            minSpawnCount = 6, maxSpawnCount = 12,
+        },
         clips = FigureClips.Stiff,
     };
 

@@ -130,7 +130,7 @@ public sealed class SpawnManager : Component
             {
                 var record = list[i];
                 var template = record.prefab!;
-                record.spawnOrder = random.Range(template.minSpawnCount, template.maxSpawnCount);
+                record.spawnOrder = random.Range(template.settings.minSpawnCount, template.settings.maxSpawnCount);
                 if (record.pool.Count == 0 && !InPlay(record)) record.pool.Add(CreateInstance(template));
             }
             return;
@@ -151,7 +151,7 @@ public sealed class SpawnManager : Component
             var record = new ZombieSpawnInfo
             {
                 prefab = template,
-                spawnOrder = random.Range(template.minSpawnCount, template.maxSpawnCount),
+                spawnOrder = random.Range(template.settings.minSpawnCount, template.settings.maxSpawnCount),
             };
             record.pool.Add(CreateInstance(template));
             zombieSpawnInfoList.Add(record);
@@ -207,14 +207,14 @@ public sealed class SpawnManager : Component
             var next = GetNextZombie();
             extraRightWaitTime = 0f;
             if (next == null || zombieCounter < nextStreakEndCount) SpawnCommon(Zombie.RightSide);
-            else if (next.prefab is not { isDoubleSpawn: true } || leftZombie == null) SpawnSpecialZombie(next, Zombie.RightSide);
+            else if (next.prefab is not { settings.isDoubleSpawn: true } || leftZombie == null) SpawnSpecialZombie(next, Zombie.RightSide);
         }
         if (leftZombie == null && now > lastLeftRemovedTime + leftWaitTime + extraLeftWaitTime)
         {
             var next = GetNextZombie();
             extraLeftWaitTime = 0f;
             if (next == null || zombieCounter < nextStreakEndCount) SpawnCommon(Zombie.LeftSide);
-            else if (next.prefab is not { isDoubleSpawn: true } || rightZombie == null) SpawnSpecialZombie(next, Zombie.LeftSide);
+            else if (next.prefab is not { settings.isDoubleSpawn: true } || rightZombie == null) SpawnSpecialZombie(next, Zombie.LeftSide);
         }
     }
 
@@ -316,7 +316,7 @@ public sealed class SpawnManager : Component
             var list = zombieSpawnInfoList;
             if (list != null)
                 for (int i = 0; i < list.Count; i++) list[i].spawnOrder -= zombieCounter;
-            info.spawnOrder = random.Range(info.prefab.minSpawnCount, info.prefab.maxSpawnCount);
+            info.spawnOrder = random.Range(info.prefab.settings.minSpawnCount, info.prefab.settings.maxSpawnCount);
             if (info.pool.Count > 0)
             {
                 z = info.pool[0];
@@ -333,18 +333,18 @@ public sealed class SpawnManager : Component
     internal void InitializeZombie(Zombie zombie, int side, ZombieSpawnInfo? info)
     {
         zombie.run = run;
-        if (zombie.spawnInMiddle) side = Zombie.MiddleSide;
+        if (zombie.settings.spawnInMiddle) side = Zombie.MiddleSide;
         if (side == Zombie.RightSide)
         {
             PutInto(zombie, rightZombieContainer);
             rightZombie = zombie;
-            if (zombie.isDoubleSpawn) leftZombie = zombie;
+            if (zombie.settings.isDoubleSpawn) leftZombie = zombie;
         }
         else if (side == Zombie.LeftSide)
         {
             PutInto(zombie, leftZombieContainer);
             leftZombie = zombie;
-            if (zombie.isDoubleSpawn) rightZombie = zombie;
+            if (zombie.settings.isDoubleSpawn) rightZombie = zombie;
         }
         else
         {
@@ -373,13 +373,13 @@ public sealed class SpawnManager : Component
                 leftWaitTime = random.Range(minWaitTime, maxWaitTime);
                 lastLeftRemovedTime = now;
                 leftZombie = null;
-                if (zombie.isDoubleSpawn) rightZombie = null;
+                if (zombie.settings.isDoubleSpawn) rightZombie = null;
                 break;
             case Zombie.RightSide:
                 rightWaitTime = random.Range(minWaitTime, maxWaitTime);
                 lastRightRemovedTime = now;
                 rightZombie = null;
-                if (zombie.isDoubleSpawn) leftZombie = null;
+                if (zombie.settings.isDoubleSpawn) leftZombie = null;
                 break;
             case Zombie.MiddleSide:
                 leftWaitTime = random.Range(minWaitTime, maxWaitTime);

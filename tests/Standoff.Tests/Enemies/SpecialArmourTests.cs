@@ -38,7 +38,7 @@ public sealed class SpecialArmourTests : IDisposable
         run.powers.Add("impaler");
         run.Clear();
         var impaled = s.PlaceIdle<Zombie>(kind, LeftSide);
-        Assert.True(impaled.maxHealth > 1);
+        Assert.True(impaled.settings.maxHealth > 1);
         Assert.Equal(1, impaled.GotHit(LeftSide)); // even the bodybuilder's wrong side
         Assert.Equal(State.DEAD, impaled.currentState);
         Assert.Equal(1, run.Count("IncreaseZombieCounter(1)"));
@@ -53,10 +53,10 @@ public sealed class SpecialArmourTests : IDisposable
     {
         var z = s.PlaceIdle<Zombie>(kind, RightSide);
         var holes = Holes(z);
-        Assert.True(holes.Length >= z.maxHealth - 1, "a hole for every hit it survives");
+        Assert.True(holes.Length >= z.settings.maxHealth - 1, "a hole for every hit it survives");
         Assert.Equal(0, HolesShown(holes));
 
-        for (int hit = 1; hit < z.maxHealth; hit++)
+        for (int hit = 1; hit < z.settings.maxHealth; hit++)
         {
             Assert.Equal(2, z.GotHit(RightSide));
             Assert.Equal(hit, HolesShown(holes));
@@ -71,7 +71,7 @@ public sealed class SpecialArmourTests : IDisposable
         s.StepUntil(() => z.info!.pool.Contains(z));
         s.Again(z, LeftSide);
         Assert.Equal(0, HolesShown(holes));
-        Assert.Equal(z.maxHealth, z.currentHealth);
+        Assert.Equal(z.settings.maxHealth, z.currentHealth);
     }
 
     [Theory]
@@ -93,7 +93,7 @@ public sealed class SpecialArmourTests : IDisposable
         s.StepUntil(() => z.currentState != State.IDLE);
         Assert.Equal(State.ATTACKING, z.currentState);
         Assert.Equal(hitAt, z.spawnTime); // the cut-short arrival never raises its own
-        Assert.InRange(s.now - hitAt, z.responseTime, z.responseTime + 1 / 60f + 1e-4f);
+        Assert.InRange(s.now - hitAt, z.settings.responseTime, z.settings.responseTime + 1 / 60f + 1e-4f);
     }
 
     [Fact]
@@ -115,7 +115,7 @@ public sealed class SpecialArmourTests : IDisposable
     {
         var demon = s.Place<Demonic>(DemonKind, LeftSide);
         s.StepUntil(() => demon.currentState == State.ESCAPING);
-        Assert.Equal(["PlaySFX(Bite)", $"LoseHumanity({demon.damage})"], run.Calls);
+        Assert.Equal(["PlaySFX(Bite)", $"LoseHumanity({demon.settings.damage})"], run.Calls);
         s.StepUntil(() => s.spawn.leftZombie == null);
         Assert.Equal(State.ESCAPED, demon.currentState);
     }
@@ -131,7 +131,7 @@ public sealed class SpecialArmourTests : IDisposable
         var bb = s.PlaceIdle<BodyBuilderZombie>(BodybuilderKind, RightSide);
         Assert.Same(bb, s.spawn.leftZombie); // both guns can reach it
         Assert.Same(bb, s.spawn.rightZombie);
-        Assert.Equal(4, bb.maxHealth);
+        Assert.Equal(4, bb.settings.maxHealth);
 
         var got = new List<int>();
         foreach (var shot in shots.Split(' '))

@@ -67,7 +67,7 @@ public sealed class SpecialHumanTests : IDisposable
     public void A_two_faced_figure_shows_its_mood_in_its_eyes_and_only_the_angry_one_bites(bool angry)
     {
         var m = TwoFaced(angry);
-        Assert.Equal(!angry, m.isInnocent);
+        Assert.Equal(!angry, m.settings.isInnocent);
         Assert.Equal(angry ? "moodswing_head_angry" : "moodswing_head_calm", m.eyesImage!.sprite!.name);
 
         s.StepUntil(() => s.spawn.rightZombie == null);
@@ -112,7 +112,7 @@ public sealed class SpecialHumanTests : IDisposable
     {
         var nurse = s.Place<Nurse>(NurseKind, RightSide);
         s.StepUntil(() => nurse.currentState == State.ESCAPING);
-        Assert.Equal(["PlaySFX(Bite)", $"GotHeal({nurse.damage})"], run.Calls);
+        Assert.Equal(["PlaySFX(Bite)", $"GotHeal({nurse.settings.damage})"], run.Calls);
         s.StepUntil(() => s.spawn.rightZombie == null);
         Assert.Equal(State.ESCAPED, nurse.currentState);
     }

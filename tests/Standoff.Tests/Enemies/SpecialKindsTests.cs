@@ -41,7 +41,7 @@ public sealed class SpecialKindsTests : IDisposable
     {
         var z = s.Place<Zombie>(kind, RightSide);
         Assert.IsType(type, z);
-        Assert.True(z.minSpawnCount > 0 && z.maxSpawnCount > z.minSpawnCount, "a kind that can be due");
+        Assert.True(z.settings.minSpawnCount > 0 && z.settings.maxSpawnCount > z.settings.minSpawnCount, "a kind that can be due");
 
         s.StepUntil(() => z.currentState is State.ESCAPING or State.ATTACKING, maxSeconds: 6);
         s.StepUntil(() => s.spawn.rightZombie == null && s.spawn.leftZombie == null, maxSeconds: 6);

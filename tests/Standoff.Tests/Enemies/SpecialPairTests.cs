@@ -83,7 +83,7 @@ public sealed class SpecialPairTests : IDisposable
 
         s.StepUntil(() => s.spawn.leftZombie == null && s.spawn.rightZombie == null);
         Assert.Equal(State.ESCAPED, pair.currentState);
-        Assert.Equal([$"GotHit({pair.damage})", "TrackZombieSpared"], run.Calls);
+        Assert.Equal([$"GotHit({pair.settings.damage})", "TrackZombieSpared"], run.Calls);
     }
 
     [Fact]
@@ -110,6 +110,6 @@ public sealed class SpecialPairTests : IDisposable
         s.StepUntil(() => pair.currentState == State.ESCAPED);
         Assert.Equal("Escape", Bride(pair));
         Assert.Equal("Escape", Groom(pair));
-        Assert.Equal([$"GotHit({pair.damage})", "TrackZombieSpared"], run.Calls);
+        Assert.Equal([$"GotHit({pair.settings.damage})", "TrackZombieSpared"], run.Calls);
     }
 }

@@ -35,7 +35,7 @@ public sealed class SpecialTrickTests : IDisposable
         if (expected == -1)
         {
             Assert.Equal(State.ATTACKING, ill.currentState);
-            Assert.Equal(ill.maxHealth, ill.currentHealth);
+            Assert.Equal(ill.settings.maxHealth, ill.currentHealth);
             s.StepUntil(() => ill.currentState == State.ESCAPING);
             Assert.Equal(["GotHit(1)"], run.Calls);
         }
@@ -70,7 +70,7 @@ public sealed class SpecialTrickTests : IDisposable
         for (int i = 0; i < shots; i++)
         {
             Assert.Equal(2, hairy.GotHit(RightSide));
-            Assert.Equal(hairy.maxHealth, hairy.currentHealth);
+            Assert.Equal(hairy.settings.maxHealth, hairy.currentHealth);
             // The later shots come once the bite has landed, while it turns to go.
             if (i == 0) s.StepUntil(() => hairy.currentState == State.ESCAPING);
         }
@@ -159,7 +159,7 @@ public sealed class SpecialTrickTests : IDisposable
     public void A_shot_on_each_side_within_a_twentieth_kills_a_gambler_graded_against_a_longer_window(float late, int frames, int grade)
     {
         var g = s.PlaceIdle<Gambler>(GamblerKind, RightSide);
-        g.spawnTime = s.now - (g.responseTime + late);
+        g.spawnTime = s.now - (g.settings.responseTime + late);
 
         Assert.Equal(2, g.GotHit(LeftSide));
         s.Step(frames);
@@ -198,7 +198,7 @@ public sealed class SpecialTrickTests : IDisposable
         Assert.Equal(-1, ghost.GotHit(LeftSide));
         Assert.Equal(-1, ghost.GotHit(RightSide));
         Assert.Equal(state, ghost.currentState);
-        Assert.Equal(ghost.maxHealth, ghost.currentHealth);
+        Assert.Equal(ghost.settings.maxHealth, ghost.currentHealth);
         Assert.Empty(run.log);
     }
 

@@ -35,8 +35,8 @@ public sealed class ZombieTests : IDisposable
         stage.StepUntil(() => z.currentState != State.IDLE, dt);
         Assert.Equal(State.ATTACKING, z.currentState);
         // The attack starts on the first frame that reaches the end of the response time.
-        Assert.True(stage.now >= z.spawnTime + z.responseTime);
-        Assert.True(stage.now - dt < z.spawnTime + z.responseTime + 1e-4);
+        Assert.True(stage.now >= z.spawnTime + z.settings.responseTime);
+        Assert.True(stage.now - dt < z.spawnTime + z.settings.responseTime + 1e-4);
 
         stage.StepUntil(() => z.currentState == State.ESCAPING, dt);
         var bite = Assert.Single(run.log, l => l.call == "GotHit(1)");
@@ -91,17 +91,17 @@ public sealed class ZombieTests : IDisposable
         stage.Step(1 / 60.0, 120);
         var z = stage.PlaceRegular(RightSide);
         z.currentState = state;
-        z.responseTime = 1f;
+        z.settings.responseTime = 1f;
         z.spawnTime = secondsSinceSpawn is { } ago ? stage.now - ago : 0f;
         // Compared as the figure computes it, so "exactly" holds in single precision.
-        if (secondsSinceSpawn == 1f) z.responseTime = stage.now - z.spawnTime;
+        if (secondsSinceSpawn == 1f) z.settings.responseTime = stage.now - z.spawnTime;
 
         Assert.Equal(expected, z.GotHit(RightSide));
 
         if (expected < 0)
         {
             Assert.Equal(state, z.currentState);
-            Assert.Equal(z.maxHealth, z.currentHealth);
+            Assert.Equal(z.settings.maxHealth, z.currentHealth);
             Assert.Empty(run.log);
         }
         else
@@ -118,7 +118,7 @@ public sealed class ZombieTests : IDisposable
     [InlineData(State.ESCAPING)]
     public void A_hit_that_does_not_kill_flinches_and_the_figure_carries_on(State during)
     {
-        stage.spawn.regularZombiePool[0].maxHealth = 2;
+        stage.spawn.regularZombiePool[0].settings.maxHealth = 2;
         var z = stage.PlaceRegular(LeftSide);
         // While escaping, hit once the walk has begun: before that the pending escape call would rescue it anyway.
         stage.StepUntil(() => z.currentState == during && (during != State.ESCAPING || z.animator!.CurrentState() == "Escape"), maxSeconds: 5);
@@ -151,7 +151,7 @@ public sealed class ZombieTests : IDisposable
         foreach (var p in powers.Split(' ', StringSplitOptions.RemoveEmptyEntries)) run.powers.Add(p);
         run.superstar = figure == Figure.AngryCivilian;
         Zombie z = figure is Figure.CalmCivilian or Figure.AngryCivilian ? stage.PlaceCivilian(RightSide) : stage.PlaceRegular(RightSide);
-        if (figure == Figure.InnocentZombie) z.isInnocent = true;
+        if (figure == Figure.InnocentZombie) z.settings.isInnocent = true;
         stage.StepUntil(() => z.currentState == State.IDLE);
 
         Assert.Equal(expected, z.GotHit(RightSide));
@@ -169,7 +169,7 @@ public sealed class ZombieTests : IDisposable
         stage.records.player.upgradeData.pickpocketLevel = pickpocket;
         foreach (var p in powers.Split(' ', StringSplitOptions.RemoveEmptyEntries)) run.powers.Add(p);
         var z = stage.PlaceRegular(RightSide);
-        z.isHuman = human;
+        z.settings.isHuman = human;
         stage.StepUntil(() => z.currentState == State.IDLE);
         z.GotHit(RightSide);
         Assert.Single(run.Calls, $"GainGold({expected})");
@@ -226,7 +226,7 @@ public sealed class ZombieTests : IDisposable
     {
         run.started = false;
         var z = stage.PlaceRegular(side);
-        z.isInnocent = innocent;
+        z.settings.isInnocent = innocent;
         stage.StepUntil(() => z.spawnTime > 0, 1 / 240.0);
         if (runStarts) run.started = true;
         stage.Step(1 / 240.0, 120);
@@ -265,7 +265,7 @@ public sealed class ZombieTests : IDisposable
         var c = stage.PlaceCivilian(RightSide);
         string figure = c.element.name;
         Assert.Equal(angry, c.isAngry);
-        Assert.Equal(!angry, c.isInnocent);
+        Assert.Equal(!angry, c.settings.isInnocent);
         Assert.Equal(figure + (angry ? "_head_angry" : "_head_calm"), c.headImage!.sprite!.name);
 
         stage.StepUntil(() => stage.spawn.rightZombie == null);

@@ -81,7 +81,7 @@ internal sealed class ShopGame
         var spawn = SpawnManager.instance!;
         Zombie? target = null;
         bool right = false;
-        bool Ready(Zombie? z) => z != null && !z.isHuman && z.currentState == Zombie.State.IDLE;
+        bool Ready(Zombie? z) => z != null && !z.settings.isHuman && z.currentState == Zombie.State.IDLE;
         Assert.True(game.AdvanceUntil(() =>
         {
             if (Ready(spawn.rightZombie)) { target = spawn.rightZombie; right = true; return true; }

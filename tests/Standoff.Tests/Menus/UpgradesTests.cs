@@ -143,6 +143,6 @@ public sealed class UpgradesTests
 
         int before = s.wallet.zoins;
         var z = s.ShootReadyZombie();
-        Assert.Equal(z.gold + 5 * 3, s.wallet.zoins - before);
+        Assert.Equal(z.settings.gold + 5 * 3, s.wallet.zoins - before);
     }
 }

@@ -120,7 +120,7 @@ public sealed class OfferTests
     {
         Start(p => { p.gems = gems; p.upgradeData.healthLevel = 6; p.upgradeData.humanityLevel = 6; });
         var spawn = SpawnManager.instance!;
-        Assert.True(game.AdvanceUntil(() => spawn.leftZombie != null && spawn.rightZombie != null && !spawn.leftZombie.isHuman && !spawn.rightZombie.isHuman, 30), "the slots never filled");
+        Assert.True(game.AdvanceUntil(() => spawn.leftZombie != null && spawn.rightZombie != null && !spawn.leftZombie.settings.isHuman && !spawn.rightZombie.settings.isHuman, 30), "the slots never filled");
         DieAndWaitForOffer();
         Zombie left = spawn.leftZombie!, right = spawn.rightZombie!;
         Assert.NotEqual(Zombie.State.DEAD, left.currentState);

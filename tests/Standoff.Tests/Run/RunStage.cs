@@ -120,11 +120,11 @@ internal sealed class RunStage : IDisposable
     {
         var e = scene.CreateElement(human ? "TestHuman" : "TestZombie", refs.slotMiddle);
         var z = scene.AddComponent<RegularZombie>(e);
-        z.isHuman = human;
-        z.isInnocent = human;
-        z.score = score;
-        z.gold = gold;
-        z.responseTime = responseTime;
+        z.settings.isHuman = human;
+        z.settings.isInnocent = human;
+        z.settings.score = score;
+        z.settings.gold = gold;
+        z.settings.responseTime = responseTime;
         spawn.InitializeZombie(z, side, null);
         z.Idle();
         z.Spawn();

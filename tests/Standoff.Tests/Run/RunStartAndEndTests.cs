@@ -207,7 +207,7 @@ public sealed class RunStartAndEndTests
             Assert.True(game.Tap("replayButton"));
             Assert.True(game.AdvanceUntil(() => Run.gameStarted, 3), "the run never went live again");
             Assert.Equal(records, Spawn.zombieSpawnInfoList!);
-            Assert.All(records, r => Assert.InRange(r.spawnOrder, r.prefab!.minSpawnCount, r.prefab.maxSpawnCount - 1));
+            Assert.All(records, r => Assert.InRange(r.spawnOrder, r.prefab!.settings.minSpawnCount, r.prefab.settings.maxSpawnCount - 1));
             Assert.Subset(instances, records.SelectMany(r => r.pool).ToHashSet());
         }
         Assert.Equal(components, Run.scene.Components.Count);
@@ -361,7 +361,7 @@ public sealed class RunStartAndEndTests
     public void Under_a_revive_video_the_run_stands_still_and_nothing_bites()
     {
         Live(setUp: p => p.zoins = 1000);
-        Assert.True(game.AdvanceUntil(() => Spawn.rightZombie is { isHuman: false, currentState: Zombie.State.IDLE }, 10));
+        Assert.True(game.AdvanceUntil(() => Spawn.rightZombie is { settings.isHuman: false, currentState: Zombie.State.IDLE }, 10));
         ads.Script(AdPlacements.reviveAd, ready: true, AdResult.SKIPPED, seconds: 3);
         Run.GotHit(99);
         Assert.True(game.AdvanceUntil(() => Shown("reviveVideoButton"), 1));

@@ -38,7 +38,7 @@ public sealed class WholeGameTests
         var game = Started();
         Zombie? target = null;
         bool right = false;
-        bool Ready(Zombie? z) => z != null && !z.isHuman && z.currentState == Zombie.State.IDLE && game.clock.Time - z.spawnTime < z.responseTime * 0.5f;
+        bool Ready(Zombie? z) => z != null && !z.settings.isHuman && z.currentState == Zombie.State.IDLE && game.clock.Time - z.spawnTime < z.settings.responseTime * 0.5f;
         Assert.True(game.AdvanceUntil(() =>
         {
             if (!Run.gameStarted) return false;

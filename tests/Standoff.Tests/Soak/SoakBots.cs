@@ -242,8 +242,8 @@ internal sealed class FairPlayer : SoakBot
             aim.spawnTime = z.spawnTime;
             if (z.spawnTime == 0) { aim.fireAt = float.MaxValue; return; }
             // A human reaction: mostly in time, now and then too late; now and then a wrong call.
-            aim.fireAt = now + (rng.NextDouble() < skill ? Between(0.12f, 0.6f) * z.responseTime : Between(0.8f, 1.3f) * z.responseTime);
-            bool spare = z.isInnocent || z is GhostZombie or HairZombie;
+            aim.fireAt = now + (rng.NextDouble() < skill ? Between(0.12f, 0.6f) * z.settings.responseTime : Between(0.8f, 1.3f) * z.settings.responseTime);
+            bool spare = z.settings.isInnocent || z is GhostZombie or HairZombie;
             aim.shoot = rng.NextDouble() < 0.97 ? !spare : spare;
         }
         if (!aim.shoot || now < aim.fireAt) return;

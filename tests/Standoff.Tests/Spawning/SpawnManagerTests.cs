@@ -110,7 +110,7 @@ public sealed class SpawnManagerTests
     {
         using var stage = new FigureStage();
         var spawn = stage.spawn;
-        var pair = FigureStage.SpecialTemplate(t => { t.isDoubleSpawn = true; t.minSpawnCount = 0; t.maxSpawnCount = 1; });
+        var pair = FigureStage.SpecialTemplate(t => { t.settings.isDoubleSpawn = true; t.settings.minSpawnCount = 0; t.settings.maxSpawnCount = 1; });
         spawn.availableZombiePrefabs = [pair];
         stage.records.survival.activeZombies = [0, 1, 2];
         stage.run.started = true;
@@ -156,7 +156,7 @@ public sealed class SpawnManagerTests
     {
         using var stage = new FigureStage(seed: 5);
         // Always overdue, so the streak alone decides when it comes.
-        stage.spawn.availableZombiePrefabs = [FigureStage.SpecialTemplate(t => { t.minSpawnCount = 0; t.maxSpawnCount = 1; })];
+        stage.spawn.availableZombiePrefabs = [FigureStage.SpecialTemplate(t => { t.settings.minSpawnCount = 0; t.settings.maxSpawnCount = 1; })];
         stage.records.survival.activeZombies = [0, 1, 2];
         var placed = PlayAndShoot(stage, 360);
 
@@ -215,7 +215,7 @@ public sealed class SpawnManagerTests
     {
         using var stage = new FigureStage();
         var spawn = stage.spawn;
-        var kind = FigureStage.SpecialTemplate(t => { t.spawnInMiddle = middle; t.isDoubleSpawn = doubleSpawn; });
+        var kind = FigureStage.SpecialTemplate(t => { t.settings.spawnInMiddle = middle; t.settings.isDoubleSpawn = doubleSpawn; });
         var record = withRecord ? new ZombieSpawnInfo { prefab = kind } : null;
         if (record != null) spawn.zombieSpawnInfoList = [record];
         var z = kind.Build(stage.scene, spawn.zombiePoolTransform!);
@@ -243,8 +243,8 @@ public sealed class SpawnManagerTests
     {
         using var stage = new FigureStage();
         var spawn = stage.spawn;
-        var two = FigureStage.SpecialTemplate(t => { t.minSpawnCount = 4; t.maxSpawnCount = 9; });
-        var four = FigureStage.SpecialTemplate(t => { t.minSpawnCount = 2; t.maxSpawnCount = 3; });
+        var two = FigureStage.SpecialTemplate(t => { t.settings.minSpawnCount = 4; t.settings.maxSpawnCount = 9; });
+        var four = FigureStage.SpecialTemplate(t => { t.settings.minSpawnCount = 2; t.settings.maxSpawnCount = 3; });
         spawn.availableZombiePrefabs = [two, null, four];
         // Kinds 9 and 13 have no template yet and kind 3 none at all: they are left out.
         stage.records.survival.activeZombies = [0, 1, 9, 13, 4, 2, 3];
