@@ -40,7 +40,7 @@ internal static class Armour
     /// </summary>
     public static int TankHit(Zombie z, Element[] holes, List<int> available, GameRandom random)
     {
-        if (z.currentState is Zombie.State.SPAWNING or Zombie.State.DEAD or Zombie.State.ESCAPED) return -1;
+        if (z.currentState is Zombie.State.SPAWNING or Zombie.State.DEAD or Zombie.State.ESCAPED) return HitResult.Miss;
         if (z.run.CheckPower(Impaler))
         {
             z.Die();
@@ -58,6 +58,6 @@ internal static class Armour
             z.animator?.Play("Damaged", 0, 0f);
         }
         ShowHole(holes, available, random);
-        return 2;
+        return HitResult.Hit;
     }
 }

@@ -5,7 +5,7 @@ public class Biker : Zombie
 {
     public override int GotHit(int hitSide)
     {
-        if (currentState is State.SPAWNING or State.DEAD or State.ESCAPED) return -1;
+        if (currentState is State.SPAWNING or State.DEAD or State.ESCAPED) return HitResult.Miss;
         if (run.CheckPower(Armour.Impaler))
         {
             Die();

@@ -29,7 +29,7 @@ public class BodyBuilderZombie : Zombie
 
     public override int GotHit(int hitSide)
     {
-        if (currentState is State.SPAWNING or State.DEAD or State.ESCAPED) return -1;
+        if (currentState is State.SPAWNING or State.DEAD or State.ESCAPED) return HitResult.Miss;
         var r = run;
         if (r.CheckPower(Armour.Impaler))
         {
@@ -37,14 +37,14 @@ public class BodyBuilderZombie : Zombie
             return GetHitGrade();
         }
         Armour.ShowHole(holeObjects, availableHoleIndexes, random);
-        if (attackedOnce) return 2;
+        if (attackedOnce) return HitResult.Hit;
 
         bool mustBeRight = currentHealth % 2 == 0;
         if (mustBeRight != (hitSide == RightSide))
         {
             attackedOnce = true;
             StartAttack();
-            return 2;
+            return HitResult.Hit;
         }
 
         currentHealth--;
@@ -59,6 +59,6 @@ public class BodyBuilderZombie : Zombie
             if (spawnTime == 0f) Spawn();
             animator?.Play("Damaged", 0, 0f);
         }
-        return 2;
+        return HitResult.Hit;
     }
 }

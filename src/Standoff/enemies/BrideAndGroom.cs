@@ -48,29 +48,29 @@ public class BrideAndGroom : Zombie
 
     public override int GotHit(int hitSide)
     {
-        if (currentState is State.SPAWNING or State.DEAD or State.ESCAPED) return -1;
-        if (currentState == State.ATTACKING && OneMarked && SecondShotLate) return 2;
+        if (currentState is State.SPAWNING or State.DEAD or State.ESCAPED) return HitResult.Miss;
+        if (currentState == State.ATTACKING && OneMarked && SecondShotLate) return HitResult.Hit;
 
         if (hitSide == RightSide)
         {
-            if (groomShot) return 2;
+            if (groomShot) return HitResult.Hit;
             if (!brideShot)
             {
                 groomAnimator?.Play("BGDamaged");
                 firstShotTime = clock.Time;
                 groomShot = true;
-                return 2;
+                return HitResult.Hit;
             }
         }
         else
         {
-            if (brideShot) return 2;
+            if (brideShot) return HitResult.Hit;
             if (!groomShot)
             {
                 brideAnimator?.Play("BGDamaged");
                 firstShotTime = clock.Time;
                 brideShot = true;
-                return 2;
+                return HitResult.Hit;
             }
         }
         Die();

@@ -41,7 +41,7 @@ public class Gambler : Zombie
 
     public override int GotHit(int hitSide)
     {
-        if (currentState != State.IDLE) return -1;
+        if (currentState != State.IDLE) return HitResult.Miss;
         switch (hitCount)
         {
             case 0:
@@ -50,7 +50,7 @@ public class Gambler : Zombie
                 lastHitTime = clock.Time;
                 rightSide = hitSide == goldSide;
                 spawnTime += ExtraResponseOnFirstShot;
-                return 2;
+                return HitResult.Hit;
             case 1:
                 if (hitSide != lastHitSide)
                 {
@@ -59,10 +59,10 @@ public class Gambler : Zombie
                     return GetHitGrade();
                 }
                 hitCount = 2;
-                return 2;
+                return HitResult.Hit;
             default:
                 hitCount++;
-                return 2;
+                return HitResult.Hit;
         }
     }
 

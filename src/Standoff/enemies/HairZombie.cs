@@ -33,12 +33,12 @@ public class HairZombie : Zombie
 
     public override int GotHit(int hitSide)
     {
-        if (currentState is State.SPAWNING or State.DEAD or State.ESCAPED) return -1;
+        if (currentState is State.SPAWNING or State.DEAD or State.ESCAPED) return HitResult.Miss;
         if (!attackedOnce)
         {
             attackedOnce = true;
             StartAttack();
         }
-        return 2;
+        return HitResult.Hit;
     }
 }

@@ -12,7 +12,7 @@ public class Illusionist : Zombie
 {
     public override int GotHit(int hitSide)
     {
-        if (currentState != State.IDLE) return -1;
+        if (currentState != State.IDLE) return HitResult.Miss;
 
         var spawn = SpawnManager.instance;
         var other = spawn == null ? null : side == LeftSide ? spawn.rightZombieContainer : spawn.leftZombieContainer;
@@ -22,7 +22,7 @@ public class Illusionist : Zombie
         if (hitSide == side)
         {
             StartAttack();
-            return -1;
+            return HitResult.Miss;
         }
         currentHealth--;
         Die();

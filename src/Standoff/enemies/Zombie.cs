@@ -74,11 +74,11 @@ public class Zombie : Component, IAnimationEventReceiver
     /// <summary>-1 no hit, 0 killed late, 1 killed in time, 2 hit without a kill, 3 an innocent hit.</summary>
     public virtual int GotHit(int hitSide)
     {
-        if (currentState is State.SPAWNING or State.DEAD or State.ESCAPED) return -1;
+        if (currentState is State.SPAWNING or State.DEAD or State.ESCAPED) return HitResult.Miss;
         currentHealth--;
         if (currentHealth == 0) Die();
         else animator?.Play("Damaged", 0, 0f);
-        if (settings.isInnocent) return settings.isHuman && run.CheckPower("brutus") ? 2 : 3;
+        if (settings.isInnocent) return settings.isHuman && run.CheckPower("brutus") ? HitResult.Hit : HitResult.Oops;
         return GetHitGrade();
     }
 
@@ -174,9 +174,9 @@ public class Zombie : Component, IAnimationEventReceiver
 
     public int GetHitGrade()
     {
-        if (currentState != State.DEAD) return 2;
+        if (currentState != State.DEAD) return HitResult.Hit;
         float elapsed = spawnTime == 0f ? 0f : clock.Time - spawnTime;
-        return elapsed < settings.responseTime ? 1 : 0;
+        return elapsed < settings.responseTime ? HitResult.Perfect : HitResult.Late;
     }
 
     /// <summary>The appear clip's moment of arrival: the response timer starts here.</summary>

@@ -2,6 +2,7 @@ using Standoff.Platform;
 using Standoff.Progress;
 using Standoff.Presentation;
 using Standoff.Run;
+using Standoff.Spawning;
 
 namespace Standoff.Menus;
 
@@ -294,7 +295,7 @@ public sealed partial class MenuManager : Component
         if (save == null) return 0;
         int level = save.playerData.level;
         if (level <= 0) return 0;
-        if (level <= 22) return level + 1;
+        if (level <= SurvivalRoster.lastFixedLevel) return level + 1;
         return save.survivalData.lastActiveZombieIndex;
     }
 

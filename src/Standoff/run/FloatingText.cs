@@ -1,4 +1,5 @@
 using System.Numerics;
+using Standoff.Enemies;
 using Standoff.Platform;
 
 namespace Standoff.Run;
@@ -29,9 +30,9 @@ public sealed class FloatingText : Component, IAnimationEventReceiver
         // The left slot's grade drifts right, toward the middle, and the right slot's drifts left.
         switch (side)
         {
-            case -1: animator?.Play("FloatRight", 0, 0f); break;
-            case 0: animator?.Play("FloatMiddle", 0, 0f); break;
-            case 1: animator?.Play("FloatLeft", 0, 0f); break;
+            case Zombie.LeftSide: animator?.Play("FloatRight", 0, 0f); break;
+            case Zombie.MiddleSide: animator?.Play("FloatMiddle", 0, 0f); break;
+            case Zombie.RightSide: animator?.Play("FloatLeft", 0, 0f); break;
         }
     }
 

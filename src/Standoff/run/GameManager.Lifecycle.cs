@@ -243,8 +243,9 @@ public sealed partial class GameManager
             nzaGOObject.SetActive(true);
             normalGOObject.SetActive(false);
             int level = player?.level ?? 0;
-            activeZombiesShuffledObject.SetActive(level > 22);
-            newZombiesArrivedObject.SetActive(level < 23);
+            // Past the last fixed level the roster is drawn afresh: the kinds are shuffled, none is new.
+            activeZombiesShuffledObject.SetActive(level > SurvivalRoster.lastFixedLevel);
+            newZombiesArrivedObject.SetActive(level <= SurvivalRoster.lastFixedLevel);
         }
         else
         {

@@ -52,13 +52,13 @@ public sealed partial class GameManager
             result = target.GotHit(side);
             side = target.side;
         }
-        else result = -1;
+        else result = HitResult.Miss;
 
         ShootResult(result, side);
         shotsFired++;
         animator.Play(rightHand ? "RightFire" : "LeftFire", layer);
         PlayShootSound();
-        if (result != -1) AudioManager.instance?.PlaySFX("hit", false);
+        if (result != HitResult.Miss) AudioManager.instance?.PlaySFX("hit", false);
     }
 
     /// <summary>Grades a shot: a floating word over the slot, the combo, and on a miss a bullet.</summary>
@@ -67,11 +67,11 @@ public sealed partial class GameManager
         if (!gameStarted) return;
         switch (result)
         {
-            case 3:
+            case HitResult.Oops:
                 NewGrade(side)?.Oops(side);
                 AudioManager.instance?.PlaySFX("Innocent", false);
                 break;
-            case 1:
+            case HitResult.Perfect:
                 NewGrade(side)?.Perfect(side);
                 AudioManager.instance?.PlaySFX("Perfect", false);
                 AchievementTracker.instance?.PerfectHit();
@@ -79,7 +79,7 @@ public sealed partial class GameManager
                 combo++;
                 if (CheckPower("blackBelt") && random.Range(0, 2) == 0) combo++;
                 break;
-            case -1:
+            case HitResult.Miss:
                 NewGrade(side)?.Miss(side);
                 AchievementTracker.instance?.Missed();
                 if (!(CheckPower("lucky") && random.Range(0, 2) == 0)) BulletManager.instance?.Miss();

@@ -209,49 +209,48 @@ public static partial class Figures
     };
 
     /// <summary>
-    /// The special kinds, by kind index (2 to 23; 8 is the bride and groom). A kind joins the game by adding
-    /// its row here; <see cref="SpecialTemplates"/> puts it at position k - 2 of the spawn director's array.
+    /// The special kinds, by kind index (<see cref="Kind.FirstSpecial"/> to <see cref="Kind.Last"/>). A kind joins the
+    /// game by a name in <see cref="Kind"/> and a row here; <see cref="SpecialTemplates"/> puts kind k at position
+    /// k - <see cref="Kind.FirstSpecial"/> of the spawn director's array.
     /// The order is fixed: the survival guide's texts follow it. Values and reasons are in SpecialFigures.cs.
     /// </summary>
     public static readonly (int kind, Func<ZombieTemplate> make)[] SpecialKinds =
     [
-        (2, BikerTemplate),
-        (3, FriendlyTemplate),
-        (4, CowboyTemplate),
-        (5, GhostTemplate),
-        (6, DrunkTemplate),
-        (7, NurseTemplate),
-        (8, BrideAndGroomTemplate),
-        (9, ThiefTemplate),
-        (10, TankTemplate),
-        (11, StrangerTemplate),
-        (12, IllusionistTemplate),
-        (13, VengefulTemplate),
-        (14, GamblerTemplate),
-        (15, SerialKillerTemplate),
-        (16, HairyTemplate),
-        (17, SuperstarTemplate),
-        (18, DodgerTemplate),
-        (19, ImpostorTemplate),
-        (20, DemonTemplate),
-        (21, BodybuilderTemplate),
-        (22, MoodSwingTemplate),
-        (23, MastermindTemplate),
+        (Kind.Biker, BikerTemplate),
+        (Kind.Friendly, FriendlyTemplate),
+        (Kind.Cowboy, CowboyTemplate),
+        (Kind.Ghost, GhostTemplate),
+        (Kind.Drunk, DrunkTemplate),
+        (Kind.Nurse, NurseTemplate),
+        (Kind.BrideAndGroom, BrideAndGroomTemplate),
+        (Kind.Thief, ThiefTemplate),
+        (Kind.Tank, TankTemplate),
+        (Kind.Stranger, StrangerTemplate),
+        (Kind.Illusionist, IllusionistTemplate),
+        (Kind.Vengeful, VengefulTemplate),
+        (Kind.Gambler, GamblerTemplate),
+        (Kind.SerialKiller, SerialKillerTemplate),
+        (Kind.Hairy, HairyTemplate),
+        (Kind.Superstar, SuperstarTemplate),
+        (Kind.Dodger, DodgerTemplate),
+        (Kind.Impostor, ImpostorTemplate),
+        (Kind.Demon, DemonTemplate),
+        (Kind.Bodybuilder, BodybuilderTemplate),
+        (Kind.MoodSwing, MoodSwingTemplate),
+        (Kind.Mastermind, MastermindTemplate),
     ];
-
-    public const int FirstSpecialKind = 2, LastSpecialKind = 23;
 
     /// <summary>One slot per kind up to the highest kind in the table; kinds still to come stay null.</summary>
     public static ZombieTemplate?[] SpecialTemplates(IReadOnlyDictionary<string, FigureRig> rigs)
     {
-        int highest = FirstSpecialKind - 1;
+        int highest = Kind.FirstSpecial - 1;
         foreach (var row in SpecialKinds)
-            if (row.kind >= FirstSpecialKind && row.kind <= LastSpecialKind) highest = Math.Max(highest, row.kind);
-        var array = new ZombieTemplate?[highest - FirstSpecialKind + 1];
+            if (row.kind >= Kind.FirstSpecial && row.kind <= Kind.Last) highest = Math.Max(highest, row.kind);
+        var array = new ZombieTemplate?[highest - Kind.FirstSpecial + 1];
         foreach (var row in SpecialKinds)
         {
-            if (row.kind < FirstSpecialKind || row.kind > LastSpecialKind) continue;
-            array[row.kind - FirstSpecialKind] = WithRig(row.make(), rigs);
+            if (row.kind < Kind.FirstSpecial || row.kind > Kind.Last) continue;
+            array[row.kind - Kind.FirstSpecial] = WithRig(row.make(), rigs);
         }
         return array;
     }

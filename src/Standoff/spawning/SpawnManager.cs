@@ -27,7 +27,7 @@ public sealed class SpawnManager : Component
     [Required] public Element rightZombieContainer = null!, leftZombieContainer = null!, middleZombieContainer = null!;
     public ZombieTemplate? regularZombiePrefab;
     public ZombieTemplate[] civilianPrefabs = [];
-    /// <summary>Every special kind by kind index: kind k at k - 2; null where a kind has no template yet.</summary>
+    /// <summary>Every special kind by kind index: kind k at k - <see cref="Kind.FirstSpecial"/>; null where a kind has no template yet.</summary>
     public ZombieTemplate?[] availableZombiePrefabs = [];
     [Required] public Element zombiePoolTransform = null!;
     /// <summary>A kind to try out: when set, it comes every time a streak completes. Never set in play.</summary>
@@ -108,7 +108,7 @@ public sealed class SpawnManager : Component
         {
             for (int i = 2; i < roster.Count; i++)
             {
-                int at = roster[i] - 2;
+                int at = roster[i] - Kind.FirstSpecial;
                 if ((uint)at < (uint)availableZombiePrefabs.Length && availableZombiePrefabs[at] is { } template)
                     activeZombiePrefabs.Add(template);
             }

@@ -1,3 +1,4 @@
+using Standoff.Enemies;
 using Standoff.Platform;
 
 namespace Standoff.Spawning;
@@ -9,15 +10,15 @@ namespace Standoff.Spawning;
 public static class SurvivalRoster
 {
     public const int lastFixedLevel = 22;
-    public const int regularZombie = 0;
-    public const int civilian = 1;
+    public const int regularZombie = Kind.Regular;
+    public const int civilian = Kind.Civilian;
     /// <summary>Kinds that stay in the roster for good from the level that brings them on.</summary>
-    public const int firstKeptKind = 9, secondKeptKind = 13;
+    public const int firstKeptKind = Kind.Thief, secondKeptKind = Kind.Vengeful;
     public const int firstKeptLevel = 8, secondKeptLevel = 12;
     public const int windowSize = 3;
 
-    private const int firstSpecialKind = 2;
-    private const int lastKind = 23;
+    private const int firstSpecialKind = Kind.FirstSpecial;
+    private const int lastKind = Kind.Last;
 
     /// <summary>The roster of a level up to <see cref="lastFixedLevel"/>: 0, 1, the kept kinds reached, then the window.</summary>
     public static List<int> FixedRoster(int level)

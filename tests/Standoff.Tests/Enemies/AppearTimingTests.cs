@@ -23,7 +23,7 @@ public sealed class AppearTimingTests : IDisposable
     public static TheoryData<int> Kinds()
     {
         var kinds = new TheoryData<int> { 0, 1 };
-        for (int k = Scenes.Figures.FirstSpecialKind; k <= Scenes.Figures.LastSpecialKind; k++) kinds.Add(k);
+        for (int k = Kind.FirstSpecial; k <= Kind.Last; k++) kinds.Add(k);
         return kinds;
     }
 

@@ -54,7 +54,7 @@ public sealed class SpecialKindsTests : IDisposable
     public void A_kind_whose_art_has_not_arrived_is_an_invisible_figure_that_still_lives_its_cycle()
     {
         var templates = Figures.SpecialTemplates(new Dictionary<string, FigureRig>());
-        Assert.Equal(Figures.LastSpecialKind - Figures.FirstSpecialKind + 1, templates.Length);
+        Assert.Equal(Kind.Last - Kind.FirstSpecial + 1, templates.Length);
         foreach (var template in templates)
         {
             var z = template!.Build(s.stage.scene, s.spawn.zombiePoolTransform!);

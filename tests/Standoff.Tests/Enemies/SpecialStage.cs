@@ -22,7 +22,7 @@ internal sealed class SpecialStage : IDisposable
         spawn.enabled = false;
     }
 
-    public ZombieTemplate Template(int kind) => spawn.availableZombiePrefabs[kind - Figures.FirstSpecialKind]!;
+    public ZombieTemplate Template(int kind) => spawn.availableZombiePrefabs[kind - Kind.FirstSpecial]!;
 
     /// <summary>A new figure of the kind placed as the director places a special: with a record, on that side (middle kinds in the middle).</summary>
     public T Place<T>(int kind, int side, float speed = 1f) where T : Zombie
