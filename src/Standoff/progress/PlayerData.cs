@@ -7,6 +7,10 @@ public sealed class PlayerData
     public const int shortcutFailCount = 20;
     /// <summary>After the first offer, the shortcut comes back every this many failed runs.</summary>
     public const int shortcutFailRepeatCount = 5;
+    /// <summary>The daily streak's count stops here (the ninth day and after).</summary>
+    public const int maxRewardCount = 8;
+    /// <summary>The highest level whose quota still fits an int; the level stops growing there.</summary>
+    public const int maxLevel = (int.MaxValue - 80) / 10;
 
     /// <summary>Local time of the last daily reward offer; MinValue (no zone) until the first one.</summary>
     public DateTime lastLogin = DateTime.MinValue;
@@ -37,9 +41,16 @@ public sealed class PlayerData
         powersData = new PowersData();
         upgradeData = new UpgradeData();
         achievementsDictionary = new OrderedDictionary<string, AchievementData>(StringComparer.Ordinal);
-        powerSlotData = new PowerSlotData[3];
-        for (int i = 0; i < powerSlotData.Length; i++) powerSlotData[i] = new PowerSlotData();
-        powerSlotData[0].Unlock();
+        powerSlotData = NewSlots();
+    }
+
+    /// <summary>The three slots of a new record: only the first one unlocked.</summary>
+    internal static PowerSlotData[] NewSlots()
+    {
+        var slots = new PowerSlotData[3];
+        for (int i = 0; i < slots.Length; i++) slots[i] = new PowerSlotData();
+        slots[0].Unlock();
+        return slots;
     }
 
     /// <summary>Kills needed in one run to clear <paramref name="level"/>; the step from 140 to 200 at level 12 is intended.</summary>
@@ -55,7 +66,7 @@ public sealed class PlayerData
     public void LevelUp()
     {
         failCount = 0;
-        level++;
+        if (level < maxLevel) level++;
         remainingZombies = GetQuota(level);
     }
 

@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text.Json;
+using Standoff.Enemies;
 
 namespace Standoff.Progress;
 
@@ -9,253 +10,358 @@ public static partial class RecordJson
     // Strict JSON: a stored text with comments or trailing commas was not written by us.
     private static readonly JsonDocumentOptions documentOptions = new() { MaxDepth = 16 };
 
-    /// <summary>Raised inside the reader when a value has the wrong type; never leaves it.</summary>
-    private sealed class UnreadableException : Exception { }
-
     /// <summary>
     /// Reads a stored player record: built by the constructor with the stored <c>resetVersion</c> ("" when
     /// missing, so the store sees a stale generation), then every known key replaces its member. A zoned
-    /// <c>lastLogin</c> becomes wall-clock time of <paramref name="localZone"/>. False for text that is not
-    /// a JSON object or holds a value of the wrong type.
+    /// <c>lastLogin</c> becomes wall-clock time of <paramref name="localZone"/>. A member of the wrong type or
+    /// outside its bounds keeps its default and sets <paramref name="repaired"/>; the rest is kept. False only
+    /// for text that is not a JSON object, or whose <c>resetVersion</c> is not a string (its generation cannot
+    /// be told).
     /// </summary>
-    public static bool TryReadPlayer(string text, TimeZoneInfo localZone, [NotNullWhen(true)] out PlayerData? data)
+    public static bool TryReadPlayer(string text, TimeZoneInfo localZone, [NotNullWhen(true)] out PlayerData? data, out bool repaired)
     {
-        data = null;
-        return TryParse(text, out var doc) && Guard(doc, root => ReadPlayer(root, localZone), out data);
+        var reader = new Reader();
+        data = Read(text, root => reader.Player(root, localZone));
+        repaired = reader.repaired;
+        return data != null;
     }
 
-    /// <summary>Reads a stored settings record; a missing <c>language</c> comes from <paramref name="systemLanguage"/>.</summary>
-    public static bool TryReadSettings(string text, string systemLanguage, [NotNullWhen(true)] out SettingsData? data)
+    public static bool TryReadPlayer(string text, TimeZoneInfo localZone, [NotNullWhen(true)] out PlayerData? data) =>
+        TryReadPlayer(text, localZone, out data, out _);
+
+    /// <summary>Reads a stored settings record; a missing or bad <c>language</c> comes from <paramref name="systemLanguage"/>.</summary>
+    public static bool TryReadSettings(string text, string systemLanguage, [NotNullWhen(true)] out SettingsData? data, out bool repaired)
     {
-        data = null;
-        return TryParse(text, out var doc) && Guard(doc, root => ReadSettings(root, systemLanguage), out data);
+        var reader = new Reader();
+        data = Read(text, root => reader.Settings(root, systemLanguage));
+        repaired = reader.repaired;
+        return data != null;
     }
 
-    public static bool TryReadSurvival(string text, [NotNullWhen(true)] out SurvivalData? data)
+    public static bool TryReadSettings(string text, string systemLanguage, [NotNullWhen(true)] out SettingsData? data) =>
+        TryReadSettings(text, systemLanguage, out data, out _);
+
+    public static bool TryReadSurvival(string text, [NotNullWhen(true)] out SurvivalData? data, out bool repaired)
     {
-        data = null;
-        return TryParse(text, out var doc) && Guard(doc, ReadSurvival, out data);
+        var reader = new Reader();
+        data = Read(text, reader.Survival);
+        repaired = reader.repaired;
+        return data != null;
     }
 
-    private static bool TryParse(string text, [NotNullWhen(true)] out JsonDocument? doc)
+    public static bool TryReadSurvival(string text, [NotNullWhen(true)] out SurvivalData? data) =>
+        TryReadSurvival(text, out data, out _);
+
+    /// <summary>The record of a text that is a JSON object, or null.</summary>
+    private static T? Read<T>(string text, Func<JsonElement, T?> read) where T : class
     {
-        doc = null;
-        if (string.IsNullOrEmpty(text)) return false;
+        if (string.IsNullOrEmpty(text)) return null;
         try
         {
-            doc = JsonDocument.Parse(text, documentOptions);
-            return true;
+            using var doc = JsonDocument.Parse(text, documentOptions);
+            return doc.RootElement.ValueKind == JsonValueKind.Object ? read(doc.RootElement) : null;
         }
-        catch (JsonException)
+        // A lone surrogate in the text itself cannot even be turned into UTF-8 (ArgumentException); the
+        // getters catch every text they read, so an InvalidOperationException is only a last guard.
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
-            return false;
-        }
-    }
-
-    private static bool Guard<T>(JsonDocument doc, Func<JsonElement, T> read, [NotNullWhen(true)] out T? data) where T : class
-    {
-        using (doc)
-        {
-            try
-            {
-                data = read(Object(doc.RootElement));
-                return true;
-            }
-            catch (UnreadableException)
-            {
-                data = null;
-                return false;
-            }
+            return null;
         }
     }
 
-    private static PlayerData ReadPlayer(JsonElement root, TimeZoneInfo localZone)
+    /// <summary>
+    /// One reading of a stored text. Every value goes through a checked getter that answers the member's
+    /// default when the value has the wrong type or lies outside the record's rules, and notes that it did.
+    /// </summary>
+    private sealed class Reader
     {
-        string resetVersion = root.TryGetProperty("resetVersion", out var rv) ? String(rv) : "";
-        var data = new PlayerData(resetVersion);
-        foreach (var p in root.EnumerateObject())
-        {
-            var v = p.Value;
-            switch (p.Name)
-            {
-                case "lastLogin": data.lastLogin = ParseLastLogin(String(v), localZone); break;
-                case "consecutiveRewardCount": data.consecutiveRewardCount = Int(v); break;
-                case "resetVersion": break;
-                case "level": data.level = Int(v); break;
-                case "highscore": data.highscore = Int(v); break;
-                case "postedHighscore": data.postedHighscore = Int(v); break;
-                case "zoins": data.zoins = Int(v); break;
-                case "gems": data.gems = Int(v); break;
-                case "gunsData": data.gunsData = ReadGuns(Object(v)); break;
-                case "powersData": data.powersData = ReadPowers(Object(v)); break;
-                case "upgradeData": data.upgradeData = ReadUpgrades(Object(v)); break;
-                case "powerSlotData": data.powerSlotData = ReadSlots(Array(v)); break;
-                case "achievementsDictionary": data.achievementsDictionary = ReadAchievements(Object(v)); break;
-                case "remainingZombies": data.remainingZombies = Int(v); break;
-                case "failCount": data.failCount = Int(v); break;
-                case "gunsMenuState": data.gunsMenuState = Int(v); break;
-                case "upgradesMenuState": data.upgradesMenuState = Int(v); break;
-                case "powersMenuState": data.powersMenuState = Int(v); break;
-                case "survivalMenuState": data.survivalMenuState = Int(v); break;
-            }
-        }
-        return data;
-    }
+        public bool repaired;
 
-    private static GunsData ReadGuns(JsonElement obj)
-    {
-        var guns = new GunsData();
-        foreach (var p in obj.EnumerateObject())
+        public PlayerData? Player(JsonElement root, TimeZoneInfo localZone)
         {
-            switch (p.Name)
+            string resetVersion = "";
+            if (root.TryGetProperty("resetVersion", out var rv) && !TryString(rv, out resetVersion)) return null;
+            var data = new PlayerData(resetVersion);
+            bool quotaStored = false, quotaBad = false;
+            foreach (var p in root.EnumerateObject())
             {
-                case "ownedGunIds": guns.ownedGunIds = Strings(p.Value); break;
-                case "equippedGunId": guns.equippedGunId = String(p.Value); break;
-            }
-        }
-        return guns;
-    }
-
-    private static PowersData ReadPowers(JsonElement obj)
-    {
-        var powers = new PowersData();
-        foreach (var p in obj.EnumerateObject())
-        {
-            if (p.Name == "ownedPowerIds") powers.ownedPowerIds = Strings(p.Value);
-        }
-        return powers;
-    }
-
-    private static UpgradeData ReadUpgrades(JsonElement obj)
-    {
-        var upgrades = new UpgradeData();
-        foreach (var p in obj.EnumerateObject())
-        {
-            switch (p.Name)
-            {
-                case "healthLevel": upgrades.healthLevel = Int(p.Value); break;
-                case "humanityLevel": upgrades.humanityLevel = Int(p.Value); break;
-                case "ammoLevel": upgrades.ammoLevel = Int(p.Value); break;
-                case "pickpocketLevel": upgrades.pickpocketLevel = Int(p.Value); break;
-            }
-        }
-        return upgrades;
-    }
-
-    private static PowerSlotData[] ReadSlots(JsonElement array)
-    {
-        var slots = new PowerSlotData[array.GetArrayLength()];
-        int i = 0;
-        foreach (var item in array.EnumerateArray())
-        {
-            var slot = new PowerSlotData();
-            foreach (var p in Object(item).EnumerateObject())
-            {
-                switch (p.Name)
+                var v = p.Value;
+                switch (Name(p))
                 {
-                    case "equippedPowerId": slot.equippedPowerId = String(p.Value); break;
-                    case "isUnlocked": slot.isUnlocked = Bool(p.Value); break;
+                    case "lastLogin": data.lastLogin = LastLogin(v, localZone, data.lastLogin); break;
+                    case "consecutiveRewardCount": data.consecutiveRewardCount = Int(v, 0, PlayerData.maxRewardCount, data.consecutiveRewardCount); break;
+                    case "resetVersion": break;
+                    case "level": data.level = Int(v, 0, PlayerData.maxLevel, data.level); break;
+                    case "highscore": data.highscore = Int(v, 0, int.MaxValue, data.highscore); break;
+                    case "postedHighscore": data.postedHighscore = Int(v, 0, int.MaxValue, data.postedHighscore); break;
+                    case "zoins": data.zoins = Int(v, 0, int.MaxValue, data.zoins); break;
+                    case "gems": data.gems = Int(v, 0, int.MaxValue, data.gems); break;
+                    case "gunsData": data.gunsData = Guns(v); break;
+                    case "powersData": data.powersData = Powers(v); break;
+                    case "upgradeData": data.upgradeData = Upgrades(v); break;
+                    case "powerSlotData": data.powerSlotData = Slots(v); break;
+                    case "achievementsDictionary": data.achievementsDictionary = Achievements(v); break;
+                    case "remainingZombies":
+                        quotaStored = true;
+                        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int quota) && quota >= 1) data.remainingZombies = quota;
+                        else quotaBad = true;
+                        break;
+                    case "failCount": data.failCount = Int(v, 0, int.MaxValue, data.failCount); break;
+                    case "gunsMenuState": data.gunsMenuState = Int(v, 0, 2, data.gunsMenuState); break;
+                    case "upgradesMenuState": data.upgradesMenuState = Int(v, 0, 2, data.upgradesMenuState); break;
+                    case "powersMenuState": data.powersMenuState = Int(v, 0, 2, data.powersMenuState); break;
+                    case "survivalMenuState": data.survivalMenuState = Int(v, 0, 1, data.survivalMenuState); break;
                 }
             }
-            slots[i++] = slot;
-        }
-        return slots;
-    }
-
-    private static OrderedDictionary<string, AchievementData> ReadAchievements(JsonElement obj)
-    {
-        var map = new OrderedDictionary<string, AchievementData>(StringComparer.Ordinal);
-        foreach (var entry in obj.EnumerateObject())
-        {
-            var fields = Object(entry.Value);
-            // An entry without its id takes the map key, which it always equals.
-            string id = fields.TryGetProperty("id", out var idValue) ? String(idValue) : entry.Name;
-            int value = fields.TryGetProperty("currentValue", out var cv) ? Int(cv) : 0;
-            var data = new AchievementData(id, value);
-            if (fields.TryGetProperty("rewardCollected", out var rc)) data.rewardCollected = Bool(rc);
-            map[entry.Name] = data;
-        }
-        return map;
-    }
-
-    private static SettingsData ReadSettings(JsonElement root, string systemLanguage)
-    {
-        var data = new SettingsData(systemLanguage);
-        foreach (var p in root.EnumerateObject())
-        {
-            switch (p.Name)
+            // A missing quota reads as the new record's 20; a broken one is the stored level's, as the rules make it.
+            if (quotaStored && quotaBad)
             {
-                case "soundLevel": data.soundLevel = Float(p.Value); break;
-                case "musicLevel": data.musicLevel = Float(p.Value); break;
-                case "language": data.language = String(p.Value); break;
-                case "vibration": data.vibration = Bool(p.Value); break;
+                data.remainingZombies = PlayerData.GetQuota(data.level);
+                repaired = true;
             }
+            return data;
         }
-        return data;
-    }
 
-    private static SurvivalData ReadSurvival(JsonElement root)
-    {
-        var data = new SurvivalData();
-        foreach (var p in root.EnumerateObject())
+        private GunsData Guns(JsonElement v)
         {
-            switch (p.Name)
+            var guns = new GunsData();
+            if (!IsObject(v)) return guns;
+            foreach (var p in v.EnumerateObject())
             {
-                case "activeZombies":
-                    var list = new List<int>(Array(p.Value).GetArrayLength());
-                    foreach (var item in p.Value.EnumerateArray()) list.Add(Int(item));
-                    data.activeZombies = list;
-                    break;
-                case "lastActiveZombieIndex": data.lastActiveZombieIndex = Int(p.Value); break;
+                switch (Name(p))
+                {
+                    case "ownedGunIds": guns.ownedGunIds = Strings(p.Value); break;
+                    case "equippedGunId": guns.equippedGunId = String(p.Value, guns.equippedGunId); break;
+                }
             }
+            return guns;
         }
-        return data;
+
+        private PowersData Powers(JsonElement v)
+        {
+            var powers = new PowersData();
+            if (!IsObject(v)) return powers;
+            foreach (var p in v.EnumerateObject())
+            {
+                if (Name(p) == "ownedPowerIds") powers.ownedPowerIds = Strings(p.Value);
+            }
+            return powers;
+        }
+
+        private UpgradeData Upgrades(JsonElement v)
+        {
+            var upgrades = new UpgradeData();
+            if (!IsObject(v)) return upgrades;
+            const int lo = UpgradeData.minLevel, hi = UpgradeData.maxLevel;
+            foreach (var p in v.EnumerateObject())
+            {
+                switch (Name(p))
+                {
+                    case "healthLevel": upgrades.healthLevel = Int(p.Value, lo, hi, upgrades.healthLevel); break;
+                    case "humanityLevel": upgrades.humanityLevel = Int(p.Value, lo, hi, upgrades.humanityLevel); break;
+                    case "ammoLevel": upgrades.ammoLevel = Int(p.Value, lo, hi, upgrades.ammoLevel); break;
+                    case "pickpocketLevel": upgrades.pickpocketLevel = Int(p.Value, lo, hi, upgrades.pickpocketLevel); break;
+                }
+            }
+            return upgrades;
+        }
+
+        /// <summary>
+        /// Always the record's three slots (the powers menu shows three): the stored ones in order, a broken or
+        /// missing one as the new record has it, any past the third dropped.
+        /// </summary>
+        private PowerSlotData[] Slots(JsonElement v)
+        {
+            var slots = PlayerData.NewSlots();
+            if (v.ValueKind != JsonValueKind.Array) { repaired = true; return slots; }
+            int i = 0;
+            foreach (var item in v.EnumerateArray())
+            {
+                if (i == slots.Length) { repaired = true; break; }
+                if (!IsObject(item)) { i++; continue; }
+                // A stored slot is read whole, from a bare slot, as any nested record is.
+                var slot = slots[i++] = new PowerSlotData();
+                foreach (var p in item.EnumerateObject())
+                {
+                    switch (Name(p))
+                    {
+                        case "equippedPowerId": slot.equippedPowerId = String(p.Value, slot.equippedPowerId); break;
+                        case "isUnlocked": slot.isUnlocked = Bool(p.Value, slot.isUnlocked); break;
+                    }
+                }
+            }
+            if (i < slots.Length) repaired = true;
+            return slots;
+        }
+
+        private OrderedDictionary<string, AchievementData> Achievements(JsonElement v)
+        {
+            var map = new OrderedDictionary<string, AchievementData>(StringComparer.Ordinal);
+            if (!IsObject(v)) return map;
+            foreach (var entry in v.EnumerateObject())
+            {
+                if (!TryName(entry, out string key) || !IsObject(entry.Value)) continue;
+                var fields = entry.Value;
+                // The id always equals the map key; an entry without one, or with another, takes the key.
+                if (fields.TryGetProperty("id", out var idValue) && !(TryString(idValue, out string id) && id == key)) repaired = true;
+                int value = fields.TryGetProperty("currentValue", out var cv) ? Int(cv, 0, int.MaxValue, 0) : 0;
+                var data = new AchievementData(key, value);
+                if (fields.TryGetProperty("rewardCollected", out var rc)) data.rewardCollected = Bool(rc, false);
+                map[key] = data;
+            }
+            return map;
+        }
+
+        public SettingsData Settings(JsonElement root, string systemLanguage)
+        {
+            var data = new SettingsData(systemLanguage);
+            foreach (var p in root.EnumerateObject())
+            {
+                switch (Name(p))
+                {
+                    case "soundLevel": data.soundLevel = Level(p.Value, data.soundLevel); break;
+                    case "musicLevel": data.musicLevel = Level(p.Value, data.musicLevel); break;
+                    case "language": data.language = String(p.Value, data.language); break;
+                    case "vibration": data.vibration = Bool(p.Value, data.vibration); break;
+                }
+            }
+            return data;
+        }
+
+        public SurvivalData Survival(JsonElement root)
+        {
+            var data = new SurvivalData();
+            foreach (var p in root.EnumerateObject())
+            {
+                switch (Name(p))
+                {
+                    case "activeZombies":
+                        if (p.Value.ValueKind != JsonValueKind.Array) { repaired = true; break; }
+                        var list = new List<int>(p.Value.GetArrayLength());
+                        foreach (var item in p.Value.EnumerateArray())
+                        {
+                            if (TryInt(item, 0, Kind.Last, out int kind)) list.Add(kind);
+                            else repaired = true;
+                        }
+                        data.activeZombies = list;
+                        break;
+                    case "lastActiveZombieIndex": data.lastActiveZombieIndex = Int(p.Value, 0, Kind.Last, data.lastActiveZombieIndex); break;
+                }
+            }
+            return data;
+        }
+
+        private DateTime LastLogin(JsonElement v, TimeZoneInfo localZone, DateTime fallback)
+        {
+            if (TryString(v, out string text) && TryParseLastLogin(text, localZone, out var time)) return time;
+            repaired = true;
+            return fallback;
+        }
+
+        private bool IsObject(JsonElement v)
+        {
+            if (v.ValueKind == JsonValueKind.Object) return true;
+            repaired = true;
+            return false;
+        }
+
+        private int Int(JsonElement v, int min, int max, int fallback)
+        {
+            if (TryInt(v, min, max, out int value)) return value;
+            repaired = true;
+            return fallback;
+        }
+
+        private static bool TryInt(JsonElement v, int min, int max, out int value)
+        {
+            if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out value) && value >= min && value <= max) return true;
+            value = 0;
+            return false;
+        }
+
+        /// <summary>A volume level: a finite number from 0 to 1.</summary>
+        private float Level(JsonElement v, float fallback)
+        {
+            if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float level) && level >= 0f && level <= 1f) return level;
+            repaired = true;
+            return fallback;
+        }
+
+        private bool Bool(JsonElement v, bool fallback)
+        {
+            if (v.ValueKind == JsonValueKind.True) return true;
+            if (v.ValueKind == JsonValueKind.False) return false;
+            repaired = true;
+            return fallback;
+        }
+
+        private string String(JsonElement v, string fallback)
+        {
+            if (TryString(v, out string s)) return s;
+            repaired = true;
+            return fallback;
+        }
+
+        /// <summary>A list of ids: an item that is not a readable string is dropped, the others kept.</summary>
+        private List<string> Strings(JsonElement v)
+        {
+            var list = new List<string>();
+            if (v.ValueKind != JsonValueKind.Array) { repaired = true; return list; }
+            foreach (var item in v.EnumerateArray())
+            {
+                if (TryString(item, out string s)) list.Add(s);
+                else repaired = true;
+            }
+            return list;
+        }
+
+        /// <summary>A member name; one that cannot be read as text is no name the record knows.</summary>
+        private static string Name(JsonProperty p)
+        {
+            try { return p.Name; }
+            catch (InvalidOperationException) { return ""; }
+        }
+
+        private bool TryName(JsonProperty p, out string name)
+        {
+            try { name = p.Name; return true; }
+            catch (InvalidOperationException) { name = ""; repaired = true; return false; }
+        }
+
+        /// <summary>A JSON string that is whole text: a lone surrogate escape ("\ud800") or broken UTF-8 is not.</summary>
+        private static bool TryString(JsonElement v, out string s)
+        {
+            s = "";
+            if (v.ValueKind != JsonValueKind.String) return false;
+            try { s = v.GetString()!; return true; }
+            catch (InvalidOperationException) { return false; }
+        }
     }
 
     /// <summary>
     /// A stored time: without an offset it is kept as it stands (no zone); with one ("+03:00", "Z") it is the
     /// same instant as wall-clock time of <paramref name="localZone"/>, marked Local.
     /// </summary>
-    internal static DateTime ParseLastLogin(string text, TimeZoneInfo localZone)
+    internal static bool TryParseLastLogin(string text, TimeZoneInfo localZone, out DateTime time)
     {
         const string plain = "yyyy-MM-dd'T'HH:mm:ss.FFFFFFF";
         var inv = CultureInfo.InvariantCulture;
         if (DateTime.TryParseExact(text, plain, inv, DateTimeStyles.None, out var unzoned))
-            return DateTime.SpecifyKind(unzoned, DateTimeKind.Unspecified);
+        {
+            time = DateTime.SpecifyKind(unzoned, DateTimeKind.Unspecified);
+            return true;
+        }
         if (DateTimeOffset.TryParseExact(text, [plain + "zzz", plain + "K"], inv, DateTimeStyles.None, out var zoned))
         {
-            var local = TimeZoneInfo.ConvertTimeFromUtc(zoned.UtcDateTime, localZone);
-            return DateTime.SpecifyKind(local, DateTimeKind.Local);
+            try
+            {
+                var local = TimeZoneInfo.ConvertTimeFromUtc(zoned.UtcDateTime, localZone);
+                time = DateTime.SpecifyKind(local, DateTimeKind.Local);
+                return true;
+            }
+            catch (ArgumentException) { }
         }
-        throw new UnreadableException();
-    }
-
-    private static JsonElement Object(JsonElement e) =>
-        e.ValueKind == JsonValueKind.Object ? e : throw new UnreadableException();
-
-    private static JsonElement Array(JsonElement e) =>
-        e.ValueKind == JsonValueKind.Array ? e : throw new UnreadableException();
-
-    private static int Int(JsonElement e) =>
-        e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int v) ? v : throw new UnreadableException();
-
-    private static float Float(JsonElement e) =>
-        e.ValueKind == JsonValueKind.Number && e.TryGetSingle(out float v) && float.IsFinite(v) ? v : throw new UnreadableException();
-
-    private static bool Bool(JsonElement e) => e.ValueKind switch
-    {
-        JsonValueKind.True => true,
-        JsonValueKind.False => false,
-        _ => throw new UnreadableException(),
-    };
-
-    private static string String(JsonElement e) =>
-        e.ValueKind == JsonValueKind.String ? e.GetString()! : throw new UnreadableException();
-
-    private static List<string> Strings(JsonElement e)
-    {
-        var list = new List<string>(Array(e).GetArrayLength());
-        foreach (var item in e.EnumerateArray()) list.Add(String(item));
-        return list;
+        time = default;
+        return false;
     }
 }

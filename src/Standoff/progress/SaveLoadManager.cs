@@ -47,16 +47,26 @@ public sealed class SaveLoadManager : Component
 
         string settingsText = prefs.GetString(settingsDataKey, "");
         SettingsData? settings = null;
-        if (settingsText.Length > 0 && !RecordJson.TryReadSettings(settingsText, device.SystemLanguage, out settings))
-            KeepAside(settingsDataKey, settingsText);
+        if (settingsText.Length > 0)
+        {
+            if (!RecordJson.TryReadSettings(settingsText, device.SystemLanguage, out settings, out bool repaired))
+                KeepAside(settingsDataKey, settingsText, null);
+            else if (repaired)
+                KeepAside(settingsDataKey, settingsText, RecordJson.Write(settings));
+        }
         settingsData = settings ?? new SettingsData(device.SystemLanguage);
 
         LanguageManager.instance?.Initialize(settingsData.language);
 
         string survivalText = prefs.GetString(survivalDataKey, "");
         SurvivalData? survival = null;
-        if (survivalText.Length > 0 && !RecordJson.TryReadSurvival(survivalText, out survival))
-            KeepAside(survivalDataKey, survivalText);
+        if (survivalText.Length > 0)
+        {
+            if (!RecordJson.TryReadSurvival(survivalText, out survival, out bool repaired))
+                KeepAside(survivalDataKey, survivalText, null);
+            else if (repaired)
+                KeepAside(survivalDataKey, survivalText, RecordJson.Write(survival));
+        }
         survivalData = survival ?? new SurvivalData();
 
         survivalData.Initialize(true, playerData, scene.random);
@@ -68,10 +78,11 @@ public sealed class SaveLoadManager : Component
         string text = prefs.GetString(playerDataKey, "");
         if (text.Length > 0)
         {
-            if (RecordJson.TryReadPlayer(text, DeviceZone(), out var stored))
+            if (RecordJson.TryReadPlayer(text, DeviceZone(), out var stored, out bool repaired))
             {
                 if (stored.resetVersion == resetVersion)
                 {
+                    if (repaired) KeepAside(playerDataKey, text, RecordJson.Write(stored, DeviceZone()));
                     playerData = stored;
                     return;
                 }
@@ -80,7 +91,7 @@ public sealed class SaveLoadManager : Component
             }
             else
             {
-                KeepAside(playerDataKey, text);
+                KeepAside(playerDataKey, text, null);
             }
         }
         freshInstall = true;
@@ -88,16 +99,18 @@ public sealed class SaveLoadManager : Component
     }
 
     /// <summary>
-    /// Moves a stored text that cannot be read to "key.unreadable-yyyyMMddTHHmmss" (local time), so the fresh
-    /// record that replaces it loses nothing, and the same text is not copied again at the next start.
+    /// Keeps a stored text that could not be read, or only in part, as "key.unreadable-yyyyMMddTHHmmss" (local
+    /// time), so the record that replaces it loses nothing. The key then holds <paramref name="replacement"/>
+    /// (what was read of it) or nothing, so the same text is not copied again at the next start.
     /// </summary>
-    private void KeepAside(string key, string text)
+    private void KeepAside(string key, string text, string? replacement)
     {
         string stamp = device.LocalNow.DateTime.ToString("yyyyMMdd'T'HHmmss", CultureInfo.InvariantCulture);
         string aside = key + unreadableSuffix + stamp;
         for (int n = 1; prefs.HasKey(aside); n++) aside = key + unreadableSuffix + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
         prefs.SetString(aside, text);
-        prefs.DeleteKey(key);
+        if (replacement != null) prefs.SetString(key, replacement);
+        else prefs.DeleteKey(key);
     }
 
     protected internal override void Start() => CheckDailyReward();

@@ -98,22 +98,37 @@ public class RecordJsonTests
     {
         const string text = "{\"resetVersion\":\"v3\",\"level\":5,\"somethingNew\":{\"deep\":[1,2]}," +
             "\"gunsData\":{\"ownedGunIds\":[\"colt\"],\"extra\":true},\"upgradeData\":{\"ammoLevel\":5}," +
-            "\"powerSlotData\":[{\"equippedPowerId\":\"flash\",\"isUnlocked\":true},{\"isUnlocked\":true}]," +
+            "\"powerSlotData\":[{\"equippedPowerId\":\"flash\",\"isUnlocked\":true},{\"isUnlocked\":true},{}]," +
             "\"achievementsDictionary\":{\"launches\":{\"currentValue\":4}}}";
 
-        Assert.True(RecordJson.TryReadPlayer(text, plus3, out var p));
+        Assert.True(RecordJson.TryReadPlayer(text, plus3, out var p, out bool repaired));
 
+        Assert.False(repaired);
         Assert.Equal(5, p.level);
         Assert.Equal(20, p.remainingZombies);
         Assert.Equal(DateTime.MinValue, p.lastLogin);
         Assert.Equal(new[] { "colt" }, p.gunsData.ownedGunIds);
         Assert.Equal("beretta", p.gunsData.equippedGunId);
         Assert.Equal((2, 1, 5, 1), (p.upgradeData.healthLevel, p.upgradeData.humanityLevel, p.upgradeData.ammoLevel, p.upgradeData.pickpocketLevel));
-        Assert.Equal(2, p.powerSlotData.Length);
+        Assert.Equal(3, p.powerSlotData.Length);
         Assert.Equal(("flash", true), (p.powerSlotData[0].equippedPowerId, p.powerSlotData[0].isUnlocked));
         Assert.Equal(("", true), (p.powerSlotData[1].equippedPowerId, p.powerSlotData[1].isUnlocked));
+        Assert.Equal(("", false), (p.powerSlotData[2].equippedPowerId, p.powerSlotData[2].isUnlocked));
         var entry = p.GetAchievementData("launches");
         Assert.Equal(("launches", 4, false), (entry.id, entry.currentValue, entry.rewardCollected));
+    }
+
+    [Theory]
+    // Fewer slots than the powers menu shows are filled up as a new record has them, more are dropped.
+    [InlineData("[{\"equippedPowerId\":\"rage\",\"isUnlocked\":true},{\"isUnlocked\":true}]", "rage,True|,True|,False")]
+    [InlineData("[]", ",True|,False|,False")]
+    [InlineData("[{},{},{},{\"equippedPowerId\":\"flash\",\"isUnlocked\":true}]", ",False|,False|,False")]
+    [InlineData("[7,{\"equippedPowerId\":\"vamp\",\"isUnlocked\":true},null]", ",True|vamp,True|,False")]
+    public void The_slot_array_always_reads_as_the_records_three_slots(string stored, string slots)
+    {
+        Assert.True(RecordJson.TryReadPlayer("{\"resetVersion\":\"v3\",\"powerSlotData\":" + stored + "}", plus3, out var p, out bool repaired));
+        Assert.True(repaired);
+        Assert.Equal(slots, string.Join("|", p.powerSlotData.Select(s => s.equippedPowerId + "," + s.isUnlocked)));
     }
 
     [Fact]
@@ -130,21 +145,137 @@ public class RecordJsonTests
     [InlineData("{\"level\":1,}")]
     [InlineData("[]")]
     [InlineData("null")]
-    [InlineData("{\"level\":\"3\"}")]
-    [InlineData("{\"level\":1.5}")]
-    [InlineData("{\"level\":99999999999}")]
-    [InlineData("{\"resetVersion\":null}")]
-    [InlineData("{\"gunsData\":[]}")]
-    [InlineData("{\"gunsData\":{\"ownedGunIds\":[1]}}")]
-    [InlineData("{\"powerSlotData\":[1]}")]
-    [InlineData("{\"powerSlotData\":[{\"isUnlocked\":\"yes\"}]}")]
-    [InlineData("{\"achievementsDictionary\":{\"a\":{\"currentValue\":\"x\"}}}")]
-    [InlineData("{\"lastLogin\":\"yesterday\"}")]
-    [InlineData("{\"lastLogin\":5}")]
-    public void An_unreadable_player_text_fails_without_throwing(string text)
+    [InlineData("\"{}\"")]
+    [InlineData("lone surrogate")]
+    public void A_text_that_is_no_JSON_object_fails_for_every_record_without_throwing(string text)
     {
-        Assert.False(RecordJson.TryReadPlayer(text, plus3, out var p));
+        // A lone surrogate in the text itself, not escaped, that no JSON reader takes (made here: a test
+        // case's text cannot carry one).
+        if (text == "lone surrogate") text = "{\"language\":\"" + '\ud800' + "\"}";
+        Assert.False(RecordJson.TryReadPlayer(text, plus3, out var p, out _));
         Assert.Null(p);
+        Assert.False(RecordJson.TryReadSettings(text, "English", out _, out _));
+        Assert.False(RecordJson.TryReadSurvival(text, out _, out _));
+    }
+
+    [Theory]
+    [InlineData("{\"resetVersion\":null,\"level\":4}")]
+    [InlineData("{\"resetVersion\":3,\"level\":4}")]
+    [InlineData("{\"resetVersion\":\"\\ud800\",\"level\":4}")]
+    public void A_player_text_whose_generation_cannot_be_told_fails(string text)
+    {
+        Assert.False(RecordJson.TryReadPlayer(text, plus3, out var p, out _));
+        Assert.Null(p);
+    }
+
+    /// <summary>A stored player text around one member, with neighbours to show they are kept (any of the member's own name left out).</summary>
+    private static string PlayerAround(string member, string leaveOut)
+    {
+        var parts = new List<string> { "\"resetVersion\":\"v3\"" };
+        foreach (var n in new[] { "\"level\":7", "\"zoins\":55", "\"gems\":3" })
+        {
+            if (!leaveOut.StartsWith(n.Substring(0, n.IndexOf(':')))) parts.Add(n);
+        }
+        if (member.Length > 0) parts.Insert(2, member);
+        return "{" + string.Join(",", parts) + "}";
+    }
+
+    public static TheoryData<string, string> BadPlayerMembers => new()
+    {
+        // the stored member, then the member it reads as (empty: as if it were missing)
+        { "\"failCount\":\"3\"", "" },
+        { "\"failCount\":-2", "" },
+        { "\"level\":-1", "" },
+        { "\"level\":\"3\"", "" },
+        { "\"level\":1.5", "" },
+        { "\"level\":99999999999", "" },
+        { "\"level\":214748357", "" },
+        { "\"level\":null", "" },
+        { "\"consecutiveRewardCount\":9", "" },
+        { "\"consecutiveRewardCount\":-1", "" },
+        { "\"zoins\":-5", "" },
+        { "\"gems\":true", "" },
+        { "\"highscore\":-1", "" },
+        { "\"postedHighscore\":{}", "" },
+        { "\"lastLogin\":\"yesterday\"", "" },
+        { "\"lastLogin\":5", "" },
+        { "\"lastLogin\":\"\\ud800\"", "" },
+        { "\"lastLogin\":\"9999-12-31T23:59:59-14:00\"", "" },
+        { "\"gunsData\":[]", "" },
+        { "\"gunsData\":{\"ownedGunIds\":[\"luger\",1,\"\\udfff\",\"colt\"]}", "\"gunsData\":{\"ownedGunIds\":[\"luger\",\"colt\"]}" },
+        { "\"gunsData\":{\"ownedGunIds\":\"luger\",\"equippedGunId\":\"luger\"}", "\"gunsData\":{\"equippedGunId\":\"luger\"}" },
+        { "\"gunsData\":{\"equippedGunId\":\"\\ud800\"}", "" },
+        { "\"powersData\":{\"ownedPowerIds\":[null,\"rage\"]}", "\"powersData\":{\"ownedPowerIds\":[\"rage\"]}" },
+        { "\"upgradeData\":{\"healthLevel\":0,\"ammoLevel\":4}", "\"upgradeData\":{\"ammoLevel\":4}" },
+        { "\"upgradeData\":{\"ammoLevel\":7}", "" },
+        { "\"upgradeData\":{\"pickpocketLevel\":\"2\",\"humanityLevel\":6}", "\"upgradeData\":{\"humanityLevel\":6}" },
+        { "\"upgradeData\":false", "" },
+        { "\"powerSlotData\":[{\"equippedPowerId\":5,\"isUnlocked\":\"yes\"},{},{}]", "\"powerSlotData\":[{},{},{}]" },
+        { "\"powerSlotData\":{}", "" },
+        { "\"achievementsDictionary\":{\"a\":{\"currentValue\":\"x\"}}", "\"achievementsDictionary\":{\"a\":{\"currentValue\":0}}" },
+        { "\"achievementsDictionary\":{\"a\":{\"id\":\"b\",\"currentValue\":3,\"rewardCollected\":1}}", "\"achievementsDictionary\":{\"a\":{\"currentValue\":3}}" },
+        { "\"achievementsDictionary\":{\"a\":7,\"\\ud800\":{},\"b\":{\"currentValue\":-4}}", "\"achievementsDictionary\":{\"b\":{}}" },
+        { "\"achievementsDictionary\":[]", "" },
+        // A broken quota is the stored level's, as the rules make it; level 7's is 100.
+        { "\"remainingZombies\":0", "\"remainingZombies\":100" },
+        { "\"remainingZombies\":\"20\"", "\"remainingZombies\":100" },
+        { "\"gunsMenuState\":3", "" },
+        { "\"powersMenuState\":-1", "" },
+        { "\"survivalMenuState\":2", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadPlayerMembers))]
+    public void A_bad_player_member_takes_its_default_and_the_rest_is_kept(string bad, string readsAs)
+    {
+        Assert.True(RecordJson.TryReadPlayer(PlayerAround(bad, bad), plus3, out var p, out bool repaired));
+        Assert.True(RecordJson.TryReadPlayer(PlayerAround(readsAs, bad), plus3, out var same, out bool sameRepaired));
+
+        Assert.True(repaired);
+        Assert.False(sameRepaired);
+        Assert.Equal(RecordJson.Write(same, plus3), RecordJson.Write(p, plus3));
+        Assert.Equal("v3", p.resetVersion);
+        if (!bad.StartsWith("\"level\"")) Assert.Equal(7, p.level);
+        if (!bad.StartsWith("\"zoins\"")) Assert.Equal(55, p.zoins);
+    }
+
+    public static TheoryData<string, string> BadSettingsMembers => new()
+    {
+        { "\"soundLevel\":\"loud\"", "" },
+        { "\"soundLevel\":-0.1", "" },
+        { "\"musicLevel\":1.5", "" },
+        { "\"musicLevel\":1e99", "" },
+        { "\"vibration\":1", "" },
+        { "\"language\":[]", "" },
+        { "\"language\":\"\\ud800\"", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadSettingsMembers))]
+    public void A_bad_settings_member_takes_its_default_and_the_rest_is_kept(string bad, string readsAs)
+    {
+        static string Around(string m) => "{\"soundLevel\":0.25," + m + (m.Length > 0 ? "," : "") + "\"vibration\":false}";
+        Assert.True(RecordJson.TryReadSettings(Around(bad), "German", out var s, out bool repaired));
+        Assert.True(RecordJson.TryReadSettings(Around(readsAs), "German", out var same, out bool sameRepaired));
+        Assert.True(repaired);
+        Assert.False(sameRepaired);
+        Assert.Equal(RecordJson.Write(same), RecordJson.Write(s));
+        if (!bad.Contains("vibration")) Assert.False(s.vibration);
+        Assert.Equal("german", s.language);
+    }
+
+    [Theory]
+    [InlineData("{\"activeZombies\":[0,\"1\",99,-1,5],\"lastActiveZombieIndex\":5}", "{\"activeZombies\":[0,5],\"lastActiveZombieIndex\":5}")]
+    [InlineData("{\"activeZombies\":{},\"lastActiveZombieIndex\":5}", "{\"lastActiveZombieIndex\":5}")]
+    [InlineData("{\"activeZombies\":[0,1],\"lastActiveZombieIndex\":true}", "{\"activeZombies\":[0,1]}")]
+    [InlineData("{\"activeZombies\":[0,1],\"lastActiveZombieIndex\":24}", "{\"activeZombies\":[0,1]}")]
+    public void A_bad_survival_member_takes_its_default_and_the_rest_is_kept(string bad, string readsAs)
+    {
+        Assert.True(RecordJson.TryReadSurvival(bad, out var s, out bool repaired));
+        Assert.True(RecordJson.TryReadSurvival(readsAs, out var same, out bool sameRepaired));
+        Assert.True(repaired);
+        Assert.False(sameRepaired);
+        Assert.Equal(RecordJson.Write(same), RecordJson.Write(s));
     }
 
     [Theory]
@@ -170,17 +301,6 @@ public class RecordJsonTests
 
         Assert.True(RecordJson.TryReadSettings("{\"vibration\":false,\"brightness\":3}", "French", out var noLanguage));
         Assert.Equal(("french", false), (noLanguage.language, noLanguage.vibration));
-    }
-
-    [Theory]
-    [InlineData("{\"soundLevel\":\"loud\"}")]
-    [InlineData("{\"vibration\":1}")]
-    [InlineData("{\"language\":[]}")]
-    [InlineData("{\"musicLevel\":1e99}")]
-    [InlineData("]")]
-    public void An_unreadable_settings_text_fails(string text)
-    {
-        Assert.False(RecordJson.TryReadSettings(text, "English", out _));
     }
 
     [Theory]
@@ -214,15 +334,5 @@ public class RecordJsonTests
         Assert.Equal("{\"activeZombies\":[],\"lastActiveZombieIndex\":0}", RecordJson.Write(new SurvivalData()));
         Assert.True(RecordJson.TryReadSurvival("{}", out var empty));
         Assert.Null(empty.activeZombies);
-    }
-
-    [Theory]
-    [InlineData("{\"activeZombies\":[0,\"1\"]}")]
-    [InlineData("{\"activeZombies\":{}}")]
-    [InlineData("{\"lastActiveZombieIndex\":true}")]
-    [InlineData("garbage")]
-    public void An_unreadable_survival_text_fails(string text)
-    {
-        Assert.False(RecordJson.TryReadSurvival(text, out _));
     }
 }

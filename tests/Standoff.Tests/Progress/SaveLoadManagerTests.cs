@@ -128,8 +128,8 @@ public class SaveLoadManagerTests
 
     [Theory]
     [InlineData("playerData", "{\"level\":3")]
-    [InlineData("playerData", "{\"resetVersion\":\"v3\",\"level\":\"three\"}")]
-    [InlineData("settingsData", "{\"language\":7}")]
+    [InlineData("playerData", "{\"resetVersion\":7,\"level\":3}")]
+    [InlineData("settingsData", "{\"language\":\"turkish\"")]
     [InlineData("survivalData", "[0,1]")]
     public void An_unreadable_record_is_moved_aside_and_a_fresh_one_used(string key, string badText)
     {
@@ -157,6 +157,42 @@ public class SaveLoadManagerTests
         }
 
         // The next start finds nothing unreadable and copies nothing again.
+        using var again = new ProgressScene(prefs, Local(3, 10, 10, 0)).Step();
+        Assert.Single(prefs.Values.Keys, k => k.Contains(".unreadable-"));
+    }
+
+    [Theory]
+    [InlineData("playerData", "{\"resetVersion\":\"v3\",\"lastLogin\":\"2026-03-09T09:00:00+03:00\",\"level\":4,\"zoins\":900,\"failCount\":\"3\"}")]
+    [InlineData("playerData", "{\"resetVersion\":\"v3\",\"lastLogin\":\"2026-03-09T09:00:00+03:00\",\"level\":4,\"zoins\":900,\"upgradeData\":{\"healthLevel\":9}}")]
+    [InlineData("settingsData", "{\"soundLevel\":0.1,\"musicLevel\":0.2,\"language\":\"\\ud800\",\"vibration\":false}")]
+    [InlineData("survivalData", "{\"activeZombies\":[0,1,\"2\"],\"lastActiveZombieIndex\":-3}")]
+    public void A_record_with_a_bad_member_keeps_the_rest_and_its_text_is_kept_aside(string key, string badText)
+    {
+        var prefs = StoreWithLastReward(Local(3, 9, 9, 0), 0, "german");
+        prefs.SetString("survivalData", "{\"activeZombies\":[0,1],\"lastActiveZombieIndex\":0}");
+        prefs.SetString(key, badText);
+
+        using (var game = new ProgressScene(prefs, Local(3, 10, 9, 30)).Step())
+        {
+            Assert.Equal(badText, prefs.GetString(key + ".unreadable-20260310T093000"));
+            if (key == "playerData")
+            {
+                Assert.Equal((4, 0, 900), (game.player.level, game.player.failCount, game.wallet.zoins));
+                Assert.Equal(2, game.player.upgradeData.healthLevel);
+                Assert.True(game.popup.activeSelfValue); // the same player: the streak goes on
+                Assert.Equal("Tag 2", game.dayText.value);
+            }
+            if (key == "settingsData")
+            {
+                Assert.Equal((0.1f, 0.2f, false), (game.store.settingsData.soundLevel, game.store.settingsData.musicLevel, game.store.settingsData.vibration));
+                Assert.Equal("english", game.store.settingsData.language); // the device's
+            }
+            if (key == "survivalData") Assert.Equal(0, game.store.survivalData.lastActiveZombieIndex);
+            // The key holds what was read of it.
+            Assert.DoesNotContain("\\ud800", prefs.GetString(key));
+            Assert.DoesNotContain("\"3\"", prefs.GetString(key));
+        }
+
         using var again = new ProgressScene(prefs, Local(3, 10, 10, 0)).Step();
         Assert.Single(prefs.Values.Keys, k => k.Contains(".unreadable-"));
     }
