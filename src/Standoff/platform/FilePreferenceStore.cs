@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 
@@ -5,67 +7,189 @@ namespace Standoff.Platform;
 
 /// <summary>
 /// The desktop's preference store: one JSON object of string keys to string values in prefs.json,
-/// written whole on every change through a temporary file that is flushed and renamed over the old one,
-/// so a crash mid-write leaves the old file or the new one, never a broken one. A file that cannot be
-/// read is kept aside as prefs.json.unreadable-&lt;timestamp&gt; and the store starts empty.
+/// written whole on every change through <see cref="SafeFile"/>, so a crash mid-write leaves the old file
+/// or the new one, never a broken one.
+///
+/// Reading never gives up on more than it must: a byte order mark is skipped, a key whose value is not a
+/// string is kept as it stands and written back, and a value holding broken UTF-8 or a lone surrogate is
+/// read with U+FFFD in place of the broken part while a copy of the file is kept as
+/// prefs.json.unreadable-&lt;timestamp&gt;. A file that is no JSON object at all is moved there and the store
+/// starts empty.
+///
+/// A write that fails is tried once more at once; if that fails too, <see cref="WriteFailing"/> turns on, standard
+/// error says so, and every later change tries again until one gets through.
 /// </summary>
 public sealed class FilePreferenceStore : IPreferenceStore
 {
     public const string FileName = "prefs.json";
     private readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
+    /// <summary>Keys of another program or a hand edit whose values are not strings: their JSON, untouched.</summary>
+    private readonly Dictionary<string, string> otherValues = new(StringComparer.Ordinal);
     private readonly string folder;
     private readonly string path;
     private readonly Func<DateTime> utcNow;
+    private readonly TextWriter log;
+    /// <summary>An unreadable file that could not be moved aside: it must not be written over.</summary>
+    private bool unreadableInPlace;
 
-    /// <summary>Test seam: runs between writing the temporary file and renaming it (a crash there must be harmless).</summary>
+    /// <summary>Test seam: runs between writing the temporary file and swapping it in (a crash there must be harmless).</summary>
     internal Action<string>? beforeRename;
 
-    public FilePreferenceStore(string folder, Func<DateTime>? utcNow = null)
+    /// <param name="log">Where the store says what went wrong; standard error by default.</param>
+    public FilePreferenceStore(string folder, Func<DateTime>? utcNow = null, TextWriter? log = null)
     {
-        this.folder = folder;
+        this.folder = Path.GetFullPath(folder);
         this.utcNow = utcNow ?? (() => DateTime.UtcNow);
-        Directory.CreateDirectory(folder);
-        path = Path.Combine(folder, FileName);
-        Load();
+        this.log = log ?? Console.Error;
+        path = Path.Combine(this.folder, FileName);
+        try
+        {
+            SafeFile.MakeFolder(this.folder);
+            Load();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // No folder to keep anything in: play on from memory and say so.
+            WriteFailed(e);
+        }
     }
 
     public string FilePath => path;
-    /// <summary>Where an unreadable file was kept at start-up, if one was.</summary>
+    /// <summary>Where a file that could not be read, or only in part, was kept at start-up, if one was.</summary>
     public string? KeptUnreadableFile { get; private set; }
+    public bool WriteFailing { get; private set; }
+
+    public bool HasKey(string key) => values.ContainsKey(key) || otherValues.ContainsKey(key);
+
+    /// <summary>A key that holds no string gives its JSON text (a record pasted in as an object reads as itself).</summary>
+    public string GetString(string key, string fallback = "") =>
+        values.TryGetValue(key, out var v) ? v : otherValues.TryGetValue(key, out var other) ? other : fallback;
+
+    public void SetString(string key, string value)
+    {
+        // An unchanged value needs no write, unless the last one failed: then every change tries again.
+        if (!WriteFailing && values.TryGetValue(key, out var old) && old == value) return;
+        values[key] = value;
+        otherValues.Remove(key);
+        Write();
+    }
+
+    public void DeleteKey(string key)
+    {
+        bool removed = values.Remove(key) | otherValues.Remove(key);
+        if (removed || WriteFailing) Write();
+    }
+
+    public void DeleteAll()
+    {
+        values.Clear();
+        otherValues.Clear();
+        Write();
+    }
+
+    // --- Reading --------------------------------------------------------------------------------------
 
     private void Load()
     {
         if (!File.Exists(path)) return;
+        bool damaged = false;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            using var doc = JsonDocument.Parse(Utf8Text(File.ReadAllBytes(path)));
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                if (p.Value.ValueKind != JsonValueKind.String) throw new JsonException("not a string value");
-                values[p.Name] = p.Value.GetString()!;
+                string name = Text(JsonMarshal.GetRawUtf8PropertyName(p), ref damaged);
+                if (p.Value.ValueKind == JsonValueKind.String)
+                {
+                    values[name] = Text(JsonMarshal.GetRawUtf8Value(p.Value), ref damaged);
+                    otherValues.Remove(name);
+                }
+                else
+                {
+                    otherValues[name] = Text(JsonMarshal.GetRawUtf8Value(p.Value), ref damaged, unescape: false);
+                    values.Remove(name);
+                }
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or DecoderFallbackException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             values.Clear();
+            otherValues.Clear();
             KeptUnreadableFile = SafeFile.KeepAside(path, utcNow());
+            unreadableInPlace = KeptUnreadableFile == null;
+            log.WriteLine(unreadableInPlace
+                ? $"skyline-standoff: {path} cannot be read ({e.Message}); it is left as it is and nothing will be saved over it"
+                : $"skyline-standoff: {path} cannot be read ({e.Message}); kept as {KeptUnreadableFile}, starting afresh");
+            return;
+        }
+        if (damaged)
+        {
+            // What could be read is used; the file as it was stays beside it.
+            KeptUnreadableFile = SafeFile.KeepCopy(path, utcNow());
+            unreadableInPlace = KeptUnreadableFile == null;
+            if (KeptUnreadableFile != null)
+                log.WriteLine($"skyline-standoff: parts of {path} are not valid text; they read as U+FFFD, and the file as it was is kept as {KeptUnreadableFile}");
         }
     }
 
-    public bool HasKey(string key) => values.ContainsKey(key);
-    public string GetString(string key, string fallback = "") => values.TryGetValue(key, out var v) ? v : fallback;
-
-    public void SetString(string key, string value)
+    /// <summary>The file as UTF-8 without a byte order mark; an editor's UTF-16 save is turned into UTF-8.</summary>
+    private static ReadOnlyMemory<byte> Utf8Text(byte[] bytes)
     {
-        if (values.TryGetValue(key, out var old) && old == value) return;
-        values[key] = value;
-        Write();
+        if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) return bytes.AsMemory(3);
+        if (bytes.Length >= 2 && bytes[0] == 0xFF && bytes[1] == 0xFE) return Encoding.UTF8.GetBytes(Encoding.Unicode.GetString(bytes, 2, bytes.Length - 2));
+        if (bytes.Length >= 2 && bytes[0] == 0xFE && bytes[1] == 0xFF) return Encoding.UTF8.GetBytes(Encoding.BigEndianUnicode.GetString(bytes, 2, bytes.Length - 2));
+        return bytes;
     }
 
-    public void DeleteKey(string key) { if (values.Remove(key)) Write(); }
+    /// <summary>
+    /// A JSON string token (quotes optional) as text, or with <paramref name="unescape"/> false a whole value
+    /// as JSON text. Broken UTF-8 and, in a string, an escaped lone surrogate become U+FFFD and set
+    /// <paramref name="damaged"/>; the reader only checked the structure, so nothing here can throw.
+    /// </summary>
+    internal static string Text(ReadOnlySpan<byte> raw, ref bool damaged, bool unescape = true)
+    {
+        string s;
+        try { s = strictUtf8.GetString(raw); }
+        catch (DecoderFallbackException) { s = Encoding.UTF8.GetString(raw); damaged = true; }
+        if (!unescape) return s;
 
-    public void DeleteAll() { values.Clear(); Write(); }
+        int start = 0, end = s.Length;
+        if (end >= 2 && s[0] == '"' && s[end - 1] == '"') { start = 1; end--; }
+        if (s.IndexOf('\\', start, end - start) < 0) return s.Substring(start, end - start);
+
+        var sb = new StringBuilder(end - start);
+        for (int i = start; i < end; i++)
+        {
+            char c = s[i];
+            if (c != '\\' || i + 1 >= end) { sb.Append(c); continue; }
+            char e = s[++i];
+            switch (e)
+            {
+                case 'b': sb.Append('\b'); break;
+                case 'f': sb.Append('\f'); break;
+                case 'n': sb.Append('\n'); break;
+                case 'r': sb.Append('\r'); break;
+                case 't': sb.Append('\t'); break;
+                case 'u' when i + 4 < end && ushort.TryParse(s.AsSpan(i + 1, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out ushort unit):
+                    sb.Append((char)unit);
+                    i += 4;
+                    break;
+                default: sb.Append(e); break; // '"', '\\', '/'
+            }
+        }
+        // Pairs stay; a surrogate without its partner is no character.
+        for (int i = 0; i < sb.Length; i++)
+        {
+            if (char.IsHighSurrogate(sb[i]) && i + 1 < sb.Length && char.IsLowSurrogate(sb[i + 1])) { i++; continue; }
+            if (char.IsSurrogate(sb[i])) { sb[i] = '\uFFFD'; damaged = true; }
+        }
+        return sb.ToString();
+    }
+
+    private static readonly UTF8Encoding strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    // --- Writing --------------------------------------------------------------------------------------
 
     private void Write()
     {
@@ -74,10 +198,56 @@ public sealed class FilePreferenceStore : IPreferenceStore
         {
             w.WriteStartObject();
             foreach (var kv in values) w.WriteString(kv.Key, kv.Value);
+            foreach (var kv in otherValues)
+            {
+                w.WritePropertyName(kv.Key);
+                w.WriteRawValue(kv.Value);
+            }
             w.WriteEndObject();
         }
-        // A full or read-only disk keeps the old file; the values stay in memory.
-        SafeFile.Write(path, buffer.GetBuffer().AsSpan(0, (int)buffer.Length), beforeRename);
+
+        if (TryWriteFile(buffer, out var error))
+        {
+            if (WriteFailing)
+            {
+                WriteFailing = false;
+                log.WriteLine($"skyline-standoff: progress is saved again to {path}");
+            }
+        }
+        else
+        {
+            WriteFailed(error!);
+        }
+    }
+
+    private bool TryWriteFile(MemoryStream buffer, out Exception? error)
+    {
+        try
+        {
+            // A folder removed while the game runs is made again.
+            if (!Directory.Exists(folder)) SafeFile.MakeFolder(folder);
+            if (unreadableInPlace)
+            {
+                // The unreadable file could not be kept aside at start-up: nothing is written over it until it is.
+                KeptUnreadableFile = SafeFile.KeepAside(path, utcNow());
+                if (KeptUnreadableFile == null) throw new IOException($"{path} cannot be moved aside");
+                unreadableInPlace = false;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e;
+            return false;
+        }
+        return SafeFile.TryWrite(path, buffer.GetBuffer().AsSpan(0, (int)buffer.Length), out error, beforeRename);
+    }
+
+    private void WriteFailed(Exception e)
+    {
+        if (WriteFailing) return;
+        WriteFailing = true;
+        log.WriteLine($"skyline-standoff: cannot save progress to {path} ({e.Message}); " +
+                      "it is kept in memory only, and every later save tries again");
     }
 
     /// <summary>The per-user data folder: $XDG_DATA_HOME or ~/.local/share on Linux, %APPDATA% on Windows, Application Support on macOS.</summary>

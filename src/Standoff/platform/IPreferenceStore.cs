@@ -9,6 +9,11 @@ public interface IPreferenceStore
     void SetString(string key, string value);
     void DeleteKey(string key);
     void DeleteAll();
+    /// <summary>
+    /// True while the last write did not reach the disk: the values live in memory only. A store that
+    /// keeps failing tries again at every change.
+    /// </summary>
+    bool WriteFailing { get; }
 }
 
 /// <summary>The store the headless host and the tests use.</summary>
@@ -24,5 +29,7 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
     public void SetString(string key, string value) { values[key] = value; WriteCount++; written?.Invoke(key, value); }
     public void DeleteKey(string key) { if (values.Remove(key)) WriteCount++; }
     public void DeleteAll() { values.Clear(); WriteCount++; }
+    /// <summary>Memory never refuses a write.</summary>
+    public bool WriteFailing => false;
     public IReadOnlyDictionary<string, string> Values => values;
 }
