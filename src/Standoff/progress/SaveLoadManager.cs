@@ -27,9 +27,12 @@ public sealed class SaveLoadManager : Component
 
     [Required] public Element dailyRewardObject = null!;
     [Required] public TextLabel dayText = null!, rewardText = null!;
+    /// <summary>The small notice that progress cannot be saved; it takes no taps.</summary>
+    [Required] public Element saveFailedNotice = null!;
 
     private bool freshInstall;
     private bool rewardPending;
+    private bool noticeShown;
     private TimeZoneInfo? zone;
     private TimeSpan zoneOffset;
 
@@ -118,6 +121,14 @@ public sealed class SaveLoadManager : Component
     protected internal override void Update()
     {
         if (scene.input.keyNPressed) LevelUp();
+
+        // Shown while the store cannot write; the next save that gets through takes it away.
+        bool failing = prefs.WriteFailing;
+        if (failing != noticeShown)
+        {
+            noticeShown = failing;
+            saveFailedNotice.SetActive(failing);
+        }
     }
 
     protected internal override void OnDestroy()

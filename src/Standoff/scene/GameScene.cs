@@ -94,6 +94,7 @@ public static class GameScene
         // A window that loses focus pauses a live run, as the pause button would.
         platform.focusChanged = focused => { if (!focused) pause.Activate(); };
         var daily = ProgressScreens.BuildDailyRewardPopup(scene, refs, progress.store);
+        SaveNotice.Build(scene, refs, progress.store);
 
         menu.mainMenuCanvas = main.canvas;
         menu.mainMenuBg = main.background;

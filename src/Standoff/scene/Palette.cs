@@ -49,6 +49,8 @@ public static class Palette
     public static readonly Color Track = Color.FromHex(0x0B0D1C);
     public static readonly Color Restart = Color.FromHex(0xF2A23A);
     public static readonly Color Home = Color.FromHex(0x5C7CF0);
+    /// <summary>A notice over everything that something is wrong (progress cannot be saved).</summary>
+    public static readonly Color Notice = Color.FromHex(0x3B0F16, 0.92f);
 
     // --- What lies behind a popup ------------------------------------------------------------------
     public static readonly Color MenuDim = new(0, 0, 0, 0.62f);
@@ -116,6 +118,10 @@ public static class Palette
     public static readonly TextStyle BoxCaption = new(34, SoftWhite);
     /// <summary>A big amount beside its icon (a price, a reward).</summary>
     public static readonly TextStyle Amount = new(96, Gold) { shadow = Shadow, fit = false, wrap = false, align = TextAlign.Left, drop = 4 };
+    /// <summary>A notice's one line of what is wrong, fitted on one line.</summary>
+    public static readonly TextStyle NoticeTitle = new(44, Gold) { minSize = 26, wrap = false };
+    /// <summary>The notice's smaller line of what to do about it.</summary>
+    public static readonly TextStyle NoticeHint = new(30, White) { shadow = None, minSize = 18, wrap = false };
 }
 
 /// <summary>

@@ -46,6 +46,7 @@ internal sealed class ProgressScene : IDisposable
         managers = ProgressScreens.BuildManagers(scene, refs);
         bars = ProgressScreens.BuildWalletBars(scene, refs, managers.wallet);
         popup = ProgressScreens.BuildDailyRewardPopup(scene, refs, managers.store);
+        SaveNotice.Build(scene, refs, managers.store);
         scene.Load();
         wallet.playEffect = sounds.Add;
         wallet.reportZoinsGained = zoinsReported.Add;
