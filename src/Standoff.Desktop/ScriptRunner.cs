@@ -62,6 +62,11 @@ internal sealed class ScriptRunner
                 case ScriptVerb.Type:
                     input.PushText(step.argument!);
                     break;
+                case ScriptVerb.Scroll:
+                    // The wheel turns over that point, as a mouse resting there would.
+                    input.PushPointerPosition(new Vector2(step.x, step.y));
+                    input.PushScroll(step.notches);
+                    break;
                 case ScriptVerb.Screenshot:
                     shots.Add(step);
                     break;

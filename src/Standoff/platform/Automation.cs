@@ -141,14 +141,14 @@ public sealed class HostOptions
     }
 }
 
-public enum ScriptVerb { Tap, TapElement, Key, Type, Screenshot, Quit }
+public enum ScriptVerb { Tap, TapElement, Key, Type, Scroll, Screenshot, Quit }
 
 /// <summary>
 /// One step of a script. <see cref="time"/> is seconds of real time since start as the frames advance it;
-/// a tap's point is in canvas units from the top-left. <see cref="argument"/> holds the element name, the key
-/// name, the text typed or the screenshot path.
+/// a tap's or a scroll's point is in canvas units from the top-left. <see cref="argument"/> holds the element name,
+/// the key name, the text typed or the screenshot path; <see cref="notches"/> the wheel's turn of a scroll.
 /// </summary>
-public readonly record struct ScriptStep(int line, double time, ScriptVerb verb, float x = 0, float y = 0, string? argument = null);
+public readonly record struct ScriptStep(int line, double time, ScriptVerb verb, float x = 0, float y = 0, string? argument = null, float notches = 0);
 
 /// <summary>
 /// An automation script: one step a line, "&lt;t&gt; &lt;verb&gt; ...", in time order; lines may end in
@@ -159,6 +159,7 @@ public readonly record struct ScriptStep(int line, double time, ScriptVerb verb,
 /// 1.2 key N
 /// 1.3 type Ada
 /// 1.4 key Enter
+/// 1.45 scroll 540 1200 -3
 /// 1.5 screenshot shots/menu.png
 /// 2.0 quit
 /// </code>
@@ -217,6 +218,19 @@ public sealed class AutomationScript
                         return Fail(lineNo, $"tap {parts[0]} {parts[1]} is outside the {Scene.CanvasSize.X} x {Scene.CanvasSize.Y} canvas");
                     steps.Add(new ScriptStep(lineNo, t, ScriptVerb.Tap, x, y));
                     break;
+                case "scroll":
+                {
+                    var sp3 = args.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+                    if (sp3.Length != 3
+                        || !float.TryParse(sp3[0], NumberStyles.Float, inv, out float sx) || !float.IsFinite(sx)
+                        || !float.TryParse(sp3[1], NumberStyles.Float, inv, out float sy) || !float.IsFinite(sy)
+                        || !float.TryParse(sp3[2], NumberStyles.Float | NumberStyles.AllowLeadingSign, inv, out float turn) || !float.IsFinite(turn) || turn == 0)
+                        return Fail(lineNo, "scroll needs X Y in canvas units and a turn of the wheel in notches (not 0; negative scrolls down)");
+                    if (sx < 0 || sy < 0 || sx > Scene.CanvasSize.X || sy > Scene.CanvasSize.Y)
+                        return Fail(lineNo, $"scroll {sp3[0]} {sp3[1]} is outside the {Scene.CanvasSize.X} x {Scene.CanvasSize.Y} canvas");
+                    steps.Add(new ScriptStep(lineNo, t, ScriptVerb.Scroll, sx, sy, notches: turn));
+                    break;
+                }
                 case "key":
                     if (args.Length == 0) return Fail(lineNo, "key needs a key name");
                     string key = Array.Find(Keys, k => string.Equals(k, args, StringComparison.OrdinalIgnoreCase)) ?? "";
@@ -237,7 +251,7 @@ public sealed class AutomationScript
                     steps.Add(new ScriptStep(lineNo, t, ScriptVerb.Quit));
                     break;
                 default:
-                    return Fail(lineNo, $"unknown verb '{verb}' (known: tap, key, type, screenshot, quit)");
+                    return Fail(lineNo, $"unknown verb '{verb}' (known: tap, key, type, scroll, screenshot, quit)");
             }
         }
         return Parsed<AutomationScript>.Ok(new AutomationScript(steps));

@@ -106,6 +106,45 @@ public sealed class HeadlessGame
         return true;
     }
 
+    /// <summary>
+    /// Turns the mouse wheel over a canvas point (from the top-left, y down) for one frame: positive notches turn it
+    /// away from the player, which scrolls a list back up; negative ones scroll down.
+    /// </summary>
+    public void Scroll(float x, float y, float notches)
+    {
+        scene.input.PushPointerPosition(new Vector2(x, y));
+        scene.input.PushScroll(notches);
+        Step();
+    }
+
+    /// <summary>The same over the centre of the first shown element of that name; false when none is shown.</summary>
+    public bool Scroll(string elementName, float notches)
+    {
+        var e = scene.FindShown(elementName);
+        if (e == null) return false;
+        var p = scene.CanvasCentreTopLeft(e);
+        Scroll(p.X, p.Y, notches);
+        return true;
+    }
+
+    /// <summary>
+    /// Presses at a canvas point, moves the pointer by (<paramref name="dx"/>, <paramref name="dy"/>) over
+    /// <paramref name="frames"/> frames while held, and releases there: a drag.
+    /// </summary>
+    public void Drag(float x, float y, float dx, float dy, int frames = 6)
+    {
+        var start = new Vector2(x, y);
+        scene.input.PushPress(start);
+        Step();
+        for (int i = 1; i <= frames; i++)
+        {
+            scene.input.PushPointerPosition(start + new Vector2(dx, dy) * (i / (float)frames));
+            Step();
+        }
+        scene.input.PushRelease(start + new Vector2(dx, dy));
+        Step();
+    }
+
     public void PressKeyN()
     {
         scene.input.PushKeyN();

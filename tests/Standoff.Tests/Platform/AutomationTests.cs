@@ -60,16 +60,17 @@ public class AutomationTests
     [Fact]
     public void A_script_reads_every_verb_in_order_and_skips_comments_and_blank_lines()
     {
-        var text = "# menu smoke\r\n\r\n0 tap @startButton\n0.5 tap 270 1200.5\n  1.25\tkey n\n1.5 screenshot out/My Shot.png\n1.5 quit\n";
+        var text = "# menu smoke\r\n\r\n0 tap @startButton\n0.5 tap 270 1200.5\n  1.25\tkey n\n1.3 scroll 540 900 -2.5\n1.5 screenshot out/My Shot.png\n1.5 quit\n";
         var r = AutomationScript.Parse(text);
         Assert.True(r.ok, r.error);
         var s = r.value!.Steps;
-        Assert.Equal(5, s.Count);
+        Assert.Equal(6, s.Count);
         Assert.Equal(new ScriptStep(3, 0, ScriptVerb.TapElement, argument: "startButton"), s[0]);
         Assert.Equal(new ScriptStep(4, 0.5, ScriptVerb.Tap, 270, 1200.5f), s[1]);
         Assert.Equal(new ScriptStep(5, 1.25, ScriptVerb.Key, argument: "N"), s[2]);
-        Assert.Equal(new ScriptStep(6, 1.5, ScriptVerb.Screenshot, argument: "out/My Shot.png"), s[3]);
-        Assert.Equal(new ScriptStep(7, 1.5, ScriptVerb.Quit), s[4]);
+        Assert.Equal(new ScriptStep(6, 1.3, ScriptVerb.Scroll, 540, 900, notches: -2.5f), s[3]);
+        Assert.Equal(new ScriptStep(7, 1.5, ScriptVerb.Screenshot, argument: "out/My Shot.png"), s[4]);
+        Assert.Equal(new ScriptStep(8, 1.5, ScriptVerb.Quit), s[5]);
     }
 
     [Theory]
@@ -116,6 +117,10 @@ public class AutomationTests
     [InlineData("1 tap 1081 20", 1, "outside the 1080 x 1920 canvas")]
     [InlineData("1 tap 10 -1", 1, "outside the 1080 x 1920 canvas")]
     [InlineData("1 tap @", 1, "tap @ needs an element name")]
+    [InlineData("1 scroll 10 20", 1, "scroll needs X Y")]
+    [InlineData("1 scroll 10 20 0", 1, "scroll needs X Y")]
+    [InlineData("1 scroll 10 20 up", 1, "scroll needs X Y")]
+    [InlineData("1 scroll 10 2000 1", 1, "outside the 1080 x 1920 canvas")]
     [InlineData("1 key", 1, "key needs a key name")]
     [InlineData("1 key Escape", 1, "unknown key 'Escape'")]
     [InlineData("1 screenshot", 1, "screenshot needs a file name")]

@@ -212,9 +212,8 @@ public sealed class LeaderboardTests
         // Four notches of the wheel over the list bring it into view: the copy sits on it.
         var list = stage.game.Find("leaderboardsList")!;
         var centre = stage.game.scene.CanvasCentreTopLeft(list);
-        stage.game.scene.input.PushPointerPosition(centre);
-        stage.game.scene.input.PushScroll(-4);
-        stage.game.Step(2);
+        stage.game.Scroll(centre.X, centre.Y, -4);
+        stage.game.Step();
         Assert.InRange(row.position.Y, bottom, top);
         Assert.Equal(row.position.Y, overlay.position.Y, 2);
         Assert.Equal(row.position.X, overlay.position.X, 2);
@@ -231,9 +230,8 @@ public sealed class LeaderboardTests
         Assert.Equal(top, overlay.position.Y, 2);
 
         // The list stops at its end: the last row's bottom meets the window's bottom.
-        stage.game.scene.input.PushPointerPosition(centre);
-        stage.game.scene.input.PushScroll(-100);
-        stage.game.Step(2);
+        Assert.True(stage.game.Scroll("leaderboardsList", -100));
+        stage.game.Step();
         Assert.Equal(Board.scroll!.maxOffset, Board.scroll.offset, 2);
     }
 
