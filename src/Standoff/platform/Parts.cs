@@ -48,6 +48,9 @@ public sealed class TextLabel
     public float lineSpacing = 1f;
     public Color shadowColor = new(0, 0, 0, 0);
     public Vector2 shadowOffset = new(0, -4);
+    /// <summary>A rim drawn around every glyph, in canvas units (0: none): a word that must read on any sky.</summary>
+    public float outlineWidth;
+    public Color outlineColor = new(0.04f, 0.04f, 0.08f, 0.9f);
 
     // Layout cache, rebuilt only when text, size or rectangle change.
     internal int layoutVersion = -1;

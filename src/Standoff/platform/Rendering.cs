@@ -164,6 +164,8 @@ public sealed class SceneRenderer
         float screenFs = fs * MathF.Abs(scale.Y);
         bool shadow = t.shadowColor.a > 0;
         var shadowC = t.shadowColor with { a = t.shadowColor.a * c.a };
+        float rim = t.outlineWidth * MathF.Abs(scale.Y);
+        var rimC = t.outlineColor with { a = t.outlineColor.a * c.a };
         for (int li = 0; li < t.lines.Count; li++)
         {
             var line = t.lines[li];
@@ -178,6 +180,12 @@ public sealed class SceneRenderer
                 {
                     var p = ToScreen(m.Transform(new Vector2(x, y)));
                     if (shadow) device.DrawGlyph(cp, p + new Vector2(t.shadowOffset.X, -t.shadowOffset.Y) * MathF.Abs(scale.Y), screenFs, shadowC);
+                    if (rim > 0)
+                    {
+                        // Eight copies around the glyph make a rim of even width.
+                        for (int k = 0; k < 8; k++) device.DrawGlyph(cp, p + rimOffsets[k] * rim, screenFs, rimC);
+                        lastDrawCount += 8;
+                    }
                     device.DrawGlyph(cp, p, screenFs, c);
                     lastDrawCount++;
                 }
@@ -185,6 +193,12 @@ public sealed class SceneRenderer
             }
         }
     }
+
+    private static readonly Vector2[] rimOffsets =
+    [
+        new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
+        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
+    ];
 
     /// <summary>
     /// Breaks a label into lines and picks its font size; no garbage once the line list has grown.

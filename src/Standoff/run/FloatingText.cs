@@ -20,6 +20,12 @@ public sealed class FloatingText : Component, IAnimationEventReceiver
     /// <summary>The template this instance came from; it takes the instance back instead of it being destroyed.</summary>
     internal FloatingTextPrefab? prefab;
 
+    /// <summary>The largest scale of the float clip's pop, and the room a word keeps from the canvas's sides then.</summary>
+    public const float popScale = 1.3f, edgeMargin = 24f;
+
+    private Element? shownWord;
+    private float startX;
+
     public void Miss(int side) => Show(missObject, side);
     public void Oops(int side) => Show(oopsObject, side);
     public void Perfect(int side) => Show(perfectObject, side);
@@ -27,6 +33,8 @@ public sealed class FloatingText : Component, IAnimationEventReceiver
     private void Show(Element? word, int side)
     {
         word?.SetActive(true);
+        shownWord = word;
+        startX = element.position.X;
         // The left slot's grade drifts right, toward the middle, and the right slot's drifts left.
         switch (side)
         {
@@ -34,6 +42,21 @@ public sealed class FloatingText : Component, IAnimationEventReceiver
             case Zombie.MiddleSide: animator?.Play("FloatMiddle", 0, 0f); break;
             case Zombie.RightSide: animator?.Play("FloatLeft", 0, 0f); break;
         }
+    }
+
+    /// <summary>
+    /// Keeps the whole word on the canvas: a grade over an outer slot is moved in just far enough that the
+    /// word, at the pop's largest scale, stays clear of the edge. Its width is known once it is laid out.
+    /// </summary>
+    protected internal override void Update()
+    {
+        if (shownWord?.text is not { } label || label.Lines.Count == 0) return;
+        float widest = 0;
+        for (int i = 0; i < label.Lines.Count; i++) widest = MathF.Max(widest, label.Lines[i].width);
+        float limit = MathF.Max(0f, Scene.CanvasSize.X / 2f - edgeMargin - widest * popScale / 2f);
+        float x = Math.Clamp(startX, -limit, limit);
+        var p = element.position;
+        if (p.X != x) element.position = new Vector3(x, p.Y, p.Z);
     }
 
     /// <summary>The float clip's end: the grade goes away.</summary>
@@ -51,6 +74,7 @@ public sealed class FloatingText : Component, IAnimationEventReceiver
     /// <summary>Back to the template's state: every word hidden.</summary>
     internal void HideWords()
     {
+        shownWord = null;
         missObject?.SetActive(false);
         perfectObject?.SetActive(false);
         oopsObject?.SetActive(false);

@@ -129,7 +129,9 @@ public sealed partial class GameManager
         var player = Player;
         var wallet = ResourceManager.instance;
         if (player == null || wallet == null) return;
-        if (!wallet.BuyWithZoin(player.GetShortcutPrice())) return;
+        // Short of zoins, the wallet says so: its counter shakes and "NotEnough" plays.
+        int price = player.GetShortcutPrice();
+        if (!wallet.CheckZoins(price) || !wallet.BuyWithZoin(price)) return;
         SaveLoadManager.instance?.LevelUp();
         SaveLoadManager.instance?.SavePlayerData();
         nzaGOObject.SetActive(true);

@@ -48,7 +48,8 @@ public static class MenuScreens
         logoController.defaultStates[0] = "LogoIdle";
         var logo = scene.AddAnimator(logoEl, logoController);
 
-        // Best score.
+        // Best score, on a plate of its own: the sun can stand right behind it.
+        Widgets.Panel(scene, canvas, "highScorePlate", new Box(0, 312, 480, 190), Palette.WalletBar);
         Widgets.Label(scene, canvas, "highScoreLabel", "mainMenu_highScore", new Box(0, 350, 600, 60), new TextStyle(44, Palette.Cream), upper: true);
         var hsEl = SceneRefs.Place(scene, "highScoreText", canvas, 0, 275, 700, 100);
         var hs = scene.AddText(hsEl, "0", 92);

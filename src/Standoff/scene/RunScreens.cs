@@ -333,9 +333,13 @@ public static class RunScreens
         image = scene.AddImage(banner, scene.content.GetSprite("wellDone1") ?? scene.content.GetSprite("white"));
         image.preserveAspect = true;
         banner.SetActive(false);
-        var text = MenuScreens.Label(scene, root, "LevelCompleteText", "hud_levelComplete", 0, -220, 900, 110, 76, gold, upper: true);
+        // The words ride on a dark ribbon, so the confetti bursting behind them cannot swallow them.
+        var ribbon = SceneRefs.Place(scene, "LevelCompleteText", root, 0, -220, 940, 130);
+        scene.AddFadeGroup(ribbon, 0f).blocksRaycasts = false;
+        scene.AddImage(ribbon, scene.content.GetSprite("white")).color = new Color(0.07f, 0.06f, 0.16f, 0.82f);
+        var text = MenuScreens.Label(scene, ribbon, "LevelCompleteLabel", "hud_levelComplete", 0, 0, 900, 110, 76, gold, upper: true);
         text.shadowOffset = new Vector2(0, -6);
-        text.element.SetActive(false);
+        ribbon.SetActive(false);
 
         var c = new AnimatorController(1);
         const float len = 2.4f;
@@ -345,7 +349,7 @@ public static class RunScreens
             new Track("Banner", TrackProperty.Scale, [new(0, 0), new(0.22f, 1.18f), new(0.36f, 0.94f), new(0.48f, 1f), new(2.0f, 1f), new(2.15f, 1.12f), new(len, 0)]),
             new Track("Banner", TrackProperty.Rotation, [new(0, -10), new(0.3f, 3), new(0.5f, 0), new(len, 0)]),
             new Track("LevelCompleteText", TrackProperty.Shown, [new(0, 1), new(len, 0)]),
-            new Track("LevelCompleteText", TrackProperty.Alpha, [new(0, 0), new(0.35f, 0), new(0.55f, 1), new(2.0f, 1), new(2.3f, 0)]),
+            new Track("LevelCompleteText", TrackProperty.GroupAlpha, [new(0, 0), new(0.35f, 0), new(0.55f, 1), new(2.0f, 1), new(2.3f, 0)]),
             new Track("LevelCompleteText", TrackProperty.Scale, [new(0, 0.7f), new(0.55f, 1f), new(len, 1f)]),
         ]));
         return scene.AddAnimator(root, c);
@@ -466,6 +470,8 @@ public static class RunScreens
         label.wrap = false;
         label.shadowColor = new Color(0.04f, 0.04f, 0.08f, 0.85f);
         label.shadowOffset = new Vector2(0, -7);
+        // A dark rim: the grades must read on a pale noon sky as well as at night.
+        label.outlineWidth = 5f;
         TextLanguageSetter.Add(scene, e, key, isUpper: true);
         e.SetActive(false);
         return e;
@@ -542,11 +548,12 @@ public static class RunScreens
         var gold_ = FigureBox(scene, panel, "zoinsBox", 0, 70, "gameOver_zoins", "icon_zoin");
         var kills = FigureBox(scene, panel, "zombiesBox", 290, 70, "gameOver_zombiesKilled", "zombie_regular_head");
 
-        var x2 = Widgets.Pill(scene, panel, "x2ZoinButton", new Box(0, -62, 420, 100), PillFace.Green, game.X2ZoinPressed,
-            "x2ZoinLabel", "gameOver_doubleZoins", new Box(0, 4, 380, 80), Palette.Caption.Sized(52)).element;
+        // Low enough that its grow to 1.3 stays in the gap between the figures and the tip.
+        var x2 = Widgets.Pill(scene, panel, "x2ZoinButton", new Box(0, -75, 420, 86), PillFace.Green, game.X2ZoinPressed,
+            "x2ZoinLabel", "gameOver_doubleZoins", new Box(0, 3, 380, 68), Palette.Caption.Sized(48)).element;
         x2.SetActive(false);
 
-        var tipBox = Widgets.Panel(scene, panel, "tipBox", new Box(0, -215, 840, 180), Palette.Box);
+        var tipBox = Widgets.Panel(scene, panel, "tipBox", new Box(0, -225, 840, 180), Palette.Box);
         Widgets.Label(scene, tipBox, "tipLabel", "gameOver_tip", new Box(-330, 60, 140, 44), Palette.BoxCaption with { color = Palette.Gold, align = TextAlign.Left }, upper: true);
         var tip = Widgets.Text(scene, tipBox, "tipText", new Box(0, -18, 780, 120), Palette.Tip);
 
@@ -593,8 +600,9 @@ public static class RunScreens
 
     private static FailParts BuildFailPopup(Scene scene, SceneRefs refs, GameManager game)
     {
+        // Opaque: it opens over the game-over menu, whose words must not read through it.
         var popup = Widgets.Popup(scene, refs.popupCanvas, "failPopupObject", Palette.PopupDim,
-            "failPopupPanel", new Box(0, 40, 860, 900), Palette.Panel);
+            "failPopupPanel", new Box(0, 40, 860, 900), Palette.Panel.WithAlpha(1f));
         var panel = popup.panel;
         Widgets.TitleStrip(scene, panel, "failPopupStrip", Palette.Gold);
         Widgets.Label(scene, panel, "failPopupTitle", "shortcut_title", new Box(0, 340, 780, 120), Palette.TitleLarge, upper: true);

@@ -33,7 +33,7 @@ public sealed class AdCard
     internal void Open(string placementId, int seconds)
     {
         noticeText.value = Notice();
-        placementText.value = placementId;
+        placementText.value = Purpose(placementId);
         countdownText.SetNumber(seconds);
         // Above anything else on the overlay, whatever was added after the card.
         root.SetAsLastSibling();
@@ -43,6 +43,27 @@ public sealed class AdCard
     internal void SetSeconds(int seconds) => countdownText.SetNumber(seconds);
 
     internal void Close() => root.SetActive(false);
+
+    /// <summary>Prefix of the keys that say what a placement's advert is for ("ad_placement_reviveAd").</summary>
+    public const string purposeKeyPrefix = "ad_placement_";
+
+    /// <summary>What the advert is for, in the player's words, never the placement's id; nothing for a placement the game does not know.</summary>
+    public static string Purpose(string placementId)
+    {
+        string fallback = placementId switch
+        {
+            AdPlacements.video => "Before your next run",
+            AdPlacements.reviveAd => "For a second chance",
+            AdPlacements.x2ZoinAd => "For double zoins",
+            _ => "",
+        };
+        if (fallback.Length == 0) return "";
+        var languages = LanguageManager.instance;
+        if (languages == null) return fallback;
+        string key = purposeKeyPrefix + placementId;
+        var text = languages.GetString(key);
+        return text == LanguageManager.Framed(key) ? fallback : text;
+    }
 
     private static string Notice()
     {

@@ -45,7 +45,7 @@ public sealed class SimulatedAdClientTests
         ads.log.Show(ads.client, AdPlacements.reviveAd);
         Assert.True(ads.card.isShown);
         Assert.Equal("5", ads.card.countdownText.value);
-        Assert.Equal(AdPlacements.reviveAd, ads.card.placementText.value);
+        Assert.Equal("For a second chance", ads.card.placementText.value); // what it is for, not the placement's id
         Assert.Contains("no real advert is shown", ads.card.noticeText.value); // from the language file, or its fallback when no texts are loaded
 
         ads.Play(2.5);
