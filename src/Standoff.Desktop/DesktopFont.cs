@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Text;
 using Raylib_cs;
 using Standoff.Platform;
+using Image = Raylib_cs.Image;
 
 namespace Standoff.Desktop;
 
@@ -74,7 +75,27 @@ internal sealed unsafe class DesktopFont : IFontMetrics
 
     // --- Loading ------------------------------------------------------------------------------------
 
-    public static DesktopFont Load(string contentRoot)
+    /// <summary>Padding around each glyph in the atlas, as raylib's own TrueType loading uses.</summary>
+    private const int GlyphPadding = 4;
+
+    /// <summary>The half of loading that needs no window: the font found, its glyphs rasterised, packed into an atlas with its mipmaps.</summary>
+    internal sealed class Prepared
+    {
+        public string? path;
+        public GlyphInfo* glyphs;
+        public Rectangle* recs;
+        public int count;
+        public Image atlas;
+        public float sizePerEm = 1f, lineHeight = 1.15f;
+    }
+
+    /// <summary>
+    /// Starts the CPU work of loading on a worker thread, so it runs while the window opens: finding the font
+    /// (fc-match), rasterising every glyph and building the atlas's mip chain. <see cref="Finish"/> uploads it.
+    /// </summary>
+    public static Task<Prepared> Prepare(string contentRoot) => Task.Run(() => PrepareNow(contentRoot));
+
+    private static Prepared PrepareNow(string contentRoot)
     {
         int[] codepoints = CodepointsOf(Path.Combine(contentRoot, "Languages"));
         foreach (var path in Candidates())
@@ -82,16 +103,54 @@ internal sealed unsafe class DesktopFont : IFontMetrics
             byte[] bytes;
             try { bytes = File.ReadAllBytes(path); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
-            var ext = Path.GetExtension(path).ToLowerInvariant();
-            var f = Raylib.LoadFontFromMemory(ext, bytes, AtlasSize, codepoints, codepoints.Length);
-            if (!Raylib.IsFontValid(f) || f.GlyphCount == 0 || f.Texture.Id == 0) continue;
-            var tex = f.Texture;
-            Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-            f.Texture = tex;
-            ReadVerticalMetrics(bytes, out float sizePerEm, out float lineHeight);
-            return new DesktopFont(f, path, sizePerEm, lineHeight, 0f);
+            GlyphInfo* glyphs;
+            fixed (byte* data = bytes)
+            fixed (int* cps = codepoints)
+                glyphs = Raylib.LoadFontData(data, bytes.Length, AtlasSize, cps, codepoints.Length, FontType.Default);
+            if (glyphs == null) continue;
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, AtlasSize, GlyphPadding, 0);
+            if (atlas.Data == null || recs == null)
+            {
+                Raylib.UnloadFontData(glyphs, codepoints.Length);
+                if (atlas.Data != null) Raylib.UnloadImage(atlas);
+                continue;
+            }
+            // As raylib keeps them: each glyph's picture cut from the atlas.
+            for (int i = 0; i < codepoints.Length; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+            }
+            Raylib.ImageMipmaps(&atlas);
+            var prepared = new Prepared { path = path, glyphs = glyphs, recs = recs, count = codepoints.Length, atlas = atlas };
+            ReadVerticalMetrics(bytes, out prepared.sizePerEm, out prepared.lineHeight);
+            return prepared;
+        }
+        return new Prepared();
+    }
+
+    /// <summary>Main thread, once the window is open: uploads the atlas; raylib's own font when none was found.</summary>
+    public static DesktopFont Finish(Prepared p)
+    {
+        if (p.glyphs != null)
+        {
+            var tex = Raylib.LoadTextureFromImage(p.atlas);
+            Raylib.UnloadImage(p.atlas);
+            p.atlas = default;
+            var f = new Font
+            {
+                BaseSize = AtlasSize, GlyphCount = p.count, GlyphPadding = GlyphPadding,
+                Texture = tex, Recs = p.recs, Glyphs = p.glyphs,
+            };
+            if (Raylib.IsFontValid(f))
+            {
+                // Trilinear keeps small text readable from the 96 px atlas.
+                Raylib.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+                Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+                return new DesktopFont(f, p.path, p.sizePerEm, p.lineHeight, 0f);
+            }
+            Raylib.UnloadFont(f);
         }
         // Raylib's own font: 10 px cells, a pixel of spacing between glyphs.
         var d = Raylib.GetFontDefault();

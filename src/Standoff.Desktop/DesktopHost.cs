@@ -42,6 +42,7 @@ internal sealed class DesktopHost
     private Vector2 sizeSeen;
     private bool focused = true;
     private readonly FrameStats? stats;
+    private readonly Task<DesktopFont.Prepared> fontPrep;
     private int refreshRate = DefaultRefreshRate;
     private double refreshCheckedAt = double.NegativeInfinity;
     private double texturesReadyAt = double.NaN;
@@ -51,6 +52,9 @@ internal sealed class DesktopHost
         this.options = options;
         pointer = new PointerPoller(options.logInput);
         if (script != null) this.script = new ScriptRunner(script);
+        // Raylib's log goes to standard output: silenced before any raylib call, the font's on a worker included.
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        fontPrep = DesktopFont.Prepare(Content.FindRoot());
         if (options.frameStats)
         {
             stats = new FrameStats();
@@ -115,12 +119,20 @@ internal sealed class DesktopHost
         this.devices = devices;
         this.audio = audio;
         SetIcon(devices.content);
-        font = DesktopFont.Load(devices.content.root);
+        font = DesktopFont.Finish(fontPrep.Result);
         draw = new RaylibDrawDevice(font) { countFill = stats != null };
         UpdateSize();
+        // Each picture starts decoding on a worker thread as soon as the scene asks for it (the backdrop and
+        // the main menu come first), while the rest of the scene is still being built; the first frame then
+        // waits only for the pictures it shows, if any are not ready yet.
+        draw.textures.threads = DecodeThreads();
+        draw.textures.SetInitialLevel(TextureLoader.LevelFor(mapping.scale));
+        var content = devices.content;
+        content.spriteAsked = draw.textures.Enqueue;
+        draw.textures.Start(content.SpritesAskedFor());
         game = new StandoffGame(devices);
-        // Decoding starts now, on worker threads; the first frame waits only for the pictures it shows.
-        draw.textures.Start(game.Pictures(), DecodeThreads());
+        // Every figure's parts too: a run shows them.
+        game.Pictures();
         ApplySize(game.scene.input);
     }
 
@@ -186,7 +198,7 @@ internal sealed class DesktopHost
             // A fixed step runs as fast as the machine allows: its time is the frame count, not the wall clock.
             if (options.fixedStep != null)
             {
-                if (draw.textures.Busy) draw.textures.UploadReady(clock, clock.Elapsed.TotalSeconds + 0.002);
+                if (draw.textures.Working) draw.textures.UploadReady(clock, clock.Elapsed.TotalSeconds + 0.002);
                 continue;
             }
             double period = 1.0 / FrameRate(clock.Elapsed.TotalSeconds);
@@ -237,7 +249,7 @@ internal sealed class DesktopHost
         {
             double left = until - clock.Elapsed.TotalSeconds;
             if (left <= 0) return;
-            if (draw.textures.Busy && left > UploadMargin) draw.textures.UploadReady(clock, until - UploadMargin);
+            if (draw.textures.Working && left > UploadMargin) draw.textures.UploadReady(clock, until - UploadMargin);
             else if (left > 0.0015) Thread.Sleep(1);
             else Thread.Yield();
             Raylib.PollInputEvents();
@@ -251,7 +263,7 @@ internal sealed class DesktopHost
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         Console.Error.WriteLine(stats!.Report());
         Console.Error.WriteLine($"textures-uploaded: {t.uploads} textures");
-        Console.Error.WriteLine($"texture-mib: {(t.uploadedBytes / 1048576.0).ToString("0.0", inv)} MiB (mip levels included)");
+        Console.Error.WriteLine($"texture-mib: {(t.textureBytes / 1048576.0).ToString("0.0", inv)} MiB (mip levels included), from level {t.level}");
         Console.Error.WriteLine($"late-textures: {t.lateUploads} textures (waited for by a frame after the first)");
         if (!double.IsNaN(texturesReadyAt))
             Console.Error.WriteLine($"textures-ready-ms: {stats.MsSinceProcessStart(texturesReadyAt).ToString("0", inv)} ms since the process started");
@@ -298,6 +310,8 @@ internal sealed class DesktopHost
         if (size == sizeSeen && mapping.IsUsable == (size.X > 0 && size.Y > 0)) return;
         sizeSeen = size;
         mapping = new CanvasMapping(size.X, size.Y);
+        // A bigger window needs the pictures' bigger levels: they are made again in the background.
+        if (mapping.IsUsable) draw?.textures.Grow(TextureLoader.LevelFor(mapping.scale));
     }
 
     private void ApplySize(InputState input)
@@ -319,6 +333,7 @@ internal sealed class DesktopHost
     {
         game.scene.Teardown();
         audio?.Close();
+        devices.content.spriteAsked = null;
         draw.Unload();
         font.Unload();
         Raylib.CloseWindow();

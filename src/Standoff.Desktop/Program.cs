@@ -43,6 +43,8 @@ public static class Program
             script = s.value;
         }
 
+        // Indexing the content folder needs no window: it runs while the window opens.
+        var content = Task.Run(() => new Content(Content.FindRoot()));
         var host = new DesktopHost(options, script);
         string? noWindow = host.OpenWindow();
         if (noWindow != null)
@@ -58,7 +60,7 @@ public static class Program
             RaylibAudioDevice? audio = options.mute ? null : RaylibAudioDevice.TryOpen();
             var devices = new Devices
             {
-                content = new Content(Content.FindRoot()),
+                content = content.Result,
                 prefs = prefs,
                 dataFolder = dataDir,
                 audio = audio != null ? audio : new SilentAudioDevice(),

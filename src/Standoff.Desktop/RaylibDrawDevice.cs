@@ -52,7 +52,7 @@ internal sealed unsafe class RaylibDrawDevice : IDrawDevice
         else
         {
             var data = sprite.deviceData as TextureLoader.Entry ?? textures.EntryOf(sprite);
-            if (data.state != TextureLoader.Done) textures.Need(data);
+            if (!data.valid && data.state != TextureLoader.Done) textures.Need(data);
             if (!data.valid) return;
             tex = data.texture;
         }

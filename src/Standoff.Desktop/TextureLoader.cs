@@ -8,10 +8,15 @@ namespace Standoff.Desktop;
 /// <summary>
 /// Turns the game's pictures into textures without making a frame wait for it. Worker threads read and
 /// decode the PNGs and build their mipmaps on the CPU (raylib's image functions touch no GL); the main
-/// thread only uploads the finished pixels, which is a copy. Pictures are taken in the order given, and a
-/// picture a frame needs now is taken ahead of the rest (decoded on the main thread if no worker has it
+/// thread only uploads the finished pixels, which is a copy. Pictures are taken in the order queued, and
+/// a picture a frame needs now is taken ahead of the rest (decoded on the main thread if no worker has it
 /// yet), so the first frame waits only for what it shows. Uploads happen between frames, while the host
 /// waits for the next frame's time; <see cref="FinishAll"/> makes the rest ready at once.
+///
+/// The art is exported at the canvas's size; a window that shows the canvas at half that size or less
+/// never samples the full-size level, so uploads start at the mip level the window needs
+/// (<see cref="LevelFor"/>). When the window grows past it, the pictures are decoded again in the
+/// background and swapped in when ready; the smaller ones draw meanwhile.
 /// </summary>
 internal sealed unsafe class TextureLoader : IDisposable
 {
@@ -19,6 +24,8 @@ internal sealed unsafe class TextureLoader : IDisposable
     public const int Done = 3;
     /// <summary>Decoded pixels waiting for upload; past this the workers pause, so memory stays bounded.</summary>
     private const long PendingCap = 48L << 20;
+    /// <summary>Deepest level a window may start at (a window an eighth of the canvas's size).</summary>
+    public const int MaxLevel = 3;
 
     internal sealed class Entry
     {
@@ -26,82 +33,133 @@ internal sealed unsafe class TextureLoader : IDisposable
         public int state;
         public Image image;
         public Texture2D texture;
-        /// <summary>Uploaded and drawable (false for a picture that could not be read).</summary>
+        /// <summary>A texture is uploaded and drawable (false for a picture that could not be read).</summary>
         public bool valid;
+        /// <summary>The mip level of the full-size picture the texture starts at.</summary>
+        public int level;
         public Entry(Sprite sprite) => this.sprite = sprite;
     }
 
     private readonly object gate = new();
     private readonly List<Entry> all = new();
     private readonly Queue<Entry> decoded = new();
-    private Entry[] order = [];
+    private readonly List<Entry> order = new();
     private int cursor;
     private long pendingBytes;
+    /// <summary>Entries queued or decoding, first loads and reloads alike.</summary>
     private int remaining;
+    /// <summary>Entries with no texture yet.</summary>
+    private int notDrawable;
     private bool stopping;
     private int liveWorkers;
 
+    /// <summary>Decoding threads; they start with the first picture queued and wait for more until disposed.</summary>
+    public int threads = 2;
+    /// <summary>The mip level uploads start at, for the window's size.</summary>
+    public int level { get; private set; }
     /// <summary>Set by the host once the first frame is on screen: uploads a frame waits for after that are late.</summary>
     public bool firstFrameShown;
     /// <summary>Pictures a frame after the first had to wait for (none when loading keeps ahead of the screens).</summary>
     public int lateUploads { get; private set; }
-    /// <summary>Pictures uploaded in all.</summary>
+    /// <summary>Textures uploaded in all.</summary>
     public int uploads { get; private set; }
-    /// <summary>Bytes of pixels (mip levels included) handed to GL.</summary>
-    public long uploadedBytes { get; private set; }
+    /// <summary>Bytes of pixels (mip levels included) held by the textures now.</summary>
+    public long textureBytes { get; private set; }
 
-    public bool Busy => Volatile.Read(ref remaining) > 0;
+    /// <summary>Some picture has no texture yet.</summary>
+    public bool Busy => Volatile.Read(ref notDrawable) > 0;
+    /// <summary>Some decoding or upload is still to be done (a reload after the window grew included).</summary>
+    public bool Working => Volatile.Read(ref remaining) > 0;
 
-    /// <summary>Queues these pictures for decoding, after any still queued. Pictures already known are skipped.</summary>
-    public void Start(IReadOnlyList<Sprite> sprites, int threads)
+    /// <summary>The level a window that shows the canvas at <paramref name="scale"/> samples at most: 1 at half size, 0 from above half.</summary>
+    public static int LevelFor(float scale)
     {
-        var list = new List<Entry>();
-        foreach (var s in sprites)
-        {
-            if (s.deviceData is Entry) continue;
-            var e = new Entry(s);
-            s.deviceData = e;
-            all.Add(e);
-            list.Add(e);
-        }
-        if (list.Count == 0) return;
-        Interlocked.Add(ref remaining, list.Count);
-        int start;
+        if (!(scale > 0)) return 0;
+        double l = Math.Floor(Math.Log2(1.0 / scale) + 1e-6);
+        return (int)Math.Clamp(l, 0, MaxLevel);
+    }
+
+    /// <summary>The window's size before anything is queued: pictures are uploaded from this level.</summary>
+    public void SetInitialLevel(int l) { lock (gate) level = Math.Clamp(l, 0, MaxLevel); }
+
+    /// <summary>
+    /// The window now needs pictures from <paramref name="l"/>: every texture made from a smaller level is
+    /// made again in the background. A window that shrinks keeps the textures it has.
+    /// </summary>
+    public void Grow(int l)
+    {
+        l = Math.Clamp(l, 0, MaxLevel);
+        int again = 0;
         lock (gate)
         {
-            var rest = order.AsSpan(cursor);
-            var next = new Entry[rest.Length + list.Count];
-            rest.CopyTo(next);
-            list.CopyTo(next, rest.Length);
-            order = next;
-            cursor = 0;
-            start = Math.Max(1, threads) - liveWorkers;
-            liveWorkers += Math.Max(0, start);
+            if (l >= level) return;
+            level = l;
+            foreach (var e in all)
+            {
+                if (e.state != Done || !e.valid || e.level <= l) continue;
+                e.state = Queued;
+                order.Add(e);
+                again++;
+            }
+            Interlocked.Add(ref remaining, again);
+            Monitor.PulseAll(gate);
         }
+        if (again > 0) StartWorkers();
+    }
+
+    /// <summary>Queues these pictures for decoding, after any still queued. Pictures already known are skipped.</summary>
+    public void Start(IReadOnlyList<Sprite> sprites)
+    {
+        for (int i = 0; i < sprites.Count; i++) Enqueue(sprites[i]);
+    }
+
+    /// <summary>Queues one picture for decoding (from the thread that builds the scene).</summary>
+    public void Enqueue(Sprite sprite)
+    {
+        if (sprite.deviceData is Entry) return;
+        var e = new Entry(sprite);
+        sprite.deviceData = e;
+        Interlocked.Increment(ref remaining);
+        Interlocked.Increment(ref notDrawable);
+        lock (gate)
+        {
+            all.Add(e);
+            order.Add(e);
+            Monitor.PulseAll(gate);
+        }
+        StartWorkers();
+    }
+
+    private void StartWorkers()
+    {
+        int start = 0;
+        lock (gate)
+            if (liveWorkers < threads && !stopping) { start = threads - liveWorkers; liveWorkers = threads; }
         for (int i = 0; i < start; i++)
             new Thread(Work) { IsBackground = true, Name = "texture decode", Priority = ThreadPriority.BelowNormal }.Start();
     }
 
-    /// <summary>The entry of a picture, made (and queued for the main thread) if nobody asked for it before.</summary>
+    /// <summary>The entry of a picture, made (to be decoded by the first frame that draws it) if nobody queued it.</summary>
     public Entry EntryOf(Sprite sprite)
     {
         if (sprite.deviceData is Entry e) return e;
         e = new Entry(sprite);
         sprite.deviceData = e;
-        all.Add(e);
         Interlocked.Increment(ref remaining);
+        Interlocked.Increment(ref notDrawable);
+        lock (gate) all.Add(e);
         return e;
     }
 
-    /// <summary>Main thread: the picture is uploaded when this returns, decoded here if no worker has taken it.</summary>
+    /// <summary>Main thread: the picture has a texture when this returns, decoded here if no worker has taken it.</summary>
     public void Need(Entry e)
     {
-        if (e.state == Done) return;
+        if (e.valid || e.state == Done) return;
         if (firstFrameShown) lateUploads++;
         if (Interlocked.CompareExchange(ref e.state, Decoding, Queued) == Queued)
         {
-            e.image = Decode(e.sprite.path);
-            lock (gate) { pendingBytes += SizeOf(e.image); e.state = Decoded; }
+            var image = Decode(e.sprite.path);
+            lock (gate) { e.image = image; pendingBytes += SizeOf(image); e.state = Decoded; }
         }
         else
         {
@@ -122,12 +180,14 @@ internal sealed unsafe class TextureLoader : IDisposable
         }
     }
 
-    /// <summary>Main thread: every picture given so far is uploaded when this returns.</summary>
+    /// <summary>Main thread: every picture queued so far has a texture when this returns.</summary>
     public void FinishAll()
     {
         if (!Busy) return;
-        for (int i = 0; i < all.Count; i++)
-            if (all[i].state != Done) Need(all[i]);
+        Entry[] list;
+        lock (gate) list = all.ToArray();
+        for (int i = 0; i < list.Length; i++)
+            if (!list[i].valid && list[i].state != Done) Need(list[i]);
     }
 
     private void Work()
@@ -137,11 +197,18 @@ internal sealed unsafe class TextureLoader : IDisposable
             Entry? e = null;
             lock (gate)
             {
-                while (pendingBytes > PendingCap && !stopping) Monitor.Wait(gate);
-                while (!stopping && cursor < order.Length)
+                while (!stopping)
                 {
-                    var next = order[cursor++];
-                    if (Interlocked.CompareExchange(ref next.state, Decoding, Queued) == Queued) { e = next; break; }
+                    if (pendingBytes <= PendingCap)
+                    {
+                        while (cursor < order.Count)
+                        {
+                            var next = order[cursor++];
+                            if (Interlocked.CompareExchange(ref next.state, Decoding, Queued) == Queued) { e = next; break; }
+                        }
+                        if (e != null) break;
+                    }
+                    Monitor.Wait(gate);
                 }
                 if (e == null)
                 {
@@ -180,41 +247,68 @@ internal sealed unsafe class TextureLoader : IDisposable
         return img;
     }
 
-    private static long SizeOf(Image img)
+    private static long SizeOf(Image img, int from = 0)
     {
         if (img.Data == null) return 0;
         long total = 0;
         int w = img.Width, h = img.Height;
         for (int i = 0; i < img.Mipmaps; i++)
         {
-            total += Raylib.GetPixelDataSize(w, h, img.Format);
+            if (i >= from) total += Raylib.GetPixelDataSize(w, h, img.Format);
             w = Math.Max(1, w / 2); h = Math.Max(1, h / 2);
         }
         return total;
     }
 
+    /// <summary>The mip chain from <paramref name="from"/> down, as an image over the same pixels (not to be unloaded).</summary>
+    private static Image From(Image img, int from)
+    {
+        long offset = 0;
+        int w = img.Width, h = img.Height;
+        for (int i = 0; i < from; i++)
+        {
+            offset += Raylib.GetPixelDataSize(w, h, img.Format);
+            w = Math.Max(1, w / 2); h = Math.Max(1, h / 2);
+        }
+        return new Image { Data = (byte*)img.Data + offset, Width = w, Height = h, Mipmaps = img.Mipmaps - from, Format = img.Format };
+    }
+
     private void Upload(Entry e)
     {
         if (e.state == Done) return;
-        var img = e.image;
-        e.image = default;
+        Image img;
+        int from;
+        lock (gate)
+        {
+            img = e.image;
+            e.image = default;
+            from = img.Data == null ? 0 : Math.Min(level, img.Mipmaps - 1);
+        }
         long size = SizeOf(img);
         if (img.Data != null)
         {
-            var tex = Raylib.LoadTextureFromImage(img);
-            Raylib.UnloadImage(img);
+            var tex = Raylib.LoadTextureFromImage(From(img, from));
             if (tex.Id != 0)
             {
                 // Trilinear keeps a big picture smooth when drawn small; it needs the mip chain uploaded above.
                 Raylib.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
                 // Clamp, or filtering pulls the opposite edge's pixels into a sprite's border.
                 Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+                if (e.valid)
+                {
+                    textureBytes -= SizeOf(e.texture);
+                    Raylib.UnloadTexture(e.texture);
+                }
+                else Interlocked.Decrement(ref notDrawable);
                 e.texture = tex;
+                e.level = from;
                 e.valid = true;
                 uploads++;
-                uploadedBytes += size;
+                textureBytes += SizeOf(img, from);
             }
+            Raylib.UnloadImage(img);
         }
+        if (!e.valid) Interlocked.Decrement(ref notDrawable);
         lock (gate)
         {
             pendingBytes -= size;
@@ -222,6 +316,18 @@ internal sealed unsafe class TextureLoader : IDisposable
             Monitor.PulseAll(gate);
         }
         Interlocked.Decrement(ref remaining);
+    }
+
+    private static long SizeOf(Texture2D t)
+    {
+        long total = 0;
+        int w = t.Width, h = t.Height;
+        for (int i = 0; i < t.Mipmaps; i++)
+        {
+            total += Raylib.GetPixelDataSize(w, h, t.Format);
+            w = Math.Max(1, w / 2); h = Math.Max(1, h / 2);
+        }
+        return total;
     }
 
     private void StopWorkers()
@@ -240,12 +346,14 @@ internal sealed unsafe class TextureLoader : IDisposable
         foreach (var e in all)
         {
             if (e.valid) Raylib.UnloadTexture(e.texture);
-            else if (e.image.Data != null) Raylib.UnloadImage(e.image);
+            if (e.image.Data != null) Raylib.UnloadImage(e.image);
+            e.image = default;
             e.valid = false;
             e.state = Done;
             e.sprite.deviceData = null;
         }
         all.Clear();
+        order.Clear();
         decoded.Clear();
     }
 }

@@ -38,10 +38,15 @@ public sealed class Content
     public Sprite? GetSprite(string name)
     {
         if (!sprites.TryGetValue(name, out var s)) return null;
+        bool first;
         lock (askedFor)
-            if (askedSet.Add(s)) askedFor.Add(s);
+            if (first = askedSet.Add(s)) askedFor.Add(s);
+        if (first) spriteAsked?.Invoke(s);
         return s;
     }
+
+    /// <summary>Told of each picture the first time it is asked for, as the scene is being built: a host starts loading it at once.</summary>
+    public Action<Sprite>? spriteAsked;
 
     private readonly List<Sprite> askedFor = new();
     private readonly HashSet<Sprite> askedSet = new();
