@@ -37,6 +37,8 @@ internal sealed unsafe class TextureLoader : IDisposable
         public bool valid;
         /// <summary>The mip level of the full-size picture the texture starts at.</summary>
         public int level;
+        /// <summary>The level of the full-size picture that the decoded image starts at (1 for the half-size file).</summary>
+        public int imageLevel;
         public Entry(Sprite sprite) => this.sprite = sprite;
     }
 
@@ -136,7 +138,7 @@ internal sealed unsafe class TextureLoader : IDisposable
         lock (gate)
             if (liveWorkers < threads && !stopping) { start = threads - liveWorkers; liveWorkers = threads; }
         for (int i = 0; i < start; i++)
-            new Thread(Work) { IsBackground = true, Name = "texture decode", Priority = ThreadPriority.BelowNormal }.Start();
+            new Thread(Work) { IsBackground = true, Name = "texture decode" }.Start();
     }
 
     /// <summary>The entry of a picture, made (to be decoded by the first frame that draws it) if nobody queued it.</summary>
@@ -158,8 +160,8 @@ internal sealed unsafe class TextureLoader : IDisposable
         if (firstFrameShown) lateUploads++;
         if (Interlocked.CompareExchange(ref e.state, Decoding, Queued) == Queued)
         {
-            var image = Decode(e.sprite.path);
-            lock (gate) { e.image = image; pendingBytes += SizeOf(image); e.state = Decoded; }
+            var image = Decode(e, out int imageLevel);
+            lock (gate) { e.image = image; e.imageLevel = imageLevel; pendingBytes += SizeOf(image); e.state = Decoded; }
         }
         else
         {
@@ -217,10 +219,11 @@ internal sealed unsafe class TextureLoader : IDisposable
                     return;
                 }
             }
-            var image = Decode(e.sprite.path);
+            var image = Decode(e, out int imageLevel);
             lock (gate)
             {
                 e.image = image;
+                e.imageLevel = imageLevel;
                 pendingBytes += SizeOf(image);
                 e.state = Decoded;
                 decoded.Enqueue(e);
@@ -230,6 +233,24 @@ internal sealed unsafe class TextureLoader : IDisposable
     }
 
     private static readonly byte[] PngType = ".png\0"u8.ToArray();
+
+    /// <summary>
+    /// Any thread: the picture's pixels with their whole mip chain, from the half-size file when the window
+    /// needs nothing bigger; <paramref name="imageLevel"/> tells which.
+    /// </summary>
+    private Image Decode(Entry e, out int imageLevel)
+    {
+        int want;
+        lock (gate) want = level;
+        var half = e.sprite.halfSizePath;
+        if (want >= 1 && half != null)
+        {
+            var img = Decode(half);
+            if (img.Data != null) { imageLevel = 1; return img; }
+        }
+        imageLevel = 0;
+        return Decode(e.sprite.path);
+    }
 
     /// <summary>Any thread: the PNG's pixels with their whole mip chain (an empty image when it cannot be read).</summary>
     private static Image Decode(string path)
@@ -277,12 +298,13 @@ internal sealed unsafe class TextureLoader : IDisposable
     {
         if (e.state == Done) return;
         Image img;
-        int from;
+        int from, imageLevel;
         lock (gate)
         {
             img = e.image;
             e.image = default;
-            from = img.Data == null ? 0 : Math.Min(level, img.Mipmaps - 1);
+            imageLevel = e.imageLevel;
+            from = img.Data == null ? 0 : Math.Clamp(level - imageLevel, 0, img.Mipmaps - 1);
         }
         long size = SizeOf(img);
         if (img.Data != null)
@@ -301,7 +323,7 @@ internal sealed unsafe class TextureLoader : IDisposable
                 }
                 else Interlocked.Decrement(ref notDrawable);
                 e.texture = tex;
-                e.level = from;
+                e.level = imageLevel + from;
                 e.valid = true;
                 uploads++;
                 textureBytes += SizeOf(img, from);
@@ -309,13 +331,17 @@ internal sealed unsafe class TextureLoader : IDisposable
             Raylib.UnloadImage(img);
         }
         if (!e.valid) Interlocked.Decrement(ref notDrawable);
+        bool again;
         lock (gate)
         {
             pendingBytes -= size;
-            e.state = Done;
+            // The window grew while this one was on its way: made again at the new size.
+            again = e.valid && e.level > level;
+            if (again) order.Add(e);
+            e.state = again ? Queued : Done;
             Monitor.PulseAll(gate);
         }
-        Interlocked.Decrement(ref remaining);
+        if (!again) Interlocked.Decrement(ref remaining);
     }
 
     private static long SizeOf(Texture2D t)

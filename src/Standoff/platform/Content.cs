@@ -104,6 +104,10 @@ public sealed class Content
         var dir = Path.Combine(root, "Sprites");
         if (!Directory.Exists(dir)) return;
         var (scale, sizes) = ReadManifest(Path.Combine(dir, ManifestFile));
+        var halfDir = Path.Combine(dir, HalfSizeFolder);
+        var halves = Directory.Exists(halfDir)
+            ? new HashSet<string>(Directory.GetFiles(halfDir, "*.png"), StringComparer.Ordinal)
+            : new HashSet<string>();
         Span<byte> header = stackalloc byte[24];
         foreach (var file in Directory.GetFiles(dir, "*.png"))
         {
@@ -113,12 +117,15 @@ public sealed class Content
             {
                 var name = Path.GetFileNameWithoutExtension(file);
                 sizes.TryGetValue(name, out var size);
-                sprites[name] = new Sprite(name, file, w, h, scale, size.w, size.h);
+                var half = Path.Combine(halfDir, Path.GetFileName(file));
+                sprites[name] = new Sprite(name, file, w, h, scale, size.w, size.h) { halfSizePath = halves.Contains(half) ? half : null };
             }
         }
     }
 
     public const string ManifestFile = "sprites.json";
+    /// <summary>Beside the sprites: each picture again at half its pixel size.</summary>
+    public const string HalfSizeFolder = "half";
 
     /// <summary>
     /// The art export's manifest: its pixels per canvas unit and each picture's drawn size. A missing or

@@ -13,6 +13,8 @@ public sealed class Sprite
     public int pixelHeight { get; }
     /// <summary>Pixels per canvas unit of the exported art.</summary>
     public float pixelsPerUnit { get; }
+    /// <summary>The same picture exported at half its pixel size (Sprites/half/), or null: what a window showing the canvas at half size or less needs.</summary>
+    public string? halfSizePath { get; init; }
     /// <summary>Whatever the drawing device keeps for this picture (a texture), made on first draw.</summary>
     public object? deviceData;
 

@@ -7,21 +7,39 @@ namespace Standoff.Tests.Platform;
 public class ContentTests
 {
     /// <summary>A content folder whose Sprites hold PNG headers of the given sizes and, when given, a manifest.</summary>
-    private static Content Folder(string? manifest, params (string name, int w, int h)[] pngs)
+    private static Content Folder(string? manifest, params (string name, int w, int h)[] pngs) => Folder(manifest, [], pngs);
+
+    private static Content Folder(string? manifest, string[] halves, params (string name, int w, int h)[] pngs)
     {
         var root = Path.Combine(Path.GetTempPath(), "standoff-content-" + Guid.NewGuid().ToString("N"));
         var sprites = Path.Combine(root, "Sprites");
-        Directory.CreateDirectory(sprites);
+        Directory.CreateDirectory(Path.Combine(sprites, Content.HalfSizeFolder));
         foreach (var (name, w, h) in pngs)
         {
-            var header = new byte[24];
-            new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' }.CopyTo(header, 0);
-            BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(16), w);
-            BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(20), h);
-            File.WriteAllBytes(Path.Combine(sprites, name + ".png"), header);
+            File.WriteAllBytes(Path.Combine(sprites, name + ".png"), PngHeader(w, h));
+            if (halves.Contains(name)) File.WriteAllBytes(Path.Combine(sprites, Content.HalfSizeFolder, name + ".png"), PngHeader(w / 2, h / 2));
         }
         if (manifest != null) File.WriteAllText(Path.Combine(sprites, Content.ManifestFile), manifest);
         return new Content(root);
+    }
+
+    private static byte[] PngHeader(int w, int h)
+    {
+        var header = new byte[24];
+        new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' }.CopyTo(header, 0);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(16), w);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(20), h);
+        return header;
+    }
+
+    [Fact]
+    public void A_picture_knows_its_half_size_file_when_there_is_one()
+    {
+        var content = Folder(null, ["big"], ("big", 400, 200), ("small", 10, 10));
+        var big = content.GetSprite("big")!;
+        Assert.Equal(Path.Combine(content.root, "Sprites", Content.HalfSizeFolder, "big.png"), big.halfSizePath);
+        Assert.Equal((400f, 200f), (big.nativeWidth, big.nativeHeight));
+        Assert.Null(content.GetSprite("small")!.halfSizePath);
     }
 
     [Fact]
@@ -60,7 +78,7 @@ public class ContentTests
     }
 
     [Fact]
-    public void The_shipped_art_is_exported_at_the_size_it_is_drawn_and_gradients_are_strips()
+    public void The_shipped_art_is_exported_at_the_size_it_is_drawn_and_at_half_that_and_gradients_are_strips()
     {
         var content = new Content(Content.FindRoot());
         Assert.NotEmpty(content.Sprites);
@@ -69,6 +87,16 @@ public class ContentTests
             if (s.name is "bg_sky" or "bg_fog") continue;
             Assert.True(Math.Abs(s.pixelWidth - s.nativeWidth * s.pixelsPerUnit) <= 1 && Math.Abs(s.pixelHeight - s.nativeHeight * s.pixelsPerUnit) <= 1,
                 $"{s.name}: {s.pixelWidth}x{s.pixelHeight} px for {s.nativeWidth}x{s.nativeHeight} at {s.pixelsPerUnit} px per unit");
+        }
+        // The half-size set: every picture again at half its pixels, framed alike.
+        Span<byte> header = stackalloc byte[24];
+        foreach (var s in content.Sprites.Values)
+        {
+            Assert.NotNull(s.halfSizePath);
+            using (var f = File.OpenRead(s.halfSizePath!)) f.ReadExactly(header);
+            Assert.True(Sprite.TryReadPngSize(header, out int hw, out int hh), s.name);
+            Assert.True(Math.Abs(hw - s.pixelWidth / 2.0) <= 1 && Math.Abs(hh - s.pixelHeight / 2.0) <= 1,
+                $"{s.name}: half {hw}x{hh} for {s.pixelWidth}x{s.pixelHeight}");
         }
         foreach (var name in new[] { "bg_sky", "bg_fog" })
         {
