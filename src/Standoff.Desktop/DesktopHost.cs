@@ -125,14 +125,13 @@ internal sealed class DesktopHost
         // Each picture starts decoding on a worker thread as soon as the scene asks for it (the backdrop and
         // the main menu come first), while the rest of the scene is still being built; the first frame then
         // waits only for the pictures it shows, if any are not ready yet.
-        draw.textures.threads = DecodeThreads();
+        // Two threads until the first frame is up, so they leave the main thread its core; then more.
+        draw.textures.threads = Math.Min(2, DecodeThreads());
         draw.textures.SetInitialLevel(TextureLoader.LevelFor(mapping.scale));
         var content = devices.content;
         content.spriteAsked = draw.textures.Enqueue;
         draw.textures.Start(content.SpritesAskedFor());
         game = new StandoffGame(devices);
-        // Every figure's parts too: a run shows them.
-        game.Pictures();
         ApplySize(game.scene.input);
     }
 
@@ -186,7 +185,13 @@ internal sealed class DesktopHost
 
             Raylib.EndDrawing();           // swaps, then polls once
             stats?.FrameSwapped();
-            draw.textures.firstFrameShown = true;
+            if (!draw.textures.firstFrameShown)
+            {
+                draw.textures.firstFrameShown = true;
+                // Every figure's parts too, now that the first screen is up: a run shows them.
+                draw.textures.threads = DecodeThreads();
+                game.Pictures();
+            }
             if (stats != null && double.IsNaN(texturesReadyAt) && !draw.textures.Busy) texturesReadyAt = stats.Now;
             if (frames == 1) audio?.StartHeldMusic();   // the music waits for the first frame on screen
             pointer.Sample(game.scene.input, mapping);
