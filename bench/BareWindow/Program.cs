@@ -49,9 +49,9 @@ int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
 if (hz <= 0) hz = 60;
 Raylib.SetTargetFPS(unthrottled ? 0 : hz);
 
-// Layer heights as shares of the window, bottom-aligned like the skyline's layers: about 4.4 windows of
+// Layer heights as shares of the window, bottom-aligned like the skyline's layers: about 5.5 windows of
 // fill, which with the quads below is the game's fill in a run (its --frame-stats prints it).
-float[] layerShare = [1.0f, 1.0f, 0.6f, 0.5f, 0.5f, 0.45f, 0.4f];
+float[] layerShare = [1.0f, 1.0f, 0.8f, 0.8f, 0.7f, 0.6f, 0.55f];
 var layers = new Texture2D[layerShare.Length];
 for (int i = 0; i < layers.Length; i++)
 {
