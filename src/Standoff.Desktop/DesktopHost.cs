@@ -14,7 +14,8 @@ namespace Standoff.Desktop;
 /// Frames are paced here rather than by raylib (target FPS 0; vsync does nothing on some X servers): one
 /// frame per refresh of the window's monitor (60 when it does not say), never more than the game's own
 /// frame-rate request; a fixed step runs unpaced. Between frames the host polls input about once a
-/// millisecond, so short clicks are not lost while it waits, and uploads pictures the loader has decoded.
+/// millisecond, so a press is taken as soon as it comes (every press and release is queued from the
+/// window's events, see MouseButtonEvents), and uploads pictures the loader has decoded.
 /// A frame is:
 ///   script steps due -> (a press while pictures load: finish loading) -> game frame (input, calls, updates,
 ///   animation, tweens, sound) -> draw -> screenshots -> swap (raylib polls once) -> wait for the next
