@@ -18,12 +18,6 @@ public static class AdScreens
     /// </summary>
     public const string advertsOffKey = "advertsOff";
 
-    private static readonly Color cardColor = Color.FromHex(0x101322);
-    private static readonly Color titleColor = Color.FromHex(0xffd34d);
-    private static readonly Color noticeColor = Color.FromHex(0xc9cde0);
-    private static readonly Color ringColor = Color.FromHex(0x2c3254);
-    private static readonly Color skipColor = Color.FromHex(0x4a5288);
-
     public static AdParts Build(Scene scene, SceneRefs refs)
     {
         var card = BuildCard(scene, refs);
@@ -48,44 +42,16 @@ public static class AdScreens
     /// <summary>The stand-in card "adCard": full screen, takes every tap below it, with "adSkipButton".</summary>
     public static AdCard BuildCard(Scene scene, SceneRefs refs)
     {
-        var white = scene.content.GetSprite("white");
-        var root = SceneRefs.Stretch(scene, "adCard", refs.overlayCanvas);
-        var back = scene.AddImage(root, white);
-        back.color = cardColor;
-        back.raycastTarget = true;
-
-        var title = SceneRefs.Place(scene, "adTitle", root, 0, 420, 960, 170);
-        var titleLabel = scene.AddText(title, "", 110);
-        titleLabel.color = titleColor;
-        titleLabel.bestFit = true; titleLabel.maxFontSize = 110; titleLabel.minFontSize = 48;
-        titleLabel.wrap = false;
-        TextLanguageSetter.Add(scene, title, "ad_advertisement", isUpper: true);
-
-        var notice = SceneRefs.Place(scene, "adNotice", root, 0, 250, 900, 150);
-        var noticeLabel = scene.AddText(notice, AdCard.noticeFallback, 50);
-        noticeLabel.color = noticeColor;
-        noticeLabel.bestFit = true; noticeLabel.maxFontSize = 50; noticeLabel.minFontSize = 28;
-
-        var placement = SceneRefs.Place(scene, "adPlacementText", root, 0, 130, 900, 80);
-        var placementLabel = scene.AddText(placement, "", 40);
-        placementLabel.color = noticeColor;
-        placementLabel.wrap = false;
-
-        var ring = SceneRefs.Place(scene, "adCountdownRing", root, 0, -200, 320, 320);
-        scene.AddImage(ring, white).color = ringColor;
-        var count = SceneRefs.Stretch(scene, "adCountdownText", ring);
-        var countLabel = scene.AddText(count, "", 190);
-        countLabel.wrap = false;
-
-        var skip = SceneRefs.Place(scene, "adSkipButton", root, 0, -640, 520, 150);
-        scene.AddImage(skip, white).color = skipColor;
-        var skipButton = scene.AddButton(skip);
-        var skipLabelElement = SceneRefs.Stretch(scene, "adSkipLabel", skip);
-        var skipLabel = scene.AddText(skipLabelElement, "", 64);
-        skipLabel.wrap = false;
-        TextLanguageSetter.Add(scene, skipLabelElement, "ad_skip", isUpper: true);
-
+        var root = Widgets.Stretch(scene, "adCard", refs.overlayCanvas);
+        Widgets.Dim(scene, root, Palette.AdCard);
+        Widgets.Label(scene, root, "adTitle", "ad_advertisement", new Box(0, 420, 960, 170), Palette.AdTitle, upper: true);
+        var notice = Widgets.Text(scene, root, "adNotice", new Box(0, 250, 900, 150), Palette.AdNotice, AdCard.noticeFallback);
+        var placement = Widgets.Text(scene, root, "adPlacementText", new Box(0, 130, 900, 80), Palette.AdPlacement);
+        var ring = Widgets.Panel(scene, root, "adCountdownRing", new Box(0, -200, 320, 320), Palette.Ring);
+        var count = Widgets.StretchText(scene, ring, "adCountdownText", Palette.AdCountdown);
+        var skip = Widgets.Pill(scene, root, "adSkipButton", new Box(0, -640, 520, 150), PillFace.Flat, null, Palette.SecondaryButton);
+        Widgets.StretchLabel(scene, skip.element, "adSkipLabel", "ad_skip", Palette.AdSkip, upper: true);
         root.SetActive(false);
-        return new AdCard(root, noticeLabel, placementLabel, countLabel, skipButton);
+        return new AdCard(root, notice, placement, count, skip.button);
     }
 }

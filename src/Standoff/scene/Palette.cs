@@ -47,6 +47,13 @@ public static class Palette
     public static readonly Color RingInner = Color.FromHex(0x11142A);
     /// <summary>The empty part of a bar that drains or fills.</summary>
     public static readonly Color Track = Color.FromHex(0x0B0D1C);
+    /// <summary>The run's meters: the frame of a pip.</summary>
+    public static readonly Color PipOutline = Color.FromHex(0x1A1B2E);
+    /// <summary>The full-screen flashes of a bite, a heal and a humanity loss, and the drunk effect's tint.</summary>
+    public static readonly Color DamageFlash = Color.FromHex(0xE0122E), HealFlash = Color.FromHex(0x3BE08A),
+        HumanityFlash = Color.FromHex(0x9B5CFF), Drunk = Color.FromHex(0x9BE83C);
+    /// <summary>The grades over a slot.</summary>
+    public static readonly Color Miss = Color.FromHex(0xD3D7E2), Oops = Color.FromHex(0xFF4D4D), Good = Color.FromHex(0x7CF29C);
     public static readonly Color Restart = Color.FromHex(0xF2A23A);
     public static readonly Color Home = Color.FromHex(0x5C7CF0);
     /// <summary>A notice over everything that something is wrong (progress cannot be saved).</summary>
@@ -57,6 +64,8 @@ public static class Palette
     public static readonly Color PopupDim = new(0, 0, 0, 0.66f);
     public static readonly Color ReviveDim = new(0.02f, 0.02f, 0.06f, 0.72f);
     public static readonly Color GameOverDim = new(0.03f, 0.04f, 0.09f, 0.62f);
+    /// <summary>The stand-in advertising card, opaque over everything.</summary>
+    public static readonly Color AdCard = Color.FromHex(0x101322);
 
     // --- Shadows -----------------------------------------------------------------------------------
     /// <summary>The soft shadow under every language label.</summary>
@@ -116,6 +125,12 @@ public static class Palette
     public static readonly TextStyle Tip = new(36, White) { shadow = None, minSize = 22 };
     /// <summary>The caption of a figure or a box (best, zoins, kills, score, tip).</summary>
     public static readonly TextStyle BoxCaption = new(34, SoftWhite);
+    /// <summary>The stand-in advertising card's headline, its notice, the placement's name, the countdown and the skip.</summary>
+    public static readonly TextStyle AdTitle = new(110, RewardGold) { shadow = None, minSize = 48, wrap = false };
+    public static readonly TextStyle AdNotice = new(50, SoftWhite) { shadow = None, minSize = 28 };
+    public static readonly TextStyle AdPlacement = new(40, SoftWhite) { shadow = None, fit = false, wrap = false };
+    public static readonly TextStyle AdCountdown = new(190, White) { shadow = None, fit = false, wrap = false };
+    public static readonly TextStyle AdSkip = new(64, White) { shadow = None, fit = false, wrap = false };
     /// <summary>A big amount beside its icon (a price, a reward).</summary>
     public static readonly TextStyle Amount = new(96, Gold) { shadow = Shadow, fit = false, wrap = false, align = TextAlign.Left, drop = 4 };
     /// <summary>A notice's one line of what is wrong, fitted on one line.</summary>

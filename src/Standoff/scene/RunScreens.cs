@@ -30,22 +30,6 @@ public static class RunScreens
         public required Element failPopup;
     }
 
-    // Palette.
-    private static readonly Color shadow = new(0, 0, 0, 0.5f);
-    private static readonly Color gold = Color.FromHex(0xFFD23F);
-    private static readonly Color softWhite = Color.FromHex(0xC9CDE0);
-    private static readonly Color panelColor = Color.FromHex(0x1D2138, 0.95f);
-    private static readonly Color boxColor = Color.FromHex(0x11142A, 0.85f);
-    private static readonly Color healthColor = Color.FromHex(0xFF4D6D);
-    private static readonly Color humanityColor = Color.FromHex(0x6EA8FF);
-    private static readonly Color pipOutline = Color.FromHex(0x1A1B2E);
-    private static readonly Color damageColor = Color.FromHex(0xE0122E);
-    private static readonly Color healColor = Color.FromHex(0x3BE08A);
-    private static readonly Color humanityFlashColor = Color.FromHex(0x9B5CFF);
-    private static readonly Color drunkColor = Color.FromHex(0x9BE83C);
-    private static readonly Color failColor = Color.FromHex(0xFF6B6B);
-    private static readonly Color completeColor = Color.FromHex(0x7CF29C);
-    private static readonly Color secondaryButton = Color.FromHex(0x4A5288);
 
     /// <summary>
     /// Makes the run controller, the input and the magazine on the managers' element and every screen of the
@@ -82,28 +66,28 @@ public static class RunScreens
         var right = BuildGun(scene, guns, "Right", white, rightHand: true);
 
         var drunkFlash = SceneRefs.Stretch(scene, "drunkFlash", gameCanvas);
-        scene.AddImage(drunkFlash, white).color = drunkColor.WithAlpha(0f);
+        scene.AddImage(drunkFlash, white).color = Palette.Drunk.WithAlpha(0f);
 
         var scoreEl = SceneRefs.Place(scene, "scoreText", hud, 0, 720, 760, 150);
         var scoreText = scene.AddText(scoreEl, "0", 120);
         scoreText.wrap = false; scoreText.bestFit = true; scoreText.maxFontSize = 120; scoreText.minFontSize = 60;
-        scoreText.shadowColor = shadow; scoreText.shadowOffset = new Vector2(0, -7);
+        scoreText.shadowColor = Palette.Shadow; scoreText.shadowOffset = new Vector2(0, -7);
 
         var comboEl = SceneRefs.Place(scene, "comboText", hud, 0, 606, 240, 110);
         var comboText = scene.AddText(comboEl, "", 88);
-        comboText.color = gold; comboText.wrap = false;
-        comboText.shadowColor = shadow; comboText.shadowOffset = new Vector2(0, -6);
+        comboText.color = Palette.Gold; comboText.wrap = false;
+        comboText.shadowColor = Palette.Shadow; comboText.shadowOffset = new Vector2(0, -6);
 
-        var healthBar = BuildBar(scene, hud, "healthBar", -318, 606, "icon_heart", healthColor, white, iconOnLeft: true);
-        var humanityBar = BuildBar(scene, hud, "humanityBar", 318, 606, "icon_humanity", humanityColor, white, iconOnLeft: false);
+        var healthBar = BuildBar(scene, hud, "healthBar", -318, 606, "icon_heart", Palette.Heart, white, iconOnLeft: true);
+        var humanityBar = BuildBar(scene, hud, "humanityBar", 318, 606, "icon_humanity", Palette.Humanity, white, iconOnLeft: false);
 
         BuildMagazine(scene, hud, bullets, white);
 
         // --- Effects screen ----------------------------------------------------------------------------
         var gameCanvas2 = SceneRefs.Stretch(scene, "gameCanvas2", refs.hudCanvas);
-        var damageImage = FullScreenFlash(scene, gameCanvas2, "damageImage", damageColor, 0.42f, white);
-        var healImage = FullScreenFlash(scene, gameCanvas2, "healImage", healColor, 0.3f, white);
-        var humanityImage = FullScreenFlash(scene, gameCanvas2, "humanityImage", humanityFlashColor, 0.36f, white);
+        var damageImage = FullScreenFlash(scene, gameCanvas2, "damageImage", Palette.DamageFlash, 0.42f, white);
+        var healImage = FullScreenFlash(scene, gameCanvas2, "healImage", Palette.HealFlash, 0.3f, white);
+        var humanityImage = FullScreenFlash(scene, gameCanvas2, "humanityImage", Palette.HumanityFlash, 0.36f, white);
         var ftHolder = SceneRefs.Stretch(scene, "FTHolder", gameCanvas2);
         var wellDone = BuildWellDone(scene, gameCanvas2, out var wellDoneImage);
 
@@ -233,8 +217,8 @@ public static class RunScreens
 
     private static void BuildDrunkOverlay(Scene scene, Element drunk, Sprite? white)
     {
-        scene.AddImage(drunk, white).color = drunkColor.WithAlpha(0.16f);
-        var label = MenuScreens.Label(scene, drunk, "drunkLabel", "hud_drunk", 0, 430, 900, 100, 64, drunkColor, upper: true);
+        scene.AddImage(drunk, white).color = Palette.Drunk.WithAlpha(0.16f);
+        var label = MenuScreens.Label(scene, drunk, "drunkLabel", "hud_drunk", 0, 430, 900, 100, 64, Palette.Drunk, upper: true);
         label.shadowColor = new Color(0.1f, 0.2f, 0.05f, 0.7f);
         // A slow sway that keeps running while the overlay is hidden, so showing it costs nothing.
         scene.tweens.Scale(label.element, 1.08f, 0.45f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetOwner(label.element);
@@ -262,10 +246,10 @@ public static class RunScreens
             // The diamond turn sits on the position, so the marks inside stay square to it.
             pip.localRotation = 45f;
             inactive[i] = Pip(scene, pip, "inactive", 28, new Color(0, 0, 0, 0.34f), white);
-            var frame = Pip(scene, pip, "active", 36, pipOutline, white);
+            var frame = Pip(scene, pip, "active", 36, Palette.PipOutline, white);
             Pip(scene, frame, "fill", 26, colour, white);
             active[i] = frame;
-            empty[i] = Pip(scene, pip, "empty", 16, pipOutline, white);
+            empty[i] = Pip(scene, pip, "empty", 16, Palette.PipOutline, white);
             empty[i]!.SetActive(false);
         }
         bar.emptyDots = empty;
@@ -296,7 +280,7 @@ public static class RunScreens
             var bullet = SceneRefs.Place(scene, "bullet" + i, socket, 0, 0, 62, 82);
             var image = scene.AddImage(bullet, sprite ?? white);
             image.preserveAspect = true;
-            if (sprite == null) image.color = gold;
+            if (sprite == null) image.color = Palette.Gold;
             bullets.emptyBullets[i] = socket;
             bullets.bullets[i] = image;
         }
@@ -306,7 +290,7 @@ public static class RunScreens
         scene.AddImage(track, white).color = new Color(0, 0, 0, 0.5f);
         var fill = SceneRefs.Place(scene, "reloadingFill", track, 0, 0, 360, 18);
         var fillImage = scene.AddImage(fill, white);
-        fillImage.color = gold;
+        fillImage.color = Palette.Gold;
         fillImage.fillMethod = FillMethod.Horizontal;
         fillImage.fillAmount = 0f;
         MenuScreens.Label(scene, reloading, "reloadingLabel", "hud_reloading", 0, 18, 420, 50, 38, Color.white, upper: true);
@@ -337,7 +321,7 @@ public static class RunScreens
         var ribbon = SceneRefs.Place(scene, "LevelCompleteText", root, 0, -220, 940, 130);
         scene.AddFadeGroup(ribbon, 0f).blocksRaycasts = false;
         scene.AddImage(ribbon, scene.content.GetSprite("white")).color = new Color(0.07f, 0.06f, 0.16f, 0.82f);
-        var text = MenuScreens.Label(scene, ribbon, "LevelCompleteLabel", "hud_levelComplete", 0, 0, 900, 110, 76, gold, upper: true);
+        var text = MenuScreens.Label(scene, ribbon, "LevelCompleteLabel", "hud_levelComplete", 0, 0, 900, 110, 76, Palette.Gold, upper: true);
         text.shadowOffset = new Vector2(0, -6);
         ribbon.SetActive(false);
 
@@ -439,9 +423,6 @@ public static class RunScreens
 
     // --- Floating grades -------------------------------------------------------------------------------
 
-    private static readonly Color missColor = Color.FromHex(0xD3D7E2);
-    private static readonly Color oopsColor = Color.FromHex(0xFF4D4D);
-    private static readonly Color goodColor = Color.FromHex(0x7CF29C);
 
     /// <summary>The grade's template: the words over a slot, and the three float clips shared by every instance.</summary>
     internal static Func<Scene, Element, FloatingText> FloatingTextBuilder()
@@ -453,10 +434,10 @@ public static class RunScreens
             var text = scene.AddComponent<FloatingText>(root);
             var body = SceneRefs.Place(scene, "Float", root, 0, 0, 760, 170);
             scene.AddFadeGroup(body).blocksRaycasts = false;
-            text.missObject = Word(scene, body, "missObject", "grade_miss", 84, missColor);
-            text.perfectObject = Word(scene, body, "perfectObject", "grade_perfect", 104, gold);
-            text.oopsObject = Word(scene, body, "oopsObject", "grade_oops", 94, oopsColor);
-            text.goodObject = Word(scene, body, "goodObject", "grade_good", 84, goodColor);
+            text.missObject = Word(scene, body, "missObject", "grade_miss", 84, Palette.Miss);
+            text.perfectObject = Word(scene, body, "perfectObject", "grade_perfect", 104, Palette.Gold);
+            text.oopsObject = Word(scene, body, "oopsObject", "grade_oops", 94, Palette.Oops);
+            text.goodObject = Word(scene, body, "goodObject", "grade_good", 84, Palette.Good);
             text.animator = scene.AddAnimator(root, controller, text);
             return text;
         };

@@ -44,19 +44,9 @@ public sealed class SceneRefs
     }
 
     /// <summary>A child that fills its parent's rectangle.</summary>
-    public static Element Stretch(Scene scene, string name, Element parent)
-    {
-        var e = scene.CreateElement(name, parent);
-        e.anchorMin = Vector2.Zero; e.anchorMax = Vector2.One;
-        return e;
-    }
+    public static Element Stretch(Scene scene, string name, Element parent) => Widgets.Stretch(scene, name, parent);
 
     /// <summary>A child of a fixed size at a position relative to the parent's centre (canvas units, y up).</summary>
-    public static Element Place(Scene scene, string name, Element parent, float x, float y, float w, float h)
-    {
-        var e = scene.CreateElement(name, parent);
-        e.localPosition = new Vector3(x, y, 0);
-        e.size = new Vector2(w, h);
-        return e;
-    }
+    public static Element Place(Scene scene, string name, Element parent, float x, float y, float w, float h) =>
+        Widgets.Place(scene, name, parent, new Box(x, y, w, h));
 }

@@ -95,10 +95,17 @@ public static class Widgets
     /// <summary>The same over the whole parent.</summary>
     public static TextLabel StretchLabel(Scene scene, Element parent, string name, string key, TextStyle style, bool upper = false)
     {
+        var t = StretchText(scene, parent, name, style);
+        TextLanguageSetter.Add(scene, t.element, key, upper);
+        return t;
+    }
+
+    /// <summary>A label set by code over the whole parent.</summary>
+    public static TextLabel StretchText(Scene scene, Element parent, string name, TextStyle style, string initial = "")
+    {
         var e = Stretch(scene, name, parent);
-        var t = scene.AddText(e, "", style.size);
+        var t = scene.AddText(e, initial, style.size);
         style.ApplyTo(t);
-        TextLanguageSetter.Add(scene, e, key, upper);
         return t;
     }
 
