@@ -11,7 +11,6 @@ namespace Standoff.Run;
 /// <summary>A run's start, its ends (death, home, restart) and the level-complete sequence.</summary>
 public sealed partial class GameManager
 {
-    public const float levelCompleteScoreFactor = 1.1f;
     public const float survivalGuidePulseScale = 1.4f;
 
     // Tween and scheduled-call callbacks, made once so a run makes no garbage.
@@ -394,7 +393,7 @@ public sealed partial class GameManager
             AudioManager.instance?.PlaySFX("win", false);
             Progress.SaveLoadManager.instance?.LevelUp();
 
-            score = (int)(score * levelCompleteScoreFactor);
+            score = ScoreRules.LevelCompleted(score);
             scoreText.SetNumber(score);
 
             zoinBar.SetActive(false);

@@ -15,7 +15,6 @@ public sealed partial class GameManager
     public const float gradeDrop = 200f;
 
     /// <summary>Combo thresholds: at or above entry i the multiplier is i + 2.</summary>
-    private static readonly int[] comboSteps = [3, 8, 19, 35, 55, 80, 110, 150];
 
     // The counters give a little kick when they go up, so a good shot is felt as well as seen.
     private TweenHandle comboPopTween, scorePopTween;
@@ -125,8 +124,7 @@ public sealed partial class GameManager
     /// <summary>The multiplier and its label from the combo.</summary>
     public void UpdateCombo()
     {
-        int m = 1;
-        for (int i = 0; i < comboSteps.Length; i++) if (combo >= comboSteps[i]) m = i + 2;
+        int m = ScoreRules.MultiplierFor(combo);
         if (m > scoreMultiplier) Pop(ref comboPopTween, comboText.element, 1.6f, 0.3f);
         if (m > scoreMultiplier) AudioManager.instance?.PlaySFX("ComboUp", false);
         scoreMultiplier = m;
@@ -141,20 +139,10 @@ public sealed partial class GameManager
         UpdateCombo();
     }
 
-    /// <summary>
-    /// Credits score. Unless flat, the amount is scaled by the multiplier and by a tenth of the level,
-    /// in single precision: the stored scores depend on that rounding.
-    /// </summary>
+    /// <summary>Credits score; unless flat, scaled by the multiplier and the level (<see cref="ScoreRules.Scaled"/>).</summary>
     public void GainScore(int amount, bool flat)
     {
-        if (!flat)
-        {
-            int level = Player?.level ?? 0;
-            // The explicit casts pin each step to single precision.
-            float factor = (float)(level / 10f) + 1f;
-            float product = amount * scoreMultiplier;
-            amount = (int)(float)(factor * product);
-        }
+        if (!flat) amount = ScoreRules.Scaled(amount, scoreMultiplier, Player?.level ?? 0);
         score += amount;
         scoreText.SetNumber(score);
         if (amount > 0) Pop(ref scorePopTween, scoreText.element, 1.15f, 0.18f);
