@@ -36,6 +36,10 @@ public static class LeaderboardServer
         // appsettings.json beside the program, then the environment, then the command line; relative paths
         // (the SQLite file) are taken from the folder the server is started in.
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        // Structured logs, one JSON object a line; levels from the "Logging" section. Nothing logs a token.
+        builder.Logging.ClearProviders();
+        builder.Logging.AddConfiguration(builder.Configuration.GetSection("Logging"));
+        builder.Logging.AddJsonConsole(o => { o.UseUtcTimestamp = true; o.TimestampFormat = "yyyy-MM-dd'T'HH:mm:ss.fff'Z'"; });
         configure?.Invoke(builder);
 
         var options = new LeaderboardOptions();
