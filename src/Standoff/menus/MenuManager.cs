@@ -34,27 +34,41 @@ public sealed partial class MenuManager : Component
     /// <summary>Where the start-up routine prints its one line; the host's stdout.</summary>
     public static TextWriter log = Console.Out;
 
+    private bool initializing;
     private Action startPressedCall = null!;
 
     protected internal override void Awake()
     {
         instance = this;
         startPressedCall = StartPressed;
+        initializing = true;
+        InitializeStep();
+        // The screens the menu starts with: every field is set by now, so this runs once, here.
         currentMenuCanvas = mainMenuCanvas;
+        if (gameOverCanvas != null) gameOverCanvas.alpha = 0;
+        gameOverMenu?.SetActive(false);
+        zombieBar?.SetActive(false);
+        gameCanvas?.SetActive(false);
+        gameCanvas2?.SetActive(false);
     }
 
     protected internal override void OnDestroy() { if (instance == this) instance = null; }
 
-    // The start-up routine: every manager is awake by now; the wallet and the texts load from the records.
-    protected internal override void Start()
+    protected internal override void Update()
     {
-        var store = SaveLoadManager.instance;
-        if (store != null)
-        {
-            var player = store.playerData;
-            ResourceManager.instance?.Initialize(player.zoins, player.gems, player.remainingZombies);
-            LanguageManager.instance?.Initialize(store.settingsData.language);
-        }
+        if (initializing) InitializeStep();
+    }
+
+    // The start-up routine, a step a frame until every manager it needs has woken (those made after the menu
+    // manager wake after it); then the wallet and the texts load.
+    private void InitializeStep()
+    {
+        if (SaveLoadManager.instance == null || GunManager.instance == null || UpgradeManager.instance == null
+            || SettingsManager.instance == null || ResourceManager.instance == null) return;
+        initializing = false;
+        var player = SaveLoadManager.instance.playerData;
+        ResourceManager.instance.Initialize(player.zoins, player.gems, player.remainingZombies);
+        LanguageManager.instance?.Initialize(SaveLoadManager.instance.settingsData.language);
         log.WriteLine("Loaded");
         log.Flush();
     }

@@ -124,6 +124,14 @@ public sealed partial class GameManager : Component, IAdListener
         instance = this;
         CacheCallbacks();
         clock.TargetFrameRate = targetFrameRate;
+        // What the run hides before anything is shown; every field is set by now, so this runs once, here.
+        rightGunImage.enabled = false;
+        leftGunImage.enabled = false;
+        failPopupObject.SetActive(false);
+        gameoverBgCanvas.element.SetActive(false);
+        drunkBackground.SetActive(false);
+        revivePopup?.SetActive(false);
+        pauseButton.SetActive(false);
     }
 
     protected internal override void OnDestroy()

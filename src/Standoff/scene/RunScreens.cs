@@ -51,7 +51,6 @@ public static class RunScreens
 
         var drunk = SceneRefs.Stretch(scene, "drunkBackground", gameCanvas);
         BuildDrunkOverlay(scene, drunk, white);
-        drunk.SetActive(false);
 
         var leftTap = TapArea(scene, gameCanvas, "leftTapArea", 0f, input.ShootLeft);
         var rightTap = TapArea(scene, gameCanvas, "rightTapArea", 0.5f, input.ShootRight);
@@ -146,15 +145,12 @@ public static class RunScreens
         game.activeZombiesShuffledObject = go.shuffled;
         game.newZombiesArrivedObject = go.arrived;
 
-        // The screens the menu leads between; the run's screens start hidden.
+        // The screens the menu leads between; it hides the run's screens when it wakes.
         menu.gameOverMenu = go.menu;
         menu.gameOverCanvas = go.menuGroup;
         menu.gameOverBg = go.bg;
         menu.gameCanvas = gameCanvas;
         menu.gameCanvas2 = gameCanvas2;
-        go.menu.SetActive(false);
-        gameCanvas.SetActive(false);
-        gameCanvas2.SetActive(false);
 
         return new RunParts
         {
@@ -210,9 +206,7 @@ public static class RunScreens
         e.pivot = corner;
         e.size = new Vector2(420, 520);
         // No picture until a run gives the equipped gun's.
-        var image = scene.AddImage(e);
-        image.enabled = false;
-        return image;
+        return scene.AddImage(e);
     }
 
     private static void BuildDrunkOverlay(Scene scene, Element drunk, Sprite? white)
@@ -551,7 +545,6 @@ public static class RunScreens
             menus.OpenSurvivalGuideFromGameOver,
             "survivalGuideLabel", "gameOver_survivalGuide", new Box(0, 2, 350, 80), Palette.Caption.Sized(44), Palette.SecondaryButton).element;
 
-        bg.SetActive(false);
         return new GameOverParts
         {
             menu = menu, bg = bg, normal = normal, nza = nza, arrived = arrived, shuffled = shuffled,

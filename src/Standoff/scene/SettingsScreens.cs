@@ -61,7 +61,6 @@ public static class SettingsScreens
         // The pause button sits on the run's screen.
         var button = Widgets.IconButton(scene, run.gameCanvas, "pauseButton", new Box(-460, 730, 110, 110), "icon_pause", 74, pause.Activate,
             Palette.Muted.WithAlpha(0.9f), keepAspect: false).element;
-        button.SetActive(false);
         run.game.pauseMenu = pauseCanvas;
         run.game.pauseButton = button;
         return pause;

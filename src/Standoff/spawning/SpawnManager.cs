@@ -53,12 +53,15 @@ public sealed class SpawnManager : Component
 
     /// <summary>The run the director and its figures ask and report to: the scene's managers, or a test's recorder.</summary>
     public IFigureRun run = FigureRun.scene;
+    /// <summary>Set once the starting pools are made, when the director wakes.</summary>
+    public bool isInitialized;
     /// <summary>The kinds in play, from the save store's survival record; a test hands its own.</summary>
     public Func<List<int>?> roster = static () => SaveLoadManager.instance?.survivalData.activeZombies;
 
     protected internal override void Awake()
     {
         instance = this;
+        isInitialized = false;
         BuildPools();
     }
 
@@ -75,6 +78,7 @@ public sealed class SpawnManager : Component
         for (int copy = 0; copy < CivilianCopies; copy++)
             for (int i = 0; i < civilianPrefabs.Length; i++) civilianPool.Add(CreateInstance(civilianPrefabs[i]));
         zombieSpeed = 1f;
+        isInitialized = true;
     }
 
     // --- The run's start and end --------------------------------------------------------------------
@@ -197,7 +201,7 @@ public sealed class SpawnManager : Component
 
     protected internal override void Update()
     {
-        if (!run.gameStarted) return;
+        if (!isInitialized || !run.gameStarted) return;
         float now = clock.Time;
         UpdatePace(now);
 
