@@ -43,6 +43,7 @@ internal static class Armour
         if (z.currentState is Zombie.State.SPAWNING or Zombie.State.DEAD or Zombie.State.ESCAPED) return HitResult.Miss;
         if (z.run.CheckPower(Impaler))
         {
+            z.run.PowerActed(Impaler);
             z.Die();
             return z.GetHitGrade();
         }

@@ -8,6 +8,7 @@ public class Biker : Zombie
         if (currentState is State.SPAWNING or State.DEAD or State.ESCAPED) return HitResult.Miss;
         if (run.CheckPower(Armour.Impaler))
         {
+            run.PowerActed(Armour.Impaler);
             Die();
             return GetHitGrade();
         }

@@ -33,6 +33,7 @@ public class BodyBuilderZombie : Zombie
         var r = run;
         if (r.CheckPower(Armour.Impaler))
         {
+            r.PowerActed(Armour.Impaler);
             Die();
             return GetHitGrade();
         }

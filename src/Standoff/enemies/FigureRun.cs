@@ -16,6 +16,8 @@ public interface IFigureRun
     bool gameStarted { get; }
     bool isSuperstarSlayer { get; }
     bool CheckPower(string powerId);
+    /// <summary>A power made a difference just now (the run shows it); nothing else changes.</summary>
+    void PowerActed(string powerId);
     void GotHit(int damage);
     void GotHeal(int heal);
     void LoseHumanity(int amount);
@@ -51,6 +53,7 @@ public static class FigureRun
         public bool gameStarted => GameManager.instance is { gameStarted: true };
         public bool isSuperstarSlayer => GameManager.instance is { isSuperstarSlayer: true };
         public bool CheckPower(string powerId) => GameManager.instance?.CheckPower(powerId) ?? false;
+        public void PowerActed(string powerId) => GameManager.instance?.PowerActed(powerId);
         public void GotHit(int damage) => GameManager.instance?.GotHit(damage);
         public void GotHeal(int heal) => GameManager.instance?.GotHeal(heal);
         public void LoseHumanity(int amount) => GameManager.instance?.LoseHumanity(amount);

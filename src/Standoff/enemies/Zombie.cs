@@ -78,7 +78,12 @@ public class Zombie : Component, IAnimationEventReceiver
         currentHealth--;
         if (currentHealth == 0) Die();
         else animator?.Play("Damaged", 0, 0f);
-        if (settings.isInnocent) return settings.isHuman && run.CheckPower("brutus") ? HitResult.Hit : HitResult.Oops;
+        if (settings.isInnocent)
+        {
+            if (!settings.isHuman || !run.CheckPower("brutus")) return HitResult.Oops;
+            run.PowerActed("brutus");
+            return HitResult.Hit;
+        }
         return GetHitGrade();
     }
 
@@ -100,16 +105,18 @@ public class Zombie : Component, IAnimationEventReceiver
         {
             r.GotHit(0);
             r.GotHeal(0);
+            r.PowerActed("psycho");
+            r.PowerActed("brutus");
         }
         else
         {
             if (settings.isInnocent)
             {
                 // With "psycho" a human's price comes off health instead of humanity.
-                if (psycho && settings.isHuman) r.GotHit(settings.humanityDamage);
+                if (psycho && settings.isHuman) { r.GotHit(settings.humanityDamage); r.PowerActed("psycho"); }
                 else r.LoseHumanity(settings.humanityDamage);
             }
-            if (settings.isHuman && brutus) r.GotHeal(1);
+            if (settings.isHuman && brutus) { r.GotHeal(1); r.PowerActed("brutus"); }
         }
 
         string clip = side switch
@@ -127,9 +134,17 @@ public class Zombie : Component, IAnimationEventReceiver
     {
         var r = run;
         int amount = settings.gold + 5 * r.pickpocketLevel;
-        if (r.CheckPower("scavenger")) amount += 10;
-        if (settings.isHuman && r.CheckPower("bountyHunter")) amount += 50;
+        bool scavenger = r.CheckPower("scavenger");
+        bool bounty = settings.isHuman && r.CheckPower("bountyHunter");
+        if (scavenger) amount += 10;
+        if (bounty) amount += 50;
         r.GainGold(amount);
+        // Only a live run pays, so only then do the powers show they paid.
+        if (r.gameStarted)
+        {
+            if (scavenger) r.PowerActed("scavenger");
+            if (bounty) r.PowerActed("bountyHunter");
+        }
     }
 
     protected virtual void DropScore()

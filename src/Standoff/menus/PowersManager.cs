@@ -1,26 +1,250 @@
 using Standoff.Platform;
+using Standoff.Presentation;
+using Standoff.Progress;
 
 namespace Standoff.Menus;
 
 /// <summary>
-/// The powers menu. For now it only has its screen, which the menu manager opens and closes; the slots,
-/// the powers and their purchases come with the powers themselves.
+/// The powers menu and the catalogue of powers. Two screens: the slot screen, where the locked slots are
+/// bought and a slot is picked to fill or change, and the list screen, where powers are bought and one is
+/// equipped into the picked slot. Every purchase goes through the shared confirmation popup.
 /// </summary>
 public sealed class PowersManager : Component
 {
     public static PowersManager? instance;
 
+    /// <summary>The folder of power definitions; its files sort in the list's order.</summary>
+    public const string powersFolder = "Powers";
+
+    /// <summary>The slot widgets; each shows the player record's slot of its own index.</summary>
+    public PowerSlot[] powerSlots = [];
     /// <summary>The shared yes/no confirmation popup.</summary>
     [Required] public Element yesNoPopup = null!;
+    /// <summary>The pending purchase's currency: 0 zoins, 1 gems.</summary>
+    public int buyType;
+    private int buyIndex;
+    /// <summary>The list entry of a pending power purchase.</summary>
+    public PowerItem? buyItem;
+    [Required] public Element slotMenu = null!, listMenu = null!;
+    public Power[] powers = [];
+    public readonly Dictionary<string, Power> powerDictionary = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, PowerItem> powerItemDictionary = new(StringComparer.Ordinal);
+    /// <summary>Makes one list entry under the given parent for the power of that id, its parts wired and not yet initialised.</summary>
+    [Required] public Func<Scene, Element, string, PowerItem> powerItemPrefab = null!;
+    [Required] public Element powerItemContainerTransform = null!;
+    /// <summary>The slot the list screen equips into.</summary>
+    public int lastSlot;
+    [Required] public Element powerInfoPopup = null!;
+    [Required] public Image powerInfoIcon = null!;
+    [Required] public TextLabel powerInfoNameText = null!, powerInfoDescriptionText = null!;
+    /// <summary>The list's scrolling window; it starts at the top each time the list opens.</summary>
+    public ScrollView? listScroll;
+    /// <summary>Height of one list entry, canvas units: the entries stack from the list's top edge.</summary>
+    public float itemHeight = 300f;
+
+    /// <summary>The slot index of a pending slot purchase.</summary>
+    public int PendingSlot => buyIndex;
 
     protected internal override void Awake()
     {
         instance = this;
+        LoadPowers(scene.content);
+        yesNoPopup.SetActive(false);
+        powerInfoPopup.SetActive(false);
         element.SetActive(false);
     }
 
     protected internal override void OnDestroy() { if (instance == this) instance = null; }
 
-    /// <summary>The yes answer while this menu is open. Nothing can be bought here yet, so it only closes the popup.</summary>
-    public void YesPressed() => yesNoPopup.SetActive(false);
+    private void LoadPowers(Content content)
+    {
+        var list = new List<Power>();
+        powerDictionary.Clear();
+        powerItemDictionary.Clear();
+        foreach (var (_, text) in content.LoadAllTexts(powersFolder))
+        {
+            var power = Power.Read(text, content);
+            // A second definition of an id would stand in two rows that are one power: the first one counts.
+            if (power == null || powerDictionary.ContainsKey(power.id)) continue;
+            list.Add(power);
+            powerDictionary[power.id] = power;
+        }
+        powers = list.ToArray();
+
+        for (int i = 0; i < powers.Length; i++)
+        {
+            var item = powerItemPrefab(scene, powerItemContainerTransform, powers[i].id);
+            // The entries hang one under the other from the list's top edge, in load order.
+            item.element.localPosition = new System.Numerics.Vector3(0, -itemHeight / 2 - i * itemHeight, 0);
+            item.Initialize(powers[i]);
+            powerItemDictionary[powers[i].id] = item;
+            if (i == powers.Length - 1) item.RemoveLine();
+        }
+        powerItemContainerTransform.size = new System.Numerics.Vector2(powerItemContainerTransform.size.X, itemHeight * powers.Length);
+        if (listScroll != null) listScroll.contentHeight = itemHeight * powers.Length;
+    }
+
+    protected internal override void OnShown()
+    {
+        CloseList();
+        UpdateSlots();
+        // The record may have changed since the entries were drawn (a run, a reset): their looks follow it.
+        foreach (var item in powerItemDictionary.Values) item.UpdateVisuals();
+    }
+
+    private static PlayerData? Player => SaveLoadManager.instance?.playerData;
+
+    /// <summary>The player record's slot at that index; none past the end of a short stored array.</summary>
+    internal static PowerSlotData? SlotData(int index)
+    {
+        var slots = Player?.powerSlotData;
+        return slots != null && (uint)index < (uint)slots.Length ? slots[index] : null;
+    }
+
+    public Power? GetPower(string? id) => id != null && powerDictionary.TryGetValue(id, out var p) ? p : null;
+
+    public void UpdateSlots()
+    {
+        for (int i = 0; i < powerSlots.Length; i++) powerSlots[i].UpdateSlot();
+    }
+
+    private PowerSlot? Widget(int index)
+    {
+        for (int i = 0; i < powerSlots.Length; i++) if (powerSlots[i].index == index) return powerSlots[i];
+        return null;
+    }
+
+    // --- Buying a slot ---------------------------------------------------------------------------------
+
+    public void BuyWithZoin(int index)
+    {
+        buyIndex = index;
+        var widget = Widget(index);
+        var wallet = ResourceManager.instance;
+        if (widget == null || wallet == null || IsUnlocked(index)) return;
+        if (!wallet.CheckZoins(widget.zoinPrice)) return;
+        DescribeSlot(index, widget.zoinPrice, false);
+        yesNoPopup.SetActive(true);
+        buyType = 0;
+    }
+
+    public void BuyWithGem(int index)
+    {
+        buyIndex = index;
+        var widget = Widget(index);
+        var wallet = ResourceManager.instance;
+        if (widget == null || wallet == null || IsUnlocked(index)) return;
+        if (!wallet.CheckGems(widget.gemPrice)) return;
+        DescribeSlot(index, widget.gemPrice, true);
+        yesNoPopup.SetActive(true);
+        buyType = 1;
+    }
+
+    private static bool IsUnlocked(int index) => SlotData(index) is { isUnlocked: true };
+
+    // "SLOT 2": the slot as the player counts them, from 1.
+    private static void DescribeSlot(int index, int price, bool inGems)
+    {
+        var name = LanguageManager.Text("powers_slot") + " " + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        MenuManager.instance?.DescribePurchase(LanguageManager.instance?.ToUpper(name) ?? name, price, inGems);
+    }
+
+    /// <summary>
+    /// The yes answer of the confirmation popup: the power entry's purchase while the list is shown, else the
+    /// slot's; the popup closes either way.
+    /// </summary>
+    public void YesPressed()
+    {
+        if (listMenu.activeInHierarchy) buyItem?.YesPressed();
+        else BuySlot(buyIndex);
+        yesNoPopup.SetActive(false);
+    }
+
+    private void BuySlot(int index)
+    {
+        var widget = Widget(index);
+        var wallet = ResourceManager.instance;
+        var player = Player;
+        // A slot already open is never paid for again.
+        if (widget == null || wallet == null || player == null || IsUnlocked(index) || (uint)index >= PlayerDataSlots) return;
+        bool paid = buyType == 1 ? wallet.BuyWithGem(widget.gemPrice) : wallet.BuyWithZoin(widget.zoinPrice);
+        if (!paid) return;
+        var slots = player.powerSlotData;
+        // A stored record may hold fewer slots than the menu shows: the bought one is made rather than lost.
+        if (index >= slots.Length)
+        {
+            int old = slots.Length;
+            Array.Resize(ref player.powerSlotData, index + 1);
+            for (int i = old; i <= index; i++) player.powerSlotData[i] = new PowerSlotData();
+            slots = player.powerSlotData;
+        }
+        slots[index] ??= new PowerSlotData();
+        slots[index].Unlock();
+        widget.UpdateSlot();
+        SaveLoadManager.instance?.SavePlayerData();
+    }
+
+    /// <summary>How many slots a player record has when it is made.</summary>
+    private const int PlayerDataSlots = 3;
+
+    // --- Filling a slot --------------------------------------------------------------------------------
+
+    public void Equip(int slotIndex) => OpenList(slotIndex);
+
+    public void Change(int slotIndex) => OpenList(slotIndex);
+
+    // A locked slot takes no power: one put there would sit in the record and never act.
+    private void OpenList(int slotIndex)
+    {
+        if (!IsUnlocked(slotIndex)) return;
+        lastSlot = slotIndex;
+        slotMenu.SetActive(false);
+        listMenu.SetActive(true);
+        listScroll?.ScrollToTop();
+    }
+
+    /// <summary>Puts a power into <see cref="lastSlot"/>, taking it out of any slot it stood in first.</summary>
+    public void CompleteEquip(string powerId)
+    {
+        var slots = Player?.powerSlotData;
+        if (slots == null) return;
+        for (int i = 0; i < slots.Length; i++)
+        {
+            if (slots[i] == null || slots[i].equippedPowerId != powerId) continue;
+            slots[i].EquipNewPower("");
+            Widget(i)?.UpdateSlot();
+        }
+        var target = SlotData(lastSlot);
+        string previous = "";
+        if (target != null)
+        {
+            previous = target.equippedPowerId;
+            target.EquipNewPower(powerId);
+        }
+        SaveLoadManager.instance?.SavePlayerData();
+        Widget(lastSlot)?.UpdateSlot();
+        if (previous.Length > 0 && powerItemDictionary.TryGetValue(previous, out var taken)) taken.UpdateVisuals();
+        AudioManager.instance?.PlaySFX("Equipped", false);
+        CloseList();
+    }
+
+    public void CloseList()
+    {
+        slotMenu.SetActive(true);
+        listMenu.SetActive(false);
+    }
+
+    // --- The info popup --------------------------------------------------------------------------------
+
+    /// <summary>Shows a power's picture, name and description over the menu.</summary>
+    public void OpenInfo(Power power)
+    {
+        powerInfoNameText.value = LanguageManager.Text("powerName_" + power.id);
+        powerInfoDescriptionText.value = LanguageManager.Text("powerDescription_" + power.id);
+        powerInfoIcon.sprite = power.icon;
+        powerInfoIcon.SetNativeSize();
+        powerInfoPopup.SetActive(true);
+    }
+
+    public void CloseInfo() => powerInfoPopup.SetActive(false);
 }

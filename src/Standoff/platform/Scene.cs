@@ -337,6 +337,16 @@ public sealed class Scene
     public bool IsButtonHeld(Button b) => b.held;
 
     /// <summary>
+    /// Lets go of the button now held down without clicking it: a press that turned into a drag (a list
+    /// scrolled by a finger that landed on one of its buttons) must not buy or equip on its release.
+    /// </summary>
+    public void CancelPress()
+    {
+        if (pressedButton != null) pressedButton.held = false;
+        pressedButton = null;
+    }
+
+    /// <summary>
     /// The top-most shown element at a canvas point (canvas units from the centre, y up) that takes taps:
     /// a button, a slider or an image marked as a tap blocker. Fade groups that do not block let taps through.
     /// </summary>

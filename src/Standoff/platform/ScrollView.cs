@@ -7,6 +7,7 @@ namespace Standoff.Platform;
 /// <see cref="content"/> slides inside it. The content hangs from the window's top edge (anchored there, its pivot
 /// at its own top), so its top meets the window's top when <see cref="offset"/> is 0. The mouse
 /// wheel over the window and a drag that starts in it move the content, held between the top and the end.
+/// A drag longer than <see cref="dragSlop"/> lets go of the button it started on, so scrolling never clicks.
 /// </summary>
 public sealed class ScrollView : Component
 {
@@ -15,11 +16,13 @@ public sealed class ScrollView : Component
     public float contentHeight;
     /// <summary>Canvas units one wheel notch moves.</summary>
     public float wheelStep = 120f;
+    /// <summary>How far a press may move, canvas units, and still be a tap on a button in the list.</summary>
+    public float dragSlop = 24f;
     /// <summary>How far the content is scrolled down from its top, canvas units.</summary>
     public float offset { get; private set; }
 
     private bool dragging;
-    private float lastPointerY;
+    private float lastPointerY, pressY;
 
     public float maxOffset => MathF.Max(0f, contentHeight - element.rectSize.Y);
 
@@ -46,7 +49,7 @@ public sealed class ScrollView : Component
             if (ev.phase == PointerPhase.Pressed)
             {
                 dragging = Over(ev.canvasPoint);
-                lastPointerY = ev.canvasPoint.Y;
+                lastPointerY = pressY = ev.canvasPoint.Y;
             }
             else if (dragging)
             {
@@ -61,6 +64,7 @@ public sealed class ScrollView : Component
     // Screen y grows downwards and content y upwards: a pointer moving down pulls the earlier rows into view.
     private void Drag(float pointerY)
     {
+        if (MathF.Abs(pointerY - pressY) > dragSlop) scene.CancelPress();
         SetOffset(offset - (pointerY - lastPointerY));
         lastPointerY = pointerY;
     }

@@ -96,6 +96,7 @@ public sealed partial class GameManager
             foreach (var slot in player.powerSlotData)
                 if (slot != null && !slot.IsEmpty()) availablePowers.Add(slot.equippedPowerId);
         }
+        powerIcons.Show(availablePowers);
 
         ApplyEquippedGun(player?.gunsData?.equippedGunId);
 
@@ -413,8 +414,8 @@ public sealed partial class GameManager
 
         if (zombiesKilled % rewardKillInterval == 0)
         {
-            if (CheckPower("vamp")) GotHeal(1);
-            if (CheckPower("therapist")) GotHumanity(1);
+            if (CheckPower("vamp") && gameStarted && currentHealth < maxHealth) { GotHeal(1); PowerActed("vamp"); }
+            if (CheckPower("therapist") && gameStarted && currentHumanity < maxHumanity) { GotHumanity(1); PowerActed("therapist"); }
         }
     }
 

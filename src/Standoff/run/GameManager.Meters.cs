@@ -41,6 +41,7 @@ public sealed partial class GameManager
                     HideBars();
                     rageConsumed = true;
                     if (!inInsanity) deathTime = clock.Time;
+                    PowerActed("rage");
                 }
             }
         }
@@ -75,6 +76,7 @@ public sealed partial class GameManager
                     HideBars();
                     insanityConsumed = true;
                     if (!inRage) deathTime = clock.Time;
+                    PowerActed("insane");
                 }
             }
         }

@@ -46,6 +46,7 @@ public sealed partial class GameManager
             if (target.settings.isHuman && CheckShy())
             {
                 animator.Play(rightHand ? "RightMisfire" : "LeftMisfire", layer);
+                PowerActed("shy");
                 return;
             }
             result = target.GotHit(side);
@@ -74,14 +75,15 @@ public sealed partial class GameManager
                 NewGrade(side)?.Perfect(side);
                 AudioManager.instance?.PlaySFX("Perfect", false);
                 AchievementTracker.instance?.PerfectHit();
-                if (CheckPower("perfectionist")) GainGold(20);
+                if (CheckPower("perfectionist")) { GainGold(20); PowerActed("perfectionist"); }
                 combo++;
-                if (CheckPower("blackBelt") && random.Range(0, 2) == 0) combo++;
+                if (CheckPower("blackBelt") && random.Range(0, 2) == 0) { combo++; PowerActed("blackBelt"); }
                 break;
             case HitResult.Miss:
                 NewGrade(side)?.Miss(side);
                 AchievementTracker.instance?.Missed();
-                if (!(CheckPower("lucky") && random.Range(0, 2) == 0)) BulletManager.instance?.Miss();
+                if (CheckPower("lucky") && random.Range(0, 2) == 0) PowerActed("lucky");
+                else BulletManager.instance?.Miss();
                 combo = 0;
                 break;
         }
@@ -106,6 +108,9 @@ public sealed partial class GameManager
 
     /// <summary>A shy power turns a shot at a human into a misfire, one time in two.</summary>
     public bool CheckShy() => CheckPower("shy") && random.Range(0, 2) == 0;
+
+    /// <summary>A power of the run made a difference just now: its HUD icon pops.</summary>
+    public void PowerActed(string powerId) => powerIcons.Pop(powerId);
 
     public bool CheckPower(string powerId)
     {

@@ -64,6 +64,8 @@ public sealed partial class GameManager : Component, IAdListener
     [Required] public Element normalGOObject = null!;
     [Required] public Element nzaGOObject = null!;
     public List<string> availablePowers = new();
+    /// <summary>The run's powers on the HUD; an icon pops when its power acts.</summary>
+    [Required] public RunPowerIcons powerIcons = null!;
     [Required] public Image leftGunImage = null!;
     [Required] public Image rightGunImage = null!;
     [Required] public Image leftGunFireImage = null!;

@@ -75,7 +75,7 @@ public static class GameScene
         var yesNo = ShopScreens.BuildYesNoPopup(scene, refs, menu);
         guns.yesNoPopup = yesNo;
         ShopScreens.BuildUpgrades(scene, refs, menu, yesNo);
-        ShopScreens.BuildPowers(scene, refs, menu, yesNo);
+        PowerScreens.Build(scene, refs, menu, yesNo);
         ShopScreens.BuildLeaderboards(scene, refs, menu);
         ShopScreens.BuildAchievements(scene, refs, menu);
         ShopScreens.BuildSurvivalGuide(scene, refs, menu);

@@ -81,6 +81,7 @@ public static class RunScreens
         var humanityBar = BuildBar(scene, hud, "humanityBar", 318, 606, "icon_humanity", Palette.Humanity, white, iconOnLeft: false);
 
         BuildMagazine(scene, hud, bullets, white);
+        var powerIcons = PowerScreens.BuildRunIcons(scene, hud);
 
         // --- Effects screen ----------------------------------------------------------------------------
         var gameCanvas2 = SceneRefs.Stretch(scene, "gameCanvas2", refs.hudCanvas);
@@ -107,6 +108,7 @@ public static class RunScreens
         // --- Wiring ------------------------------------------------------------------------------------
         game.animator = runAnimator;
         game.healthBar = healthBar;
+        game.powerIcons = powerIcons;
         game.humanityBar = humanityBar;
         game.scoreText = scoreText;
         game.comboText = comboText;

@@ -7,7 +7,7 @@ namespace Standoff.Scenes;
 
 /// <summary>
 /// The menus the main menu leads to: the gun locker, the upgrades with their info popup, the shared
-/// yes/no popup, and the screens of the powers, leaderboards, achievements and survival guide. Each menu
+/// yes/no popup, and the screens of the leaderboards, achievements and survival guide (the powers have their own). Each menu
 /// has its own background behind it and a strip at the top with its title and its way back.
 /// </summary>
 public static class ShopScreens
@@ -15,7 +15,6 @@ public static class ShopScreens
     // --- Colours of the shop ------------------------------------------------------------------------
     private static readonly Color LockerBg = Color.FromHex(0x17203A);
     private static readonly Color UpgradesBg = Color.FromHex(0x152C2A);
-    private static readonly Color PowersBg = Color.FromHex(0x26183F);
     private static readonly Color LeaderboardsBg = Color.FromHex(0x132642);
     private static readonly Color AchievementsBg = Color.FromHex(0x33240F);
     private static readonly Color SurvivalBg = Color.FromHex(0x361620);
@@ -316,20 +315,6 @@ public static class ShopScreens
     }
 
     // --- The menus whose contents come later ---------------------------------------------------------
-
-    /// <summary>The powers menu's screen; its slots and powers come with the powers.</summary>
-    public static PowersManager BuildPowers(Scene scene, SceneRefs refs, MenuManager menu, Element yesNoPopup)
-    {
-        var canvas = Widgets.Stretch(scene, "powersCanvas", refs.menuCanvas);
-        var powers = scene.AddComponent<PowersManager>(canvas);
-        var frame = Frame(scene, refs, "powers", "powers_title", PowersBg, "icon_powers", true, menu.ClosePowersMenu, canvas);
-        Placeholder(scene, frame.canvas, "powers", "icon_powers", "powers_hint");
-        powers.yesNoPopup = yesNoPopup;
-        menu.powersCanvas = canvas;
-        menu.powersBg = frame.background;
-        canvas.SetActive(false);
-        return powers;
-    }
 
     public static void BuildLeaderboards(Scene scene, SceneRefs refs, MenuManager menu)
     {

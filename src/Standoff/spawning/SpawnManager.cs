@@ -118,6 +118,8 @@ public sealed class SpawnManager : Component
             }
         }
         BuildSpawnRecords();
+        // The slower pace holds for the whole run: its icon says so once, as the run goes live.
+        if (run.CheckPower("flash")) run.PowerActed("flash");
     }
 
     /// <summary>

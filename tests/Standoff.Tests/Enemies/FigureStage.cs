@@ -34,6 +34,9 @@ internal sealed class RunRecorder : IFigureRun
     public bool gameStarted => started;
     public bool isSuperstarSlayer => superstar;
     public bool CheckPower(string powerId) => powers.Contains(powerId);
+    /// <summary>The powers that said they acted, in order (kept apart from the calls, which the powers do not change).</summary>
+    public readonly List<string> acted = new();
+    public void PowerActed(string powerId) => acted.Add(powerId);
     public void GotHit(int damage) => Add($"GotHit({damage})");
     public void GotHeal(int heal) => Add($"GotHeal({heal})");
     public void LoseHumanity(int amount) => Add($"LoseHumanity({amount})");
