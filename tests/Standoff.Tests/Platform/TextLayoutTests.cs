@@ -8,6 +8,8 @@ namespace Standoff.Tests.Platform;
 /// How a label is laid out in its box: lines break between words only, a word too wide for its box shrinks
 /// the text instead, and a one-line box (a button's caption) shrinks its text on one line before wrapping.
 /// </summary>
+// Its whole-game theory sets the languages of the managers' process-wide instances: it runs alone.
+[Collection(Standoff.Tests.Run.RunCollection.Name)]
 public sealed class TextLayoutTests
 {
     // Every glyph 0.55 em, a space 0.3 em, lines 1.15 em apart.
