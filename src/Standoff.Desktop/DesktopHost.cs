@@ -278,6 +278,8 @@ internal sealed class DesktopHost
             Console.Error.WriteLine($"fill-mpx-per-frame: {(draw.filledPixels / stats.FramesSeen / 1e6).ToString("0.000", inv)} Mpx (window pixels drawn)");
             Console.Error.WriteLine($"quads-per-frame: {((double)draw.quads / stats.FramesSeen).ToString("0", inv)} quads");
         }
+        var gc = GC.GetGCMemoryInfo();
+        Console.Error.WriteLine($"gc-heap-mib: {(gc.HeapSizeBytes / 1048576.0).ToString("0.0", inv)} MiB (committed {(gc.TotalCommittedBytes / 1048576.0).ToString("0.0", inv)}), {GC.CollectionCount(0)} collections");
         Console.Error.WriteLine($"frame-rate-paced: {(options.fixedStep != null ? 0 : FrameRate(double.PositiveInfinity))} fps (0: unpaced)");
     }
 

@@ -23,7 +23,7 @@ internal sealed unsafe class TextureLoader : IDisposable
     private const int Queued = 0, Decoding = 1, Decoded = 2;
     public const int Done = 3;
     /// <summary>Decoded pixels waiting for upload; past this the workers pause, so memory stays bounded.</summary>
-    private const long PendingCap = 48L << 20;
+    private const long PendingCap = 8L << 20;
     /// <summary>Deepest level a window may start at (a window an eighth of the canvas's size).</summary>
     public const int MaxLevel = 3;
 
