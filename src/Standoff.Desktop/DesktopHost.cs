@@ -44,6 +44,8 @@ internal sealed class DesktopHost
     private bool focused = true;
     private readonly FrameStats? stats;
     private readonly Task<DesktopFont.Prepared> fontPrep;
+    private readonly TextureLoader textures = new();
+    private Task<StandoffGame>? build;
     private int refreshRate = DefaultRefreshRate;
     private double refreshCheckedAt = double.NegativeInfinity;
     private double texturesReadyAt = double.NaN;
@@ -63,12 +65,17 @@ internal sealed class DesktopHost
         }
     }
 
-    /// <summary>Opens the window; the reason (and nothing left open) when no window can be opened.</summary>
-    public string? OpenWindow()
+    /// <summary>
+    /// Opens the window; the reason (and nothing left open) when no window can be opened.
+    /// <paramref name="displayFound"/> runs once the display has answered, before the window is made: work
+    /// started there runs while the window opens.
+    /// </summary>
+    public string? OpenWindow(Action? displayFound = null)
     {
         // Held until the window has its own connection to the display (see DisplayProbe).
         using var probe = DisplayProbe.Open(out string? why);
         if (probe == null) return why;
+        displayFound?.Invoke();
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         // No HighDpiWindow: with it raylib loses logical coordinates after a resize; the window is sized from the monitor instead.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -115,24 +122,35 @@ internal sealed class DesktopHost
         Raylib.UnloadImage(image);
     }
 
-    public void Start(Devices devices, RaylibAudioDevice? audio)
+    /// <summary>
+    /// Starts building the scene on a worker thread (the game library draws nothing and calls no window
+    /// function while it builds). Each picture starts decoding, on the loader's threads, as soon as the scene
+    /// asks for it: the backdrop and the main menu first. Decoding waits for the window's size, which says
+    /// which size of the art to decode.
+    /// </summary>
+    public void BeginBuild(Devices devices)
     {
         this.devices = devices;
+        // Two threads until the first frame is up, so they leave the main thread its core; then more.
+        textures.threads = Math.Min(2, DecodeThreads());
+        var content = devices.content;
+        content.spriteAsked = textures.Enqueue;
+        textures.Start(content.SpritesAskedFor());
+        build = Task.Run(() => new StandoffGame(devices));
+    }
+
+    /// <summary>Main thread, window open: the font's atlas, the drawing device, and the scene once it is built.</summary>
+    public void Start(Devices devices, RaylibAudioDevice? audio)
+    {
         this.audio = audio;
+        if (build == null) BeginBuild(devices);
         SetIcon(devices.content);
         font = DesktopFont.Finish(fontPrep.Result);
-        draw = new RaylibDrawDevice(font) { countFill = stats != null };
+        draw = new RaylibDrawDevice(font, textures) { countFill = stats != null };
         UpdateSize();
-        // Each picture starts decoding on a worker thread as soon as the scene asks for it (the backdrop and
-        // the main menu come first), while the rest of the scene is still being built; the first frame then
-        // waits only for the pictures it shows, if any are not ready yet.
-        // Two threads until the first frame is up, so they leave the main thread its core; then more.
-        draw.textures.threads = Math.Min(2, DecodeThreads());
-        draw.textures.SetInitialLevel(TextureLoader.LevelFor(mapping.scale));
-        var content = devices.content;
-        content.spriteAsked = draw.textures.Enqueue;
-        draw.textures.Start(content.SpritesAskedFor());
-        game = new StandoffGame(devices);
+        textures.SetInitialLevel(TextureLoader.LevelFor(mapping.scale));
+        // An error while building surfaces here, as it would have on this thread.
+        game = build!.GetAwaiter().GetResult();
         ApplySize(game.scene.input);
     }
 
@@ -165,7 +183,7 @@ internal sealed class DesktopHost
             }
 
             // A press can open any screen: whatever is still loading is made ready before the frame that handles it.
-            if (frames > 0 && draw.textures.Busy && game.scene.input.HasIncomingPress) draw.textures.FinishAll();
+            if (frames > 0 && textures.Busy && game.scene.input.HasIncomingPress) textures.FinishAll();
 
             game.Frame(delta);
             runTime += Math.Clamp(delta, 0, GameClock.MaxRealDelta);
@@ -186,14 +204,14 @@ internal sealed class DesktopHost
 
             Raylib.EndDrawing();           // swaps, then polls once
             stats?.FrameSwapped();
-            if (!draw.textures.firstFrameShown)
+            if (!textures.firstFrameShown)
             {
-                draw.textures.firstFrameShown = true;
+                textures.firstFrameShown = true;
                 // Every figure's parts too, now that the first screen is up: a run shows them.
-                draw.textures.threads = DecodeThreads();
+                textures.threads = DecodeThreads();
                 game.Pictures();
             }
-            if (stats != null && double.IsNaN(texturesReadyAt) && !draw.textures.Busy) texturesReadyAt = stats.Now;
+            if (stats != null && double.IsNaN(texturesReadyAt) && !textures.Busy) texturesReadyAt = stats.Now;
             if (frames == 1) audio?.StartHeldMusic();   // the music waits for the first frame on screen
             pointer.Sample(game.scene.input, mapping);
 
@@ -204,7 +222,7 @@ internal sealed class DesktopHost
             // A fixed step runs as fast as the machine allows: its time is the frame count, not the wall clock.
             if (options.fixedStep != null)
             {
-                if (draw.textures.Working) draw.textures.UploadReady(clock, clock.Elapsed.TotalSeconds + 0.002);
+                if (textures.Working) textures.UploadReady(clock, clock.Elapsed.TotalSeconds + 0.002);
                 continue;
             }
             double period = 1.0 / FrameRate(clock.Elapsed.TotalSeconds);
@@ -255,7 +273,7 @@ internal sealed class DesktopHost
         {
             double left = until - clock.Elapsed.TotalSeconds;
             if (left <= 0) return;
-            if (draw.textures.Working && left > UploadMargin) draw.textures.UploadReady(clock, until - UploadMargin);
+            if (textures.Working && left > UploadMargin) textures.UploadReady(clock, until - UploadMargin);
             else if (left > 0.0015) Thread.Sleep(1);
             else Thread.Yield();
             Raylib.PollInputEvents();

@@ -46,7 +46,19 @@ public static class Program
         // Indexing the content folder needs no window: it runs while the window opens.
         var content = Task.Run(() => new Content(Content.FindRoot()));
         var host = new DesktopHost(options, script);
-        string? noWindow = host.OpenWindow();
+        Devices? devices = null;
+        RaylibAudioDevice? audio = null;
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? setupFailed = null;
+        // Once the display has answered: the devices, then the scene built on a worker while the window opens.
+        string? noWindow = host.OpenWindow(displayFound: () =>
+        {
+            try
+            {
+                (devices, audio) = MakeDevices(options, content);
+                host.BeginBuild(devices);
+            }
+            catch (Exception e) { setupFailed = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
+        });
         if (noWindow != null)
         {
             Console.Error.WriteLine($"skyline-standoff: {noWindow}");
@@ -55,24 +67,8 @@ public static class Program
 
         try
         {
-            string dataDir = options.dataDir ?? FilePreferenceStore.DefaultFolder();
-            var prefs = new FilePreferenceStore(dataDir);
-            RaylibAudioDevice? audio = options.mute ? null : RaylibAudioDevice.TryOpen();
-            var devices = new Devices
-            {
-                content = content.Result,
-                prefs = prefs,
-                dataFolder = dataDir,
-                audio = audio != null ? audio : new SilentAudioDevice(),
-                haptics = new CountingHaptics(),
-                device = new SystemDeviceInfo(),
-                seed = options.seed ?? (int)(DateTime.UtcNow.Ticks & 0x7FFFFFFF),
-                // Clicked with a mouse: "Click to start", not "Tap to start".
-                textVariant = "desktop",
-                gameServices = options.leaderboardServer == null ? null
-                    : new Standoff.Services.NetworkGameServicesClient(options.leaderboardServer, dataDir, prefs, new SystemDeviceInfo().UserName),
-                ads = options.noAds ? new Standoff.Services.SimulatedAdClient(Standoff.Services.AdClientMode.DISABLED) : null,
-            };
+            setupFailed?.Throw();
+            if (devices == null) (devices, audio) = MakeDevices(options, content);
             host.Start(devices, audio);
             return host.Run();
         }
@@ -81,5 +77,28 @@ public static class Program
             Console.Error.WriteLine($"skyline-standoff: stopped on an error: {e}");
             return ExitCrashed;
         }
+    }
+
+    private static (Devices, RaylibAudioDevice?) MakeDevices(HostOptions options, Task<Content> content)
+    {
+        string dataDir = options.dataDir ?? FilePreferenceStore.DefaultFolder();
+        var prefs = new FilePreferenceStore(dataDir);
+        RaylibAudioDevice? audio = options.mute ? null : RaylibAudioDevice.TryOpen();
+        var devices = new Devices
+        {
+            content = content.GetAwaiter().GetResult(),
+            prefs = prefs,
+            dataFolder = dataDir,
+            audio = audio != null ? audio : new SilentAudioDevice(),
+            haptics = new CountingHaptics(),
+            device = new SystemDeviceInfo(),
+            seed = options.seed ?? (int)(DateTime.UtcNow.Ticks & 0x7FFFFFFF),
+            // Clicked with a mouse: "Click to start", not "Tap to start".
+            textVariant = "desktop",
+            gameServices = options.leaderboardServer == null ? null
+                : new Standoff.Services.NetworkGameServicesClient(options.leaderboardServer, dataDir, prefs, new SystemDeviceInfo().UserName),
+            ads = options.noAds ? new Standoff.Services.SimulatedAdClient(Standoff.Services.AdClientMode.DISABLED) : null,
+        };
+        return (devices, audio);
     }
 }

@@ -17,14 +17,15 @@ internal sealed unsafe class RaylibDrawDevice : IDrawDevice
 {
     private readonly DesktopFont font;
     private readonly Texture2D white;
-    public readonly TextureLoader textures = new();
+    public readonly TextureLoader textures;
     private readonly Stack<(int x, int y, int w, int h)> clips = new();
     private CanvasMapping mapping;
     private (int x, int y, int w, int h) canvasRect;
 
-    public RaylibDrawDevice(DesktopFont font)
+    public RaylibDrawDevice(DesktopFont font, TextureLoader textures)
     {
         this.font = font;
+        this.textures = textures;
         var img = Raylib.GenImageColor(1, 1, RlColor.White);
         white = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);

@@ -81,8 +81,18 @@ internal sealed unsafe class TextureLoader : IDisposable
         return (int)Math.Clamp(l, 0, MaxLevel);
     }
 
-    /// <summary>The window's size before anything is queued: pictures are uploaded from this level.</summary>
-    public void SetInitialLevel(int l) { lock (gate) level = Math.Clamp(l, 0, MaxLevel); }
+    private bool levelKnown;
+
+    /// <summary>The window's first size: pictures are decoded and uploaded for this level; decoding waits for it.</summary>
+    public void SetInitialLevel(int l)
+    {
+        lock (gate)
+        {
+            level = Math.Clamp(l, 0, MaxLevel);
+            levelKnown = true;
+            Monitor.PulseAll(gate);
+        }
+    }
 
     /// <summary>
     /// The window now needs pictures from <paramref name="l"/>: every texture made from a smaller level is
@@ -94,7 +104,7 @@ internal sealed unsafe class TextureLoader : IDisposable
         int again = 0;
         lock (gate)
         {
-            if (l >= level) return;
+            if (!levelKnown || l >= level) return;
             level = l;
             foreach (var e in all)
             {
@@ -201,7 +211,7 @@ internal sealed unsafe class TextureLoader : IDisposable
             {
                 while (!stopping)
                 {
-                    if (pendingBytes <= PendingCap)
+                    if (levelKnown && pendingBytes <= PendingCap)
                     {
                         while (cursor < order.Count)
                         {
