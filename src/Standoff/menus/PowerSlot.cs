@@ -48,7 +48,7 @@ public sealed class PowerSlot : Component
         }
         else
         {
-            // Locked, or missing from a short stored record: either way it is for sale.
+            // Locked: its prices show, it is for sale.
             power = null;
             unlockedObject.SetActive(false);
             lockedObject.SetActive(true);

@@ -164,28 +164,15 @@ public sealed class PowersManager : Component
     {
         var widget = Widget(index);
         var wallet = ResourceManager.instance;
-        var player = Player;
-        // A slot already open is never paid for again.
-        if (widget == null || wallet == null || player == null || IsUnlocked(index) || (uint)index >= PlayerDataSlots) return;
+        var data = SlotData(index);
+        // A slot already open is never paid for again, nor one the record does not have.
+        if (widget == null || wallet == null || data == null || data.isUnlocked) return;
         bool paid = buyType == 1 ? wallet.BuyWithGem(widget.gemPrice) : wallet.BuyWithZoin(widget.zoinPrice);
         if (!paid) return;
-        var slots = player.powerSlotData;
-        // A stored record may hold fewer slots than the menu shows: the bought one is made rather than lost.
-        if (index >= slots.Length)
-        {
-            int old = slots.Length;
-            Array.Resize(ref player.powerSlotData, index + 1);
-            for (int i = old; i <= index; i++) player.powerSlotData[i] = new PowerSlotData();
-            slots = player.powerSlotData;
-        }
-        slots[index] ??= new PowerSlotData();
-        slots[index].Unlock();
+        data.Unlock();
         widget.UpdateSlot();
         SaveLoadManager.instance?.SavePlayerData();
     }
-
-    /// <summary>How many slots a player record has when it is made.</summary>
-    private const int PlayerDataSlots = 3;
 
     // --- Filling a slot --------------------------------------------------------------------------------
 

@@ -131,6 +131,18 @@ internal sealed class RunStage : IDisposable
         return z;
     }
 
+    /// <summary>A figure of a given kind standing ready in a slot, its settings changed first; see <see cref="Put"/>.</summary>
+    public T PutFigure<T>(int side, Action<T>? configure = null) where T : Zombie, new()
+    {
+        var e = scene.CreateElement("Test" + typeof(T).Name, refs.slotMiddle);
+        var z = scene.AddComponent<T>(e);
+        configure?.Invoke(z);
+        spawn.InitializeZombie(z, side, null);
+        z.Idle();
+        z.Spawn();
+        return z;
+    }
+
     public void Clear()
     {
         spawn.rightZombie = null;
