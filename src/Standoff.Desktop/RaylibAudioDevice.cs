@@ -47,6 +47,23 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
     /// <summary>Until the first frame is on screen, music is set up but not started (the first frame can take a second).</summary>
     private bool holdMusic = true;
 
+    // For measuring a recording of play: with STANDOFF_AUDIO_LOG set to a file, every start, queue and stop
+    // is written there with the seconds since the device opened (tools/Standoff.Synth --recording reads it).
+    private readonly StreamWriter? log = OpenLog();
+    private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
+
+    private static StreamWriter? OpenLog()
+    {
+        var path = Environment.GetEnvironmentVariable("STANDOFF_AUDIO_LOG");
+        if (string.IsNullOrEmpty(path)) return null;
+        try { return new StreamWriter(path, append: false) { AutoFlush = true }; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    private void Log(string what, string clip, int voice, float volume = 0f, float pitch = 0f) =>
+        log?.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{clock.Elapsed.TotalSeconds:F4} {what} {clip} {voice} {volume:F3} {pitch:F3}"));
+
     /// <summary>Opens the device; null when there is none (the game then runs silent, quietly).</summary>
     public static RaylibAudioDevice? TryOpen()
     {
@@ -82,6 +99,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
     {
         if (!holdMusic) return;
         holdMusic = false;
+        Log("music-released", "-", 0);
         foreach (var line in MusicLine.All)
             if (line != null && line.held) line.Start();
     }
@@ -95,6 +113,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
     public int Play(AudioClip clip, float volume, float pitch, bool loop)
     {
         int id = ++nextVoice;
+        if (log != null) Log("play", clip.name, id, volume, pitch);
         if (clip.streamed)
         {
             var pcm = clip.deviceData as MusicPcm ?? StartDecoding(clip);
@@ -134,6 +153,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
         if (line.nextVoice != 0) voices.Remove(line.nextVoice);
         int id = ++nextVoice;
         if (!line.Queue(voice, pcm, id)) return 0;
+        if (log != null) Log("queue", clip.name, id);
         voices[id] = new Voice { music = line };
         return id;
     }
@@ -160,6 +180,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
     public void Stop(int voice)
     {
         if (!voices.TryGetValue(voice, out var v)) return;
+        if (log != null) Log("stop", "-", voice);
         if (v.sound != null) Raylib.StopSound(v.sound.copies[v.copy]);
         else if (v.music != null)
         {
@@ -173,6 +194,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
     public void Pause(int voice)
     {
         if (!voices.TryGetValue(voice, out var v) || v.paused) return;
+        if (log != null) Log("pause", "-", voice);
         if (v.sound != null) { Raylib.PauseSound(v.sound.copies[v.copy]); v.sound.paused[v.copy] = true; }
         else v.music?.Pause();
         v.paused = true;
@@ -182,6 +204,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
     public void Resume(int voice)
     {
         if (!voices.TryGetValue(voice, out var v) || !v.paused) return;
+        if (log != null) Log("resume", "-", voice);
         if (v.sound != null) { Raylib.ResumeSound(v.sound.copies[v.copy]); v.sound.paused[v.copy] = false; }
         else v.music?.Resume();
         v.paused = false;
@@ -301,6 +324,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
             s.valid = false;
         }
         voices.Clear();
+        log?.Dispose();
         Raylib.CloseAudioDevice();
     }
 

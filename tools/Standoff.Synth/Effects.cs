@@ -17,7 +17,7 @@ static class Effects
     /// game plays weapon sounds at half the sound level and music at half the music level, so with both
     /// levels equal a shot is heard at its file's loudness - 6 dB, the music at the track's - 6 dB, and
     /// every other effect at its file's loudness. Music is mastered to <see cref="MusicLufs"/> (integrated):
-    /// the shot then leads the music by 9 dB, "hit" sits 4 dB under the shot, reloads 3 dB over the music.
+    /// the shot then leads the music by 11 dB, "hit" sits 4 dB under the shot, reloads 5 dB over the music.
     /// </summary>
     public static double Target(Role role) => role switch
     {
@@ -32,7 +32,7 @@ static class Effects
         _ => -26,
     };
 
-    public const double MusicLufs = -23;
+    public const double MusicLufs = -25;
 
     /// <summary>The game-side gain of a role relative to an effect (weapon sounds play at half volume).</summary>
     public static double PlayGainDb(Role role) => role == Role.Shot ? -6.02 : 0;

@@ -5,6 +5,20 @@ using Standoff.Synth;
 //   Standoff.Synth <repo root> --check    measure the files on disk and compare them with a fresh render
 //   add --sfx to skip the music (quick iteration on effects), --levels to print the loudness of each music part
 
+//   Standoff.Synth <repo root> --recording REC.wav --log AUDIO.log
+//                                         measure a recording of play (see README: measuring the game's sound)
+
+int recordingAt = Array.IndexOf(args, "--recording"), logAt = Array.IndexOf(args, "--log");
+if (recordingAt >= 0)
+{
+    if (recordingAt + 1 >= args.Length || logAt < 0 || logAt + 1 >= args.Length || args.Length < 1)
+    {
+        Console.Error.WriteLine("usage: Standoff.Synth <repo root> --recording REC.wav --log AUDIO.log");
+        return 2;
+    }
+    return Recording.Run(args[recordingAt + 1], args[logAt + 1], Path.Combine(args[0], "content", "Music"));
+}
+
 var positional = args.Where(a => !a.StartsWith("--")).ToArray();
 bool check = args.Contains("--check");
 bool sfxOnly = args.Contains("--sfx");
