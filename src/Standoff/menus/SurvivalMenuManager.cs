@@ -1,25 +1,290 @@
+using System.Numerics;
+using Standoff.Enemies;
 using Standoff.Platform;
+using Standoff.Presentation;
+using Standoff.Progress;
 
 namespace Standoff.Menus;
 
 /// <summary>
-/// The survival guide. For now its screen opens on the entry the menu manager picks and offers the
-/// try-again control after a run; the pages of the kinds come with the guide itself.
+/// The survival guide: a page per kind index, the kind's figure moving in its idle clip with its name, what it
+/// is and how to deal with it, and a marker when it is in play now. A kind not met yet shows its silhouette and
+/// "???". Pages turn by a swipe or the arrows and wrap round; opened after a run it offers to try again.
 /// </summary>
 public sealed class SurvivalMenuManager : Component
 {
     public static SurvivalMenuManager? instance;
 
+    /// <summary>How long page 1's two people each stand before the other takes over.</summary>
+    public const float civilianTurn = 1.3333334f;
+    /// <summary>How long page 22's eyes keep one colour.</summary>
+    public const float biPolarTurn = 1f;
+    /// <summary>A swipe must cover more than this share of the screen's width...</summary>
+    public const float swipeShare = 0.1f;
+    /// <summary>...within this much game time.</summary>
+    public const float swipeTime = 1f;
+    public const float nameFontSize = 80f, lockedNameFontSize = 150f;
+    public const string lockedName = "???";
+
+    // Where the arrows and panels rest while a page is locked (their start) and while it is unlocked.
+    public static readonly Vector3 leftArrowStart = new(-479, 0, 0), leftContainerStart = new(642, -1, 0);
+    public static readonly Vector3 rightArrowStart = new(477, 0, 0), rightContainerStart = new(-595, -1, 0);
+    public const float leftArrowOpen = -873f, leftContainerOpen = 57f, rightArrowOpen = 871f, rightContainerOpen = -10.6f;
+    public const float leftArrowClosed = -479f, leftContainerClosed = 642f, rightArrowClosed = 477f, rightContainerClosed = -595.6f;
+    public const float arrowSlide = 0.6f, containerSlide = 0.5f;
+    public const float pulseScale = 1.2f, pulseTime = 0.5f;
+
+    /// <summary>Each page's figure by kind index; its length is the number of pages. Page 8's entry is unused.</summary>
+    [Required] public AnimationPlayer?[] zombieAnimators = null!;
+    [Required] public AnimationPlayer brideAnimator = null!, groomAnimator = null!;
+    /// <summary>Page 8's figure: the element holding the bride and the groom.</summary>
+    [Required] public Element brideAndGroom = null!;
+    /// <summary>Page 1's second person, standing in turn with the page's own figure.</summary>
+    [Required] public AnimationPlayer civilian = null!;
+    /// <summary>Page 22's head, whose eyes change colour; each picture with the shape it is drawn to.</summary>
+    [Required] public Image bipolarHead = null!;
+    public Sprite? bipolarRed, bipolarBlue;
+    public PictureFrame bipolarRedFrame, bipolarBlueFrame;
+    [Required] public Image nameImage = null!;
+    [Required] public Sprite?[] nameSprites = null!;
+    public Sprite? noNameSprite;
+    [Required] public TextLabel nameText = null!, descriptionText = null!, howToDealText = null!;
+    /// <summary>The how-to-deal heading: it pulses while the guide is shown.</summary>
+    [Required] public Element howToDealObject = null!;
+    [Required] public Element leftContainer = null!, rightContainer = null!;
+    [Required] public Element leftArrow = null!, rightArrow = null!;
+    /// <summary>The marker that the kind on show is in the current roster.</summary>
+    [Required] public Element activeButton = null!;
     /// <summary>Shown when the guide is opened from the game-over menu: it starts a new run.</summary>
     [Required] public Element tryAgainButton = null!;
-    /// <summary>The kind index on show; set by the menu manager before the screen is shown.</summary>
+    /// <summary>"7 / 24" and, on a locked page, when the kind comes; both optional.</summary>
+    public TextLabel? pageText, lockedText;
+
+    /// <summary>The page on show; set by the menu manager before the screen is shown.</summary>
     public int currentIndex;
+    /// <summary>The page drawn before the last redraw.</summary>
+    public int previousIndex;
+
+    private bool isPressed;
+    private Vector2 pressPos;
+    private float pressTime;
+    private float civilianTimer;
+    private float biPolarTimer;
+    private bool biPolarRedEyes;
+    private bool turnedByButton;
+    private TweenHandle leftMenuTween, rightMenuTween, leftArrowTween, rightArrowTween, zoomTween;
+    private string[] pageLabels = [];
+
+    public int PageCount => zombieAnimators.Length;
 
     protected internal override void Awake()
     {
         instance = this;
+        // Written once: turning pages builds no text of its own.
+        pageLabels = new string[PageCount];
+        for (int i = 0; i < pageLabels.Length; i++) pageLabels[i] = (i + 1) + " / " + pageLabels.Length;
         element.SetActive(false);
     }
 
     protected internal override void OnDestroy() { if (instance == this) instance = null; }
+
+    protected internal override void OnShown()
+    {
+        leftArrow.localPosition = leftArrowStart;
+        leftContainer.localPosition = leftContainerStart;
+        rightArrow.localPosition = rightArrowStart;
+        rightContainer.localPosition = rightContainerStart;
+
+        zoomTween.Kill(complete: true);
+        howToDealObject.localScale = Vector3.One;
+        zoomTween = tweens.Scale(howToDealObject, new Vector3(pulseScale), pulseTime).SetLoops(-1, LoopType.Yoyo).SetOwner(this);
+
+        isPressed = false;
+        UpdateVisuals();
+    }
+
+    protected internal override void OnHidden()
+    {
+        zoomTween.Kill(complete: true);
+        isPressed = false;
+    }
+
+    // --- Pages -----------------------------------------------------------------------------------------
+
+    public void Next()
+    {
+        int count = PageCount;
+        if (count == 0) return;
+        currentIndex = currentIndex + 1 >= count || currentIndex < 0 ? 0 : currentIndex + 1;
+        UpdateVisuals();
+    }
+
+    public void Previous()
+    {
+        int count = PageCount;
+        if (count == 0) return;
+        currentIndex = currentIndex <= 0 || currentIndex >= count ? count - 1 : currentIndex - 1;
+        UpdateVisuals();
+    }
+
+    /// <summary>The arrows: a page turned by a click is not turned again by the drag it may have been.</summary>
+    public void NextFromButton() { turnedByButton = true; Next(); }
+    public void PreviousFromButton() { turnedByButton = true; Previous(); }
+
+    /// <summary>The try-again control: straight into a new run.</summary>
+    public void TryAgain() => MenuManager.instance?.StartGameFromSurvival();
+
+    /// <summary>A control for testing: one level up with its roster, then the page again.</summary>
+    public void OpenAll()
+    {
+        var save = SaveLoadManager.instance;
+        if (save == null) return;
+        save.LevelUp();
+        save.SavePlayerData();
+        UpdateVisuals();
+    }
+
+    private static SurvivalData? Roster => SaveLoadManager.instance?.survivalData;
+    private static int Level => SaveLoadManager.instance?.playerData.level ?? 0;
+
+    /// <summary>Draws the page at <see cref="currentIndex"/>.</summary>
+    public void UpdateVisuals()
+    {
+        int count = PageCount;
+        if (count == 0) return;
+        // An index from outside that no page has is taken as the nearest page.
+        currentIndex = Math.Clamp(currentIndex, 0, count - 1);
+        bool unlocked = SurvivalData.IsUnlocked(currentIndex, Level);
+
+        leftMenuTween.Kill();
+        rightMenuTween.Kill();
+        leftArrowTween.Kill();
+        rightArrowTween.Kill();
+
+        if (previousIndex >= 0 && previousIndex < count) Figure(previousIndex)?.SetActive(false);
+        Figure(currentIndex)?.SetActive(true);
+        if (previousIndex == Kind.Civilian) civilian.element.SetActive(false);
+        if (currentIndex == Kind.Civilian) civilianTimer = clock.Time;
+        if (currentIndex == Kind.MoodSwing) biPolarTimer = clock.Time;
+
+        if (pageText != null) pageText.value = pageLabels[currentIndex];
+        if (unlocked)
+        {
+            nameImage.sprite = currentIndex < nameSprites.Length ? nameSprites[currentIndex] : null;
+            nameImage.SetNativeSize();
+            nameText.maxFontSize = nameFontSize;
+            PlayFigure(currentIndex, "Idle");
+            string number = KeyNumber(currentIndex);
+            var name = LanguageManager.Text("zombieName_" + number);
+            nameText.value = LanguageManager.instance?.ToUpper(name) ?? name.ToUpperInvariant();
+            descriptionText.value = LanguageManager.Text("zombieDescription_" + number);
+            howToDealText.value = LanguageManager.Text("zombieHowToDeal_" + number).Replace("{0}", "\n", StringComparison.Ordinal);
+
+            leftArrowTween = tweens.LocalMoveX(leftArrow, leftArrowOpen, arrowSlide).SetEase(Ease.OutCubic).SetOwner(this);
+            leftMenuTween = tweens.LocalMoveX(leftContainer, leftContainerOpen, containerSlide).SetEase(Ease.OutCubic).SetOwner(this);
+            rightArrowTween = tweens.LocalMoveX(rightArrow, rightArrowOpen, arrowSlide).SetEase(Ease.OutCubic).SetOwner(this);
+            rightMenuTween = tweens.LocalMoveX(rightContainer, rightContainerOpen, containerSlide).SetEase(Ease.OutCubic).SetOwner(this);
+            activeButton.SetActive(Roster?.IsActive(currentIndex) == true);
+            lockedText?.element.SetActive(false);
+        }
+        else
+        {
+            nameImage.sprite = noNameSprite;
+            nameImage.SetNativeSize();
+            PlayFigure(currentIndex, "IdleSiluette");
+            nameText.value = lockedName;
+            nameText.maxFontSize = lockedNameFontSize;
+
+            leftArrowTween = tweens.LocalMoveX(leftArrow, leftArrowClosed, arrowSlide).SetEase(Ease.OutCubic).SetOwner(this);
+            leftMenuTween = tweens.LocalMoveX(leftContainer, leftContainerClosed, containerSlide).SetEase(Ease.OutCubic).SetOwner(this);
+            rightArrowTween = tweens.LocalMoveX(rightArrow, rightArrowClosed, arrowSlide).SetEase(Ease.OutCubic).SetOwner(this);
+            rightMenuTween = tweens.LocalMoveX(rightContainer, rightContainerClosed, containerSlide).SetEase(Ease.OutCubic).SetOwner(this);
+            activeButton.SetActive(false);
+            if (lockedText != null)
+            {
+                // Level L brings kind L + 1: the kind on show comes once the player's level reaches index - 1.
+                int levels = currentIndex - 1 - Level;
+                lockedText.value = levels == 1 ? LanguageManager.Text("survival_lockedHintOne")
+                    : LanguageManager.Text("survival_lockedHint").Replace("{0}", KeyNumber(levels - 1), StringComparison.Ordinal);
+                lockedText.element.SetActive(true);
+            }
+        }
+        previousIndex = currentIndex;
+    }
+
+    // Page 0 reads the keys ending in 1.
+    private static readonly string[] keyNumbers = MakeKeyNumbers(64);
+    private static string[] MakeKeyNumbers(int n)
+    {
+        var a = new string[n];
+        for (int i = 0; i < n; i++) a[i] = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return a;
+    }
+    private static string KeyNumber(int index) => index < keyNumbers.Length ? keyNumbers[index] : (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The element of a page's figure: the pair's for page 8.</summary>
+    public Element? Figure(int index)
+    {
+        if (index == Kind.BrideAndGroom) return brideAndGroom;
+        return index >= 0 && index < zombieAnimators.Length ? zombieAnimators[index]?.element : null;
+    }
+
+    private void PlayFigure(int index, string state)
+    {
+        if (index == Kind.BrideAndGroom)
+        {
+            brideAnimator.Play(state, 0, 0f);
+            groomAnimator.Play(state, 0, 0f);
+            return;
+        }
+        zombieAnimators[index]?.Play(state, 0, 0f);
+    }
+
+    // --- Every frame while shown ---------------------------------------------------------------------
+
+    protected internal override void Update()
+    {
+        bool buttonTurned = turnedByButton;
+        turnedByButton = false;
+        var events = scene.input.Events;
+        for (int i = 0; i < events.Count; i++)
+        {
+            var ev = events[i];
+            if (ev.phase == PointerPhase.Pressed)
+            {
+                isPressed = true;
+                pressPos = ev.canvasPoint;
+                pressTime = clock.Time;
+                continue;
+            }
+            bool quick = isPressed && clock.Time - pressTime < swipeTime;
+            isPressed = false;
+            if (!quick || buttonTurned) continue;
+            float dx = ev.canvasPoint.X - pressPos.X;
+            float w = Scene.CanvasSize.X * swipeShare;
+            if (dx > w) Previous();
+            else if (dx < -w) Next();
+        }
+
+        float now = clock.Time;
+        if (currentIndex == Kind.Civilian && now - civilianTimer > civilianTurn)
+        {
+            civilianTimer = now;
+            var second = civilian.element;
+            second.SetActive(!second.activeSelfValue);
+            var own = zombieAnimators[Kind.Civilian];
+            own?.element.SetActive(!second.activeSelfValue);
+            (second.activeSelfValue ? civilian : own)?.Play("Idle", 0, 0f);
+        }
+        if (currentIndex == Kind.MoodSwing && now - biPolarTimer > biPolarTurn)
+        {
+            biPolarTimer = now;
+            biPolarRedEyes = !biPolarRedEyes;
+            if (biPolarRedEyes) PictureFrame.Show(bipolarHead, bipolarRed, bipolarRedFrame);
+            else PictureFrame.Show(bipolarHead, bipolarBlue, bipolarBlueFrame);
+        }
+    }
+
+    /// <summary>Page 22 shows red eyes now.</summary>
+    public bool BiPolarRedEyes => biPolarRedEyes;
 }

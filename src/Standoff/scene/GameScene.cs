@@ -78,7 +78,7 @@ public static class GameScene
         PowerScreens.Build(scene, refs, menu, yesNo);
         ShopScreens.BuildLeaderboards(scene, refs, menu);
         ShopScreens.BuildAchievements(scene, refs, menu);
-        ShopScreens.BuildSurvivalGuide(scene, refs, menu);
+        GuideScreens.Build(scene, refs, menu);
         scene.AddComponent<AchievementTracker>(refs.managers);
         var ads = AdScreens.Build(scene, refs);
         var services = LeaderboardScreens.BuildManagers(scene, refs);

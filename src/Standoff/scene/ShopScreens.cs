@@ -7,7 +7,7 @@ namespace Standoff.Scenes;
 
 /// <summary>
 /// The menus the main menu leads to: the gun locker, the upgrades with their info popup, the shared
-/// yes/no popup, and the screens of the leaderboards, achievements and survival guide (the powers have their own). Each menu
+/// yes/no popup, and the screens of the leaderboards and achievements (the powers and the guide have their own). Each menu
 /// has its own background behind it and a strip at the top with its title and its way back.
 /// </summary>
 public static class ShopScreens
@@ -17,7 +17,6 @@ public static class ShopScreens
     private static readonly Color UpgradesBg = Color.FromHex(0x152C2A);
     private static readonly Color LeaderboardsBg = Color.FromHex(0x132642);
     private static readonly Color AchievementsBg = Color.FromHex(0x33240F);
-    private static readonly Color SurvivalBg = Color.FromHex(0x361620);
     private static readonly Color Strip = Color.FromHex(0x0B0E1C, 0.55f);
     private static readonly Color RowColor = Color.FromHex(0x0B0E1C, 0.45f);
     private static readonly Color GemButton = Color.FromHex(0x8E5CFF);
@@ -330,22 +329,6 @@ public static class ShopScreens
         Placeholder(scene, frame.canvas, "achievements", "icon_medal", "achievements_hint");
         menu.achievementsCanvas = frame.canvas;
         menu.achievementsBg = frame.background;
-    }
-
-    /// <summary>The survival guide's screen with its try-again control, shown when it is opened after a run.</summary>
-    public static SurvivalMenuManager BuildSurvivalGuide(Scene scene, SceneRefs refs, MenuManager menu)
-    {
-        var canvas = Widgets.Stretch(scene, "survivalCanvas", refs.menuCanvas);
-        var guide = scene.AddComponent<SurvivalMenuManager>(canvas);
-        var frame = Frame(scene, refs, "survival", "survival_title", SurvivalBg, "icon_book", false, menu.CloseSurvivalGuide, canvas);
-        Placeholder(scene, frame.canvas, "survival", "icon_book", "survival_swipeHint");
-        guide.tryAgainButton = Widgets.Pill(scene, canvas, "tryAgainButton", new Box(0, -700, 600, 160), PillFace.Green, menu.StartGameFromSurvival,
-            "tryAgainLabel", "survival_tryAgain", new Box(0, 6, 520, 110), Palette.BigCaption).element;
-        guide.tryAgainButton.SetActive(false);
-        menu.survivalCanvas = canvas;
-        menu.survivalBg = frame.background;
-        canvas.SetActive(false);
-        return guide;
     }
 
     // A big icon and a line under it, until the menu's own contents arrive.
