@@ -55,8 +55,9 @@ public static class SettingsScreens
         var pPanel = PanelWithTitle(scene, pauseCanvas, "pausePanel", "pause_title", 1120);
         Controls(scene, pPanel, pause, 320);
         MenuPill(scene, pPanel, "resumeButton", "pause_resume", new Box(0, -190, 560, 140), pause.ResumePressed);
-        MenuPill(scene, pPanel, "pauseRestartButton", "pause_restart", new Box(-150, -380, 270, 120), pause.RestartPressed, Palette.Restart);
-        MenuPill(scene, pPanel, "pauseHomeButton", "pause_home", new Box(150, -380, 270, 120), pause.HomePressed, Palette.Home);
+        // Wide enough for "YENİDEN BAŞLA" and "REINICIAR" on one line of a readable size.
+        MenuPill(scene, pPanel, "pauseRestartButton", "pause_restart", new Box(-195, -380, 360, 120), pause.RestartPressed, Palette.Restart);
+        MenuPill(scene, pPanel, "pauseHomeButton", "pause_home", new Box(195, -380, 360, 120), pause.HomePressed, Palette.Home);
 
         // The pause button sits on the run's screen.
         var button = Widgets.IconButton(scene, run.gameCanvas, "pauseButton", new Box(-460, 730, 110, 110), "icon_pause", 74, pause.Activate,
@@ -96,8 +97,9 @@ public static class SettingsScreens
 
     private static Slider SliderRow(Scene scene, Element panel, string name, string key, float y, Action<float> onChange)
     {
-        var row = Widgets.ListRow(scene, panel, name + "Row", new Box(0, y, 780, 120), key, new Box(-250, 0, 280, 90));
-        var track = Widgets.Panel(scene, row.element, name, new Box(130, 0, 460, 40), Palette.SliderTrack);
+        // The name gets room for the longest one ("Soundeffekte"); the track takes the rest.
+        var row = Widgets.ListRow(scene, panel, name + "Row", new Box(0, y, 780, 120), key, new Box(-220, 0, 340, 90));
+        var track = Widgets.Panel(scene, row.element, name, new Box(160, 0, 400, 40), Palette.SliderTrack);
         var slider = scene.AddSlider(track);
         var fillEl = Widgets.Stretch(scene, "Fill", track);
         var fill = scene.AddImage(fillEl, scene.content.GetSprite("white"));
