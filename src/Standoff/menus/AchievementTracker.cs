@@ -1,31 +1,136 @@
 using Standoff.Platform;
+using Standoff.Progress;
+using Standoff.Run;
 
 namespace Standoff.Menus;
 
 /// <summary>
-/// Turns game events into achievement progress. The events are in place so every caller can report
-/// them now; the progress rules arrive with the achievements menu.
+/// Turns game events into achievement progress. Each event names the goals it advances; a goal that is
+/// completed ignores it, and one the authored set does not hold never moves. Nothing is saved per event
+/// (the next save of the player record takes the progress along) except the launch count at start.
 /// </summary>
 public sealed class AchievementTracker : Component
 {
     public static AchievementTracker? instance;
 
+    // The goals of our own ride on the events of the ones the game has always had.
+    public const string addicted = "addicted", tapTap = "tapTap", sneakPeak = "sneakPeak", literate = "literate",
+        pinkElephant = "pinkElephant", bullseye = "bullseye", unluckyLuke = "unluckyLuke", robinHood = "robinHood",
+        survivor = "survivor", coldBlooded = "coldBlooded", slayer = "slayer", kindSoul = "kindSoul",
+        weaponMaster = "weaponMaster", richyRich = "richyRich", pro = "pro", achiever = "achiever", overAchiever = "overAchiever";
+    public const string firstBlood = "firstBlood", exterminator = "exterminator", sharpshooter = "sharpshooter",
+        comboKing = "comboKing", legend = "legend", arsenal = "arsenal";
+
     protected internal override void Awake() => instance = this;
     protected internal override void OnDestroy() { if (instance == this) instance = null; }
 
-    public void UpdateTapAchievement() { }
-    public void PerfectHit() { }
-    public void Combo(int value) { }
-    public void Literate() { }
-    public void PinkElephant() { }
-    public void ScrollDown() { }
-    public void ZombieKilled() { }
-    public void BodybuilderKilled() { }
-    public void Missed() { }
-    public void GunBought() { }
-    public void ZombieSpared() { }
-    public void HumanKilled() { }
-    public void ZoinsGained(int amount) { }
-    public void AchievementCompleted() { }
-    public void Pro(int value) { }
+    /// <summary>Once per scene load: a launch, saved at once.</summary>
+    protected internal override void Start()
+    {
+        UpdateAchievement(addicted, 1, false);
+        SaveLoadManager.instance?.SavePlayerData();
+    }
+
+    /// <summary>Outside a run every press counts as a tap; in a run the shot requests count instead.</summary>
+    protected internal override void Update()
+    {
+        if (GameManager.instance is { gameStarted: true }) return;
+        if (scene.input.GetPointerDown()) UpdateTapAchievement();
+    }
+
+    public void UpdateTapAchievement() => UpdateAchievement(tapTap, 1, false);
+
+    public void PerfectHit()
+    {
+        UpdateAchievement(bullseye, 1, false);
+        UpdateAchievement(sharpshooter, 1, false);
+    }
+
+    public void Combo(int value)
+    {
+        SetToMaximum(robinHood, value);
+        SetToMaximum(comboKing, value);
+    }
+
+    public void Literate() => UpdateAchievement(literate, 1, false);
+    public void PinkElephant() => UpdateAchievement(pinkElephant, 1, false);
+    public void ScrollDown() => UpdateAchievement(sneakPeak, 1, false);
+
+    public void ZombieKilled()
+    {
+        UpdateAchievement(firstBlood, 1, false);
+        UpdateAchievement(survivor, 1, false);
+        UpdateAchievement(exterminator, 1, false);
+    }
+
+    public void BodybuilderKilled() => UpdateAchievement(slayer, 1, false);
+    public void Missed() => UpdateAchievement(unluckyLuke, 1, false);
+
+    public void GunBought()
+    {
+        UpdateAchievement(weaponMaster, 1, false);
+        UpdateAchievement(arsenal, 1, false);
+    }
+
+    public void ZombieSpared() => UpdateAchievement(kindSoul, 1, false);
+    public void HumanKilled() => UpdateAchievement(coldBlooded, 1, false);
+
+    /// <summary>Every zoin gain as given: a theft is negative and lowers the goal's progress.</summary>
+    public void ZoinsGained(int amount) => UpdateAchievement(richyRich, amount, false);
+
+    /// <summary>Any completion, these two included: completing one of them feeds the other.</summary>
+    public void AchievementCompleted()
+    {
+        UpdateAchievement(achiever, 1, false);
+        UpdateAchievement(overAchiever, 1, false);
+    }
+
+    public void Pro(int value)
+    {
+        SetToMaximum(pro, value);
+        SetToMaximum(legend, value);
+    }
+
+    private static Achievement? Find(string id)
+    {
+        var list = AchievementManager.instance;
+        return list != null && list.achievementItemDictionary.TryGetValue(id, out var item) ? item.achievement : null;
+    }
+
+    private void UpdateAchievement(string id, int value, bool save)
+    {
+        var achievement = Find(id);
+        var player = SaveLoadManager.instance?.playerData;
+        if (achievement == null || player == null || achievement.IsCompleted()) return;
+        player.AddValueToAchievement(id, value);
+        Refresh(id);
+        if (achievement.IsCompleted()) Completed(achievement);
+        if (save) SaveLoadManager.instance?.SavePlayerData();
+    }
+
+    // A best value: only a higher one is kept. Does not save.
+    private void SetToMaximum(string id, int value)
+    {
+        var achievement = Find(id);
+        var player = SaveLoadManager.instance?.playerData;
+        if (achievement == null || player == null || achievement.IsCompleted()) return;
+        var data = player.GetAchievementData(id);
+        if (data.currentValue >= value) return;
+        data.currentValue = value;
+        Refresh(id);
+        if (achievement.IsCompleted()) Completed(achievement);
+    }
+
+    private static void Refresh(string id)
+    {
+        if (AchievementManager.instance is { } list && list.achievementItemDictionary.TryGetValue(id, out var item)) item.UpdateVisuals();
+    }
+
+    private void Completed(Achievement achievement)
+    {
+        // Announced during a run; the badge says a reward waits at once, whatever screen is up.
+        AchievementBanner.instance?.Announce(achievement);
+        AchievementNotifChecker.instance?.Refresh();
+        AchievementCompleted();
+    }
 }

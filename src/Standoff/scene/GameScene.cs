@@ -38,6 +38,8 @@ public sealed class GameParts
     public required OfferScreens.ReviveParts? revive;
     public required IGSettingsManager pause;
     public required Element dailyReward;
+    public required AchievementScreens.MenuParts achievements;
+    public required AchievementBanner achievementBanner;
 }
 
 /// <summary>
@@ -77,18 +79,21 @@ public static class GameScene
         ShopScreens.BuildUpgrades(scene, refs, menu, yesNo);
         PowerScreens.Build(scene, refs, menu, yesNo);
         ShopScreens.BuildLeaderboards(scene, refs, menu);
-        ShopScreens.BuildAchievements(scene, refs, menu);
+        var achievements = ShopScreens.BuildAchievements(scene, refs, menu);
         GuideScreens.Build(scene, refs, menu);
         scene.AddComponent<AchievementTracker>(refs.managers);
         var ads = AdScreens.Build(scene, refs);
         var services = LeaderboardScreens.BuildManagers(scene, refs);
 
         var main = MenuScreens.BuildMainMenu(scene, refs, menu);
+        // The badge was made before the list (its checker must be there first); the button it marks takes it in.
+        achievements.badgeHolder.SetParent(main.achievementsButton);
         var settings = SettingsScreens.BuildSettingsMenu(scene, refs, menu, main.canvas);
         var namePopup = LeaderboardScreens.BuildNamePopup(scene, refs, services.client);
         LeaderboardScreens.BuildNameRow(scene, settings.panel, namePopup, -185);
         var spawn = Figures.BuildSpawnDirector(scene, refs, withTemplates: !options.handPlacedFigures);
         var run = RunScreens.Build(scene, refs, menu, main, bars);
+        var banner = AchievementScreens.BuildBanner(scene, refs, run.gameCanvas);
         var revive = options.reviveOffer ? OfferScreens.Build(scene, refs, run.game) : null;
         var pause = SettingsScreens.BuildPauseMenu(scene, refs, run);
         // A window that loses focus pauses a live run, as the pause button would.
@@ -108,6 +113,7 @@ public static class GameScene
         {
             scene = scene, refs = refs, progress = progress, bars = bars, menu = menu, main = main, settings = settings,
             ads = ads, services = services, spawn = spawn, run = run, revive = revive, pause = pause, dailyReward = daily,
+            achievements = achievements, achievementBanner = banner,
         };
     }
 }

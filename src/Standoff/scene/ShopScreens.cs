@@ -323,12 +323,14 @@ public static class ShopScreens
         menu.leaderboardsBg = frame.background;
     }
 
-    public static void BuildAchievements(Scene scene, SceneRefs refs, MenuManager menu)
+    /// <summary>The achievements menu: its frame here, its list, badge and manager from <see cref="AchievementScreens"/>.</summary>
+    public static AchievementScreens.MenuParts BuildAchievements(Scene scene, SceneRefs refs, MenuManager menu)
     {
         var frame = Frame(scene, refs, "achievements", "achievements_title", AchievementsBg, "icon_medal", false, menu.CloseAchievementsMenu);
-        Placeholder(scene, frame.canvas, "achievements", "icon_medal", "achievements_hint");
+        var parts = AchievementScreens.BuildMenu(scene, frame.canvas);
         menu.achievementsCanvas = frame.canvas;
         menu.achievementsBg = frame.background;
+        return parts;
     }
 
     // A big icon and a line under it, until the menu's own contents arrive.

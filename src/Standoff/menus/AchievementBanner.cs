@@ -1,0 +1,106 @@
+using System.Numerics;
+using Standoff.Platform;
+using Standoff.Presentation;
+
+namespace Standoff.Menus;
+
+/// <summary>
+/// Announces a goal completed during a run: a strip drops in over the counters at the top (never over the
+/// slots), holds, and rises away; completions that come together take their turns. Outside a run the badge
+/// and the list tell instead. It takes no taps: what lies below stays pressable.
+/// </summary>
+public sealed class AchievementBanner : Component
+{
+    public static AchievementBanner? instance;
+
+    /// <summary>The strip that slides; hidden while nothing is announced.</summary>
+    [Required] public Element banner = null!;
+    [Required] public TextLabel titleText = null!, rewardText = null!;
+    [Required] public Element zoinIcon = null!, gemIcon = null!;
+    /// <summary>The run's screen: completions are announced while it is up, and the strip goes with it.</summary>
+    [Required] public Element runScreen = null!;
+
+    /// <summary>Where the strip rests, and how far above it waits out of sight (canvas units).</summary>
+    public float restY = 860f, hiddenRise = 260f;
+    public const float slideIn = 0.35f, hold = 2.2f, slideOut = 0.3f;
+    /// <summary>At most this many wait their turn; more at once (a chain of completions) keep the first ones.</summary>
+    public const int queueLength = 8;
+
+    private readonly Queue<Achievement> waiting = new(queueLength);
+    private Achievement? showing;
+    private TweenHandle moveTween;
+    private Action slideOutCall = null!, nextCall = null!, restCall = null!;
+
+    /// <summary>The goal on show, if any.</summary>
+    public Achievement? current => showing;
+    public int queued => waiting.Count;
+
+    protected internal override void Awake()
+    {
+        instance = this;
+        slideOutCall = SlideOut;
+        nextCall = ShowNext;
+        restCall = Rest;
+        banner.SetActive(false);
+    }
+
+    protected internal override void OnDestroy() { if (instance == this) instance = null; }
+
+    public void Announce(Achievement achievement)
+    {
+        if (!runScreen.activeInHierarchy) return;
+        if (showing == null) Show(achievement);
+        else if (waiting.Count < queueLength) waiting.Enqueue(achievement);
+    }
+
+    protected internal override void Update()
+    {
+        // Home from the run: nothing left over for the next one.
+        if (showing != null && !runScreen.activeInHierarchy) Clear();
+    }
+
+    private void Show(Achievement a)
+    {
+        showing = a;
+        var languages = LanguageManager.instance;
+        string title = LanguageManager.Text("achievementTitle_" + a.id);
+        titleText.value = languages != null ? languages.ToUpper(title) : title.ToUpperInvariant();
+        rewardText.value = Progress.ResourceManager.IntToStr(a.rewardAmount);
+        zoinIcon.SetActive(a.rewardType == Achievement.RewardType.ZOIN);
+        gemIcon.SetActive(a.rewardType == Achievement.RewardType.GEM);
+
+        moveTween.Kill();
+        SetY(restY + hiddenRise);
+        banner.SetActive(true);
+        moveTween = tweens.LocalMove(banner, new Vector3(banner.localPosition.X, restY, 0f), slideIn)
+            .SetEase(Ease.OutBack).OnComplete(restCall).SetOwner(this);
+    }
+
+    private void Rest() => Invoke(nameof(SlideOut), hold, slideOutCall);
+
+    public void SlideOut()
+    {
+        moveTween.Kill();
+        moveTween = tweens.LocalMove(banner, new Vector3(banner.localPosition.X, restY + hiddenRise, 0f), slideOut)
+            .SetEase(Ease.InBack).OnComplete(nextCall).SetOwner(this);
+    }
+
+    private void ShowNext()
+    {
+        showing = null;
+        if (waiting.Count > 0 && runScreen.activeInHierarchy) Show(waiting.Dequeue());
+        else Clear();
+    }
+
+    private void Clear()
+    {
+        moveTween.Kill();
+        CancelInvoke();
+        waiting.Clear();
+        showing = null;
+        banner.SetActive(false);
+        SetY(restY + hiddenRise);
+    }
+
+    private void SetY(float y) => banner.localPosition = new Vector3(banner.localPosition.X, y, 0f);
+}
