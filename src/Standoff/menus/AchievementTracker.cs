@@ -31,14 +31,23 @@ public sealed class AchievementTracker : Component
         SaveLoadManager.instance?.SavePlayerData();
     }
 
+    // The frame of the last shot request counted: the shot that ends a run must not count again as a tap
+    // outside it, once the run is over by the time this frame's step comes.
+    private long shotFrame = -1;
+
     /// <summary>Outside a run every press counts as a tap; in a run the shot requests count instead.</summary>
     protected internal override void Update()
     {
-        if (GameManager.instance is { gameStarted: true }) return;
-        if (scene.input.GetPointerDown()) UpdateTapAchievement();
+        if (GameManager.instance is { gameStarted: true } || shotFrame == clock.FrameCount) return;
+        if (scene.input.GetPointerDown()) UpdateAchievement(tapTap, 1, false);
     }
 
-    public void UpdateTapAchievement() => UpdateAchievement(tapTap, 1, false);
+    /// <summary>A shot request, refused or not.</summary>
+    public void UpdateTapAchievement()
+    {
+        shotFrame = clock.FrameCount;
+        UpdateAchievement(tapTap, 1, false);
+    }
 
     public void PerfectHit()
     {
