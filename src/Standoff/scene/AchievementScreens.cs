@@ -99,10 +99,10 @@ public static class AchievementScreens
         item.activeBg = active;
 
         Widgets.Icon(scene, row, "Medal", new Box(-395, 4, 124, 124), "icon_medal").color = medalDim;
-        item.tick = Widgets.Icon(scene, row, "achievementTick", new Box(-352, -44, 76, 76), "icon_check").element;
+        item.tick = Widgets.Icon(scene, row, "achievementTick", new Box(-354, -46, 64, 64), "icon_check").element;
 
-        item.titleText = Widgets.Text(scene, row, "Title", new Box(-70, 54, 520, 66), titleStyle);
-        item.descriptionText = Widgets.Text(scene, row, "achievementDescriptionText", new Box(-70, -30, 520, 112), descriptionStyle);
+        item.titleText = Widgets.Text(scene, row, "Title", new Box(-55, 54, 500, 66), titleStyle);
+        item.descriptionText = Widgets.Text(scene, row, "achievementDescriptionText", new Box(-55, -30, 500, 112), descriptionStyle);
 
         var reward = Widgets.Place(scene, "Reward", row, new Box(340, 0, 250, 80));
         item.zoinIcon = Widgets.Icon(scene, reward, "ZoinIcon", new Box(-80, 0, 66, 66), "icon_zoin").element;
