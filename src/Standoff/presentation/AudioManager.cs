@@ -42,7 +42,8 @@ public sealed partial class AudioManager : Component
     public AudioSource? uiSource;
     /// <summary>Alternate takes by the name the game plays: "hit" stands for hit, hit-2 and hit-3.</summary>
     private readonly Dictionary<string, AudioClip[]> takes = new(StringComparer.Ordinal);
-    // Which take plays is drawn apart from the game's own source, so more or fewer takes never change a seeded run.
+    // Which take plays, and the pitch of a cue, are drawn apart from the game's own source, so more or fewer
+    // takes and cues never change a seeded run.
     private GameRandom takeRandom = null!;
 
     // Made once, so a fade-out's completion does not allocate.
@@ -128,7 +129,16 @@ public sealed partial class AudioManager : Component
     }
 
     /// <summary>Plays an effect by name from the pool, one of its takes at random; weapon sounds play at half volume.</summary>
-    public void PlaySFX(string name, bool isWeapon)
+    public void PlaySFX(string name, bool isWeapon) => PlayEffect(name, isWeapon, random);
+
+    /// <summary>
+    /// A feedback sound added over the game's own (a dry click, a sting, an accent): an effect like any
+    /// other, but its pitch is drawn apart from the game's random source, so these sounds never change
+    /// what a seed plays.
+    /// </summary>
+    public void PlayCue(string name) => PlayEffect(name, false, takeRandom);
+
+    private void PlayEffect(string name, bool isWeapon, GameRandom pitchRandom)
     {
         if (SFXMultiplier == 0f) return;
         AudioClip? clip;
@@ -145,7 +155,7 @@ public sealed partial class AudioManager : Component
         // A burst busier than the pool grows it for good.
         source ??= poolPrefab(scene);
         audioSourcePool.Add(source);
-        source.pitch = random.Range(minPitch, maxPitch);
+        source.pitch = pitchRandom.Range(minPitch, maxPitch);
         source.clip = clip;
         source.volume = isWeapon ? SFXMultiplier * weaponScale : SFXMultiplier;
         source.Play();

@@ -67,7 +67,7 @@ public sealed partial class GameManager
             }
             if (currentHumanity == 0)
             {
-                if (insanityConsumed || !CheckPower("insane")) { AudioManager.instance?.PlaySFX("HumanityLost", false); Die(); }
+                if (insanityConsumed || !CheckPower("insane")) { AudioManager.instance?.PlayCue("HumanityLost"); Die(); }
                 else
                 {
                     currentHumanity = 1;

@@ -32,7 +32,7 @@ public sealed partial class GameManager
         AchievementTracker.instance?.UpdateTapAchievement();
         var magazine = BulletManager.instance;
         if (isReviving || !gameStarted) return;
-        if (magazine != null && magazine.isReloading) { AudioManager.instance?.PlaySFX("DryFire", false); return; }
+        if (magazine != null && magazine.isReloading) { AudioManager.instance?.PlayCue("DryFire"); return; }
 
         bool aimRight = rightHand != isDrunk;
         var spawn = SpawnManager.instance;
@@ -69,11 +69,11 @@ public sealed partial class GameManager
         {
             case HitResult.Oops:
                 NewGrade(side)?.Oops(side);
-                AudioManager.instance?.PlaySFX("Innocent", false);
+                AudioManager.instance?.PlayCue("Innocent");
                 break;
             case HitResult.Perfect:
                 NewGrade(side)?.Perfect(side);
-                AudioManager.instance?.PlaySFX("Perfect", false);
+                AudioManager.instance?.PlayCue("Perfect");
                 AchievementTracker.instance?.PerfectHit();
                 if (CheckPower("perfectionist")) { GainGold(20); PowerActed("perfectionist"); }
                 combo++;
@@ -131,7 +131,7 @@ public sealed partial class GameManager
     {
         int m = ScoreRules.MultiplierFor(combo);
         if (m > scoreMultiplier) Pop(ref comboPopTween, comboText.element, 1.6f, 0.3f);
-        if (m > scoreMultiplier) AudioManager.instance?.PlaySFX("ComboUp", false);
+        if (m > scoreMultiplier) AudioManager.instance?.PlayCue("ComboUp");
         scoreMultiplier = m;
         if (m == 1) comboText.value = "";
         else comboText.SetNumber("x", m);

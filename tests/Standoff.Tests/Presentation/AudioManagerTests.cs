@@ -482,6 +482,27 @@ public sealed class AudioManagerTests : IDisposable
         Directory.Delete(single.scene.content.root, true);
     }
 
+    [Fact]
+    public void A_cue_plays_in_the_pitch_range_and_draws_nothing_from_the_games_random_source()
+    {
+        Begin(1f, 0.5f);
+        var random = s.scene.random;
+        random.Reseed(77);
+        uint untouched = random.NextUInt();
+
+        random.Reseed(77);
+        for (int i = 0; i < 10; i++) audio.PlayCue("Perfect");
+        Assert.Equal(untouched, random.NextUInt());          // the game's next draw is the one it would have been
+        var cues = s.device.History.Where(p => p.clip == "Perfect").ToList();
+        Assert.Equal(10, cues.Count);
+        Assert.All(cues, p => Assert.InRange(p.pitch, 0.7f, 1.3f));
+        Assert.True(cues.Select(p => p.pitch).Distinct().Count() > 5);
+
+        random.Reseed(77);
+        audio.PlaySFX("Perfect", false);                      // an effect of the game's own draws its pitch there
+        Assert.NotEqual(untouched, random.NextUInt());
+    }
+
     // Every name the game plays, as the run, the figures and the menus call it.
     [Theory]
     [InlineData("StartGame")]
