@@ -295,6 +295,7 @@ internal sealed class DesktopHost
         {
             Console.Error.WriteLine($"fill-mpx-per-frame: {(draw.filledPixels / stats.FramesSeen / 1e6).ToString("0.000", inv)} Mpx (window pixels drawn)");
             Console.Error.WriteLine($"quads-per-frame: {((double)draw.quads / stats.FramesSeen).ToString("0", inv)} quads");
+            Console.Error.WriteLine($"draw-calls-per-frame: {((double)draw.drawCalls / stats.FramesSeen).ToString("0", inv)} draw calls");
         }
         var gc = GC.GetGCMemoryInfo();
         Console.Error.WriteLine($"gc-heap-mib: {(gc.HeapSizeBytes / 1048576.0).ToString("0.0", inv)} MiB (committed {(gc.TotalCommittedBytes / 1048576.0).ToString("0.0", inv)}), {GC.CollectionCount(0)} collections");
@@ -337,7 +338,11 @@ internal sealed class DesktopHost
         sizeSeen = size;
         mapping = new CanvasMapping(size.X, size.Y);
         // A bigger window needs the pictures' bigger levels: they are made again in the background.
-        if (mapping.IsUsable) draw?.textures.Grow(TextureLoader.LevelFor(mapping.scale));
+        if (mapping.IsUsable)
+        {
+            textures.Grow(TextureLoader.LevelFor(mapping.scale));
+            textures.SetScale(mapping.scale);
+        }
     }
 
     private void ApplySize(InputState input)

@@ -41,6 +41,7 @@ internal sealed unsafe class RaylibDrawDevice : IDrawDevice
         var a = map.CanvasToWindow(Vector2.Zero);
         var b = map.CanvasToWindow(Scene.CanvasSize);
         canvasRect = Round(a, b);
+        windowSize = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Apply(canvasRect);
     }
 
@@ -64,19 +65,27 @@ internal sealed unsafe class RaylibDrawDevice : IDrawDevice
         var src = new Rectangle(sx * tex.Width, sy * tex.Height, sw * tex.Width, sh * tex.Height);
         var dst = new Rectangle(centre.X, centre.Y, size.X, size.Y);
         Raylib.DrawTexturePro(tex, src, dst, size * 0.5f, rotation, ToRaylib(color));
-        if (countFill) CountFill(centre - size * 0.5f, size);
+        if (countFill) { CountFill(centre - size * 0.5f, size); CountTexture(tex.Id); }
     }
 
     public void DrawGlyph(int codepoint, Vector2 topLeft, float fontSize, Color color)
     {
         var dst = font.DrawGlyph(codepoint, topLeft, fontSize, ToRaylib(color));
-        if (countFill && dst.Width > 0) CountFill(new Vector2(dst.X, dst.Y), new Vector2(dst.Width, dst.Height));
+        if (countFill && dst.Width > 0) { CountFill(new Vector2(dst.X, dst.Y), new Vector2(dst.Width, dst.Height)); CountTexture(font.texture.Id); }
     }
 
     /// <summary>When set, each quad's area inside the clip is summed in window pixels: the fill the rasteriser does.</summary>
     public bool countFill;
     public double filledPixels;
     public long quads;
+    /// <summary>Draw calls: raylib starts one at every change of texture and at every change of the clip.</summary>
+    public long drawCalls;
+    private uint lastTexture;
+
+    private void CountTexture(uint id)
+    {
+        if (id != lastTexture) { drawCalls++; lastTexture = id; }
+    }
 
     // Rotation is left out: the area is the same, only its clipping differs a little.
     private void CountFill(Vector2 topLeft, Vector2 size)
@@ -107,7 +116,15 @@ internal sealed unsafe class RaylibDrawDevice : IDrawDevice
         Apply(clips.Count > 0 ? clips.Peek() : canvasRect);
     }
 
-    private static void Apply((int x, int y, int w, int h) r) => Raylib.BeginScissorMode(r.x, r.y, r.w, r.h);
+    private (int w, int h) windowSize;
+
+    // A clip that leaves the whole window (the canvas filling it) needs no scissor test: one less per pixel.
+    private void Apply((int x, int y, int w, int h) r)
+    {
+        if (r.x <= 0 && r.y <= 0 && r.x + r.w >= windowSize.w && r.y + r.h >= windowSize.h) Raylib.EndScissorMode();
+        else Raylib.BeginScissorMode(r.x, r.y, r.w, r.h);
+        if (countFill) { drawCalls++; lastTexture = 0; }
+    }
 
     private static (int x, int y, int w, int h) Round(Vector2 a, Vector2 b)
     {

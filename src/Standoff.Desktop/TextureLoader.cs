@@ -39,6 +39,7 @@ internal sealed unsafe class TextureLoader : IDisposable
         public int level;
         /// <summary>The level of the full-size picture that the decoded image starts at (1 for the half-size file).</summary>
         public int imageLevel;
+        public bool trilinear;
         public Entry(Sprite sprite) => this.sprite = sprite;
     }
 
@@ -82,6 +83,33 @@ internal sealed unsafe class TextureLoader : IDisposable
     }
 
     private bool levelKnown;
+
+    private float windowScale = 1f;
+
+    /// <summary>
+    /// Smaller than this on screen (relative to the texture's own size), a picture is filtered between mip
+    /// levels; above it one level is enough, and bilinear costs a software rasteriser less per pixel.
+    /// </summary>
+    public const float TrilinearBelow = 0.9f;
+
+    private bool TrilinearFor(int textureLevel) => windowScale * (1 << textureLevel) < TrilinearBelow;
+
+    /// <summary>Main thread: the canvas's scale in the window, which decides each texture's filter.</summary>
+    public void SetScale(float scale)
+    {
+        if (!(scale > 0) || scale == windowScale) return;
+        windowScale = scale;
+        Entry[] list;
+        lock (gate) list = all.ToArray();
+        foreach (var e in list)
+            if (e.valid && e.texture.Mipmaps > 1 && TrilinearFor(e.level) != e.trilinear) ApplyFilter(e);
+    }
+
+    private void ApplyFilter(Entry e)
+    {
+        e.trilinear = e.texture.Mipmaps > 1 && TrilinearFor(e.level);
+        Raylib.SetTextureFilter(e.texture, e.trilinear ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+    }
 
     /// <summary>The window's first size: pictures are decoded and uploaded for this level; decoding waits for it.</summary>
     public void SetInitialLevel(int l)
@@ -322,8 +350,6 @@ internal sealed unsafe class TextureLoader : IDisposable
             var tex = Raylib.LoadTextureFromImage(From(img, from));
             if (tex.Id != 0)
             {
-                // Trilinear keeps a big picture smooth when drawn small; it needs the mip chain uploaded above.
-                Raylib.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
                 // Clamp, or filtering pulls the opposite edge's pixels into a sprite's border.
                 Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
                 if (e.valid)
@@ -335,6 +361,8 @@ internal sealed unsafe class TextureLoader : IDisposable
                 e.texture = tex;
                 e.level = imageLevel + from;
                 e.valid = true;
+                // Trilinear keeps a big picture smooth when drawn small; it needs the mip chain uploaded above.
+                ApplyFilter(e);
                 uploads++;
                 textureBytes += SizeOf(img, from);
             }
