@@ -430,4 +430,56 @@ public sealed class AchievementTests
         var texts = order.IndexOf(LanguageManager.instance!);
         Assert.True(texts < store && store < checker && checker < list && list < tracker, $"{texts} {store} {checker} {list} {tracker}");
     }
+
+    [Fact]
+    public void Frames_of_the_list_counting_its_goals_make_no_garbage()
+    {
+        var g = new AchievementGame();
+        // The rest of the game settles first (its lazy caches and pools), as on the main menu's own check.
+        for (int i = 0; i < 600; i++) { g.game.Step(); g.game.Render(); }
+        g.Tap("achievementsButton");
+        for (int i = 0; i < 110; i++) { g.game.Step(); g.game.Render(); }
+        Assert.True(g.Value("literate") > 0, "the top's goal is not counting yet");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) { g.game.Step(); g.game.Render(); }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(g.Value("literate") > 100, "the goal stopped counting while measured");
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void A_drag_that_starts_on_a_collect_control_scrolls_and_collects_nothing()
+    {
+        var g = new AchievementGame(p => Seed(p, "firstBlood", 1));
+        g.Tap("achievementsButton");
+        var button = g.scene.CanvasCentreTopLeft(g.scene.FindShown("achievementCollectButton_firstBlood")!);
+        // Up the list and back: the release lands on the control again, under the finger that pressed it.
+        var input = g.scene.input;
+        input.PushPress(button);
+        g.game.Step();
+        float lowest = AchievementManager.listTopPosition;
+        foreach (float dy in new[] { -100f, -300f, -600f, -300f, -100f, 0f })
+        {
+            input.PushPointerPosition(button + new System.Numerics.Vector2(0, dy));
+            g.game.Step();
+            lowest = MathF.Min(lowest, g.ListPosition);
+        }
+        Assert.True(lowest < AchievementManager.listTopPosition - 50, "the list did not move");
+        input.PushRelease(button);
+        g.game.Step();
+        Assert.Equal(AchievementManager.listTopPosition, g.ListPosition, 1f);
+        Assert.True(g.Row("firstBlood").achievement.IsRewardWaiting());
+        Assert.Equal(0, g.wallet.zoins);
+    }
+
+    [Fact]
+    public void The_rows_take_the_language_chosen_since_they_were_made()
+    {
+        var g = new AchievementGame(p => Seed(p, "bullseye", 3));
+        LanguageManager.instance!.Initialize("turkish");
+        g.Tap("achievementsButton");
+        var row = g.Row("firstBlood");
+        Assert.Equal("İLK KAN", row.titleText.value);
+        Assert.Equal("50 kusursuz vuruş yap. (3)", g.Row("bullseye").descriptionText.value);
+    }
 }
