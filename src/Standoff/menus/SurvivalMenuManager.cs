@@ -72,6 +72,8 @@ public sealed class SurvivalMenuManager : Component
     private float biPolarTimer;
     private bool biPolarRedEyes;
     private bool turnedByButton;
+    /// <summary>The level the page on show was drawn for: a level gained meanwhile (the N key) redraws it.</summary>
+    private int drawnLevel;
     private TweenHandle leftMenuTween, rightMenuTween, leftArrowTween, rightArrowTween, zoomTween;
     private string[] pageLabels = [];
 
@@ -154,7 +156,8 @@ public sealed class SurvivalMenuManager : Component
         if (count == 0) return;
         // An index from outside that no page has is taken as the nearest page.
         currentIndex = Math.Clamp(currentIndex, 0, count - 1);
-        bool unlocked = SurvivalData.IsUnlocked(currentIndex, Level);
+        drawnLevel = Level;
+        bool unlocked = SurvivalData.IsUnlocked(currentIndex, drawnLevel);
 
         leftMenuTween.Kill();
         rightMenuTween.Kill();
@@ -265,6 +268,8 @@ public sealed class SurvivalMenuManager : Component
             if (dx > w) Previous();
             else if (dx < -w) Next();
         }
+
+        if (Level != drawnLevel) UpdateVisuals();
 
         float now = clock.Time;
         if (currentIndex == Kind.Civilian && now - civilianTimer > civilianTurn)

@@ -332,13 +332,4 @@ public static class ShopScreens
         menu.achievementsBg = frame.background;
         return parts;
     }
-
-    // A big icon and a line under it, until the menu's own contents arrive.
-    private static void Placeholder(Scene scene, Element canvas, string name, string icon, string key)
-    {
-        var art = Widgets.Icon(scene, canvas, name + "Art", new Box(0, 200, 360, 360), icon);
-        scene.tweens.Scale(art.element, 1.05f, 1.2f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetOwner(art.element);
-        Widgets.Label(scene, canvas, name + "Hint", key, new Box(0, -60, 900, 110), Palette.Message with { color = Palette.SoftWhite });
-        Widgets.Label(scene, canvas, name + "Soon", "menus_comingSoon", new Box(0, -180, 900, 90), Palette.Message with { color = Palette.Cream }, upper: true);
-    }
 }

@@ -320,7 +320,7 @@ public class SurvivalGuideTests
     }
 
     [Fact]
-    public void Open_all_raises_the_level_with_its_roster_and_redraws_the_page()
+    public void Open_all_and_the_N_key_raise_the_level_with_its_roster_and_redraw_the_page()
     {
         var t = new Guide(0);
         t.GoTo(2);
@@ -331,6 +331,13 @@ public class SurvivalGuideTests
         Assert.Equal([0, 1, 2], SaveLoadManager.instance!.survivalData.activeZombies);
         AssertUnlocked(t, 2);
         Assert.True(t.s.Shown("survivalActiveMarker"));
+
+        // The developer's N key does the same from the keyboard: the page on show is drawn again.
+        t.Next();
+        AssertLocked(t, 3);
+        t.s.game.PressKeyN();
+        t.s.game.Step();
+        AssertUnlocked(t, 3);
     }
 
     [Fact]
