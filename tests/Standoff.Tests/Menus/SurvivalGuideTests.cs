@@ -355,6 +355,20 @@ public class SurvivalGuideTests
         Assert.True(s.game.AdvanceUntil(() => s.run.gameStarted, 3), "try again did not start a run");
     }
 
+    [Theory]
+    [InlineData(Kind.Civilian)]
+    [InlineData(Kind.MoodSwing)]
+    [InlineData(Kind.BrideAndGroom)]
+    public void A_frame_of_an_open_page_makes_no_garbage_while_its_figures_take_turns(int page)
+    {
+        var t = new Guide(22);
+        t.GoTo(page);
+        for (int i = 0; i < 300; i++) { t.s.game.Step(); t.s.game.Render(); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++) { t.s.game.Step(); t.s.game.Render(); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Fact]
     public void Every_language_names_describes_and_advises_on_every_kind()
     {
