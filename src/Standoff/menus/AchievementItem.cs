@@ -21,6 +21,9 @@ public sealed class AchievementItem : Component
     [Required] public Element collectButton = null!;
     /// <summary>Shown once the reward is taken, where the reward was.</summary>
     public Element? doneMark;
+    /// <summary>The row's medal: dimmed while the goal is open, bright once it is done.</summary>
+    public Image? medal;
+    public Color openMedalColor = new(1f, 1f, 1f, 0.55f);
     /// <summary>How far the reward rises while a reward waits, to make room for the collect control below it.</summary>
     public float rewardRaise = 42f;
     public Achievement achievement = null!;
@@ -89,6 +92,7 @@ public sealed class AchievementItem : Component
         rewardHolder.localPosition = waiting ? rewardRest + new Vector3(0f, rewardRaise, 0f) : rewardRest;
         doneMark?.SetActive(completed && collected);
         tick.SetActive(completed);
+        if (medal != null) medal.color = completed ? Color.white : openMedalColor;
         activeBg.SetActive(waiting);
         inactiveBg.SetActive(!waiting);
         collectButton.SetActive(waiting);

@@ -29,7 +29,6 @@ public static class AchievementScreens
     private static readonly Color rowColor = Color.FromHex(0x1E2038, 0.92f);
     private static readonly Color activeColor = Color.FromHex(0x6E5212, 0.96f);
     private static readonly Color activeEdge = Palette.Gold;
-    private static readonly Color medalDim = new(1f, 1f, 1f, 0.55f);
     private static readonly TextStyle titleStyle = new(46, Palette.Cream) { wrap = false, minSize = 28, align = TextAlign.Left };
     private static readonly TextStyle descriptionStyle = new(32, Palette.SoftWhite) { minSize = 22, align = TextAlign.Left, shadow = Palette.None };
     private static readonly TextStyle rewardStyle = new(46, Palette.Gold) { wrap = false, minSize = 26, align = TextAlign.Left, shadow = Palette.Shadow };
@@ -98,7 +97,7 @@ public static class AchievementScreens
         scene.AddImage(glow, scene.content.GetSprite("sun_glow") ?? scene.content.GetSprite("white")).color = new Color(1f, 0.85f, 0.4f, 0.25f);
         item.activeBg = active;
 
-        Widgets.Icon(scene, row, "Medal", new Box(-395, 4, 124, 124), "icon_medal").color = medalDim;
+        item.medal = Widgets.Icon(scene, row, "Medal", new Box(-395, 4, 124, 124), "icon_medal");
         item.tick = Widgets.Icon(scene, row, "achievementTick", new Box(-354, -46, 64, 64), "icon_check").element;
 
         item.titleText = Widgets.Text(scene, row, "Title", new Box(-55, 54, 500, 66), titleStyle);

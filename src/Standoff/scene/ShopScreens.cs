@@ -313,7 +313,7 @@ public static class ShopScreens
         return bar;
     }
 
-    // --- The menus whose contents come later ---------------------------------------------------------
+    // --- The leaderboards and the achievements: their frames; their lists come from their own builders ---
 
     public static void BuildLeaderboards(Scene scene, SceneRefs refs, MenuManager menu)
     {
