@@ -82,4 +82,59 @@ internal static class RunInvariants
         if (run.gameStarted && game.Find("gameOverMenu") is { } menu && menu.fadeGroup is { alpha: > 0.5f }) return "a live run under the game-over menu";
         return null;
     }
+
+    private static readonly string[] MenuScreens =
+        ["mainMenuCanvas", "gunsCanvas", "upgradesCanvas", "powersCanvas", "leaderboardsCanvas", "achievementsCanvas", "survivalCanvas"];
+
+    private static readonly (string popup, string menu)[] PopupsOfMenus =
+    [
+        ("upgradeInfoPopup", "upgradesCanvas"), ("powerInfoPopup", "powersCanvas"),
+    ];
+
+    /// <summary>One menu at a time, none over a live run, and every popup with the menu it belongs to.</summary>
+    public static string? MenusAgree(HeadlessGame game, GameManager run)
+    {
+        string? open = null;
+        foreach (var screen in MenuScreens)
+        {
+            if (game.Find(screen) == null) continue;
+            if (open != null) return $"{open} and {screen} on screen together";
+            open = screen;
+        }
+        if (open != null && run.gameStarted) return $"a live run behind {open}";
+        foreach (var (popup, menu) in PopupsOfMenus)
+            if (game.Find(popup) != null && game.Find(menu) == null) return $"{popup} on screen without {menu}";
+        if (game.Find("yesNoPopup") != null)
+        {
+            var current = Standoff.Menus.MenuManager.instance?.currentMenuCanvas;
+            if (current?.name is not ("gunsCanvas" or "upgradesCanvas" or "powersCanvas") || !current.activeInHierarchy)
+                return $"the yes/no popup over {current?.name ?? "no menu"}";
+        }
+        // The banner goes in the frame after its run's screens (one frame's overlap is let be).
+        if (game.Find("achievementBanner") != null && open != null && Standoff.Menus.AchievementBanner.instance!.runScreen.activeInHierarchy)
+            return $"the run's achievement banner and the run's screens over {open}";
+        return null;
+    }
+
+    /// <summary>Everything the shop sells, counted: guns, upgrade levels, powers and slots owned.</summary>
+    public static int Bought(PlayerData p)
+    {
+        var u = p.upgradeData;
+        int n = p.gunsData.ownedGunIds.Count + p.powersData.ownedPowerIds.Count + u.healthLevel + u.humanityLevel + u.ammoLevel + u.pickpocketLevel;
+        foreach (var slot in p.powerSlotData) if (slot.isUnlocked) n++;
+        return n;
+    }
+
+    /// <summary>The record just written holds what was bought and what is equipped.</summary>
+    public static string? StoredPurchasesMatch(string playerJson)
+    {
+        var live = SaveLoadManager.instance?.playerData;
+        if (live == null) return null;
+        if (!RecordJson.TryReadPlayer(playerJson, TimeZoneInfo.Utc, out var stored)) return "the player record written does not read back";
+        if (Bought(stored) != Bought(live)) return $"saved {Bought(stored)} things bought while the game holds {Bought(live)}";
+        if (stored.gunsData.equippedGunId != live.gunsData.equippedGunId) return $"saved gun {stored.gunsData.equippedGunId}, equipped {live.gunsData.equippedGunId}";
+        for (int i = 0; i < live.powerSlotData.Length; i++)
+            if (stored.powerSlotData[i].equippedPowerId != live.powerSlotData[i].equippedPowerId) return $"slot {i} saved with '{stored.powerSlotData[i].equippedPowerId}', holding '{live.powerSlotData[i].equippedPowerId}'";
+        return null;
+    }
 }

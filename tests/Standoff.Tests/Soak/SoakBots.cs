@@ -14,6 +14,9 @@ internal abstract class SoakBot
     protected HeadlessGame game = null!;
     private readonly List<(Vector2 at, int frame)> releases = new();
     private int frame;
+    // A drag under way: the pointer moves from one point to another, frame by frame, then lets go there.
+    private Vector2 dragFrom, dragTo;
+    private int dragStart, dragEnd = -1;
 
     protected SoakBot(int seed) => rng = new Random(seed);
 
@@ -25,6 +28,11 @@ internal abstract class SoakBot
     public void BeforeFrame()
     {
         frame++;
+        if (dragEnd >= frame)
+        {
+            float t = (frame - dragStart) / (float)(dragEnd - dragStart);
+            game.scene.input.PushPointerPosition(Vector2.Lerp(dragFrom, dragTo, t));
+        }
         for (int i = releases.Count - 1; i >= 0; i--)
         {
             if (releases[i].frame > frame) continue;
@@ -59,6 +67,25 @@ internal abstract class SoakBot
         else releases.Add((at, frame + holdFrames));
     }
 
+    /// <summary>Presses at one point, moves the pointer to another over <paramref name="frames"/> frames and lets go there.</summary>
+    protected void Drag(Vector2 from, Vector2 to, int frames)
+    {
+        Note($"drag from {game.scene.RaycastTopLeft(from)?.name ?? "nothing"} by {to - from} in {frames} frames");
+        game.scene.input.PushPress(from);
+        dragFrom = from;
+        dragTo = to;
+        dragStart = frame;
+        dragEnd = frame + frames;
+        releases.Add((to, dragEnd));
+    }
+
+    protected void Scroll(Vector2 at, float notches)
+    {
+        Note($"wheel {notches} over {game.scene.RaycastTopLeft(at)?.name ?? "nothing"}");
+        game.scene.input.PushPointerPosition(at);
+        game.scene.input.PushScroll(notches);
+    }
+
     protected bool PressNamed(string elementName, int holdFrames = 0)
     {
         var e = game.Find(elementName);
@@ -72,7 +99,10 @@ internal abstract class SoakBot
     protected float Between(float a, float b) => a + (float)rng.NextDouble() * (b - a);
 }
 
-/// <summary>Presses anything shown, anywhere, at any moment: buttons, sliders, empty places, both halves, the level key.</summary>
+/// <summary>
+/// Presses anything shown, anywhere, at any moment: buttons, sliders, empty places, both halves, the level key;
+/// drags across the screen (turning the locker's and the guide's pages, pulling the lists) and turns the wheel.
+/// </summary>
 internal sealed class RandomTapper : SoakBot
 {
     private float nextAt;
@@ -97,7 +127,18 @@ internal sealed class RandomTapper : SoakBot
                 return;
             }
         }
-        if (roll < 0.9) Press(new Vector2(Between(0, Scene.CanvasSize.X), Between(0, Scene.CanvasSize.Y)), hold);
+        if (roll < 0.82) Press(new Vector2(Between(0, Scene.CanvasSize.X), Between(0, Scene.CanvasSize.Y)), hold);
+        else if (roll < 0.87)
+        {
+            // From a button or anywhere, sideways or along a list, quick or slow.
+            CollectPressable();
+            var from = pressable.Count > 0 && rng.NextDouble() < 0.5
+                ? game.scene.CanvasCentreTopLeft(pressable[rng.Next(pressable.Count)])
+                : new Vector2(Between(0, Scene.CanvasSize.X), Between(0, Scene.CanvasSize.Y));
+            var by = rng.NextDouble() < 0.5 ? new Vector2(Between(-600, 600), Between(-40, 40)) : new Vector2(Between(-40, 40), Between(-900, 900));
+            Drag(from, Vector2.Clamp(from + by, Vector2.Zero, Scene.CanvasSize), rng.Next(2, 50));
+        }
+        else if (roll < 0.9) Scroll(new Vector2(Between(0, Scene.CanvasSize.X), Between(200, Scene.CanvasSize.Y)), rng.Next(-6, 7));
         else if (roll < 0.97)
         {
             Press(new Vector2(270, 1300));

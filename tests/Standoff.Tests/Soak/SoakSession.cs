@@ -45,7 +45,7 @@ internal sealed class SoakSession
         {
             if (!checking || key != SaveLoadManager.playerDataKey) return;
             tally.saves++;
-            saveFault ??= RunInvariants.StoredWalletMatches(value);
+            saveFault ??= RunInvariants.StoredWalletMatches(value) ?? RunInvariants.StoredPurchasesMatch(value);
         };
 
         game.Step();
@@ -73,6 +73,10 @@ internal sealed class SoakSession
         int frames = (int)Math.Ceiling(seconds / game.frameStep);
         for (int f = 0; f < frames; f++)
         {
+            // A purchase needs the yes of a confirmation on show, and one yes buys one thing.
+            bool asked = game.Find("yesNoPopup") != null;
+            var before = SaveLoadManager.instance!.playerData;
+            int bought = RunInvariants.Bought(before);
             bot.BeforeFrame();
             try { game.Step(); }
             catch (Exception e) { Fail(f, "the game threw " + e); }
@@ -82,7 +86,15 @@ internal sealed class SoakSession
             var run = GameManager.instance!;
             var fault = RunInvariants.MetersWithinCeilings(run)
                 ?? RunInvariants.FiguresInSlotsOrPools(game.scene)
-                ?? RunInvariants.ScreensAgree(game, run);
+                ?? RunInvariants.ScreensAgree(game, run)
+                ?? RunInvariants.MenusAgree(game, run);
+            var after = SaveLoadManager.instance!.playerData;
+            if (after == before)
+            {
+                int now = RunInvariants.Bought(after);
+                if (now > bought && !asked) fault ??= "a purchase without its confirmation on show";
+                if (now > bought + 1) fault ??= $"one frame bought {now - bought} things";
+            }
             if (fault != null) Fail(f, fault);
 
             bool live = run.gameStarted;
