@@ -182,7 +182,8 @@ public sealed class LocalBoard
             if (root.ValueKind != JsonValueKind.Object || root.GetProperty("version").GetInt32() != version)
                 throw new JsonException("not a board of this version");
             nextSeq = root.GetProperty("nextSeq").GetInt64();
-            foreach (var p in root.GetProperty("profiles").EnumerateObject()) names[p.Name] = Str(p.Value);
+            // A hand-edited name is drawn in a row: only what the game itself would have stored.
+            foreach (var p in root.GetProperty("profiles").EnumerateObject()) names[p.Name] = PlayerNames.Clean(Str(p.Value)) ?? "";
             foreach (var b in root.GetProperty("boards").EnumerateObject())
             {
                 var list = new List<Score>();

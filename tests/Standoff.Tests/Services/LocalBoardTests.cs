@@ -83,6 +83,24 @@ public sealed class LocalBoardTests : IDisposable
         Assert.Single(Open().Load("b", null, LeaderboardStart.TOP_SCORES, 30).page);
     }
 
+    [Theory]
+    [InlineData("\"WWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWW\"", "WWWWWWWWWWWWWWWWWWWWWWWW")]  // drawn as a hairline over the score
+    [InlineData("\"Line one\\nline\\ttwo\\u0007\"", "Line one line two")]
+    [InlineData("\"\\u202Eevil\"", "evil")]                                                         // turns the row's text around
+    [InlineData("\"\\u0001\\u0002\"", "")]                                                        // nothing left: a row without a name
+    public void A_hand_edited_name_in_the_board_reads_as_a_clean_name(string stored, string shown)
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, LocalBoard.FileName),
+            "{\"version\":1,\"nextSeq\":2,\"profiles\":{\"local:x\":" + stored + "},\"boards\":{\"b\":[{\"id\":\"local:x\",\"score\":5,\"time\":\"2026-01-01T00:00:00Z\",\"seq\":1}]}}");
+
+        var b = Open();
+
+        Assert.Null(b.KeptUnreadableFile);
+        Assert.Equal(shown, b.NameOf("local:x"));
+        Assert.Single(b.Load("b", null, LeaderboardStart.TOP_SCORES, 30).page);
+    }
+
     [Fact]
     public void A_write_the_disk_refuses_changes_nothing_and_is_answered_as_a_failure()
     {
