@@ -67,6 +67,27 @@ public sealed class NetworkClientTests : IDisposable
         Assert.Equal(["Annie", "Bob"], names.Select(n => n.userName));
     }
 
+    [Theory]
+    [InlineData("\"id\":\"p1\",\"token\":\"abc\\ndef\"")]   // a broken token: the header could not be made and no answer ever came
+    [InlineData("\"id\":null,\"token\":\"abc\"")]
+    [InlineData("\"id\":\"\",\"token\":\"\"")]
+    [InlineData("\"id\":\"p1\",\"token\":7")]
+    public async Task A_hand_edited_account_file_is_kept_aside_and_a_new_account_posts(string members)
+    {
+        await using var server = await TestServer.Start();
+        Directory.CreateDirectory(data);
+        string path = Path.Combine(data, NetworkGameServicesClient.AccountFileName);
+        File.WriteAllText(path, "{\"server\":\"" + server.http.BaseAddress + "\"," + members + "}");
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetString(LocalGameServicesClient.profileNameKey, "Ann");
+
+        var client = new NetworkGameServicesClient(server.http.BaseAddress!, data, prefs, "root");
+
+        Assert.Single(Directory.GetFiles(data, NetworkGameServicesClient.AccountFileName + ".unreadable-*"));
+        Assert.Equal(SignInStatus.SUCCESS, Ask<SignInStatus>(client, cb => client.Authenticate(SignInInteractivity.CAN_PROMPT_ONCE, cb)));
+        Assert.True(Ask<bool>(client, cb => client.ReportScore(420, "b", cb)));
+    }
+
     [Fact]
     public void With_no_server_listening_every_answer_is_a_soft_failure_and_none_blocks()
     {

@@ -275,6 +275,13 @@ public sealed class NetworkGameServicesClient : IGameServicesClient, IProfileNam
         return SafeFile.Write(accountPath, buffer.ToArray());
     }
 
+    private static bool Plain(string? s)
+    {
+        if (string.IsNullOrEmpty(s) || s.Length > 512) return false;
+        foreach (char c in s) if (c is < '!' or > '~') return false;
+        return true;
+    }
+
     // An account of another server is not this one's: a new registration follows.
     private static Account? ReadAccount(string path, Uri server)
     {
@@ -284,6 +291,8 @@ public sealed class NetworkGameServicesClient : IGameServicesClient, IProfileNam
             using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
             var r = doc.RootElement;
             var acc = new Account(r.GetProperty("server").GetString()!, r.GetProperty("id").GetString()!, r.GetProperty("token").GetString()!);
+            // A hand-edited id or token would never be taken (or, with a line break, could not even be sent).
+            if (!Plain(acc.id) || !Plain(acc.token)) throw new InvalidOperationException("an account with a broken id or token");
             return acc.server == server.ToString() ? acc : null;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or KeyNotFoundException or InvalidOperationException)
