@@ -132,10 +132,13 @@ internal sealed class DesktopHost
     {
         this.devices = devices;
         // Two threads until the first frame is up, so they leave the main thread its core; then more.
+        // (More from the start for a window that needs the full-size art: four times the pixels.)
         textures.threads = Math.Min(2, DecodeThreads());
         var content = devices.content;
         content.spriteAsked = textures.Enqueue;
         textures.Start(content.SpritesAskedFor());
+        // A window of a given size: the size of the art to decode is known before the window is open.
+        if (options.windowWidth is int w && options.windowHeight is int h) SetInitialScale(new CanvasMapping(w, h).scale);
         build = Task.Run(() => new StandoffGame(devices));
     }
 
@@ -148,10 +151,20 @@ internal sealed class DesktopHost
         font = DesktopFont.Finish(fontPrep.Result);
         draw = new RaylibDrawDevice(font, textures) { countFill = stats != null };
         UpdateSize();
-        textures.SetInitialLevel(TextureLoader.LevelFor(mapping.scale));
+        if (!textures.scaleKnown) SetInitialScale(mapping.scale);
+        // While the scene is still being built, this thread uploads what the decoders have finished.
+        var clock = Stopwatch.StartNew();
+        while (!build!.IsCompleted)
+            if (!textures.UploadReady(clock, clock.Elapsed.TotalSeconds + 0.002)) build.Wait(1);
         // An error while building surfaces here, as it would have on this thread.
-        game = build!.GetAwaiter().GetResult();
+        game = build.GetAwaiter().GetResult();
         ApplySize(game.scene.input);
+    }
+
+    private void SetInitialScale(float scale)
+    {
+        textures.SetInitialScale(scale);
+        if (textures.level == 0) textures.threads = DecodeThreads();
     }
 
     // Leave cores to the GL rasteriser, which on a software renderer is the main cost of a frame.

@@ -13,10 +13,12 @@ namespace Standoff.Desktop;
 /// yet), so the first frame waits only for what it shows. Uploads happen between frames, while the host
 /// waits for the next frame's time; <see cref="FinishAll"/> makes the rest ready at once.
 ///
-/// The art is exported at the canvas's size; a window that shows the canvas at half that size or less
-/// never samples the full-size level, so uploads start at the mip level the window needs
-/// (<see cref="LevelFor"/>). When the window grows past it, the pictures are decoded again in the
-/// background and swapped in when ready; the smaller ones draw meanwhile.
+/// The art is exported at the canvas's size and at half that; a window that shows the canvas at half
+/// size or less decodes the half-size files, and textures start at the level the window needs
+/// (<see cref="LevelFor"/>). A texture shown at about its own size is filtered bilinear and made
+/// without mip levels; one shown smaller gets its mip chain and trilinear filtering. When the window
+/// changes past what a texture was made for, it is decoded again in the background and swapped in when
+/// ready; the old one draws meanwhile.
 /// </summary>
 internal sealed unsafe class TextureLoader : IDisposable
 {
@@ -56,8 +58,14 @@ internal sealed unsafe class TextureLoader : IDisposable
     private bool stopping;
     private int liveWorkers;
 
+    private int threadCount = 2;
+
     /// <summary>Decoding threads; they start with the first picture queued and wait for more until disposed.</summary>
-    public int threads = 2;
+    public int threads
+    {
+        get => threadCount;
+        set { threadCount = Math.Max(1, value); if (Volatile.Read(ref remaining) > 0) StartWorkers(); }
+    }
     /// <summary>The mip level uploads start at, for the window's size.</summary>
     public int level { get; private set; }
     /// <summary>Set by the host once the first frame is on screen: uploads a frame waits for after that are late.</summary>
@@ -83,6 +91,8 @@ internal sealed unsafe class TextureLoader : IDisposable
     }
 
     private bool levelKnown;
+    /// <summary>The window's size has been given (<see cref="SetInitialScale"/>).</summary>
+    public bool scaleKnown { get { lock (gate) return levelKnown; } }
 
     private float windowScale = 1f;
 
@@ -94,15 +104,33 @@ internal sealed unsafe class TextureLoader : IDisposable
 
     private bool TrilinearFor(int textureLevel) => windowScale * (1 << textureLevel) < TrilinearBelow;
 
-    /// <summary>Main thread: the canvas's scale in the window, which decides each texture's filter.</summary>
+    /// <summary>
+    /// Main thread: the canvas's scale in the window, which decides each texture's filter. A texture that
+    /// now shows smaller than its own size and was made without mip levels is made again with them.
+    /// </summary>
     public void SetScale(float scale)
     {
         if (!(scale > 0) || scale == windowScale) return;
-        windowScale = scale;
-        Entry[] list;
-        lock (gate) list = all.ToArray();
-        foreach (var e in list)
-            if (e.valid && e.texture.Mipmaps > 1 && TrilinearFor(e.level) != e.trilinear) ApplyFilter(e);
+        int again = 0;
+        lock (gate)
+        {
+            windowScale = scale;
+            foreach (var e in all)
+            {
+                if (!e.valid || e.state != Done) continue;
+                bool tri = TrilinearFor(e.level);
+                if (tri && e.texture.Mipmaps <= 1 && Math.Max(e.texture.Width, e.texture.Height) > 1)
+                {
+                    e.state = Queued;
+                    order.Add(e);
+                    again++;
+                }
+                else if (tri != e.trilinear) ApplyFilter(e);
+            }
+            Interlocked.Add(ref remaining, again);
+            Monitor.PulseAll(gate);
+        }
+        if (again > 0) StartWorkers();
     }
 
     private void ApplyFilter(Entry e)
@@ -111,12 +139,16 @@ internal sealed unsafe class TextureLoader : IDisposable
         Raylib.SetTextureFilter(e.texture, e.trilinear ? TextureFilter.Trilinear : TextureFilter.Bilinear);
     }
 
-    /// <summary>The window's first size: pictures are decoded and uploaded for this level; decoding waits for it.</summary>
-    public void SetInitialLevel(int l)
+    /// <summary>
+    /// The window's first size (the canvas's scale in it): pictures are decoded and uploaded for it, with
+    /// mip levels only when they will show smaller than their texture. Decoding waits for this.
+    /// </summary>
+    public void SetInitialScale(float scale)
     {
         lock (gate)
         {
-            level = Math.Clamp(l, 0, MaxLevel);
+            if (scale > 0) windowScale = scale;
+            level = LevelFor(scale);
             levelKnown = true;
             Monitor.PulseAll(gate);
         }
@@ -174,7 +206,7 @@ internal sealed unsafe class TextureLoader : IDisposable
     {
         int start = 0;
         lock (gate)
-            if (liveWorkers < threads && !stopping) { start = threads - liveWorkers; liveWorkers = threads; }
+            if (liveWorkers < threadCount && !stopping) { start = threadCount - liveWorkers; liveWorkers = threadCount; }
         for (int i = 0; i < start; i++)
             new Thread(Work) { IsBackground = true, Name = "texture decode" }.Start();
     }
@@ -210,14 +242,18 @@ internal sealed unsafe class TextureLoader : IDisposable
     }
 
     /// <summary>Main thread, between frames: uploads decoded pictures until <paramref name="until"/> on <paramref name="clock"/>.</summary>
-    public void UploadReady(Stopwatch clock, double until)
+    /// <returns>Whether anything was uploaded.</returns>
+    public bool UploadReady(Stopwatch clock, double until)
     {
+        bool any = false;
         while (clock.Elapsed.TotalSeconds < until)
         {
             Entry? e;
-            lock (gate) { if (!decoded.TryDequeue(out e)) return; }
+            lock (gate) { if (!decoded.TryDequeue(out e)) return any; }
             Upload(e);
+            any = true;
         }
+        return any;
     }
 
     /// <summary>Main thread: every picture queued so far has a texture when this returns.</summary>
@@ -279,19 +315,23 @@ internal sealed unsafe class TextureLoader : IDisposable
     private Image Decode(Entry e, out int imageLevel)
     {
         int want;
-        lock (gate) want = level;
+        bool mips;
+        lock (gate) { want = level; mips = TrilinearFor(want); }
         var half = e.sprite.halfSizePath;
         if (want >= 1 && half != null)
         {
-            var img = Decode(half);
+            var img = Decode(half, mips || want > 1);
             if (img.Data != null) { imageLevel = 1; return img; }
         }
         imageLevel = 0;
-        return Decode(e.sprite.path);
+        return Decode(e.sprite.path, mips || want > 0);
     }
 
-    /// <summary>Any thread: the PNG's pixels with their whole mip chain (an empty image when it cannot be read).</summary>
-    private static Image Decode(string path)
+    /// <summary>
+    /// Any thread: the PNG's pixels, with their whole mip chain when <paramref name="mips"/> (an empty image
+    /// when it cannot be read). The chain is built here rather than by glGenerateMipmap on the main thread.
+    /// </summary>
+    private static Image Decode(string path, bool mips)
     {
         byte[] bytes;
         try { bytes = File.ReadAllBytes(path); }
@@ -301,8 +341,7 @@ internal sealed unsafe class TextureLoader : IDisposable
         fixed (byte* data = bytes)
             img = Raylib.LoadImageFromMemory((sbyte*)type, data, bytes.Length);
         if (img.Data == null) return default;
-        // The mip chain here rather than glGenerateMipmap on the main thread.
-        Raylib.ImageMipmaps(&img);
+        if (mips) Raylib.ImageMipmaps(&img);
         return img;
     }
 
@@ -373,8 +412,8 @@ internal sealed unsafe class TextureLoader : IDisposable
         lock (gate)
         {
             pendingBytes -= size;
-            // The window grew while this one was on its way: made again at the new size.
-            again = e.valid && e.level > level;
+            // The window changed while this one was on its way: made again for its new size.
+            again = e.valid && (e.level > level || (TrilinearFor(e.level) && e.texture.Mipmaps <= 1 && Math.Max(e.texture.Width, e.texture.Height) > 1));
             if (again) order.Add(e);
             e.state = again ? Queued : Done;
             Monitor.PulseAll(gate);
