@@ -134,6 +134,13 @@ public class SurvivalGuideTests
         // A swipe to the left turns forward.
         t.s.Swipe(-300);
         Assert.Equal(1, t.page);
+        // An index no page has, from outside, draws the nearest page and turns on from there.
+        t.g.currentIndex = 99;
+        t.g.UpdateVisuals();
+        AssertLocked(t, 23);
+        t.g.currentIndex = -4;
+        t.Next();
+        Assert.Equal(0, t.page);
     }
 
     [Theory]
