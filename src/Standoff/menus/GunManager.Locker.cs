@@ -121,7 +121,7 @@ public sealed partial class GunManager
         {
             buyMenu.SetActive(false);
             equipMenu.SetActive(true);
-            bool equipped = record.equippedGunId == gun.id;
+            bool equipped = GetEquippedGun() == gun;
             equippedObject.SetActive(equipped);
             equipObject.SetActive(!equipped);
         }

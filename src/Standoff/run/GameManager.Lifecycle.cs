@@ -159,7 +159,9 @@ public sealed partial class GameManager
     {
         Gun? gun = null;
         var guns = GunManager.instance;
-        if (guns != null && gunId != null) guns.gunsDictionary.TryGetValue(gunId, out gun);
+        // A stored id this build has no gun for plays with the starting gun, as its sounds do.
+        if (guns != null && (gunId == null || !guns.gunsDictionary.TryGetValue(gunId, out gun)))
+            guns.gunsDictionary.TryGetValue(GunsData.starterGunId, out gun);
         SetGunSprite(rightGunImage, gun?.rightSprite);
         SetGunSprite(leftGunImage, gun?.leftSprite);
         SetGunSprite(rightGunFireImage, gun?.rightFireSprite);

@@ -26,6 +26,21 @@ public sealed class GunLockerTests
         Assert.Equal("STANDARD ISSUE. CHEAP, RELIABLE, ALREADY IN YOUR HANDS.", s.guns.descriptionText.value);
     }
 
+    [Theory]
+    [InlineData("bazooka")]   // a gun this build does not have: hand-edited, or from a later version
+    [InlineData("")]
+    public void A_stored_gun_the_catalogue_lacks_is_the_beretta_in_the_locker_and_in_the_run(string stored)
+    {
+        var s = Locker(p => p.gunsData.equippedGunId = stored);
+        Assert.Equal("beretta", OnShow(s));
+        Assert.True(s.Shown("gunEquippedMark"), "the locker says no gun is equipped");
+
+        s.Tap("gunsCloseButton");
+        s.StartRun();
+        Assert.Same(s.scene.content.GetSprite("beretta_right"), s.run.rightGunImage.sprite);
+        Assert.Same(s.scene.content.GetSprite("beretta_left"), s.run.leftGunImage.sprite);
+    }
+
     [Fact]
     public void The_locker_opens_on_the_equipped_gun_whatever_was_on_show_before()
     {
