@@ -27,19 +27,19 @@ public sealed class PowerSlot : Component
         {
             unlockedObject.SetActive(true);
             lockedObject.SetActive(false);
-            if (data.IsEmpty())
+            string id = data.equippedPowerId;
+            power = data.IsEmpty() ? null : PowersManager.instance?.GetPower(id);
+            // An id the catalogue does not have (hand-edited, or from a later version) does nothing in a run:
+            // the slot shows empty, to be filled.
+            if (power == null)
             {
-                power = null;
                 emptyObject.SetActive(true);
                 nonEmptyObject.SetActive(false);
             }
             else
             {
-                string id = data.equippedPowerId;
-                power = PowersManager.instance?.GetPower(id);
                 emptyObject.SetActive(false);
                 nonEmptyObject.SetActive(true);
-                // An id the catalogue no longer has still shows, by its key, so the slot can be changed.
                 powerNameText.value = LanguageManager.Text("powerName_" + id);
                 powerImage.sprite = power?.icon;
                 powerImage.enabled = power?.icon != null;

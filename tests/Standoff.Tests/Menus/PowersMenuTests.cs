@@ -298,6 +298,22 @@ public sealed class PowersMenuTests
     }
 
     [Fact]
+    public void An_open_slot_holding_an_id_the_catalogue_lacks_shows_empty_and_can_be_filled()
+    {
+        // Hand-edited, or a power a later version had: it showed its text key, "!!(powerName_zzz)!!", with no icon.
+        var s = Powers(p =>
+        {
+            p.powersData.OwnPower("zzz");
+            p.powerSlotData[0].EquipNewPower("zzz");
+        });
+        Assert.Equal("empty", Slot(s, 0));
+        Assert.Null(Manager.powerSlots[0].power);
+
+        s.Tap("powerSlotEquipButton0");
+        Assert.True(s.Shown("powerListMenu"));
+    }
+
+    [Fact]
     public void A_run_copies_the_open_non_empty_slots_in_slot_order_around_an_empty_middle_one()
     {
         var s = new ShopGame(p =>
