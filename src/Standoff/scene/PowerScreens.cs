@@ -35,7 +35,7 @@ public static class PowerScreens
     public const float ItemHeight = 300f;
     private const float ListWidth = 1040f;
     /// <summary>The list's window: from under the title strip down to the screen's foot.</summary>
-    private static readonly Box ListWindow = new(0, -190, ListWidth, 1510);
+    private static readonly Box ListWindow = new(0, -202, ListWidth, 1486);
 
     /// <summary>The powers menu on its canvas, wired to the menu manager and the shared yes/no popup.</summary>
     public static PowersManager Build(Scene scene, SceneRefs refs, MenuManager menu, Element yesNoPopup)
@@ -53,7 +53,7 @@ public static class PowerScreens
         var strip = Widgets.Panel(scene, listMenu, "powerListTitleStrip", new Box(0, 720, 1080, 150), Strip);
         Widgets.Icon(scene, strip, "powerListTitleIcon", new Box(-330, 0, 90, 90), "icon_powers");
         Widgets.Label(scene, strip, "powerListTitle", "powers_listTitle", new Box(40, 4, 620, 120), StripTitle, upper: true);
-        Widgets.Label(scene, listMenu, "powerListHint", "powers_listHint", new Box(0, 600, 980, 70), Hint with { size = 34, minSize = 22 });
+        Widgets.Label(scene, listMenu, "powerListHint", "powers_listHint", new Box(0, 594, 960, 96), Hint with { size = 36, minSize = 24 });
         var window = Widgets.Panel(scene, listMenu, "powersListWindow", ListWindow, new Color(0, 0, 0, 0.18f));
         window.clipChildren = true;
         window.image!.raycastTarget = true;
