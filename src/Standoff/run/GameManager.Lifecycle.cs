@@ -191,7 +191,6 @@ public sealed partial class GameManager
 
     private void Die()
     {
-        AudioManager.instance?.PlayUISound("GameOver");
         if (!revived)
         {
             revived = true;
@@ -199,6 +198,9 @@ public sealed partial class GameManager
             return;
         }
         if (isReviving || !gameStarted) return;
+        // The end of the run sounds, once: the death that opens the offer is not the end yet, and its
+        // refusal comes back through here.
+        AudioManager.instance?.PlayUISound("GameOver");
         animator.Play("Die", 2);
         EndGame();
     }

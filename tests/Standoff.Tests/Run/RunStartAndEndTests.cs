@@ -76,6 +76,33 @@ public sealed class RunStartAndEndTests
         Assert.Equal(5, Clicks());
     }
 
+    // The end of a run sounds once, however the offer was answered: turned down, left to run out, or
+    // taken (then the next death ends the run without an offer).
+    [Theory]
+    [InlineData("reviveRefuseButton")]
+    [InlineData(null)]
+    [InlineData("reviveGemButton")]
+    public void A_run_that_ends_sounds_game_over_once(string? answer)
+    {
+        Live(setUp: p => p.gems = 50);
+        int GameOvers() => game.audio.History.Count(p => p.clip == "GameOver");
+
+        Run.GotHit(99);
+        Assert.True(game.AdvanceUntil(() => Shown("reviveRefuseButton"), 1), "no revive offer");
+        if (answer != null) Assert.True(game.Tap(answer));
+        if (answer == "reviveGemButton")
+        {
+            Assert.True(Run.gameStarted);
+            game.Advance(1.5);
+            Run.GotHit(99);
+        }
+        Assert.True(game.AdvanceUntil(() => !Run.gameStarted, 7), "the run never ended");
+        UntilGameOverMenu();
+        game.Advance(1);
+
+        Assert.Equal(1, GameOvers());
+    }
+
     // --- The game-over menu -----------------------------------------------------------------------
 
     [Theory]
