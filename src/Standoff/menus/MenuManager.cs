@@ -315,11 +315,19 @@ public sealed partial class MenuManager : Component
 
     // --- The confirmation popup ------------------------------------------------------------------------
 
+    /// <summary>
+    /// How long the popup is on show before yes counts: the second click of a double click on a buy button
+    /// lying under yes would otherwise buy with a price never seen.
+    /// </summary>
+    public const float yesGuard = 0.3f;
+    public ShownTime? yesNoShown;
+
     /// <summary>The yes answer goes to the menu on show only, so a purchase left pending elsewhere never goes through.</summary>
     public void OnYesPressed()
     {
         var open = currentMenuCanvas;
         if (open == null) return;
+        if (yesNoShown != null && yesNoShown.onScreenFor < yesGuard) return;
         if (open == upgradesCanvas) UpgradeManager.instance?.YesPressed();
         else if (open == gunsCanvas) GunManager.instance?.YesPressed();
         else if (open == powersCanvas) PowersManager.instance?.YesPressed();

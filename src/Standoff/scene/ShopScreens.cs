@@ -81,6 +81,7 @@ public static class ShopScreens
         Widgets.Pill(scene, popup.panel, "noButton", new Box(-200, -250, 300, 120), PillFace.Tinted, menu.OnNoPressed,
             "noLabel", "yesNo_no", new Box(0, 4, 240, 90), Palette.Caption, Palette.Muted);
         menu.yesNoPopup = popup.root;
+        menu.yesNoShown = scene.AddComponent<ShownTime>(popup.root);
         return popup.root;
     }
 

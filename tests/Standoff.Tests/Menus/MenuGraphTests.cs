@@ -196,6 +196,35 @@ public sealed class MenuGraphTests
         Assert.False(s.Shown("yesNoPopup"));
     }
 
+    [Theory]
+    [InlineData(0)]    // both clicks between two frames
+    [InlineData(3)]
+    [InlineData(12)]   // a slow double click, 0.2 s
+    public void A_double_click_on_a_buy_button_under_the_popups_yes_buys_nothing_until_the_price_was_on_show(int gapFrames)
+    {
+        // The second slot's gem button lies where the popup's yes comes up.
+        var s = new ShopGame(p => { p.zoins = 20000; p.gems = 500; });
+        s.Tap("powersButton");
+        s.game.Advance(0.5);
+        var at = s.scene.CanvasCentreTopLeft(s.game.Find("powerSlotBuyGemButton1")!);
+
+        s.game.QuickTap(at.X, at.Y);
+        Assert.Equal("yesButton", s.scene.RaycastTopLeft(at)?.name);
+        s.game.Step(gapFrames);
+        s.game.QuickTap(at.X, at.Y);
+        s.game.Step();
+
+        Assert.True(s.Shown("yesNoPopup"), "the second click answered the popup");
+        Assert.False(s.player.powerSlotData[1].isUnlocked);
+        Assert.Equal((20000, 500), (s.wallet.zoins, s.wallet.gems));
+
+        // Once the price has been on show a moment, yes buys.
+        s.game.Advance(MenuManager.yesGuard);
+        s.Tap("yesButton");
+        Assert.True(s.player.powerSlotData[1].isUnlocked);
+        Assert.Equal((20000, 350), (s.wallet.zoins, s.wallet.gems));
+    }
+
     [Fact]
     public void The_guide_after_a_run_offers_to_try_again_and_from_the_main_menu_it_does_not()
     {

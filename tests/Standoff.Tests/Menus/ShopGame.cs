@@ -54,7 +54,13 @@ internal sealed class ShopGame
 
     public bool Shown(string name) => game.Find(name) != null;
 
-    public void Tap(string name) => Assert.True(game.Tap(name), name + " is not shown");
+    /// <summary>Taps a shown element; yes is tapped once the popup has been up long enough to count, as a player reads the price first.</summary>
+    public void Tap(string name)
+    {
+        if (name == "yesButton" && menu.yesNoShown is { } shown && shown.onScreenFor < MenuManager.yesGuard)
+            game.Advance(MenuManager.yesGuard - shown.onScreenFor + 0.01);
+        Assert.True(game.Tap(name), name + " is not shown");
+    }
 
     /// <summary>Drags across the screen: press, hold for <paramref name="frames"/> frames, release <paramref name="dx"/> further right.</summary>
     public void Swipe(float dx, int frames = 6, float x = 540, float y = 900)
