@@ -119,7 +119,7 @@ public static class GuideScreens
     {
         var holder = Widgets.Place(scene, name, rail, new Box(start.X, start.Y, 0, 0));
         var button = Widgets.IconButton(scene, holder, buttonName, new Box(0, 0, 250, 250), "icon_arrow", 150, onClick, Palette.Muted);
-        if (flip) button.element.Find("Icon")!.localScale = new Vector3(-1, 1, 1);
+        if (flip) button.icon!.element.localScale = new Vector3(-1, 1, 1);
         return holder;
     }
 

@@ -149,7 +149,7 @@ public static class ShopScreens
 
         // The arrows do what a swipe does, for a mouse.
         var previous = Widgets.IconButton(scene, canvas, "gunPreviousButton", new Box(-440, -150, 130, 130), "icon_arrow", 80, guns.PreviousGun, Palette.Muted);
-        previous.element.Find("Icon")!.localScale = new Vector3(-1, 1, 1);
+        previous.icon!.element.localScale = new Vector3(-1, 1, 1);
         Widgets.IconButton(scene, canvas, "gunNextButton", new Box(440, -150, 130, 130), "icon_arrow", 80, guns.NextGun, Palette.Muted);
 
         // Name picture (its own lettering), the name in text only when a gun has no picture, and the description.

@@ -14,13 +14,14 @@ public sealed class PopupParts
     public required Image dim;
 }
 
-/// <summary>A pressable pill: its element, its button, its face and, when it has one, its caption.</summary>
+/// <summary>A pressable pill: its element, its button, its face and, when it has them, its caption or its icon.</summary>
 public sealed class ButtonParts
 {
     public required Element element;
     public required Button button;
     public required Image face;
     public TextLabel? caption;
+    public Image? icon;
 }
 
 /// <summary>An icon beside an amount: a price, a reward, a count held.</summary>
@@ -178,7 +179,7 @@ public static class Widgets
         Color? tint = null, string iconName = "Icon", float iconY = 0, bool keepAspect = true)
     {
         var parts = Pill(scene, parent, name, b, PillFace.Round, onClick, tint);
-        Icon(scene, parts.element, iconName, new Box(0, iconY, iconSize, iconSize), icon, keepAspect);
+        parts.icon = Icon(scene, parts.element, iconName, new Box(0, iconY, iconSize, iconSize), icon, keepAspect);
         return parts;
     }
 
