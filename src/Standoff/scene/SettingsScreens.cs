@@ -33,10 +33,10 @@ public static class SettingsScreens
         return new SettingsMenu(settings, sPanel);
     }
 
-    // The development reset, small and plainly labelled under the panel; a first tap only arms it.
+    // The development reset, small and plainly labelled below the main menu's tiles; a first tap only arms it.
     private static void BuildResetProgress(Scene scene, Element settingsCanvas)
     {
-        var button = Widgets.Pill(scene, settingsCanvas, "resetProgressButton", new Box(0, -600, 520, 84), PillFace.Flat, null, Color.FromHex(0x7A3347, 0.9f));
+        var button = Widgets.Pill(scene, settingsCanvas, "resetProgressButton", new Box(0, -765, 520, 84), PillFace.Flat, null, Color.FromHex(0x7A3347, 0.9f));
         var control = scene.AddComponent<ResetProgressControl>(button.element);
         button.button.onClick = control.Pressed;
         var style = Palette.SmallCaption with { size = 36, minSize = 22 };

@@ -25,6 +25,30 @@ public class SettingsAndPauseTests
         g.Tap(centre.X - w / 2 + share * w, centre.Y);
     }
 
+    private static (Vector2 min, Vector2 max) RectOnCanvas(Element e)
+    {
+        var m = e.LocalToRoot();
+        var a = m.Transform(-e.pivot * e.rectSize);
+        var b = m.Transform(-e.pivot * e.rectSize + e.rectSize);
+        return (Vector2.Min(a, b), Vector2.Max(a, b));
+    }
+
+    [Fact]
+    public void The_reset_control_under_the_settings_lies_clear_of_the_panel_the_main_menus_tiles_and_the_gear()
+    {
+        // It sat on the lower tiles' labels, which read through under it.
+        var g = Menu();
+        Assert.True(g.Tap("settingsButton"));
+        var reset = RectOnCanvas(g.Find("resetProgressButton")!);
+        foreach (var other in new[] { "settingsPanel", "survivalButton", "leaderboardsButton", "achievementsButton", "gunsButton", "settingsButton" })
+        {
+            var o = RectOnCanvas(g.Find(other) ?? throw new Xunit.Sdk.XunitException(other + " is not shown"));
+            bool overlap = reset.min.X < o.max.X && o.min.X < reset.max.X && reset.min.Y < o.max.Y && o.min.Y < reset.max.Y;
+            Assert.False(overlap, $"the reset control lies over {other}");
+        }
+        Assert.True(reset.min.Y > -Scene.CanvasSize.Y / 2 && reset.max.Y < Scene.CanvasSize.Y / 2, "off the canvas");
+    }
+
     [Fact]
     public void A_slider_is_heard_at_once_and_stored_when_the_settings_menu_closes()
     {
