@@ -246,6 +246,7 @@ internal sealed class DesktopHost
             WaitPolling(clock, deadline);
         }
 
+        game.Quit();
         if (stats != null) ReportStats();
         Shutdown();
         return exit;

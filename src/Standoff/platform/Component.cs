@@ -4,7 +4,8 @@ namespace Standoff.Platform;
 /// A behaviour on an element. Hooks: <see cref="Awake"/> once the scene is loaded (every field the builder sets is
 /// set by then; a component made later, at run time, wakes on creation), <see cref="Start"/> once before its first
 /// frame, <see cref="Update"/> every frame while its element is shown, <see cref="OnShown"/>/<see cref="OnHidden"/>
-/// when its element's visibility changes, <see cref="OnDestroy"/> when it goes away.
+/// when its element's visibility changes, <see cref="OnDestroy"/> when it goes away, <see cref="OnApplicationQuit"/>
+/// once when the game is closing (before the scene is torn down).
 /// </summary>
 public abstract class Component
 {
@@ -30,6 +31,7 @@ public abstract class Component
     protected internal virtual void OnShown() { }
     protected internal virtual void OnHidden() { }
     protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnApplicationQuit() { }
 
     // A component still waiting for its Awake hears nothing of what its builder shows or hides.
     internal void InvokeShown() { if (awake && !destroyed) OnShown(); }

@@ -52,6 +52,9 @@ public sealed class HeadlessGame
     public Scene scene => game.scene;
     public GameClock clock => game.scene.clock;
 
+    /// <summary>Closes the game as a host does when its window shuts.</summary>
+    public void Quit() => game.Quit();
+
     /// <summary>Runs frames of <see cref="frameStep"/> each.</summary>
     public void Step(int frames = 1)
     {

@@ -71,6 +71,7 @@ public sealed class Scene
     private long nextCreation;
     private bool updateListDirty;
     private bool loading;
+    private bool quitting;
 
     private Button? pressedButton;
     private Slider? draggedSlider;
@@ -214,6 +215,22 @@ public sealed class Scene
         e.DetachFromParent();
         canvases.Remove(e);
         updateListDirty = true;
+    }
+
+    /// <summary>
+    /// The game is closing (the window shut, a script's quit, the last frame asked for): every live component
+    /// hears OnApplicationQuit, once, in creation order, so what is only in memory can still be kept.
+    /// </summary>
+    public void Quit()
+    {
+        if (quitting) return;
+        quitting = true;
+        int n = components.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = components[i];
+            if (c.awake && !c.destroyed) c.OnApplicationQuit();
+        }
     }
 
     /// <summary>Ends the scene: every component hears OnDestroy, every call and tween stops, sound stops.</summary>

@@ -136,6 +136,14 @@ public sealed class SaveLoadManager : Component
         if (instance == this) instance = null;
     }
 
+    // Taps, the list's goals and settings moved are counted in memory until the next save: closing the
+    // game is the last chance to keep them.
+    protected internal override void OnApplicationQuit()
+    {
+        SavePlayerData();
+        SaveSettingsData();
+    }
+
     /// <summary>
     /// Clears the player's level: the record's new level and quota, the quota into the wallet's count (its label
     /// is left for the run to write), the roster rebuilt for the new level and the survival record saved. The

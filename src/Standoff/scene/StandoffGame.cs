@@ -50,6 +50,9 @@ public sealed class StandoffGame
         }
     }
 
+    /// <summary>The game is closing: the scene's last word (the records saved) before the host lets it go.</summary>
+    public void Quit() => scene.Quit();
+
     public void Draw(IDrawDevice device) => renderer.Draw(device);
 
     /// <summary>

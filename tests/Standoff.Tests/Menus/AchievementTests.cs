@@ -242,6 +242,39 @@ public sealed class AchievementTests
     }
 
     [Fact]
+    public void What_the_menus_counted_and_no_save_kept_is_kept_when_the_game_closes()
+    {
+        var g = new AchievementGame(p => Seed(p, "tapTap", 3));
+        g.Tap("achievementsButton");
+        g.game.Scroll("achievementsListView", -40);
+        g.game.Advance(3.5);
+        int taps = g.Value("tapTap"), sneak = g.Value("sneakPeak");
+        Assert.True(sneak > 0 && taps > 3);
+        var settings = SaveLoadManager.instance!.settingsData;
+        settings.musicLevel = 0.1f;              // a slider moved, the settings not closed
+        Assert.Equal(0, g.StoredValue("sneakPeak"));
+
+        g.game.Quit();
+        g.game.Quit();                           // a second close changes nothing
+
+        var next = g.Relaunch();
+        Assert.Equal(taps, next.Value("tapTap"));
+        Assert.Equal(sneak, next.Value("sneakPeak"));
+        Assert.Equal(0.1f, SaveLoadManager.instance!.settingsData.musicLevel);
+    }
+
+    [Fact]
+    public void Closing_a_first_launch_leaves_its_record_as_the_launch_stored_it()
+    {
+        var g = new AchievementGame(prefs: new MemoryPreferenceStore());
+        string stored = g.prefs.GetString(SaveLoadManager.playerDataKey, "");
+        int writes = g.prefs.WriteCount;
+        g.game.Quit();
+        Assert.True(g.prefs.WriteCount > writes);
+        Assert.Equal(stored, g.prefs.GetString(SaveLoadManager.playerDataKey, ""));
+    }
+
+    [Fact]
     public void A_menu_tap_counts_once_and_every_shot_request_of_a_run_counts_even_one_refused_while_reloading()
     {
         using var s = new Standoff.Tests.Run.RunStage();
