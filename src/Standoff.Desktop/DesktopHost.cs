@@ -179,7 +179,7 @@ internal sealed class DesktopHost
         long frames = 0;
         int exit = ExitOk;
 
-        while (!Raylib.WindowShouldClose())
+        while (!CloseRequested())
         {
             double now = clock.Elapsed.TotalSeconds;
             double delta = options.fixedStep ?? now - lastFrame;
@@ -291,9 +291,15 @@ internal sealed class DesktopHost
             else if (left > 0.0015) Thread.Sleep(1);
             else Thread.Yield();
             Raylib.PollInputEvents();
+            if (CloseRequested()) return;
             pointer.Sample(game.scene.input, mapping);
         }
     }
+
+    // raylib reads the window's close request afresh at every poll and clears it: the next poll between
+    // frames would forget a close clicked before it, so the first sighting is kept.
+    private bool closeRequested;
+    private bool CloseRequested() => closeRequested |= Raylib.WindowShouldClose();
 
     private void ReportStats()
     {
