@@ -9,17 +9,11 @@ namespace Standoff.Menus;
 /// <summary>The locker screen: one gun at a time, the swipe and the arrows, buying and equipping.</summary>
 public sealed partial class GunManager
 {
-    /// <summary>A swipe must cover more than this share of the screen's width...</summary>
-    public const float swipeShare = 0.1f;
-    /// <summary>...within this much game time.</summary>
-    public const float swipeTime = 1f;
     /// <summary>When, into the switch animation, the pictures are swapped: the guns are then out of sight.</summary>
     public const float switchSwapDelay = 0.25f;
     public const int switchLayer = 2;
 
-    private bool isPressed;
-    private Vector2 pressPos;
-    private float pressTime;
+    private Swipe swipe;
 
     [Required] public Image nameImage = null!;
     /// <summary>The gun's name in letters, shown only for a gun without a name picture.</summary>
@@ -52,7 +46,7 @@ public sealed partial class GunManager
     protected internal override void OnShown()
     {
         currentIndex = equippedGunIndex = GetGunIndex(EquippedGunId());
-        isPressed = false;
+        swipe.Reset();
         UpdateCurrentGun();
         UpdateCurrentGunVisual();
         gunAnim.Play("Switch", switchLayer, 0.5f);
@@ -65,21 +59,9 @@ public sealed partial class GunManager
         var events = scene.input.Events;
         for (int i = 0; i < events.Count; i++)
         {
-            var ev = events[i];
-            if (ev.phase == PointerPhase.Pressed)
-            {
-                isPressed = true;
-                pressPos = ev.canvasPoint;
-                pressTime = clock.Time;
-                continue;
-            }
-            bool quick = isPressed && clock.Time - pressTime < swipeTime;
-            isPressed = false;
-            if (!quick || yesNoPopup.activeInHierarchy) continue;
-            float dx = ev.canvasPoint.X - pressPos.X;
-            float w = Scene.CanvasSize.X * swipeShare;
-            if (dx > w) ChangeGun(-1);
-            else if (dx < -w) ChangeGun(1);
+            // A swipe to the right brings the gun before.
+            int side = swipe.Feed(events[i], clock.Time, yesNoPopup.activeInHierarchy);
+            if (side != 0) ChangeGun(-side);
         }
     }
 

@@ -19,10 +19,6 @@ public sealed class SurvivalMenuManager : Component
     public const float civilianTurn = 1.3333334f;
     /// <summary>How long page 22's eyes keep one colour.</summary>
     public const float biPolarTurn = 1f;
-    /// <summary>A swipe must cover more than this share of the screen's width...</summary>
-    public const float swipeShare = 0.1f;
-    /// <summary>...within this much game time.</summary>
-    public const float swipeTime = 1f;
     public const float nameFontSize = 80f, lockedNameFontSize = 150f;
     public const string lockedName = "???";
 
@@ -65,9 +61,7 @@ public sealed class SurvivalMenuManager : Component
     /// <summary>The page drawn before the last redraw.</summary>
     public int previousIndex;
 
-    private bool isPressed;
-    private Vector2 pressPos;
-    private float pressTime;
+    private Swipe swipe;
     private float civilianTimer;
     private float biPolarTimer;
     private bool biPolarRedEyes;
@@ -101,14 +95,14 @@ public sealed class SurvivalMenuManager : Component
         howToDealObject.localScale = Vector3.One;
         zoomTween = tweens.Scale(howToDealObject, new Vector3(pulseScale), pulseTime).SetLoops(-1, LoopType.Yoyo).SetOwner(this);
 
-        isPressed = false;
+        swipe.Reset();
         UpdateVisuals();
     }
 
     protected internal override void OnHidden()
     {
         zoomTween.Kill(complete: true);
-        isPressed = false;
+        swipe.Reset();
     }
 
     // --- Pages -----------------------------------------------------------------------------------------
@@ -252,21 +246,9 @@ public sealed class SurvivalMenuManager : Component
         var events = scene.input.Events;
         for (int i = 0; i < events.Count; i++)
         {
-            var ev = events[i];
-            if (ev.phase == PointerPhase.Pressed)
-            {
-                isPressed = true;
-                pressPos = ev.canvasPoint;
-                pressTime = clock.Time;
-                continue;
-            }
-            bool quick = isPressed && clock.Time - pressTime < swipeTime;
-            isPressed = false;
-            if (!quick || buttonTurned) continue;
-            float dx = ev.canvasPoint.X - pressPos.X;
-            float w = Scene.CanvasSize.X * swipeShare;
-            if (dx > w) Previous();
-            else if (dx < -w) Next();
+            int side = swipe.Feed(events[i], clock.Time, buttonTurned);
+            if (side > 0) Previous();
+            else if (side < 0) Next();
         }
 
         if (Level != drawnLevel) UpdateVisuals();
