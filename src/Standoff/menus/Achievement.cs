@@ -59,29 +59,18 @@ public sealed class Achievement
     /// and rewardAmount; other members (the reasons) are for the reader. Null when the text is not an object
     /// with an id and a known reward type. A negative target or reward is taken as 0: a reward never takes away.
     /// </summary>
-    public static Achievement? Read(string json)
+    public static Achievement? Read(string json) => Definition.Read(json, static (root, id) =>
     {
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(json); }
-        catch (JsonException) { return null; }
-        using (doc)
+        if (!TryRewardType(root, out var type)) return null;
+        return new Achievement
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) return null;
-            if (!root.TryGetProperty("id", out var idValue) || idValue.ValueKind != JsonValueKind.String) return null;
-            var id = idValue.GetString();
-            if (string.IsNullOrEmpty(id)) return null;
-            if (!TryRewardType(root, out var type)) return null;
-            return new Achievement
-            {
-                id = id,
-                targetValue = Math.Max(0, Int(root, "targetValue")),
-                hideValue = root.TryGetProperty("hideValue", out var h) && h.ValueKind == JsonValueKind.True,
-                rewardType = type,
-                rewardAmount = Math.Max(0, Int(root, "rewardAmount")),
-            };
-        }
-    }
+            id = id,
+            targetValue = Math.Max(0, Definition.Int(root, "targetValue")),
+            hideValue = root.TryGetProperty("hideValue", out var h) && h.ValueKind == JsonValueKind.True,
+            rewardType = type,
+            rewardAmount = Math.Max(0, Definition.Int(root, "rewardAmount")),
+        };
+    });
 
     private static bool TryRewardType(JsonElement root, out RewardType type)
     {
@@ -103,7 +92,4 @@ public sealed class Achievement
         }
         return false;
     }
-
-    private static int Int(JsonElement root, string key)
-        => root.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n) ? n : 0;
 }

@@ -18,42 +18,23 @@ public sealed class Gun
     /// a name that is not there leaves its field empty (art arrives later than the definitions).
     /// Null when the text is not a definition with an id.
     /// </summary>
-    public static Gun? Read(string json, Content content)
+    public static Gun? Read(string json, Content content) => Definition.Read(json, (root, id) => new Gun
     {
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(json); }
-        catch (JsonException) { return null; }
-        using (doc)
-        {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) return null;
-            var id = Text(root, "id");
-            if (string.IsNullOrEmpty(id)) return null;
-            return new Gun
-            {
-                id = id,
-                nameSprite = SpriteOf(root, "nameSprite", content),
-                leftSprite = SpriteOf(root, "leftSprite", content),
-                rightSprite = SpriteOf(root, "rightSprite", content),
-                leftFireSprite = SpriteOf(root, "leftFireSprite", content),
-                rightFireSprite = SpriteOf(root, "rightFireSprite", content),
-                zoinPrice = Int(root, "zoinPrice"),
-                gemPrice = Int(root, "gemPrice"),
-                clip = ClipOf(root, "clip", content),
-                reloadClip = ClipOf(root, "reloadClip", content),
-            };
-        }
-    }
-
-    private static string? Text(JsonElement root, string key)
-        => root.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
-
-    private static int Int(JsonElement root, string key)
-        => root.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n) ? n : 0;
+        id = id,
+        nameSprite = SpriteOf(root, "nameSprite", content),
+        leftSprite = SpriteOf(root, "leftSprite", content),
+        rightSprite = SpriteOf(root, "rightSprite", content),
+        leftFireSprite = SpriteOf(root, "leftFireSprite", content),
+        rightFireSprite = SpriteOf(root, "rightFireSprite", content),
+        zoinPrice = Definition.Int(root, "zoinPrice"),
+        gemPrice = Definition.Int(root, "gemPrice"),
+        clip = ClipOf(root, "clip", content),
+        reloadClip = ClipOf(root, "reloadClip", content),
+    });
 
     private static Sprite? SpriteOf(JsonElement root, string key, Content content)
-        => Text(root, key) is { } name ? content.GetSprite(name) : null;
+        => Definition.Text(root, key) is { } name ? content.GetSprite(name) : null;
 
     private static AudioClip? ClipOf(JsonElement root, string key, Content content)
-        => Text(root, key) is { } name ? content.GetClip(name) : null;
+        => Definition.Text(root, key) is { } name ? content.GetClip(name) : null;
 }
