@@ -218,13 +218,16 @@ public sealed class SimulatedVoices
     }
 }
 
-/// <summary>A device that plays nothing: the desktop without a sound card, and --mute. Its voices still end on time.</summary>
-public sealed class SilentAudioDevice : IAudioDevice
+/// <summary>
+/// A device that plays nothing: the desktop without a sound card, and --mute. Its voices still end on time;
+/// the headless devices build on it.
+/// </summary>
+public class SilentAudioDevice : IAudioDevice
 {
-    private readonly SimulatedVoices voices = new();
+    public readonly SimulatedVoices voices = new();
     public void Load(AudioClip clip) { }
-    public int Play(AudioClip clip, float volume, float pitch, bool loop) => voices.Play(clip, volume, pitch, loop);
-    public int PlayAfter(int voice, AudioClip clip) => voices.PlayAfter(voice, clip);
+    public virtual int Play(AudioClip clip, float volume, float pitch, bool loop) => voices.Play(clip, volume, pitch, loop);
+    public virtual int PlayAfter(int voice, AudioClip clip) => voices.PlayAfter(voice, clip);
     public void Stop(int voice) => voices.Stop(voice);
     public void Pause(int voice) => voices.Pause(voice);
     public void Resume(int voice) => voices.Resume(voice);
@@ -232,15 +235,14 @@ public sealed class SilentAudioDevice : IAudioDevice
     public void SetPitch(int voice, float pitch) => voices.SetPitch(voice, pitch);
     public bool Ended(int voice) => voices.Ended(voice);
     public float Position(int voice) => voices.Position(voice);
-    public void Update(float realDelta) => voices.Advance(realDelta);
+    public virtual void Update(float realDelta) => voices.Advance(realDelta);
 }
 
 /// <summary>The headless device: remembers every sound started, with its level, so tests can listen.</summary>
-public sealed class RecordingAudioDevice : IAudioDevice
+public sealed class RecordingAudioDevice : SilentAudioDevice
 {
     public readonly record struct Played(string clip, float volume, float pitch, bool loop, long frame);
     private readonly List<Played> played = new();
-    public readonly SimulatedVoices voices = new();
     public long frame;
     /// <summary>Off, it keeps no history: long benchmark runs should not grow one.</summary>
     public bool record = true;
@@ -248,15 +250,13 @@ public sealed class RecordingAudioDevice : IAudioDevice
     public IReadOnlyList<Played> History => played;
     public void Clear() => played.Clear();
 
-    public void Load(AudioClip clip) { }
-
-    public int Play(AudioClip clip, float volume, float pitch, bool loop)
+    public override int Play(AudioClip clip, float volume, float pitch, bool loop)
     {
         if (record) played.Add(new Played(clip.name, volume, pitch, loop, frame));
         return voices.Play(clip, volume, pitch, loop);
     }
 
-    public int PlayAfter(int voice, AudioClip clip)
+    public override int PlayAfter(int voice, AudioClip clip)
     {
         int id = voices.PlayAfter(voice, clip);
         if (id != 0 && record) played.Add(new Played(clip.name, voices.VolumeOf(id), 0f, false, frame));
@@ -264,15 +264,8 @@ public sealed class RecordingAudioDevice : IAudioDevice
     }
 
     public float VolumeOf(int voice) => voices.VolumeOf(voice);
-    public void Stop(int voice) => voices.Stop(voice);
-    public void Pause(int voice) => voices.Pause(voice);
-    public void Resume(int voice) => voices.Resume(voice);
-    public void SetVolume(int voice, float volume) => voices.SetVolume(voice, volume);
-    public void SetPitch(int voice, float pitch) => voices.SetPitch(voice, pitch);
-    public bool Ended(int voice) => voices.Ended(voice);
-    public float Position(int voice) => voices.Position(voice);
 
-    public void Update(float realDelta)
+    public override void Update(float realDelta)
     {
         voices.Advance(realDelta);
         frame++;

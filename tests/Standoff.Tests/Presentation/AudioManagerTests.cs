@@ -325,21 +325,11 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     /// <summary>A device without queuing, on a simulated clock.</summary>
-    private sealed class NoQueueDevice : IAudioDevice
+    private sealed class NoQueueDevice : SilentAudioDevice
     {
-        public readonly SimulatedVoices voices = new();
         public int plays;
-        public void Load(AudioClip clip) { }
-        public int Play(AudioClip clip, float volume, float pitch, bool loop) { if (clip.streamed) plays++; return voices.Play(clip, volume, pitch, loop); }
-        public int PlayAfter(int voice, AudioClip clip) => 0;
-        public void Stop(int voice) => voices.Stop(voice);
-        public void Pause(int voice) => voices.Pause(voice);
-        public void Resume(int voice) => voices.Resume(voice);
-        public void SetVolume(int voice, float volume) => voices.SetVolume(voice, volume);
-        public void SetPitch(int voice, float pitch) => voices.SetPitch(voice, pitch);
-        public bool Ended(int voice) => voices.Ended(voice);
-        public float Position(int voice) => voices.Position(voice);
-        public void Update(float realDelta) => voices.Advance(realDelta);
+        public override int Play(AudioClip clip, float volume, float pitch, bool loop) { if (clip.streamed) plays++; return voices.Play(clip, volume, pitch, loop); }
+        public override int PlayAfter(int voice, AudioClip clip) => 0;
     }
 
     [Theory]
