@@ -25,6 +25,9 @@ public sealed class UpgradeManager : Component
     public Bar?[] barArray = new Bar?[count];
     public TextLabel?[] zoinPriceTextArray = new TextLabel?[count];
     public TextLabel?[] gemPriceTextArray = new TextLabel?[count];
+    /// <summary>Each row's zoin and gem buttons (2i, 2i + 1): faded and deaf at the top level, where nothing is for sale.</summary>
+    public FadeGroup?[] buyButtonGroups = new FadeGroup?[2 * count];
+    public const float soldOutAlpha = 0.4f;
     private int buyType;
     private int buyIndex;
     private int currentIndex;
@@ -91,7 +94,14 @@ public sealed class UpgradeManager : Component
         int level = IndexToLevel(index);
         var zoin = zoinPriceTextArray[index];
         var gem = gemPriceTextArray[index];
-        if (level > maxLevel - 1)
+        bool soldOut = level > maxLevel - 1;
+        for (int k = 2 * index; k < 2 * index + 2; k++)
+        {
+            if (buyButtonGroups[k] is not { } group) continue;
+            group.alpha = soldOut ? soldOutAlpha : 1f;
+            group.interactable = !soldOut;
+        }
+        if (soldOut)
         {
             if (zoin != null) zoin.value = "-";
             if (gem != null) gem.value = "-";

@@ -253,10 +253,14 @@ public static class ShopScreens
             Widgets.Label(scene, row, "upgradeName" + i, "upgrades_" + UpgradeKeys[i], new Box(-90, 60, 380, 80),
                 Palette.RowLabel with { size = 58, minSize = 34 }, upper: true);
             upgrades.barArray[i] = DotBar(scene, row, "upgradeBar" + i, new Box(-90, -40, 380, 60), 54);
-            upgrades.zoinPriceTextArray[i] = PriceButton(scene, row, "upgradeZoinButton" + i, new Box(300, 58, 360, 110), ZoinButton, "icon_zoin",
-                "upgradeZoinPriceText" + i, () => upgrades.UpgradeWithZoin(index)).amount;
-            upgrades.gemPriceTextArray[i] = PriceButton(scene, row, "upgradeGemButton" + i, new Box(300, -62, 360, 110), GemButton, "icon_gem",
-                "upgradeGemPriceText" + i, () => upgrades.UpgradeWithGem(index)).amount;
+            var zoinTag = PriceButton(scene, row, "upgradeZoinButton" + i, new Box(300, 58, 360, 110), ZoinButton, "icon_zoin",
+                "upgradeZoinPriceText" + i, () => upgrades.UpgradeWithZoin(index));
+            var gemTag = PriceButton(scene, row, "upgradeGemButton" + i, new Box(300, -62, 360, 110), GemButton, "icon_gem",
+                "upgradeGemPriceText" + i, () => upgrades.UpgradeWithGem(index));
+            upgrades.zoinPriceTextArray[i] = zoinTag.amount;
+            upgrades.gemPriceTextArray[i] = gemTag.amount;
+            upgrades.buyButtonGroups[2 * i] = scene.AddFadeGroup(zoinTag.element.parent!);
+            upgrades.buyButtonGroups[2 * i + 1] = scene.AddFadeGroup(gemTag.element.parent!);
         }
 
         // The info popup, one page per upgrade; opening it shows one page, closing hides that page.

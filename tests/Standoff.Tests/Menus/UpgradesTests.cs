@@ -62,13 +62,23 @@ public sealed class UpgradesTests
     }
 
     [Fact]
-    public void From_level_five_to_six_the_prices_give_way_to_dashes_and_the_buttons_stop_reacting()
+    public void From_level_five_to_six_the_prices_give_way_to_dashes_and_the_buttons_stop_reacting_and_look_it()
     {
         var s = Upgrades(p => { p.zoins = 60000; p.gems = 1000; p.upgradeData.pickpocketLevel = 5; });
+        Assert.Equal((1f, 1f), (s.game.Find("upgradeZoinButton3")!.fadeGroup?.alpha ?? 1f, s.game.Find("upgradeGemButton3")!.fadeGroup?.alpha ?? 1f));
         s.Tap("upgradeZoinButton3");
         s.Tap("yesButton");
         Assert.Equal(10000, s.wallet.zoins);
         Assert.Equal(("-", "-", 6), Row(s, 3));
+
+        // They looked as pressable as any other price; faded, a press at them reaches no button.
+        foreach (var name in new[] { "upgradeZoinButton3", "upgradeGemButton3" })
+        {
+            var button = s.game.Find(name)!;
+            Assert.True(button.fadeGroup is { alpha: < 0.6f }, name + " still looks pressable");
+            Assert.Null(s.scene.RaycastTopLeft(s.scene.CanvasCentreTopLeft(button))?.button);
+        }
+        Assert.Equal(1f, s.game.Find("upgradeZoinButton2")!.fadeGroup?.alpha ?? 1f);
 
         int refused = s.Played("NotEnough");
         s.Tap("upgradeZoinButton3");
