@@ -14,17 +14,7 @@ public static class PlayerNames
     public static string? Clean(string? raw)
     {
         if (raw == null) return null;
-        var sb = new StringBuilder(raw.Length);
-        bool space = false;
-        foreach (var rune in raw.Trim().EnumerateRunes())
-        {
-            if (Rune.IsWhiteSpace(rune)) { space = sb.Length > 0; continue; }
-            if (Rune.IsControl(rune) || rune.Value is 0x200B or 0xFEFF) continue;
-            if (!Allowed(rune)) continue;
-            if (space) { sb.Append(' '); space = false; }
-            sb.Append(rune.ToString());
-        }
-        var s = sb.ToString();
+        var s = Collapse(raw, allowedOnly: true);
         if (s.Length > maxLength) s = s.Substring(0, maxLength).TrimEnd();
         // A cut between the halves of a surrogate pair leaves half a letter.
         if (s.Length > 0 && char.IsHighSurrogate(s[^1])) s = s.Substring(0, s.Length - 1).TrimEnd();
@@ -35,16 +25,25 @@ public static class PlayerNames
     public static string? Tidy(string? raw)
     {
         if (raw == null) return null;
+        var s = Collapse(raw, allowedOnly: false);
+        return s.Length == 0 ? null : s;
+    }
+
+    // Trimmed, control and zero-width characters dropped, runs of spaces made one; with allowedOnly, only
+    // the letters a name may hold are kept.
+    private static string Collapse(string raw, bool allowedOnly)
+    {
         var sb = new StringBuilder(raw.Length);
         bool space = false;
         foreach (var rune in raw.Trim().EnumerateRunes())
         {
             if (Rune.IsWhiteSpace(rune)) { space = sb.Length > 0; continue; }
             if (Rune.IsControl(rune) || rune.Value is 0x200B or 0xFEFF) continue;
+            if (allowedOnly && !Allowed(rune)) continue;
             if (space) { sb.Append(' '); space = false; }
             sb.Append(rune.ToString());
         }
-        return sb.Length == 0 ? null : sb.ToString();
+        return sb.ToString();
     }
 
     /// <summary>Whether the text is already a clean name, as a server checks what it is sent.</summary>
