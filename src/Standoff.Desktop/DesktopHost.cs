@@ -33,6 +33,8 @@ internal sealed class DesktopHost
     private readonly HostOptions options;
     private readonly ScriptRunner? script;
     private readonly PointerPoller pointer;
+    /// <summary>Fullscreen and the window's memory; the settings' fullscreen row reaches it through the devices.</summary>
+    public readonly DesktopWindow window;
     private int tapsLogged, shotsLogged;
     private StandoffGame game = null!;
     private Devices devices = null!;
@@ -54,7 +56,9 @@ internal sealed class DesktopHost
     {
         this.options = options;
         pointer = new PointerPoller(options.logInput);
-        if (script != null) this.script = new ScriptRunner(script);
+        window = new DesktopWindow(options.dataDir ?? FilePreferenceStore.DefaultFolder(), options.logInput);
+        pointer.toggleFullscreen = window.ToggleFullscreen;
+        if (script != null) this.script = new ScriptRunner(script) { toggleFullscreen = window.ToggleFullscreen };
         // Raylib's log goes to standard output: silenced before any raylib call, the font's on a worker included.
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         fontPrep = DesktopFont.Prepare(Content.FindRoot());
@@ -83,12 +87,16 @@ internal sealed class DesktopHost
         Raylib.InitWindow(w, h, "Skyline Standoff");
         if (!Raylib.IsWindowReady()) return "no window could be opened on the display";
 
-        if (options.windowWidth == null) FitToMonitor();
-        else Raylib.SetWindowMinSize(Math.Min(MinWidth, w), Math.Min(MinHeight, h));
+        // --window decides the size; otherwise where the window was left, or a fresh fit to the monitor.
+        if (options.windowWidth != null) Raylib.SetWindowMinSize(Math.Min(MinWidth, w), Math.Min(MinHeight, h));
+        else if (window.Restore(MinWidth, MinHeight)) Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        else FitToMonitor();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
         if (!MouseButtonEvents.TryInstall(out string? noEvents) && OperatingSystem.IsLinux())
             Console.Error.WriteLine($"skyline-standoff: clicks are read from the button's state, very short ones may be lost ({noEvents})");
+        if (!KeyEvents.TryInstall(out string? noKeys) && OperatingSystem.IsLinux())
+            Console.Error.WriteLine($"skyline-standoff: modifier keys are read as they stand at each poll, a quick Alt+Enter may be missed ({noKeys})");
         return null;
     }
 
@@ -185,6 +193,7 @@ internal sealed class DesktopHost
             double delta = options.fixedStep ?? now - lastFrame;
             lastFrame = now;
 
+            window.Update(now);
             UpdateSize();
             ApplySize(game.scene.input);
             UpdateFocus();
@@ -216,6 +225,8 @@ internal sealed class DesktopHost
             }
 
             Raylib.EndDrawing();           // swaps, then polls once
+            // This poll's close request too: the wait's first poll would clear it.
+            CloseRequested();
             stats?.FrameSwapped();
             if (!textures.firstFrameShown)
             {
@@ -229,7 +240,7 @@ internal sealed class DesktopHost
             pointer.Sample(game.scene.input, mapping);
 
             if (script?.failure != null) { Console.Error.WriteLine(script.failure); exit = ExitScriptFailed; break; }
-            if (script?.quitRequested == true) break;
+            if (script?.quitRequested == true || closeRequested) break;
             if (options.frames is int limit && frames >= limit) break;
 
             // A fixed step runs as fast as the machine allows: its time is the frame count, not the wall clock.
@@ -382,6 +393,7 @@ internal sealed class DesktopHost
 
     private void Shutdown()
     {
+        window.Close();
         game.scene.Teardown();
         audio?.Close();
         devices.content.spriteAsked = null;

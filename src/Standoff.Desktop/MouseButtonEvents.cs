@@ -81,7 +81,7 @@ internal static unsafe class MouseButtonEvents
     /// export: the library's load base plus the symbol's value, trusted only when an exported function's
     /// address works out the same way.
     /// </summary>
-    private static nint FindGlfwFunction(string name, out string? why)
+    internal static nint FindGlfwFunction(string name, out string? why)
     {
         why = null;
         const string anchor = "InitWindow";

@@ -9,8 +9,9 @@ namespace Standoff.Desktop;
 /// Presses and releases come from <see cref="MouseButtonEvents"/>, one per event the window received, so a
 /// click whose press and release land in the same poll still counts. Where that hook could not be made, the
 /// button's state is compared from poll to poll instead (the host polls about once a millisecond while it
-/// waits, but a click shorter than one poll is then lost). Raylib also empties its key queue on every poll,
-/// so the keys are drained here each time too.
+/// waits, but a click shorter than one poll is then lost). Keys come from <see cref="KeyEvents"/> the same way
+/// (raylib's own queue where that hook could not be made; raylib empties it on every poll, so it is drained here
+/// each time too), and the gamepads' buttons as each poll found them.
 /// </summary>
 internal sealed class PointerPoller
 {
@@ -42,19 +43,65 @@ internal sealed class PointerPoller
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f) input.PushScroll(wheel);
 
-        int key;
-        while ((key = Raylib.GetKeyPressed()) != 0)
+        if (KeyEvents.Installed)
         {
-            if (key == (int)KeyboardKey.N) input.PushKeyN();
-            else if (key == (int)KeyboardKey.Backspace) input.PushChar(InputState.backspace);
-            else if (key is (int)KeyboardKey.Enter or (int)KeyboardKey.KpEnter) input.PushChar(InputState.enter);
+            while (KeyEvents.TryTake(out var k)) Key(input, DesktopKeys.Translate(k.key, k.action, k.mods));
         }
-        // Typed text for a text field, in the order typed; a held backspace repeats.
+        else
+        {
+            // Raylib's queue holds presses only; the modifiers are read as they are now.
+            int mods = (Down(KeyboardKey.LeftShift, KeyboardKey.RightShift) ? DesktopKeys.ModShift : 0)
+                | (Down(KeyboardKey.LeftControl, KeyboardKey.RightControl) ? DesktopKeys.ModControl : 0)
+                | (Down(KeyboardKey.LeftAlt, KeyboardKey.RightAlt) ? DesktopKeys.ModAlt : 0);
+            int key;
+            while ((key = Raylib.GetKeyPressed()) != 0) Key(input, DesktopKeys.Translate(key, DesktopKeys.Press, mods));
+            if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) input.PushChar(InputState.backspace);
+        }
+        // Typed text for a text field, in the order typed.
         int ch;
         while ((ch = Raylib.GetCharPressed()) != 0)
             if (ch >= 32 && ch <= 0xFFFF) input.PushChar((char)ch);
-        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) input.PushChar(InputState.backspace);
+
+        SamplePads(input);
     }
+
+    /// <summary>F11 and Alt+Enter: the host's fullscreen toggle.</summary>
+    public Action? toggleFullscreen;
+
+    private void Key(InputState input, in DesktopKeys.Meaning m)
+    {
+        if (m.IsNothing) return;
+        if (m.fullscreen) toggleFullscreen?.Invoke();
+        DesktopKeys.Push(input, m);
+        if (log && m.control != Control.None) Console.Error.WriteLine($"input: key {m.control}");
+    }
+
+    private static bool Down(KeyboardKey a, KeyboardKey b) => Raylib.IsKeyDown(a) || Raylib.IsKeyDown(b);
+
+    // Raylib reads every pad at each poll (a pad plugged in later is found then); a button counts in the poll it went down in.
+    private void SamplePads(InputState input)
+    {
+        for (int pad = 0; pad < MaxPads; pad++)
+        {
+            bool present = Raylib.IsGamepadAvailable(pad);
+            if (present != padPresent[pad])
+            {
+                padPresent[pad] = present;
+                if (log) Console.Error.WriteLine($"input: gamepad {pad} {(present ? "connected" : "gone")}");
+            }
+            if (!present) continue;
+            var buttons = DesktopKeys.PadButtons;
+            for (int i = 0; i < buttons.Length; i++)
+            {
+                if (!Raylib.IsGamepadButtonPressed(pad, (GamepadButton)buttons[i].button)) continue;
+                input.PushControl(buttons[i].control);
+                if (log) Console.Error.WriteLine($"input: gamepad {pad} {buttons[i].control}");
+            }
+        }
+    }
+
+    private const int MaxPads = 4;
+    private readonly bool[] padPresent = new bool[MaxPads];
 
     private bool TrackPosition(InputState input, in CanvasMapping map)
     {

@@ -54,7 +54,7 @@ public static class Program
         {
             try
             {
-                (devices, audio) = MakeDevices(options, content);
+                (devices, audio) = MakeDevices(options, content, host.window);
                 host.BeginBuild(devices);
             }
             catch (Exception e) { setupFailed = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
@@ -68,7 +68,7 @@ public static class Program
         try
         {
             setupFailed?.Throw();
-            if (devices == null) (devices, audio) = MakeDevices(options, content);
+            if (devices == null) (devices, audio) = MakeDevices(options, content, host.window);
             host.Start(devices, audio);
             return host.Run();
         }
@@ -79,7 +79,7 @@ public static class Program
         }
     }
 
-    private static (Devices, RaylibAudioDevice?) MakeDevices(HostOptions options, Task<Content> content)
+    private static (Devices, RaylibAudioDevice?) MakeDevices(HostOptions options, Task<Content> content, IWindowModes window)
     {
         string dataDir = options.dataDir ?? FilePreferenceStore.DefaultFolder();
         var prefs = new FilePreferenceStore(dataDir);
@@ -98,6 +98,7 @@ public static class Program
             gameServices = options.leaderboardServer == null ? null
                 : new Standoff.Services.NetworkGameServicesClient(options.leaderboardServer, dataDir, prefs, new SystemDeviceInfo().UserName),
             ads = options.noAds ? new Standoff.Services.SimulatedAdClient(Standoff.Services.AdClientMode.DISABLED) : null,
+            window = window,
         };
         return (devices, audio);
     }

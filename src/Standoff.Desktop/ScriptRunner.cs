@@ -21,6 +21,9 @@ internal sealed class ScriptRunner
 
     public ScriptRunner(AutomationScript script) => steps = script.Steps;
 
+    /// <summary>What F11 and Alt+Enter do: the host's fullscreen toggle.</summary>
+    public Action? toggleFullscreen;
+
     public bool quitRequested { get; private set; }
     /// <summary>Screenshots to take once this frame is drawn.</summary>
     public IReadOnlyList<ScriptStep> PendingShots => shots;
@@ -55,9 +58,10 @@ internal sealed class ScriptRunner
                     Press(input, game.scene.CanvasCentreTopLeft(e));
                     return;
                 case ScriptVerb.Key:
-                    if (step.argument == "Backspace") input.PushChar(InputState.backspace);
-                    else if (step.argument == "Enter") input.PushChar(InputState.enter);
-                    else input.PushKeyN();
+                    // As the keyboard or the pad would: the press is down and up again before the frame.
+                    DesktopKeys.TryScriptKey(step.argument!, out _, out var meaning);
+                    if (meaning.fullscreen) toggleFullscreen?.Invoke();
+                    DesktopKeys.Push(input, meaning);
                     break;
                 case ScriptVerb.Type:
                     input.PushText(step.argument!);

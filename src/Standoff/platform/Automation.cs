@@ -44,7 +44,7 @@ public sealed class HostOptions
         "  --script FILE           run the steps of an automation script\n" +
         "  --mute                  no sound device\n" +
         "  --no-ads                no adverts (the stand-in advertising card never shows)\n" +
-        "  --log-input             write each click from the window and the shots it fired to stderr\n" +
+        "  --log-input             write each click and key from the window and the shots they fired to stderr\n" +
         "  --window WxH            window size in pixels (e.g. 540x960)\n" +
         "  --frame-stats           frame timings and texture figures on standard error at the end\n" +
         "  --leaderboard-server URL  play on the leaderboard server at URL (http or https) instead of this machine's board\n" +
@@ -157,6 +157,7 @@ public readonly record struct ScriptStep(int line, double time, ScriptVerb verb,
 /// 0.5 tap @startButton
 /// 1.0 tap 270 1200
 /// 1.2 key N
+/// 1.25 key Escape
 /// 1.3 type Ada
 /// 1.4 key Enter
 /// 1.45 scroll 540 1200 -3
@@ -166,8 +167,6 @@ public readonly record struct ScriptStep(int line, double time, ScriptVerb verb,
 /// </summary>
 public sealed class AutomationScript
 {
-    /// <summary>Keys a script can press: N (the developer shortcut), and Backspace and Enter for a text field.</summary>
-    public static readonly string[] Keys = ["N", "Backspace", "Enter"];
 
     private readonly List<ScriptStep> steps;
     public IReadOnlyList<ScriptStep> Steps => steps;
@@ -233,8 +232,8 @@ public sealed class AutomationScript
                 }
                 case "key":
                     if (args.Length == 0) return Fail(lineNo, "key needs a key name");
-                    string key = Array.Find(Keys, k => string.Equals(k, args, StringComparison.OrdinalIgnoreCase)) ?? "";
-                    if (key.Length == 0) return Fail(lineNo, $"unknown key '{args}' (known: {string.Join(", ", Keys)})");
+                    if (!DesktopKeys.TryScriptKey(args, out string key, out _))
+                        return Fail(lineNo, $"unknown key '{args}' (known: {KnownKeys()})");
                     steps.Add(new ScriptStep(lineNo, t, ScriptVerb.Key, argument: key));
                     break;
                 case "type":
@@ -255,6 +254,13 @@ public sealed class AutomationScript
             }
         }
         return Parsed<AutomationScript>.Ok(new AutomationScript(steps));
+    }
+
+    private static string KnownKeys()
+    {
+        var names = new string[DesktopKeys.ScriptKeys.Length];
+        for (int i = 0; i < names.Length; i++) names[i] = DesktopKeys.ScriptKeys[i].name;
+        return string.Join(", ", names);
     }
 
     /// <summary>Lines ended by LF, CRLF or a lone CR (old Mac editors save that), one line per ending.</summary>

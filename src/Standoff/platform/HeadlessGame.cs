@@ -14,6 +14,7 @@ public sealed class HeadlessGame
     public readonly RecordingAudioDevice audio = new();
     public readonly CountingHaptics haptics = new();
     public readonly FakeDeviceInfo device;
+    public readonly FakeWindowModes window = new();
     public readonly StandoffGame game;
     public readonly CountingDrawDevice draw = new();
     /// <summary>Seconds of real time per stepped frame.</summary>
@@ -34,6 +35,7 @@ public sealed class HeadlessGame
             seed = seed,
             ads = ads,
             gameServices = gameServices,
+            window = window,
         };
         game = new StandoffGame(platform, options);
     }
@@ -145,6 +147,13 @@ public sealed class HeadlessGame
             Step();
         }
         scene.input.PushRelease(start + new Vector2(dx, dy));
+        Step();
+    }
+
+    /// <summary>Presses a key or a pad button (down and up again within the frame) and runs that frame.</summary>
+    public void Press(Control control)
+    {
+        scene.input.PushControl(control);
         Step();
     }
 

@@ -8,6 +8,22 @@ public enum PointerPhase { Pressed, Released }
 public readonly record struct PointerEvent(PointerPhase phase, Vector2 canvasPoint);
 
 /// <summary>
+/// A key or a gamepad button the game gives a meaning to. The host turns its device's keys and pads into
+/// these; what each does depends on the screen (see <see cref="FocusNavigator"/>): in a live run the arrows
+/// shoot, in a menu they move the focus.
+/// </summary>
+public enum Control
+{
+    None,
+    Left, Right, Up, Down,
+    KeyA, KeyD, KeyJ, KeyK,
+    Tab, ShiftTab, Enter, Space, Escape,
+    PadA, PadB, PadX, PadY, PadStart,
+    PadLeftShoulder, PadRightShoulder, PadLeftTrigger, PadRightTrigger,
+    PadUp, PadDown, PadLeft, PadRight,
+}
+
+/// <summary>
 /// What the device hands the game once per frame. Hosts push every press and release in order, so a
 /// click shorter than a frame is never lost.
 /// </summary>
@@ -41,6 +57,11 @@ public sealed class InputState
 
     public int pressCount { get; private set; }
 
+    private readonly List<Control> controls = new(16);
+    private readonly List<Control> controlsIncoming = new(16);
+    /// <summary>Keys and pad buttons that went down this frame, in order. A key held down counts once: no repeats.</summary>
+    public IReadOnlyList<Control> Controls => controls;
+
     // --- Device side -------------------------------------------------------------------------------
     public void PushPress(Vector2 canvasPoint) { incoming.Add(new PointerEvent(PointerPhase.Pressed, canvasPoint)); pointerPosition = canvasPoint; }
     public void PushRelease(Vector2 canvasPoint) { incoming.Add(new PointerEvent(PointerPhase.Released, canvasPoint)); pointerPosition = canvasPoint; }
@@ -49,6 +70,8 @@ public sealed class InputState
     /// <summary>A character typed; <see cref="backspace"/> and <see cref="enter"/> stand for those keys.</summary>
     public void PushChar(char c) => charsIncoming.Add(c);
     public void PushText(string text) { foreach (char c in text) charsIncoming.Add(c); }
+    /// <summary>A key or pad button went down. However short the press, it counts in the next frame.</summary>
+    public void PushControl(Control control) { if (control != Control.None) controlsIncoming.Add(control); }
     public void PushScroll(float notches) { if (float.IsFinite(notches)) scrollIncoming += notches; }
 
     /// <summary>Whether a press waits for the next frame (a host makes ready what any screen needs before it).</summary>
@@ -81,6 +104,9 @@ public sealed class InputState
         chars.Clear();
         chars.AddRange(charsIncoming);
         charsIncoming.Clear();
+        controls.Clear();
+        controls.AddRange(controlsIncoming);
+        controlsIncoming.Clear();
     }
 
     /// <summary>True in a frame where the primary pointer went down.</summary>

@@ -157,6 +157,14 @@ public sealed class Button
     public bool takesPressesBeside;
     /// <summary>Scale while held; 1 keeps it still.</summary>
     public float pressedScale = 0.94f;
+    /// <summary>Keys and pad buttons that press it whenever a click on it would reach it (the run's tap areas).</summary>
+    public Control[]? hotkeys;
+    /// <summary>The way back from its screen or popup: Escape and the pad's B press it.</summary>
+    public bool back;
+    /// <summary>A "go" button: the keyboard's focus starts on the biggest of these on a screen.</summary>
+    public bool primary;
+    /// <summary>False: the focus ring passes it by (the run's tap areas, which the keys press through their hotkeys).</summary>
+    public bool focusable = true;
     internal bool held;
     public int clickCount { get; private set; }
     internal Button(Element element) => this.element = element;

@@ -61,6 +61,41 @@ public sealed class SceneRenderer
         DrawTree(scene.worldRoot, worldToCanvas, 1f);
         var canvases = scene.Canvases;
         for (int i = 0; i < canvases.Count; i++) DrawTree(canvases[i], Affine2D.Identity, 1f);
+        var focus = scene.focus;
+        if (focus.ringShown && focus.focused is { activeInHierarchy: true } focused) DrawRing(focused, focus);
+    }
+
+    // The focus ring: a frame around the control's rectangle as it stands now (a breathing button breathes inside
+    // it), a dark rim outside a bright one so it reads on any colour, pulsing gently.
+    private void DrawRing(Element e, FocusNavigator focus)
+    {
+        var size = e.rectSize;
+        if (size.X <= 0 || size.Y <= 0) return;
+        var m = e.LocalToRoot();
+        var min = -e.pivot * size;
+        var a = ToScreen(m.Transform(min));
+        var b = ToScreen(m.Transform(min + size));
+        var c = ToScreen(m.Transform(min + new Vector2(size.X, 0)));
+        var d = ToScreen(m.Transform(min + new Vector2(0, size.Y)));
+        var lo = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var hi = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        float pulse = 0.8f + 0.2f * MathF.Sin(scene.clock.UnscaledTime * 6f);
+        Frame(lo, hi, FocusNavigator.ringGap + FocusNavigator.ringWidth, FocusNavigator.ringWidth + 6f, focus.rimColor);
+        Frame(lo, hi, FocusNavigator.ringGap, FocusNavigator.ringWidth, focus.ringColor with { a = focus.ringColor.a * pulse });
+    }
+
+    // Four bars around lo..hi, <paramref name="gap"/> outside it, <paramref name="width"/> thick.
+    private void Frame(Vector2 lo, Vector2 hi, float gap, float width, Color color)
+    {
+        var outerLo = lo - new Vector2(gap + width);
+        var outerHi = hi + new Vector2(gap + width);
+        float w = outerHi.X - outerLo.X, h = outerHi.Y - outerLo.Y;
+        var full = new Vector4(0, 0, 1, 1);
+        device.DrawSprite(null, full, new Vector2(outerLo.X + w / 2, outerLo.Y + width / 2), new Vector2(w, width), 0, color);
+        device.DrawSprite(null, full, new Vector2(outerLo.X + w / 2, outerHi.Y - width / 2), new Vector2(w, width), 0, color);
+        device.DrawSprite(null, full, new Vector2(outerLo.X + width / 2, outerLo.Y + h / 2), new Vector2(width, h - 2 * width), 0, color);
+        device.DrawSprite(null, full, new Vector2(outerHi.X - width / 2, outerLo.Y + h / 2), new Vector2(width, h - 2 * width), 0, color);
+        lastDrawCount += 4;
     }
 
     private void DrawTree(Element e, in Affine2D parent, float parentAlpha)

@@ -17,6 +17,8 @@ public sealed class Devices
     public object? gameServices;
     /// <summary>The data folder of the files the game keeps besides the preference store; null: keep them in memory.</summary>
     public string? dataFolder;
+    /// <summary>The window's modes, where the host has a window (the settings' fullscreen row); null: no such row.</summary>
+    public IWindowModes? window;
     /// <summary>A reload of the whole scene: the host tears it down and builds it again.</summary>
     public Action? requestReload;
     /// <summary>Set by the game: the host calls it when the window gains (true) or loses (false) focus, between frames.</summary>
@@ -35,12 +37,14 @@ public sealed class Devices
 /// every component in creation order. (A scene that was never put in loading, and anything created after the
 /// load, wakes each component as it is created.) Then it runs the frame:
 ///   1. components created since the last frame get their Start, in creation order;
-///   2. input is read and handed to the controls (buttons, sliders), in the order it happened;
+///   2. input is read and handed to the controls (buttons, sliders), in the order it happened: the pointer's
+///      presses and releases, then the keys and pad buttons (<see cref="FocusNavigator"/>);
 ///   3. scheduled calls that are due run;
 ///   4. every shown component's Update, by UpdateOrder then creation order;
 ///   5. animation players advance and raise their events;
 ///   6. tweens advance;
-///   7. particles move and sources advance; then the host draws.
+///   7. particles move and sources advance; the keyboard's focus ring moves off a control that went away;
+///   then the host draws.
 /// </summary>
 public sealed class Scene
 {
@@ -52,6 +56,8 @@ public sealed class Scene
     public readonly Scheduler scheduler;
     public readonly TweenRunner tweens;
     public readonly InputState input = new();
+    /// <summary>The keyboard's and the gamepad's focus ring and what their keys do.</summary>
+    public readonly FocusNavigator focus;
     public readonly AudioSystem audio;
     public readonly Element worldRoot;
     public readonly Camera camera;
@@ -86,6 +92,7 @@ public sealed class Scene
         worldRoot = new Element(this, "World", null);
         camera = new Camera(new Element(this, "Main Camera", worldRoot));
         camera.element.localPosition = new Vector3(0, 0, -10);
+        focus = new FocusNavigator(this);
     }
 
     public Content content => platform.content;
@@ -293,6 +300,7 @@ public sealed class Scene
 
         for (int i = 0; i < emitters.Count; i++) emitters[i].Update(emitters[i].unscaled ? real : dt);
         audio.Update(real);
+        focus.Validate();
     }
 
     // --- Input and the UI raycast -------------------------------------------------------------------
@@ -306,6 +314,7 @@ public sealed class Scene
             var p = CanvasFromTopLeft(ev.canvasPoint);
             if (ev.phase == PointerPhase.Pressed)
             {
+                focus.HideRing();
                 var hit = Raycast(p) ?? RaycastBeside(ev.canvasPoint);
                 if (hit?.slider is { interactable: true } s) { draggedSlider = s; DragSlider(s, p); continue; }
                 var b = hit?.button;
@@ -324,6 +333,8 @@ public sealed class Scene
             }
         }
         if (draggedSlider != null && input.pointerHeld) DragSlider(draggedSlider, CanvasFromTopLeft(input.pointerPosition));
+        var controls = input.Controls;
+        for (int i = 0; i < controls.Count; i++) focus.Handle(controls[i]);
     }
 
     /// <summary>

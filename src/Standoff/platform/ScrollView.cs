@@ -35,6 +35,24 @@ public sealed class ScrollView : Component
         content.localPosition = new Vector3(content.localPosition.X, offset, content.localPosition.Z);
     }
 
+    /// <summary>Scrolls just far enough that an element of the list is inside the window (the keyboard's focus moved onto it).</summary>
+    public void ShowElement(Element e)
+    {
+        var window = element.LocalToRoot();
+        var size = element.rectSize;
+        var min = -element.pivot * size;
+        float top = window.Transform(min + new Vector2(0, size.Y)).Y, bottom = window.Transform(min).Y;
+        var itemSize = e.rectSize;
+        var item = e.LocalToRoot();
+        var itemMin = -e.pivot * itemSize;
+        float itemTop = item.Transform(itemMin + new Vector2(0, itemSize.Y)).Y, itemBottom = item.Transform(itemMin).Y;
+        float scale = MathF.Abs(window.Scale.Y);
+        if (scale <= 0) return;
+        // Offsets are in the window's own units; content moves up as the offset grows.
+        if (itemTop > top) SetOffset(offset - (itemTop - top) / scale);
+        else if (itemBottom < bottom) SetOffset(offset + (bottom - itemBottom) / scale);
+    }
+
     protected internal override void Start() => SetOffset(offset);
 
     protected internal override void OnHidden() => dragging = false;

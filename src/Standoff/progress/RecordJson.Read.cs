@@ -223,6 +223,8 @@ public static partial class RecordJson
                     case "musicLevel": data.musicLevel = Level(p.Value, data.musicLevel); break;
                     case "language": data.language = String(p.Value, data.language); break;
                     case "vibration": data.vibration = Bool(p.Value, data.vibration); break;
+                    case "reduceFlashes": data.reduceFlashes = Bool(p.Value, data.reduceFlashes); break;
+                    case "screenShake": data.screenShake = Bool(p.Value, data.screenShake); break;
                 }
             }
             return data;

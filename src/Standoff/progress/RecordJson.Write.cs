@@ -96,6 +96,9 @@ public static partial class RecordJson
             w.WriteRawValue(FormatLevel(data.musicLevel), skipInputValidation: true);
             w.WriteString("language", data.language);
             w.WriteBoolean("vibration", data.vibration);
+            // Added later, after the first keys: a record stored before them reads with their defaults.
+            w.WriteBoolean("reduceFlashes", data.reduceFlashes);
+            w.WriteBoolean("screenShake", data.screenShake);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.WrittenSpan);

@@ -20,6 +20,10 @@ public sealed class SettingsData
     public float musicLevel = 0.5f;
     public string language;
     public bool vibration = true;
+    /// <summary>Comfort: the run's full-screen flashes at a third of their strength and never more than three a second.</summary>
+    public bool reduceFlashes;
+    /// <summary>Comfort: the camera shakes when a bite or a lost innocent lands.</summary>
+    public bool screenShake = true;
 
     /// <summary>A new record whose language is the device's, given as the system names it ("English", "ChineseSimplified").</summary>
     public SettingsData(string systemLanguage)

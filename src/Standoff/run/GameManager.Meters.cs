@@ -11,6 +11,9 @@ public sealed partial class GameManager
     public const int shakeVibrato = 10;
     public const float shakeRandomness = 90f;
     public const float flashDuration = 1f;
+    /// <summary>With "Reduce flashes": a flash starts at this share of its strength, and a new one waits this many real seconds after the last.</summary>
+    public const float reducedFlashStrength = 1f / 3f, reducedFlashInterval = 1f / 3f;
+    private double lastFlashAt = double.NegativeInfinity;
     public const float gunColourReturn = 1f;
 
     /// <summary>A bite: health down, with sound, shake, red guns and a flash.</summary>
@@ -87,15 +90,29 @@ public sealed partial class GameManager
     private void Feedback(ref TweenHandle flashTween, Image? flash, Color gunTint)
     {
         shakeTweeen.Complete();
-        flashTween.Kill();
         SetGunColour(gunTint);
-        if (SaveLoadManager.instance?.settingsData?.vibration == true) scene.platform.haptics.Vibrate();
-        shakeTweeen = tweens.ShakePosition(scene.camera.element, shakeDuration, shakeStrength, shakeVibrato, shakeRandomness, true).SetOwner(this);
-        if (flash != null)
+        var settings = SaveLoadManager.instance?.settingsData;
+        if (settings?.vibration == true) scene.platform.haptics.Vibrate();
+        if (settings?.screenShake != false)
+            shakeTweeen = tweens.ShakePosition(scene.camera.element, shakeDuration, shakeStrength, shakeVibrato, shakeRandomness, true).SetOwner(this);
+        StartFlash(ref flashTween, flash);
+    }
+
+    // A full-screen flash from its full strength to nothing; softened and spaced out when the player asks.
+    private void StartFlash(ref TweenHandle tween, Image? image)
+    {
+        if (image == null) return;
+        float strength = 1f;
+        if (SaveLoadManager.instance?.settingsData?.reduceFlashes == true)
         {
-            flash.color = flash.color.WithAlpha(1f);
-            flashTween = tweens.Fade(flash, 0f, flashDuration).SetOwner(this);
+            double now = clock.UnscaledTimeAsDouble;
+            if (now - lastFlashAt < reducedFlashInterval - 1e-6) return;
+            lastFlashAt = now;
+            strength = reducedFlashStrength;
         }
+        tween.Kill();
+        image.color = image.color.WithAlpha(strength);
+        tween = tweens.Fade(image, 0f, flashDuration).SetOwner(this);
     }
 
     private void ReturnGunColour()
@@ -130,7 +147,7 @@ public sealed partial class GameManager
     public void GotHeal(int heal)
     {
         if (!gameStarted || currentHealth >= maxHealth) return;
-        Flash(ref healTween, healImage);
+        StartFlash(ref healTween, healImage);
         animator.Play("Healed", 2);
         currentHealth = Math.Min(maxHealth, currentHealth + heal);
         healthBar.UpdateValue(currentHealth);
@@ -139,18 +156,10 @@ public sealed partial class GameManager
     public void GotHumanity(int hum)
     {
         if (!gameStarted || currentHumanity >= maxHumanity) return;
-        Flash(ref healTween, healImage);
+        StartFlash(ref healTween, healImage);
         animator.Play("Healed", 2);
         currentHumanity = Math.Min(maxHumanity, currentHumanity + hum);
         humanityBar.UpdateValue(currentHumanity);
-    }
-
-    private void Flash(ref TweenHandle tween, Image? image)
-    {
-        tween.Kill();
-        if (image == null) return;
-        image.color = image.color.WithAlpha(1f);
-        tween = tweens.Fade(image, 0f, flashDuration).SetOwner(this);
     }
 
     // --- Status effects ------------------------------------------------------------------------------

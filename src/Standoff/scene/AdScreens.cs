@@ -49,7 +49,7 @@ public static class AdScreens
         var placement = Widgets.Text(scene, root, "adPlacementText", new Box(0, 130, 900, 80), Palette.AdPlacement);
         var ring = Widgets.Panel(scene, root, "adCountdownRing", new Box(0, -200, 320, 320), Palette.Ring);
         var count = Widgets.StretchText(scene, ring, "adCountdownText", Palette.AdCountdown);
-        var skip = Widgets.Pill(scene, root, "adSkipButton", new Box(0, -640, 520, 150), PillFace.Flat, null, Palette.SecondaryButton);
+        var skip = Widgets.Pill(scene, root, "adSkipButton", new Box(0, -640, 520, 150), PillFace.Flat, null, Palette.SecondaryButton).AsBack();
         Widgets.StretchLabel(scene, skip.element, "adSkipLabel", "ad_skip", Palette.AdSkip, upper: true);
         root.SetActive(false);
         return new AdCard(root, notice, placement, count, skip.button);

@@ -90,7 +90,7 @@ public static class GameScene
         achievements.badgeHolder.SetParent(main.achievementsButton);
         var settings = SettingsScreens.BuildSettingsMenu(scene, refs, menu, main.canvas);
         var namePopup = LeaderboardScreens.BuildNamePopup(scene, refs, services.client);
-        LeaderboardScreens.BuildNameRow(scene, settings.panel, namePopup, -185);
+        LeaderboardScreens.BuildNameRow(scene, settings.panel, namePopup, settings.nameRowY);
         var spawn = Figures.BuildSpawnDirector(scene, refs, withTemplates: !options.handPlacedFigures);
         var run = RunScreens.Build(scene, refs, menu, main, bars);
         var banner = AchievementScreens.BuildBanner(scene, refs, run.gameCanvas);

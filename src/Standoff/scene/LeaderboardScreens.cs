@@ -175,7 +175,7 @@ public static class LeaderboardScreens
         Widgets.Pill(scene, popup.panel, "nameOkButton", new Box(170, -180, 340, 130), PillFace.Green, component.OkPressed,
             "nameOkLabel", "common_ok", new Box(0, 6, 280, 100), Palette.Caption);
         Widgets.Pill(scene, popup.panel, "nameCancelButton", new Box(-200, -180, 300, 110), PillFace.Tinted, component.CancelPressed,
-            "nameCancelLabel", "common_cancel", new Box(0, 4, 240, 90), Palette.SmallCaption, Palette.Muted);
+            "nameCancelLabel", "common_cancel", new Box(0, 4, 240, 90), Palette.SmallCaption, Palette.Muted).AsBack();
         if (client is IProfileNaming naming) naming.namePrompt = component.Open;
         return component;
     }

@@ -65,7 +65,7 @@ public static class PowerScreens
         scroll.content = content;
         // Made after the list so it sits over it; its press goes to the manager made below.
         PowersManager? manager = null;
-        Widgets.IconButton(scene, strip, "powerListCloseButton", new Box(-455, 0, 130, 130), "icon_back", 78, () => manager!.CloseList(), Palette.Muted);
+        Widgets.IconButton(scene, strip, "powerListCloseButton", new Box(-455, 0, 130, 130), "icon_back", 78, () => manager!.CloseList(), Palette.Muted).AsBack();
 
         var info = BuildInfoPopup(scene, refs);
 
@@ -260,7 +260,7 @@ public static class PowerScreens
         var name = Widgets.Text(scene, popup.panel, "powerInfoNameText", new Box(0, 60, 780, 110), Palette.Title);
         var description = Widgets.Text(scene, popup.panel, "powerInfoDescriptionText", new Box(0, -120, 760, 230), Palette.Message);
         var close = Widgets.Pill(scene, popup.panel, "powerInfoCloseButton", new Box(0, -350, 420, 130), PillFace.Tinted, null,
-            "powerInfoCloseLabel", "common_close", new Box(0, 6, 360, 90), Palette.Caption, Palette.Muted);
+            "powerInfoCloseLabel", "common_close", new Box(0, 6, 360, 90), Palette.Caption, Palette.Muted).AsBack();
         return new InfoParts { root = popup.root, icon = icon, name = name, description = description, close = close };
     }
 

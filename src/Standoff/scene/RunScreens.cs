@@ -166,6 +166,10 @@ public static class RunScreens
 
     // --- HUD pieces ------------------------------------------------------------------------------------
 
+    // The keys and pad buttons that shoot each side while the run's screen takes clicks.
+    private static readonly Control[] leftKeys = [Control.Left, Control.KeyA, Control.KeyJ, Control.PadLeftShoulder, Control.PadLeftTrigger, Control.PadX, Control.PadLeft];
+    private static readonly Control[] rightKeys = [Control.Right, Control.KeyD, Control.KeyK, Control.PadRightShoulder, Control.PadRightTrigger, Control.PadB, Control.PadRight];
+
     private static Element TapArea(Scene scene, Element parent, string name, float fromX, Action onPress)
     {
         var e = scene.CreateElement(name, parent);
@@ -176,6 +180,9 @@ public static class RunScreens
         // In a landscape window the band beside the canvas shoots its side too.
         b.takesPressesBeside = true;
         b.pressedScale = 1f;
+        // A key shoots through the same button a click does, so it is refused, counted and heard the same way.
+        b.hotkeys = fromX == 0f ? leftKeys : rightKeys;
+        b.focusable = false;
         return e;
     }
 
@@ -540,7 +547,7 @@ public static class RunScreens
         scene.tweens.Scale(replay, 1.05f, 0.7f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetOwner(replay);
 
         var home = Widgets.IconButton(scene, panel, "homeButton", new Box(-300, -590, 150, 150), "icon_home", 84,
-            menus.CloseGameOver, iconName: "homeIcon", iconY: 4).element;
+            menus.CloseGameOver, iconName: "homeIcon", iconY: 4).AsBack().element;
 
         // Small enough that its pulse after a completed level stays inside the panel.
         var survival = Widgets.Pill(scene, panel, "survivalGuideButton", new Box(130, -590, 380, 110), PillFace.Flat,
@@ -591,7 +598,7 @@ public static class RunScreens
         Widgets.Pill(scene, panel, "shortcutBuyButton", new Box(0, -170, 580, 150), PillFace.Green, game.FailPopupButtonPressed,
             "failPopupBuyLabel", "shortcut_buy", new Box(0, 6, 520, 110), Palette.BigCaption);
         Widgets.Pill(scene, panel, "shortcutCloseButton", new Box(0, -340, 480, 110), PillFace.Flat, game.CloseFailPopup,
-            "failPopupCloseLabel", "shortcut_close", new Box(0, 2, 440, 80), Palette.SmallCaption, Palette.SecondaryButton);
+            "failPopupCloseLabel", "shortcut_close", new Box(0, 2, 440, 80), Palette.SmallCaption, Palette.SecondaryButton).AsBack();
 
         return new FailParts(popup.root, price.amount);
     }

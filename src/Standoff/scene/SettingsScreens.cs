@@ -7,8 +7,8 @@ namespace Standoff.Scenes;
 /// <summary>The settings menu (from the main menu) and the pause menu (from a run), with their buttons.</summary>
 public static class SettingsScreens
 {
-    /// <summary>The settings menu: its manager and the panel its rows stand on.</summary>
-    public readonly record struct SettingsMenu(SettingsManager manager, Element panel);
+    /// <summary>The settings menu: its manager, the panel its rows stand on, and where the name's row goes on it.</summary>
+    public readonly record struct SettingsMenu(SettingsManager manager, Element panel, float nameRowY);
 
     /// <summary>The settings menu over the main menu, and the gear that opens it.</summary>
     public static SettingsMenu BuildSettingsMenu(Scene scene, SceneRefs refs, MenuManager menu, Element mainMenuCanvas)
@@ -19,10 +19,16 @@ public static class SettingsScreens
         settingsBg.SetActive(false);
         var settingsCanvas = Widgets.Stretch(scene, "settingsCanvas", refs.popupCanvas);
         var settings = scene.AddComponent<SettingsManager>(settingsCanvas);
-        var sPanel = PanelWithTitle(scene, settingsCanvas, "settingsPanel", "settings_title", 1010);
-        Controls(scene, sPanel, settings, 265);
-        // The leaderboard name's row goes at y -185 (LeaderboardScreens.BuildNameRow).
-        MenuPill(scene, sPanel, "settingsCloseButton", "common_close", new Box(0, -395, 420, 130), menu.CloseSettingsMenu);
+        var sPanel = PanelWithTitle(scene, settingsCanvas, "settingsPanel", "settings_title", 1500, 40);
+        Controls(scene, sPanel, settings, 530);
+        var flashes = Toggle(scene, sPanel, "reduceFlashes", "settings_reduceFlashes", 110, settings.ToggleReduceFlashes);
+        (settings.reduceFlashesOnObject, settings.reduceFlashesOffObject) = (flashes.on, flashes.off);
+        var shake = Toggle(scene, sPanel, "screenShake", "settings_screenShake", -30, settings.ToggleScreenShake);
+        (settings.screenShakeOnObject, settings.screenShakeOffObject) = (shake.on, shake.off);
+        var fullscreen = Toggle(scene, sPanel, "fullscreen", "settings_fullscreen", -170, settings.ToggleFullscreen);
+        (settings.fullscreenRow, settings.fullscreenOnObject, settings.fullscreenOffObject) = (fullscreen.row, fullscreen.on, fullscreen.off);
+        // The leaderboard name's row goes at y -310 (LeaderboardScreens.BuildNameRow).
+        MenuPill(scene, sPanel, "settingsCloseButton", "common_close", new Box(0, -520, 420, 130), menu.CloseSettingsMenu).AsBack();
         BuildResetProgress(scene, settingsCanvas);
         menu.settingsCanvas = settingsCanvas;
         menu.settingsBg = settingsBg;
@@ -30,7 +36,7 @@ public static class SettingsScreens
         // The gear on the main menu opens it.
         Widgets.IconButton(scene, mainMenuCanvas, "settingsButton", new Box(-430, -860, 130, 130), "icon_gear", 84, menu.OpenSettingsMenu,
             Palette.Muted, keepAspect: false);
-        return new SettingsMenu(settings, sPanel);
+        return new SettingsMenu(settings, sPanel, -310);
     }
 
     // The development reset, small and plainly labelled below the main menu's tiles; a first tap only arms it.
@@ -54,22 +60,26 @@ public static class SettingsScreens
         var pause = scene.AddComponent<IGSettingsManager>(pauseCanvas);
         var pPanel = PanelWithTitle(scene, pauseCanvas, "pausePanel", "pause_title", 1120);
         Controls(scene, pPanel, pause, 320);
-        MenuPill(scene, pPanel, "resumeButton", "pause_resume", new Box(0, -190, 560, 140), pause.ResumePressed);
+        // Escape and the pad's Start resume, as they paused.
+        MenuPill(scene, pPanel, "resumeButton", "pause_resume", new Box(0, -190, 560, 140), pause.ResumePressed).AsBack().button.hotkeys = pauseKeys;
         // Wide enough for "YENİDEN BAŞLA" and "REINICIAR" on one line of a readable size.
         MenuPill(scene, pPanel, "pauseRestartButton", "pause_restart", new Box(-195, -380, 360, 120), pause.RestartPressed, Palette.Restart);
         MenuPill(scene, pPanel, "pauseHomeButton", "pause_home", new Box(195, -380, 360, 120), pause.HomePressed, Palette.Home);
 
         // The pause button sits on the run's screen.
         var button = Widgets.IconButton(scene, run.gameCanvas, "pauseButton", new Box(-460, 730, 110, 110), "icon_pause", 74, pause.Activate,
-            Palette.Muted.WithAlpha(0.9f), keepAspect: false).element;
+            Palette.Muted.WithAlpha(0.9f), keepAspect: false).AsBack();
+        button.button.hotkeys = pauseKeys;
         run.game.pauseMenu = pauseCanvas;
-        run.game.pauseButton = button;
+        run.game.pauseButton = button.element;
         return pause;
     }
 
-    private static Element PanelWithTitle(Scene scene, Element parent, string name, string titleKey, float height)
+    private static readonly Control[] pauseKeys = [Control.PadStart];
+
+    private static Element PanelWithTitle(Scene scene, Element parent, string name, string titleKey, float height, float y = 0)
     {
-        var panel = Widgets.Panel(scene, parent, name, new Box(0, 0, 900, height), Palette.MenuPanel);
+        var panel = Widgets.Panel(scene, parent, name, new Box(0, y, 900, height), Palette.MenuPanel);
         Widgets.TitleStrip(scene, panel, "Border", Palette.On, 12);
         Widgets.Label(scene, panel, "Title", titleKey, new Box(0, height / 2 - 90, 800, 100), Palette.MenuTitle, upper: true);
         return panel;
@@ -81,10 +91,20 @@ public static class SettingsScreens
         target.musicSlider = SliderRow(scene, panel, "musicSlider", "settings_music", y, target.OnMusicValueChanged);
         target.soundSlider = SliderRow(scene, panel, "soundSlider", "settings_sound", y - 150, target.OnSoundValueChanged);
 
-        var row = Widgets.ListRow(scene, panel, "vibrationRow", new Box(0, y - 300, 780, 120), "settings_vibration", new Box(-200, 0, 380, 90));
-        var toggle = Widgets.Pill(scene, row.element, "vibrationToggle", new Box(250, 0, 240, 100), PillFace.Flat, target.ToggleVibration, Palette.SliderTrack);
-        target.vibrationOnObject = ToggleFace(scene, toggle.element, "vibrationOn", "settings_on", Palette.On);
-        target.vibrationOffObject = ToggleFace(scene, toggle.element, "vibrationOff", "settings_off", Palette.Off);
+        var vibration = Toggle(scene, panel, "vibration", "settings_vibration", y - 300, target.ToggleVibration);
+        (target.vibrationOnObject, target.vibrationOffObject) = (vibration.on, vibration.off);
+    }
+
+    private readonly record struct ToggleParts(Element row, Element on, Element off);
+
+    // A row with its name on the left and an on/off switch ("NAMEToggle") on the right.
+    private static ToggleParts Toggle(Scene scene, Element panel, string name, string key, float y, Action onToggle)
+    {
+        var row = Widgets.ListRow(scene, panel, name + "Row", new Box(0, y, 780, 120), key, new Box(-200, 0, 380, 90));
+        var toggle = Widgets.Pill(scene, row.element, name + "Toggle", new Box(250, 0, 240, 100), PillFace.Flat, onToggle, Palette.SliderTrack);
+        var on = ToggleFace(scene, toggle.element, name + "On", "settings_on", Palette.On);
+        var off = ToggleFace(scene, toggle.element, name + "Off", "settings_off", Palette.Off);
+        return new ToggleParts(row.element, on, off);
     }
 
     private static Element ToggleFace(Scene scene, Element toggle, string name, string key, Color color)

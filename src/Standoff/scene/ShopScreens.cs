@@ -55,7 +55,7 @@ public static class ShopScreens
         Widgets.Icon(scene, strip, name + "TitleIcon", new Box(-330, 0, 90, 90), icon);
         var title = Widgets.Label(scene, strip, name + "Title", titleKey, new Box(40, 4, 620, 120), StripTitle, upper: true);
         _ = title;
-        var close = Widgets.IconButton(scene, strip, name + "CloseButton", new Box(-455, 0, 130, 130), "icon_back", 78, onClose, Palette.Muted);
+        var close = Widgets.IconButton(scene, strip, name + "CloseButton", new Box(-455, 0, 130, 130), "icon_back", 78, onClose, Palette.Muted).AsBack();
         if (screen == null) canvas.SetActive(false);
         return new MenuFrame { canvas = canvas, background = background, strip = strip, close = close };
     }
@@ -79,7 +79,7 @@ public static class ShopScreens
         Widgets.Pill(scene, popup.panel, "yesButton", new Box(170, -250, 340, 140), PillFace.Green, menu.OnYesPressed,
             "yesLabel", "yesNo_yes", new Box(0, 6, 280, 100), Palette.BigCaption);
         Widgets.Pill(scene, popup.panel, "noButton", new Box(-200, -250, 300, 120), PillFace.Tinted, menu.OnNoPressed,
-            "noLabel", "yesNo_no", new Box(0, 4, 240, 90), Palette.Caption, Palette.Muted);
+            "noLabel", "yesNo_no", new Box(0, 4, 240, 90), Palette.Caption, Palette.Muted).AsBack();
         menu.yesNoPopup = popup.root;
         menu.yesNoShown = scene.AddComponent<ShownTime>(popup.root);
         return popup.root;
@@ -278,7 +278,7 @@ public static class ShopScreens
             page.SetActive(false);
         }
         Widgets.Pill(scene, info.panel, "upgradeInfoCloseButton", new Box(0, -340, 420, 130), PillFace.Tinted, upgrades.CloseInfoPopup,
-            "upgradeInfoCloseLabel", "common_close", new Box(0, 6, 360, 90), Palette.Caption, Palette.Muted);
+            "upgradeInfoCloseLabel", "common_close", new Box(0, 6, 360, 90), Palette.Caption, Palette.Muted).AsBack();
         upgrades.infoPopup = info.root;
 
         if (menu != null)

@@ -162,6 +162,8 @@ public static class Widgets
         var image = scene.AddImage(e, sprite);
         image.color = tint ?? Color.white;
         var button = scene.AddButton(e, onClick);
+        // The green pill is the screen's "go": the keyboard's focus starts on it.
+        button.primary = face == PillFace.Green;
         return new ButtonParts { element = e, button = button, face = image };
     }
 
@@ -232,4 +234,11 @@ public static class Widgets
     }
 
     private static Sprite? White(Scene scene) => scene.content.GetSprite("white");
+
+    /// <summary>Marks the button as its screen's way back: Escape and the pad's B press it.</summary>
+    public static ButtonParts AsBack(this ButtonParts parts)
+    {
+        parts.button.back = true;
+        return parts;
+    }
 }

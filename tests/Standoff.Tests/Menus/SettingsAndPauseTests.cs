@@ -106,6 +106,45 @@ public class SettingsAndPauseTests
         }
     }
 
+    [Theory]
+    [InlineData("reduceFlashes")]
+    [InlineData("screenShake")]
+    public void A_comfort_row_toggles_its_setting_shows_its_face_and_is_stored_as_the_menu_closes(string name)
+    {
+        var g = Menu();
+        var settings = SaveLoadManager.instance!.settingsData;
+        bool Value() => name == "reduceFlashes" ? settings.reduceFlashes : settings.screenShake;
+        bool first = Value();
+        Assert.True(g.Tap("settingsButton"));
+        Assert.Equal(first, g.Find(name + "On") != null);
+
+        Assert.True(g.Tap(name + "Toggle"));
+        Assert.Equal(!first, Value());
+        Assert.Equal(!first, g.Find(name + "On") != null);
+        Assert.Equal(first, g.Find(name + "Off") != null);
+
+        Assert.True(g.Tap("settingsCloseButton"));
+        Assert.Contains($"\"{name}\":{(!first ? "true" : "false")}", g.prefs.GetString(SaveLoadManager.settingsDataKey, ""));
+    }
+
+    [Fact]
+    public void The_fullscreen_row_toggles_the_window_and_follows_a_toggle_made_elsewhere()
+    {
+        var g = Menu();
+        Assert.True(g.Tap("settingsButton"));
+        Assert.NotNull(g.Find("fullscreenOff"));
+
+        Assert.True(g.Tap("fullscreenToggle"));
+        Assert.Equal((1, true), (g.window.toggles, g.window.fullscreen));
+        Assert.NotNull(g.Find("fullscreenOn"));
+
+        // F11 is the host's: the row shows what it did.
+        g.window.ToggleFullscreen();
+        g.Step();
+        Assert.NotNull(g.Find("fullscreenOff"));
+        Assert.DoesNotContain("fullscreen", g.prefs.GetString(SaveLoadManager.settingsDataKey, ""));
+    }
+
     private static HeadlessGame LiveRun()
     {
         var g = Menu();

@@ -246,6 +246,8 @@ public class RecordJsonTests
         { "\"musicLevel\":1.5", "" },
         { "\"musicLevel\":1e99", "" },
         { "\"vibration\":1", "" },
+        { "\"reduceFlashes\":\"yes\"", "" },
+        { "\"screenShake\":0", "" },
         { "\"language\":[]", "" },
         { "\"language\":\"\\ud800\"", "" },
     };
@@ -279,9 +281,9 @@ public class RecordJsonTests
     }
 
     [Theory]
-    [InlineData(0.5f, 1f, "{\"soundLevel\":0.5,\"musicLevel\":1.0,\"language\":\"turkish\",\"vibration\":false}")]
-    [InlineData(0f, 0.25f, "{\"soundLevel\":0.0,\"musicLevel\":0.25,\"language\":\"turkish\",\"vibration\":false}")]
-    [InlineData(0.3f, 0.00001f, "{\"soundLevel\":0.3,\"musicLevel\":0.00001,\"language\":\"turkish\",\"vibration\":false}")]
+    [InlineData(0.5f, 1f, "{\"soundLevel\":0.5,\"musicLevel\":1.0,\"language\":\"turkish\",\"vibration\":false,\"reduceFlashes\":false,\"screenShake\":true}")]
+    [InlineData(0f, 0.25f, "{\"soundLevel\":0.0,\"musicLevel\":0.25,\"language\":\"turkish\",\"vibration\":false,\"reduceFlashes\":false,\"screenShake\":true}")]
+    [InlineData(0.3f, 0.00001f, "{\"soundLevel\":0.3,\"musicLevel\":0.00001,\"language\":\"turkish\",\"vibration\":false,\"reduceFlashes\":false,\"screenShake\":true}")]
     public void Settings_levels_always_have_a_fraction_and_read_back_to_the_same_floats(float sound, float music, string expected)
     {
         var s = new SettingsData("Turkish") { soundLevel = sound, musicLevel = music, vibration = false };
@@ -291,6 +293,21 @@ public class RecordJsonTests
         Assert.Equal(expected, text);
         Assert.True(RecordJson.TryReadSettings(text, "English", out var back));
         Assert.Equal((sound, music, "turkish", false), (back.soundLevel, back.musicLevel, back.language, back.vibration));
+    }
+
+    [Fact]
+    public void Settings_stored_before_the_comfort_keys_load_with_their_defaults_and_keep_the_first_keys_as_they_were()
+    {
+        const string older = "{\"soundLevel\":0.25,\"musicLevel\":1.0,\"language\":\"german\",\"vibration\":false}";
+        Assert.True(RecordJson.TryReadSettings(older, "English", out var s, out bool repaired));
+        Assert.False(repaired);
+        Assert.Equal((0.25f, 1f, "german", false, false, true), (s.soundLevel, s.musicLevel, s.language, s.vibration, s.reduceFlashes, s.screenShake));
+        Assert.Equal(older[..^1] + ",\"reduceFlashes\":false,\"screenShake\":true}", RecordJson.Write(s));
+
+        s.reduceFlashes = true;
+        s.screenShake = false;
+        Assert.True(RecordJson.TryReadSettings(RecordJson.Write(s), "English", out var back));
+        Assert.Equal((true, false), (back.reduceFlashes, back.screenShake));
     }
 
     [Fact]

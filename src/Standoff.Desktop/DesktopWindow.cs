@@ -1,0 +1,154 @@
+using System.Numerics;
+using Raylib_cs;
+using Standoff.Platform;
+
+namespace Standoff.Desktop;
+
+/// <summary>
+/// The window's fullscreen and its memory. F11, Alt+Enter and the settings' row toggle borderless fullscreen on
+/// the window's monitor (raylib's <c>ToggleBorderlessWindowed</c>: <c>ToggleFullscreen</c> changes the monitor's
+/// mode and leaves raylib's sizes stale), and back to the window's former size and place, which this puts back
+/// itself rather than trust raylib's note of it. The placement is kept in <see cref="WindowPlacement.fileName"/>
+/// beside prefs.json: once a move or resize has settled for a second, on every toggle, and at the end; the next
+/// launch opens there, on a monitor that exists then. <c>--window</c> sets the size instead.
+/// All of it runs on the main thread, between frames: a toggle asked for inside a frame is done before the next.
+/// </summary>
+internal sealed class DesktopWindow : IWindowModes
+{
+    private const double SettleSeconds = 1.0, PositionPollSeconds = 0.5;
+
+    private readonly string? folder;
+    private bool wanted, isFullscreen;
+    private WindowPlacement? windowed;
+    private WindowPlacement? saved;
+    private double changedAt = double.NaN, positionReadAt = double.NegativeInfinity;
+    private Vector2 position;
+    private bool log;
+
+    public DesktopWindow(string? folder, bool log = false)
+    {
+        this.folder = folder;
+        this.log = log;
+    }
+
+    public bool fullscreen => wanted;
+
+    public void ToggleFullscreen() => wanted = !wanted;
+
+    /// <summary>Right after the window opened: the kept placement, clamped to today's monitors; false when there is none (or --window decides).</summary>
+    public bool Restore(int minWidth, int minHeight)
+    {
+        if (folder == null) return false;
+        var kept = WindowPlacement.Load(folder, out string? problem);
+        if (problem != null) Console.Error.WriteLine($"skyline-standoff: {problem}");
+        if (kept == null) return false;
+        var p = kept.ClampTo(Monitors(), minWidth, minHeight);
+        Raylib.SetWindowSize(p.width, p.height);
+        Raylib.SetWindowPosition(p.x, p.y);
+        position = new Vector2(p.x, p.y);
+        windowed = p with { fullscreen = false };
+        saved = p;
+        if (log) Console.Error.WriteLine($"window: restored {p}");
+        if (p.fullscreen)
+        {
+            // The window has not taken its new size yet (the display answers later): what to come back to is the kept one.
+            Raylib.ToggleBorderlessWindowed();
+            wanted = isFullscreen = true;
+        }
+        return true;
+    }
+
+    /// <summary>Between frames: does a toggle asked for, notes where the window is, saves once a change has settled.</summary>
+    public void Update(double now)
+    {
+        Apply();
+        if (isFullscreen || Raylib.IsWindowMinimized()) return;
+        if (now - positionReadAt >= PositionPollSeconds)
+        {
+            positionReadAt = now;
+            position = Raylib.GetWindowPosition();
+        }
+        var here = Current();
+        if (here == null) return;
+        if (here != windowed)
+        {
+            windowed = here;
+            changedAt = now;
+        }
+        if (!double.IsNaN(changedAt) && now - changedAt >= SettleSeconds)
+        {
+            changedAt = double.NaN;
+            Save();
+        }
+    }
+
+    /// <summary>At the end: the placement as it stands.</summary>
+    public void Close()
+    {
+        if (!isFullscreen && !Raylib.IsWindowMinimized())
+        {
+            position = Raylib.GetWindowPosition();
+            if (Current() is { } here) windowed = here;
+        }
+        Save();
+    }
+
+    private void Apply()
+    {
+        if (wanted == isFullscreen) return;
+        if (wanted)
+        {
+            // What to come back to, read now rather than from the last poll.
+            position = Raylib.GetWindowPosition();
+            windowed = Current() ?? windowed;
+            Raylib.ToggleBorderlessWindowed();
+            isFullscreen = true;
+            if (log) Console.Error.WriteLine($"window: fullscreen on monitor {Raylib.GetCurrentMonitor()}, back to {windowed}");
+        }
+        else
+        {
+            Raylib.ToggleBorderlessWindowed();
+            isFullscreen = false;
+            if (windowed is { } w)
+            {
+                Raylib.SetWindowSize(w.width, w.height);
+                Raylib.SetWindowPosition(w.x, w.y);
+                position = new Vector2(w.x, w.y);
+            }
+            if (log) Console.Error.WriteLine($"window: back to {windowed}");
+        }
+        positionReadAt = double.NegativeInfinity;
+        Save();
+    }
+
+    // The window as a window now; null while it has no size.
+    private WindowPlacement? Current()
+    {
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        if (w <= 0 || h <= 0) return null;
+        return new WindowPlacement((int)position.X, (int)position.Y, w, h, Math.Max(0, Raylib.GetCurrentMonitor()), false);
+    }
+
+    private void Save()
+    {
+        if (folder == null || windowed == null) return;
+        var p = windowed with { fullscreen = isFullscreen };
+        if (p == saved) return;
+        if (p.Save(folder)) saved = p;
+        else Console.Error.WriteLine($"skyline-standoff: the window's place could not be kept in {folder}");
+    }
+
+    private static List<MonitorArea> Monitors()
+    {
+        var list = new List<MonitorArea>();
+        int n = Raylib.GetMonitorCount();
+        for (int i = 0; i < n; i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            int w = Raylib.GetMonitorWidth(i), h = Raylib.GetMonitorHeight(i);
+            // Kept even without a size, so the indices stay raylib's.
+            list.Add(new MonitorArea((int)at.X, (int)at.Y, Math.Max(w, 1), Math.Max(h, 1)));
+        }
+        return list;
+    }
+}

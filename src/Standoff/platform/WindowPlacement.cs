@@ -1,0 +1,122 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text.Json;
+
+namespace Standoff.Platform;
+
+/// <summary>A monitor's place on the desktop, in pixels.</summary>
+public readonly record struct MonitorArea(int x, int y, int width, int height);
+
+/// <summary>
+/// Where the desktop window was left: its size and place as a window (also while it was fullscreen, so leaving
+/// fullscreen next time goes back there), its monitor, and whether it was fullscreen. Kept in
+/// <see cref="fileName"/> beside <c>prefs.json</c>, written the same crash-safe way; a file that cannot be read
+/// is kept aside and the window opens as on a first launch.
+/// </summary>
+public sealed record WindowPlacement(int x, int y, int width, int height, int monitor, bool fullscreen)
+{
+    public const string fileName = "window.json";
+
+    /// <summary>The stored text: one compact JSON object.</summary>
+    public string Write()
+    {
+        var buffer = new ArrayBufferWriter<byte>(128);
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("x", x);
+            w.WriteNumber("y", y);
+            w.WriteNumber("width", width);
+            w.WriteNumber("height", height);
+            w.WriteNumber("monitor", monitor);
+            w.WriteBoolean("fullscreen", fullscreen);
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    /// <summary>Reads a stored text; null when it is not a placement (a missing or wrong member, a size of nothing).</summary>
+    public static WindowPlacement? Read(string text)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return null;
+            if (!Int(root, "x", out int x) || !Int(root, "y", out int y) || !Int(root, "width", out int w) || !Int(root, "height", out int h)
+                || !Int(root, "monitor", out int m)) return null;
+            if (!root.TryGetProperty("fullscreen", out var f) || f.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) return null;
+            if (w < 1 || h < 1 || w > 65536 || h > 65536 || m < 0) return null;
+            return new WindowPlacement(x, y, w, h, m, f.ValueKind == JsonValueKind.True);
+        }
+        catch (JsonException) { return null; }
+    }
+
+    private static bool Int(JsonElement root, string name, out int value)
+    {
+        value = 0;
+        return root.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out value);
+    }
+
+    /// <summary>The placement kept in the folder; null when there is none. One that cannot be read is kept aside.</summary>
+    public static WindowPlacement? Load(string folder, out string? problem)
+    {
+        problem = null;
+        var path = Path.Combine(folder, fileName);
+        string text;
+        try
+        {
+            if (!File.Exists(path)) return null;
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"{path} cannot be read ({e.Message})";
+            return null;
+        }
+        var placement = Read(text);
+        if (placement == null)
+        {
+            var aside = SafeFile.KeepAside(path, DateTime.UtcNow);
+            problem = $"{path} is not a window placement" + (aside != null ? $"; kept as {Path.GetFileName(aside)}" : "");
+        }
+        return placement;
+    }
+
+    /// <summary>Writes the placement into the folder (made if missing); false when the disk refused.</summary>
+    public bool Save(string folder)
+    {
+        try { if (!Directory.Exists(folder)) SafeFile.MakeFolder(folder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+        return SafeFile.Write(Path.Combine(folder, fileName), System.Text.Encoding.UTF8.GetBytes(Write()));
+    }
+
+    /// <summary>
+    /// The placement on the monitors there are now: its own monitor if it still exists (else the first), the size
+    /// no larger than that monitor and no smaller than the minimum (unless the monitor is smaller), and the window
+    /// wholly on the monitor, or centred on it when it was kept on one that has gone.
+    /// </summary>
+    public WindowPlacement ClampTo(IReadOnlyList<MonitorArea> monitors, int minWidth, int minHeight)
+    {
+        if (monitors.Count == 0) return this;
+        bool kept = monitor < monitors.Count;
+        int m = kept ? monitor : 0;
+        var area = monitors[m];
+        int w = Math.Min(Math.Max(width, minWidth), area.width);
+        int h = Math.Min(Math.Max(height, minHeight), area.height);
+        int px, py;
+        if (kept)
+        {
+            px = Math.Clamp(x, area.x, area.x + area.width - w);
+            py = Math.Clamp(y, area.y, area.y + area.height - h);
+        }
+        else
+        {
+            px = area.x + (area.width - w) / 2;
+            py = area.y + (area.height - h) / 2;
+        }
+        return new WindowPlacement(px, py, w, h, m, fullscreen);
+    }
+
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{width}x{height} at {x},{y} on monitor {monitor}{(fullscreen ? ", fullscreen" : "")}");
+}
