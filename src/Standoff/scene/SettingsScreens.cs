@@ -21,13 +21,13 @@ public static class SettingsScreens
         var settings = scene.AddComponent<SettingsManager>(settingsCanvas);
         var sPanel = PanelWithTitle(scene, settingsCanvas, "settingsPanel", "settings_title", 1500, 40);
         Controls(scene, sPanel, settings, 530);
-        var flashes = Toggle(scene, sPanel, "reduceFlashes", "settings_reduceFlashes", 110, settings.ToggleReduceFlashes);
+        var flashes = Toggle(scene, sPanel, "reduceFlashes", "settings_reduceFlashes", 90, settings.ToggleReduceFlashes);
         (settings.reduceFlashesOnObject, settings.reduceFlashesOffObject) = (flashes.on, flashes.off);
-        var shake = Toggle(scene, sPanel, "screenShake", "settings_screenShake", -30, settings.ToggleScreenShake);
+        var shake = Toggle(scene, sPanel, "screenShake", "settings_screenShake", -50, settings.ToggleScreenShake);
         (settings.screenShakeOnObject, settings.screenShakeOffObject) = (shake.on, shake.off);
-        var fullscreen = Toggle(scene, sPanel, "fullscreen", "settings_fullscreen", -170, settings.ToggleFullscreen);
+        var fullscreen = Toggle(scene, sPanel, "fullscreen", "settings_fullscreen", -190, settings.ToggleFullscreen);
         (settings.fullscreenRow, settings.fullscreenOnObject, settings.fullscreenOffObject) = (fullscreen.row, fullscreen.on, fullscreen.off);
-        // The leaderboard name's row goes at y -310 (LeaderboardScreens.BuildNameRow).
+        // The leaderboard name's row goes at y -330 (LeaderboardScreens.BuildNameRow).
         MenuPill(scene, sPanel, "settingsCloseButton", "common_close", new Box(0, -520, 420, 130), menu.CloseSettingsMenu).AsBack();
         BuildResetProgress(scene, settingsCanvas);
         menu.settingsCanvas = settingsCanvas;
@@ -36,7 +36,7 @@ public static class SettingsScreens
         // The gear on the main menu opens it.
         Widgets.IconButton(scene, mainMenuCanvas, "settingsButton", new Box(-430, -860, 130, 130), "icon_gear", 84, menu.OpenSettingsMenu,
             Palette.Muted, keepAspect: false);
-        return new SettingsMenu(settings, sPanel, -310);
+        return new SettingsMenu(settings, sPanel, -330);
     }
 
     // The development reset, small and plainly labelled below the main menu's tiles; a first tap only arms it.
@@ -100,7 +100,7 @@ public static class SettingsScreens
     // A row with its name on the left and an on/off switch ("NAMEToggle") on the right.
     private static ToggleParts Toggle(Scene scene, Element panel, string name, string key, float y, Action onToggle)
     {
-        var row = Widgets.ListRow(scene, panel, name + "Row", new Box(0, y, 780, 120), key, new Box(-200, 0, 380, 90));
+        var row = Widgets.ListRow(scene, panel, name + "Row", new Box(0, y, 780, 120), key, new Box(-140, 0, 500, 90));
         var toggle = Widgets.Pill(scene, row.element, name + "Toggle", new Box(250, 0, 240, 100), PillFace.Flat, onToggle, Palette.SliderTrack);
         var on = ToggleFace(scene, toggle.element, name + "On", "settings_on", Palette.On);
         var off = ToggleFace(scene, toggle.element, name + "Off", "settings_off", Palette.Off);

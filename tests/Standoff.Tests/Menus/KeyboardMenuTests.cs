@@ -162,7 +162,7 @@ public sealed class KeyboardMenuTests
         Assert.Equal(before + FocusNavigator.sliderStep, settings.musicLevel, 3);
 
         int drawnWithRing = s.game.Render();
-        s.game.Tap(540, 1700);
+        s.game.Tap(1000, 100);
         Assert.Null(Focused(s));
         Assert.Equal(drawnWithRing - 8, s.game.Render());
     }
