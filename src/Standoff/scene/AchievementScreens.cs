@@ -46,15 +46,8 @@ public static class AchievementScreens
     {
         var (holder, checker) = BuildBadge(scene, screen);
 
-        var window = Widgets.Panel(scene, screen, "achievementsListView", listBox, listColor);
-        window.clipChildren = true;
-        window.image!.raycastTarget = true;
-        var content = scene.CreateElement("achievementsList", window);
-        content.anchorMin = content.anchorMax = new Vector2(0.5f, 1f);
-        content.pivot = new Vector2(0.5f, 1f);
-        content.size = new Vector2(listWidth, 0f);
-        var scroll = scene.AddComponent<ScrollView>(window);
-        scroll.content = content;
+        var list = Widgets.ScrollList(scene, screen, "achievementsListView", listBox, listColor, "achievementsList");
+        var (content, scroll) = (list.content, list.scroll);
 
         var manager = scene.AddComponent<AchievementManager>(screen);
         manager.achievementItemPrefab = Row;

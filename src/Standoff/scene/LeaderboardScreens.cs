@@ -80,13 +80,9 @@ public static class LeaderboardScreens
         Widgets.Label(scene, heads, "ScoreHead", "leaderboards_score", new Box(300, 0, 300, 60), header with { align = TextAlign.Right }, upper: true);
 
         // The window the rows scroll in; it takes the wheel and drags.
-        var window = Widgets.Panel(scene, screen, "leaderboardsList", new Box(0, listY, listWidth, listHeight), listColor);
-        window.clipChildren = true;
-        window.image!.raycastTarget = true;
-        var content = scene.CreateElement("leaderboardsContent", window);
-        content.anchorMin = content.anchorMax = new Vector2(0.5f, 1f);
-        content.pivot = new Vector2(0.5f, 1f);
-        content.size = new Vector2(listWidth, rowHeight * SocialManager.scoreCount);
+        var list = Widgets.ScrollList(scene, screen, "leaderboardsList", new Box(0, listY, listWidth, listHeight), listColor,
+            "leaderboardsContent", rowHeight * SocialManager.scoreCount);
+        var (content, scroll) = (list.content, list.scroll);
 
         var items = new LeaderboardItem[SocialManager.scoreCount];
         for (int i = 0; i < items.Length; i++)
@@ -98,8 +94,6 @@ public static class LeaderboardScreens
             row.element.SetActive(false);
             items[i] = row;
         }
-        var scroll = scene.AddComponent<ScrollView>(window);
-        scroll.content = content;
         scroll.contentHeight = content.size.Y;
 
         // The player's floating copy, outside the window so it can stick to its edges; the limits are the
@@ -124,7 +118,7 @@ public static class LeaderboardScreens
         manager.topLimit = topLimit;
         manager.scroll = scroll;
         manager.statusText = status.element.GetComponent<TextLanguageSetter>();
-        return new ListParts { manager = manager, scroll = scroll, list = window };
+        return new ListParts { manager = manager, scroll = scroll, list = list.window };
     }
 
     /// <summary>

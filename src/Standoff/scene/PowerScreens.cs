@@ -54,15 +54,8 @@ public static class PowerScreens
         Widgets.Icon(scene, strip, "powerListTitleIcon", new Box(-330, 0, 90, 90), "icon_powers");
         Widgets.Label(scene, strip, "powerListTitle", "powers_listTitle", new Box(40, 4, 620, 120), StripTitle, upper: true);
         Widgets.Label(scene, listMenu, "powerListHint", "powers_listHint", new Box(0, 594, 960, 96), Hint with { size = 36, minSize = 24 });
-        var window = Widgets.Panel(scene, listMenu, "powersListWindow", ListWindow, new Color(0, 0, 0, 0.18f));
-        window.clipChildren = true;
-        window.image!.raycastTarget = true;
-        var content = scene.CreateElement("powersList", window);
-        content.anchorMin = content.anchorMax = new Vector2(0.5f, 1f);
-        content.pivot = new Vector2(0.5f, 1f);
-        content.size = new Vector2(ListWidth, 0);
-        var scroll = scene.AddComponent<ScrollView>(window);
-        scroll.content = content;
+        var list = Widgets.ScrollList(scene, listMenu, "powersListWindow", ListWindow, new Color(0, 0, 0, 0.18f), "powersList");
+        var (content, scroll) = (list.content, list.scroll);
         // Made after the list so it sits over it; its press goes to the manager made below.
         PowersManager? manager = null;
         Widgets.IconButton(scene, strip, "powerListCloseButton", new Box(-455, 0, 130, 130), "icon_back", 78, () => manager!.CloseList(), Palette.Muted).AsBack();

@@ -39,6 +39,13 @@ public sealed class RowParts
     public required TextLabel label;
 }
 
+/// <summary>A list that scrolls: the window that clips it, the content its rows hang in, and the scroll.</summary>
+public sealed class ScrollParts
+{
+    public required Element window, content;
+    public required ScrollView scroll;
+}
+
 /// <summary>The faces a pill button can take.</summary>
 public enum PillFace
 {
@@ -116,6 +123,24 @@ public static class Widgets
         var panel = Place(scene, name, parent, b);
         scene.AddImage(panel, White(scene)).color = color;
         return panel;
+    }
+
+    /// <summary>
+    /// A scrolling list: a window of the box's size that clips its content and takes the wheel and drags, and
+    /// the content, as wide as the window, hanging from its top edge.
+    /// </summary>
+    public static ScrollParts ScrollList(Scene scene, Element parent, string name, Box b, Color color, string contentName, float contentHeight = 0)
+    {
+        var window = Panel(scene, parent, name, b, color);
+        window.clipChildren = true;
+        window.image!.raycastTarget = true;
+        var content = scene.CreateElement(contentName, window);
+        content.anchorMin = content.anchorMax = new Vector2(0.5f, 1f);
+        content.pivot = new Vector2(0.5f, 1f);
+        content.size = new Vector2(b.w, contentHeight);
+        var scroll = scene.AddComponent<ScrollView>(window);
+        scroll.content = content;
+        return new ScrollParts { window = window, content = content, scroll = scroll };
     }
 
     /// <summary>The coloured strip along a panel's top edge.</summary>
