@@ -9,7 +9,7 @@ using Image = Raylib_cs.Image;
 namespace Standoff.Desktop;
 
 /// <summary>
-/// The text font: a bold sans from the system, loaded with exactly the codepoints the language files use
+/// The text font: a bold sans from the system, loaded with the codepoints the language files and players' names use
 /// (plus ASCII) into a 96 px atlas with mipmaps, or raylib's own font when none is found.
 /// Sizes are em sizes, as the game's font sizes mean: raylib scales a TrueType font so that ascent to descent
 /// spans its size, so each size is converted through the font's own metrics.
@@ -157,17 +157,8 @@ internal sealed unsafe class DesktopFont : IFontMetrics
         return new DesktopFont(d, null, 1f, 1.2f, 1f);
     }
 
-    /// <summary>ASCII plus every codepoint the shipped language files contain, sorted.</summary>
-    public static int[] CodepointsOf(string languagesFolder)
-    {
-        var set = new SortedSet<int>();
-        for (int c = 32; c < 127; c++) set.Add(c);
-        if (Directory.Exists(languagesFolder))
-            foreach (var file in Directory.GetFiles(languagesFolder))
-                foreach (var rune in File.ReadAllText(file, Encoding.UTF8).EnumerateRunes())
-                    if (rune.Value >= 32 && rune.Value != 0x7F && rune.Value != 0xFEFF) set.Add(rune.Value);
-        return set.ToArray();
-    }
+    /// <summary>What the font is made with: the shipped texts and the letters of players' names, sorted.</summary>
+    public static int[] CodepointsOf(string languagesFolder) => Standoff.Presentation.TextGlyphs.Codepoints(languagesFolder);
 
     /// <summary>Bold sans fonts to try, best first. Collections (.ttc) are left out: raylib reads only single faces.</summary>
     private static IEnumerable<string> Candidates()
