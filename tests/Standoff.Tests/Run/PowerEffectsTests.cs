@@ -135,19 +135,11 @@ public sealed class PowerEffectsTests
         // Silent: the recording sound device's list of sounds is the test's garbage, not the game's.
         using var s = new RunStage(p => p.powerSlotData[0].EquipNewPower("lucky"), silent: true);
         s.Begin();
-        void Play(int frames)
-        {
-            for (int i = 0; i < frames; i++)
-            {
-                if (i % 12 == 0) { if (i % 24 == 0) s.TapLeft(); else s.TapRight(); }
-                else s.Step();
-            }
-        }
-        Play(600);
+        s.TapSteadily(600);
         int pops = s.game.powerIcons.Pops("lucky");
 
         long before = GC.GetAllocatedBytesForCurrentThread();
-        Play(600);
+        s.TapSteadily(600);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.True(s.game.powerIcons.Pops("lucky") > pops, "lucky never acted");

@@ -99,6 +99,16 @@ internal sealed class RunStage : IDisposable
     public void TapLeft() => Tap(270, 1200);
     public void TapRight() => Tap(810, 1200);
 
+    /// <summary>Steady play for a number of frames: a tap every 12 frames, left and right in turn.</summary>
+    public void TapSteadily(int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            if (i % 12 == 0) { if (i % 24 == 0) TapLeft(); else TapRight(); }
+            else Step();
+        }
+    }
+
     /// <summary>Taps the centre of a shown element by name, pressing and releasing a frame apart.</summary>
     public bool Tap(string name)
     {

@@ -211,18 +211,10 @@ public sealed class ShootingTests
         // Silent: the recording sound device's list of sounds is the test's garbage, not the game's.
         using var s = new RunStage(silent: true);
         s.Begin();
-        void Play(int frames)
-        {
-            for (int i = 0; i < frames; i++)
-            {
-                if (i % 12 == 0) { if (i % 24 == 0) s.TapLeft(); else s.TapRight(); }
-                else s.Step();
-            }
-        }
-        Play(600);
+        s.TapSteadily(600);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
-        Play(600);
+        s.TapSteadily(600);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.True(s.game.gameStarted);
