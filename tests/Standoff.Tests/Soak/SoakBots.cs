@@ -101,12 +101,14 @@ internal abstract class SoakBot
 
 /// <summary>
 /// Presses anything shown, anywhere, at any moment: buttons, sliders, empty places, both halves, the level key;
-/// drags across the screen (turning the locker's and the guide's pages, pulling the lists) and turns the wheel.
+/// drags across the screen (turning the locker's and the guide's pages, pulling the lists), turns the wheel,
+/// and presses every key and pad button the game answers.
 /// </summary>
 internal sealed class RandomTapper : SoakBot
 {
     private float nextAt;
     private readonly List<Element> pressable = new();
+    private static readonly Control[] controls = Enum.GetValues<Control>().Where(c => c != Control.None).ToArray();
 
     public RandomTapper(int seed) : base(seed) { }
     public override string name => "random tapper";
@@ -139,10 +141,17 @@ internal sealed class RandomTapper : SoakBot
             Drag(from, Vector2.Clamp(from + by, Vector2.Zero, Scene.CanvasSize), rng.Next(2, 50));
         }
         else if (roll < 0.9) Scroll(new Vector2(Between(0, Scene.CanvasSize.X), Between(200, Scene.CanvasSize.Y)), rng.Next(-6, 7));
-        else if (roll < 0.97)
+        else if (roll < 0.94)
         {
             Press(new Vector2(270, 1300));
             Press(new Vector2(810, 1300));
+        }
+        else if (roll < 0.98)
+        {
+            // A key or a pad button: shots, the way back, the focus ring and its press.
+            var control = controls[rng.Next(controls.Length)];
+            Note("key " + control);
+            game.scene.input.PushControl(control);
         }
         else
         {
