@@ -208,6 +208,8 @@ internal sealed class DesktopHost
             if (frames > 0 && textures.Busy && game.scene.input.HasIncomingPress) textures.FinishAll();
 
             game.Frame(delta);
+            // A new size reaches the interface's root during the frame: the frame is drawn as it now lies.
+            UpdateMapping();
             runTime += Math.Clamp(delta, 0, GameClock.MaxRealDelta);
             frames++;
             if (options.logInput) LogShots(frames);
@@ -364,10 +366,17 @@ internal sealed class DesktopHost
     // The render size, not the screen size: raylib's screen size can lag behind a resize.
     private void UpdateSize()
     {
-        var size = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        if (size == sizeSeen && mapping.IsUsable == (size.X > 0 && size.Y > 0)) return;
-        sizeSeen = size;
-        mapping = new CanvasMapping(size.X, size.Y);
+        sizeSeen = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        UpdateMapping();
+    }
+
+    // Where the canvas lies: in the safe rectangle the interface's root was given (on the desktop the whole
+    // window), once the game is there to say; the whole window before.
+    private void UpdateMapping()
+    {
+        var next = game != null ? game.scene.uiScaler.Map(sizeSeen.X, sizeSeen.Y) : new CanvasMapping(sizeSeen.X, sizeSeen.Y);
+        if (next.scale == mapping.scale && next.offsetX == mapping.offsetX && next.offsetY == mapping.offsetY) return;
+        mapping = next;
         // A bigger window needs the pictures' bigger levels: they are made again in the background.
         if (mapping.IsUsable)
         {

@@ -60,7 +60,15 @@ public sealed class HeadlessGame
     /// <summary>Runs frames of <see cref="frameStep"/> each.</summary>
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) game.Frame(frameStep);
+        for (int i = 0; i < frames; i++) Frame();
+    }
+
+    // The device's screen, as a host hands it over before each frame.
+    private void Frame()
+    {
+        scene.input.screenSize = device.screenSize;
+        scene.input.safeArea = device.safeArea;
+        game.Frame(frameStep);
     }
 
     /// <summary>Runs frames until this much real time has gone by.</summary>
@@ -77,7 +85,7 @@ public sealed class HeadlessGame
         for (int i = 0; i < frames; i++)
         {
             if (condition()) return true;
-            game.Frame(frameStep);
+            Frame();
         }
         return condition();
     }

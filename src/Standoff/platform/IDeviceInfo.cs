@@ -17,6 +17,10 @@ public sealed class FakeDeviceInfo : IDeviceInfo
     public DateTimeOffset LocalNow { get; set; } = new(2026, 1, 1, 12, 0, 0, TimeSpan.Zero);
     public string SystemLanguage { get; set; } = "English";
     public string UserName { get; set; } = "Player";
+    /// <summary>The screen in pixels; the headless host hands it to the game before every frame.</summary>
+    public System.Numerics.Vector2 screenSize { get; set; } = new(1080, 1920);
+    /// <summary>The part of the screen clear of notches and bars, in pixels (x, y, w, h from the bottom-left): a phone's notch can be set here.</summary>
+    public System.Numerics.Vector4 safeArea { get; set; } = new(0, 0, 1080, 1920);
 }
 
 /// <summary>The real machine.</summary>

@@ -122,6 +122,24 @@ public readonly struct CanvasMapping
     public readonly float scale, offsetX, offsetY;
     public readonly float canvasWidth, canvasHeight;
 
+    private CanvasMapping(float scale, float offsetX, float offsetY, float canvasWidth, float canvasHeight)
+    {
+        this.scale = scale; this.offsetX = offsetX; this.offsetY = offsetY;
+        this.canvasWidth = canvasWidth; this.canvasHeight = canvasHeight;
+    }
+
+    /// <summary>
+    /// The canvas in a part of the window (x, y from the window's top-left, in pixels), centred there: fitted whole,
+    /// or <paramref name="byHeight"/> as tall as the part (a wide window, where it fits that way anyway).
+    /// </summary>
+    public static CanvasMapping Into(float x, float y, float width, float height, bool byHeight, float canvasWidth = 1080, float canvasHeight = 1920)
+    {
+        if (!(width > 0) || !(height > 0) || !(canvasWidth > 0) || !(canvasHeight > 0) || !float.IsFinite(x) || !float.IsFinite(y))
+            return new CanvasMapping(0, 0, 0, canvasWidth, canvasHeight);
+        float scale = byHeight ? height / canvasHeight : MathF.Min(width / canvasWidth, height / canvasHeight);
+        return new CanvasMapping(scale, x + (width - canvasWidth * scale) / 2f, y + (height - canvasHeight * scale) / 2f, canvasWidth, canvasHeight);
+    }
+
     public CanvasMapping(float windowWidth, float windowHeight, float canvasWidth = 1080, float canvasHeight = 1920)
     {
         this.canvasWidth = canvasWidth; this.canvasHeight = canvasHeight;

@@ -56,6 +56,8 @@ public sealed class Scene
     public readonly Scheduler scheduler;
     public readonly TweenRunner tweens;
     public readonly InputState input = new();
+    /// <summary>How the canvas meets the window: the safe-area fitting sets it, the host maps through it.</summary>
+    public readonly CanvasScaler uiScaler = new();
     /// <summary>The keyboard's and the gamepad's focus ring and what their keys do.</summary>
     public readonly FocusNavigator focus;
     public readonly AudioSystem audio;

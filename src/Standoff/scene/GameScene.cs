@@ -66,6 +66,10 @@ public static class GameScene
         scene.BeginLoad();
         var refs = new SceneRefs(scene);
         Backdrop.Build(scene, refs);
+        var ui = scene.AddComponent<UIManager>(refs.safeArea);
+        ui.uiScaler = scene.uiScaler;
+        ui.safeRect = refs.safeArea;
+        scene.uiScaler.safeRect = refs.safeArea;
 
         var progress = ProgressScreens.BuildManagers(scene, refs);
         var bars = ProgressScreens.BuildWalletBars(scene, refs, progress.wallet);

@@ -16,6 +16,8 @@ public sealed class SceneRefs
     /// <summary>Left, right and middle slot containers of the figures, in world space.</summary>
     public readonly Element slotLeft, slotRight, slotMiddle;
     public readonly Element hudCanvas, menuCanvas, topBarCanvas, popupCanvas, overlayCanvas;
+    /// <summary>The interface's root: its anchors are the screen's safe area, which the canvases are fitted into.</summary>
+    public readonly Element safeArea;
 
     public SceneRefs(Scene scene)
     {
@@ -26,6 +28,7 @@ public sealed class SceneRefs
         slotLeft = Slot(scene, slots, "SlotLeft", -2.7f);
         slotRight = Slot(scene, slots, "SlotRight", 2.7f);
         slotMiddle = Slot(scene, slots, "SlotMiddle", 0f);
+        safeArea = scene.CreateCanvas("SafeArea", 0);
         hudCanvas = scene.CreateCanvas("HUDCanvas", 10);
         menuCanvas = scene.CreateCanvas("MenuCanvas", 20);
         topBarCanvas = scene.CreateCanvas("TopBarCanvas", 25);
