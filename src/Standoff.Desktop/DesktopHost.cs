@@ -81,8 +81,12 @@ internal sealed class DesktopHost
         if (probe == null) return why;
         displayFound?.Invoke();
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
-        // No HighDpiWindow: with it raylib loses logical coordinates after a resize; the window is sized from the monitor instead.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Sharp on a high-density display: the canvas is drawn into the framebuffer's own pixels, and the window is
+        // sized from the monitor's pixels. On Linux and Windows GLFW's window is in those pixels already (it makes
+        // the process DPI-aware on Windows) and raylib 5.5's high-DPI flag loses its logical size at the first resize
+        // (measured at an X scale of 2: a 500x400 window then drew at twice the size, off its corner); on macOS the
+        // flag is what asks for a Retina framebuffer. The pointer is mapped from window points to those pixels.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (OperatingSystem.IsMacOS() ? ConfigFlags.HighDpiWindow : 0));
         int w = options.windowWidth ?? 540, h = options.windowHeight ?? 960;
         Raylib.InitWindow(w, h, "Skyline Standoff");
         if (!Raylib.IsWindowReady()) return "no window could be opened on the display";

@@ -29,7 +29,7 @@ internal sealed class PointerPoller
         {
             while (MouseButtonEvents.TryTake(out var e))
             {
-                bool mapped = map.TryWindowToCanvas(e.window, out var at);
+                bool mapped = map.TryWindowToCanvas(e.window * PixelsPerPoint(), out var at);
                 Apply(input, e.down, mapped, at);
             }
             TrackPosition(input, map);
@@ -76,6 +76,11 @@ internal sealed class PointerPoller
         if (log && m.control != Control.None) Console.Error.WriteLine($"input: key {m.control}");
     }
 
+    // The pointer comes in the window's points, the canvas lies in the framebuffer's pixels: two per point on a
+    // Retina screen, one wherever the window is in pixels already.
+    private static Vector2 PixelsPerPoint() =>
+        CanvasMapping.PixelsPerPoint(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
+
     private static bool Down(KeyboardKey a, KeyboardKey b) => Raylib.IsKeyDown(a) || Raylib.IsKeyDown(b);
 
     // Raylib reads every pad at each poll (a pad plugged in later is found then); a button counts in the poll it went down in.
@@ -105,7 +110,7 @@ internal sealed class PointerPoller
 
     private bool TrackPosition(InputState input, in CanvasMapping map)
     {
-        if (!map.TryWindowToCanvas(Raylib.GetMousePosition(), out var canvas)) return false;
+        if (!map.TryWindowToCanvas(Raylib.GetMousePosition() * PixelsPerPoint(), out var canvas)) return false;
         if (!hasLast || canvas != lastCanvas)
         {
             input.PushPointerPosition(canvas);

@@ -154,6 +154,17 @@ public readonly struct CanvasMapping
 
     public bool IsUsable => scale > 0;
 
+    /// <summary>
+    /// Framebuffer pixels per window point along x and y (a pointer comes in points, the canvas lies in pixels):
+    /// 2 on a Retina-style display, 1 where the window is in pixels already or either size is unknown.
+    /// </summary>
+    public static Vector2 PixelsPerPoint(Vector2 windowPoints, Vector2 framebufferPixels)
+    {
+        float x = windowPoints.X > 0 && framebufferPixels.X > 0 ? framebufferPixels.X / windowPoints.X : 1f;
+        float y = windowPoints.Y > 0 && framebufferPixels.Y > 0 ? framebufferPixels.Y / windowPoints.Y : 1f;
+        return new Vector2(x, y);
+    }
+
     /// <summary>Window pixel to canvas point (top-left origin). False when the window has no size.</summary>
     public bool TryWindowToCanvas(Vector2 window, out Vector2 canvas)
     {

@@ -29,6 +29,24 @@ public class CanvasMappingTests
     }
 
     [Theory]
+    // A Retina-style window: 540 x 960 points over 1080 x 1920 pixels. A click at the point (135, 480) is the pixel
+    // (270, 960): on the canvas drawn into the pixels, the left half's middle.
+    [InlineData(540, 960, 1080, 1920, 135, 480, 270, 960)]
+    // A window in pixels already (Linux, Windows): points are pixels.
+    [InlineData(540, 960, 540, 960, 135, 480, 270, 960)]
+    // Nothing known about the framebuffer yet: taken as pixels.
+    [InlineData(540, 960, 0, 0, 135, 480, 270, 960)]
+    public void A_pointer_in_window_points_lands_on_the_canvas_drawn_in_framebuffer_pixels(float pw, float ph, float fw, float fh, float x, float y, float cx, float cy)
+    {
+        var ratio = CanvasMapping.PixelsPerPoint(new Vector2(pw, ph), new Vector2(fw, fh));
+        var pixels = fw > 0 ? new Vector2(fw, fh) : new Vector2(pw, ph);
+        var map = new CanvasMapping(pixels.X, pixels.Y);
+        Assert.True(map.TryWindowToCanvas(new Vector2(x, y) * ratio, out var canvas));
+        Assert.Equal(cx, canvas.X, 2);
+        Assert.Equal(cy, canvas.Y, 2);
+    }
+
+    [Theory]
     [InlineData(1080, 1920)]
     [InlineData(1200, 700)]
     [InlineData(300, 900)]
