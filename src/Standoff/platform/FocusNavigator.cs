@@ -17,7 +17,8 @@ namespace Standoff.Platform;
 /// The controls are found, not listed: every shown, interactable button or slider that a click at its centre
 /// would reach, so a popup's dim takes the buttons under it out of reach; a control in a scrolling list counts
 /// while the list is reachable, and the list scrolls to show it when it takes the focus. The first key that
-/// moves the focus only shows the ring; a pointer press hides it. While a text field takes the keyboard, the
+/// moves the focus only shows the ring; a pointer press, a hotkey and a screen whose keys are hotkeys (the run)
+/// hide it. While a text field takes the keyboard, the
 /// letters, Space and Enter belong to the field.
 /// </summary>
 public sealed class FocusNavigator
@@ -55,7 +56,13 @@ public sealed class FocusNavigator
         if (typing && control is Control.KeyA or Control.KeyD or Control.KeyJ or Control.KeyK or Control.Space or Control.Enter) return;
 
         var hot = FindHotkey(control);
-        if (hot != null) { Press(hot); return; }
+        if (hot != null)
+        {
+            // Playing, not choosing: the ring goes until a key moves the focus again.
+            HideRing();
+            Press(hot);
+            return;
+        }
 
         switch (control)
         {
@@ -75,6 +82,10 @@ public sealed class FocusNavigator
     {
         if (!ringShown) return;
         if (focused != null && Reachable(focused)) return;
+        // The run's screen, whose keys shoot: no ring over it until a key moves the focus.
+        Element? hotkeyed = null;
+        Visit(static (nav, e) => e.button is { interactable: true, hotkeys.Length: > 0 } && nav.Owns(e), ref hotkeyed);
+        if (hotkeyed != null) { HideRing(); return; }
         Gather();
         focused = Default();
     }

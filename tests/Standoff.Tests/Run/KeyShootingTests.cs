@@ -115,6 +115,31 @@ public sealed class KeyShootingTests
     }
 
     [Fact]
+    public void The_ring_shown_in_the_menus_is_not_drawn_over_the_run_and_comes_back_in_the_pause_menu()
+    {
+        using var s = new RunStage(silent: true);
+        s.headless.Press(Control.Down);
+        Assert.True(s.scene.focus.ringShown);
+        s.headless.Press(Control.Enter);
+        Assert.True(s.AdvanceUntil(() => s.game.gameStarted, 3));
+        Assert.False(s.scene.focus.ringShown, "the ring stayed over the run");
+
+        s.headless.Press(Control.Escape);
+        s.headless.Press(Control.Down);
+        Assert.True(s.scene.focus.ringShown);
+        Assert.True(IsUnder(s.scene.focus.focused!, IGSettingsManager.instance!.element));
+        s.headless.Press(Control.Escape);
+        s.Step();
+        Assert.False(s.scene.focus.ringShown);
+    }
+
+    private static bool IsUnder(Element e, Element root)
+    {
+        for (var x = e; x != null; x = x.parent) if (x == root) return true;
+        return false;
+    }
+
+    [Fact]
     public void Escape_on_the_game_over_menu_goes_home()
     {
         using var s = new RunStage(silent: true);
