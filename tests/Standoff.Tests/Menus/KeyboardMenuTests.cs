@@ -167,6 +167,32 @@ public sealed class KeyboardMenuTests
         Assert.Equal(drawnWithRing - 8, s.game.Render());
     }
 
+    [Fact]
+    public void Moving_down_a_scrolling_list_scrolls_it_to_show_the_control_the_ring_is_on()
+    {
+        var s = new ShopGame(p => p.zoins = 50000);
+        s.Tap("powersButton");
+        s.Tap("powerSlotEquipButton0");
+        var window = s.game.Find("powersListWindow")!;
+        var list = window.GetComponent<ScrollView>()!;
+        Assert.Equal(0f, list.offset);
+
+        s.game.Press(Control.Tab);
+        var visited = new HashSet<string>();
+        for (int i = 0; i < 40; i++)
+        {
+            s.game.Press(Control.Down);
+            var e = s.scene.focus.focused!;
+            visited.Add(e.name);
+            if (!IsUnder(e, window)) continue;
+            // Whatever the ring is on lies inside the list's window, however far down.
+            float windowY = Standoff.Platform.FocusNavigator.Centre(window).Y, y = Standoff.Platform.FocusNavigator.Centre(e).Y;
+            Assert.True(Math.Abs(y - windowY) <= window.rectSize.Y / 2, $"{e.name} at {y}, window at {windowY}");
+        }
+        Assert.True(list.offset > 0, "the list never scrolled");
+        Assert.Contains("powerBuyZoinButton_flash", visited);
+    }
+
     private static bool IsUnder(Element e, Element root)
     {
         for (var x = e; x != null; x = x.parent) if (x == root) return true;
