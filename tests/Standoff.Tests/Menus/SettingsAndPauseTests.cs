@@ -128,6 +128,24 @@ public class SettingsAndPauseTests
     }
 
     [Fact]
+    public void A_store_from_before_the_comfort_rows_loads_with_their_defaults_and_keeps_its_own_text_in_front()
+    {
+        const string older = "{\"soundLevel\":0.25,\"musicLevel\":1.0,\"language\":\"german\",\"vibration\":false}";
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetString(SaveLoadManager.settingsDataKey, older);
+        var g = new HeadlessGame(seed: 11, prefs: prefs);
+        g.Step(10);
+        var settings = SaveLoadManager.instance!.settingsData;
+        Assert.Equal((0.25f, "german", false, false, true), (settings.soundLevel, settings.language, settings.vibration, settings.reduceFlashes, settings.screenShake));
+        Assert.Equal(older, prefs.GetString(SaveLoadManager.settingsDataKey, ""));
+
+        Assert.True(g.Tap("settingsButton"));
+        Assert.True(g.Tap("reduceFlashesToggle"));
+        Assert.True(g.Tap("settingsCloseButton"));
+        Assert.Equal(older[..^1] + ",\"reduceFlashes\":true,\"screenShake\":true}", prefs.GetString(SaveLoadManager.settingsDataKey, ""));
+    }
+
+    [Fact]
     public void The_fullscreen_row_toggles_the_window_and_follows_a_toggle_made_elsewhere()
     {
         var g = Menu();
