@@ -8,16 +8,19 @@ namespace Standoff.Desktop;
 
 /// <summary>
 /// The window and its frame loop. The 1080 x 1920 canvas is drawn straight into the window through a
-/// scale-and-offset 2D camera, so the cost follows the window's size and text stays crisp; the space
-/// around it takes the scene's surround colour.
+/// scale-and-offset 2D camera, so the cost follows the window's size and text stays crisp; it lies in the
+/// rectangle the game's safe-area fitting gives (the whole window on a desktop), and the space around it takes
+/// the scene's surround colour.
 ///
 /// Frames are paced here rather than by raylib (target FPS 0; vsync does nothing on some X servers): one
 /// frame per refresh of the window's monitor (60 when it does not say), never more than the game's own
 /// frame-rate request; a fixed step runs unpaced. Between frames the host polls input about once a
-/// millisecond, so a press is taken as soon as it comes (every press and release is queued from the
-/// window's events, see MouseButtonEvents), and uploads pictures the loader has decoded.
+/// millisecond, so a press is taken as soon as it comes (every press and release, and every key press, is
+/// queued from the window's events, see MouseButtonEvents and KeyEvents; the pads as each poll finds them),
+/// and uploads pictures the loader has decoded.
 /// A frame is:
-///   script steps due -> (a press while pictures load: finish loading) -> game frame (input, calls, updates,
+///   the window (a fullscreen toggle asked for, its place kept: DesktopWindow) -> script steps due ->
+///   (a press while pictures load: finish loading) -> game frame (input, calls, updates,
 ///   animation, tweens, sound) -> draw -> screenshots -> swap (raylib polls once) -> wait for the next
 ///   frame's time, polling and uploading.
 /// </summary>
