@@ -19,7 +19,7 @@ namespace Standoff.Platform;
 /// while the list is reachable, and the list scrolls to show it when it takes the focus. The first key that
 /// moves the focus only shows the ring; a pointer press, a hotkey and a screen whose keys are hotkeys (the run)
 /// hide it. While a text field takes the keyboard, the
-/// letters, Space and Enter belong to the field.
+/// letters, Space and Enter belong to the field (Enter to the ring's button once a key has moved the ring).
 /// </summary>
 public sealed class FocusNavigator
 {
@@ -53,6 +53,13 @@ public sealed class FocusNavigator
     public void Handle(Control control)
     {
         bool typing = scene.input.textFieldFocused;
+        if (typing && control == Control.Enter && ringShown && focused != null && Reachable(focused))
+        {
+            // The ring was moved onto a button (Cancel, say): Enter is that button's, not the field's.
+            scene.input.TakeTypedEnter();
+            Press(focused);
+            return;
+        }
         if (typing && control is Control.KeyA or Control.KeyD or Control.KeyJ or Control.KeyK or Control.Space or Control.Enter) return;
 
         var hot = FindHotkey(control);

@@ -109,6 +109,9 @@ public sealed class InputState
         controlsIncoming.Clear();
     }
 
+    /// <summary>Takes this frame's typed Enter from the text field: the focused button had it.</summary>
+    internal void TakeTypedEnter() => chars.Remove(enter);
+
     /// <summary>True in a frame where the primary pointer went down.</summary>
     public bool GetPointerDown() => pressCount > 0;
 }

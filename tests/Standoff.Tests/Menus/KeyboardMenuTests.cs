@@ -81,6 +81,36 @@ public sealed class KeyboardMenuTests
     }
 
     [Fact]
+    public void Enter_in_the_name_field_is_the_fields_until_the_ring_is_moved_onto_a_button()
+    {
+        var s = new ShopGame();
+        s.Tap("settingsButton");
+        string before = s.game.Find("profileNameText")!.text!.value;
+        s.Tap("profileNameButton");
+        s.scene.input.PushText("Zed");
+        s.game.Step();
+
+        s.game.Press(Control.Tab);
+        s.game.Press(Control.Left);
+        Assert.Equal("nameCancelButton", Focused(s));
+        s.scene.input.PushChar(InputState.enter);
+        s.game.Press(Control.Enter);
+
+        Assert.False(s.Shown("namePopup"));
+        Assert.Equal(before, s.game.Find("profileNameText")!.text!.value);
+
+        // Opened again and typed into, Enter is the field's: the name is taken.
+        s.Tap("profileNameButton");
+        for (int i = 0; i < 30; i++) s.scene.input.PushChar(InputState.backspace);
+        s.scene.input.PushText("Zed");
+        s.game.Step();
+        s.scene.input.PushChar(InputState.enter);
+        s.game.Press(Control.Enter);
+        Assert.False(s.Shown("namePopup"));
+        Assert.Equal("Zed", s.game.Find("profileNameText")!.text!.value);
+    }
+
+    [Fact]
     public void The_arrows_move_the_ring_between_the_main_menus_controls_and_enter_presses_the_one_it_is_on()
     {
         var s = new ShopGame();
