@@ -16,6 +16,7 @@ public sealed class FrameStats
 
     private readonly Stopwatch clock;
     private readonly double[] lengths;
+    private readonly double[] ends;
     private int count;
     private long frames;
     private double lastSwap = double.NaN, firstSwap = double.NaN, steadyStart = double.NaN;
@@ -29,6 +30,7 @@ public sealed class FrameStats
         // The process's own start: the runtime's start-up counts toward "start to first frame".
         sinceProcessStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
         lengths = new double[capacity];
+        ends = new double[capacity];
     }
 
     public long FramesSeen => frames;
@@ -49,7 +51,7 @@ public sealed class FrameStats
         lastSwap = now;
         if (now - firstSwap < SettleSeconds) return;
         if (double.IsNaN(steadyStart)) steadyStart = now - length;
-        if (count < lengths.Length) lengths[count++] = length;
+        if (count < lengths.Length) { ends[count] = now - firstSwap; lengths[count++] = length; }
     }
 
     /// <summary>The figures, one a line as "name: value unit".</summary>
@@ -75,6 +77,14 @@ public sealed class FrameStats
             Line("p99-frame-ms", sorted[Math.Min(count - 1, (int)(count * 0.99))] * 1000, "ms", "0.000");
             Line("worst-frame-ms", worst * 1000, "ms (after the first second)", "0.000");
             Line("frames-over-twice-median", slow, "frames (after the first second)", "0");
+            // The longest ones, with when they ended (seconds after the first frame), to find their cause.
+            var order = new int[count];
+            for (int i = 0; i < count; i++) order[i] = i;
+            Array.Sort(order, (a, b) => lengths[b].CompareTo(lengths[a]));
+            var longest = new List<string>();
+            for (int i = 0; i < Math.Min(5, count); i++)
+                longest.Add($"{(lengths[order[i]] * 1000).ToString("0.0", inv)} ms at {ends[order[i]].ToString("0.00", inv)} s");
+            lines.Add("longest-frames: " + string.Join(", ", longest));
         }
         return string.Join('\n', lines);
     }
