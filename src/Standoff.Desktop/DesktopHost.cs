@@ -28,8 +28,6 @@ internal sealed class DesktopHost
 {
     public const int ExitOk = 0, ExitNoDisplay = 1, ExitScriptFailed = 3;
     private const int MinWidth = 270, MinHeight = 480;
-    /// <summary>Frames per second when the monitor does not tell its refresh rate.</summary>
-    public const int DefaultRefreshRate = 60;
     /// <summary>Time kept free of uploads before a frame is due, so an upload never delays it.</summary>
     private const double UploadMargin = 0.003;
 
@@ -51,7 +49,7 @@ internal sealed class DesktopHost
     private readonly Task<DesktopFont.Prepared> fontPrep;
     private readonly TextureLoader textures = new();
     private Task<StandoffGame>? build;
-    private int refreshRate = DefaultRefreshRate;
+    private int monitorHz;
     private double refreshCheckedAt = double.NegativeInfinity;
     private double texturesReadyAt = double.NaN;
 
@@ -293,11 +291,9 @@ internal sealed class DesktopHost
         if (now - refreshCheckedAt > 2.0)
         {
             refreshCheckedAt = now;
-            int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-            refreshRate = hz > 0 ? hz : DefaultRefreshRate;
+            monitorHz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         }
-        int ceiling = game.TargetFrameRate;
-        return ceiling > 0 ? Math.Min(refreshRate, ceiling) : refreshRate;
+        return DisplayRules.FramesPerSecond(monitorHz, game.TargetFrameRate);
     }
 
     /// <summary>Waits for the next frame's time, polling input about once a millisecond and uploading decoded pictures.</summary>

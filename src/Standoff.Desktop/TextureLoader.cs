@@ -26,8 +26,7 @@ internal sealed unsafe class TextureLoader : IDisposable
     public const int Done = 3;
     /// <summary>Decoded pixels waiting for upload; past this the workers pause, so memory stays bounded.</summary>
     private const long PendingCap = 8L << 20;
-    /// <summary>Deepest level a window may start at (a window an eighth of the canvas's size).</summary>
-    public const int MaxLevel = 3;
+    public const int MaxLevel = DisplayRules.MaxTextureLevel;
 
     internal sealed class Entry
     {
@@ -82,13 +81,8 @@ internal sealed unsafe class TextureLoader : IDisposable
     /// <summary>Some decoding or upload is still to be done (a reload after the window grew included).</summary>
     public bool Working => Volatile.Read(ref remaining) > 0;
 
-    /// <summary>The level a window that shows the canvas at <paramref name="scale"/> samples at most: 1 at half size, 0 from above half.</summary>
-    public static int LevelFor(float scale)
-    {
-        if (!(scale > 0)) return 0;
-        double l = Math.Floor(Math.Log2(1.0 / scale) + 1e-6);
-        return (int)Math.Clamp(l, 0, MaxLevel);
-    }
+    /// <summary>The level a window that shows the canvas at <paramref name="scale"/> samples at most.</summary>
+    public static int LevelFor(float scale) => DisplayRules.TextureLevelFor(scale);
 
     private bool levelKnown;
     /// <summary>The window's size has been given (<see cref="SetInitialScale"/>).</summary>
@@ -96,13 +90,7 @@ internal sealed unsafe class TextureLoader : IDisposable
 
     private float windowScale = 1f;
 
-    /// <summary>
-    /// Smaller than this on screen (relative to the texture's own size), a picture is filtered between mip
-    /// levels; above it one level is enough, and bilinear costs a software rasteriser less per pixel.
-    /// </summary>
-    public const float TrilinearBelow = 0.9f;
-
-    private bool TrilinearFor(int textureLevel) => windowScale * (1 << textureLevel) < TrilinearBelow;
+    private bool TrilinearFor(int textureLevel) => DisplayRules.NeedsMipmaps(windowScale, textureLevel);
 
     /// <summary>
     /// Main thread: the canvas's scale in the window, which decides each texture's filter. A texture that
