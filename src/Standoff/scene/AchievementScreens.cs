@@ -25,7 +25,6 @@ public static class AchievementScreens
     /// <summary>The window the rows scroll in: from under the title strip to near the bottom of the screen.</summary>
     public static readonly Box listBox = new(0, -80, listWidth, 1700);
 
-    private static readonly Color listColor = Color.FromHex(0x0B0E1C, 0.35f);
     private static readonly Color rowColor = Color.FromHex(0x1E2038, 0.92f);
     private static readonly Color activeColor = Color.FromHex(0x6E5212, 0.96f);
     private static readonly Color activeEdge = Palette.Gold;
@@ -46,7 +45,7 @@ public static class AchievementScreens
     {
         var (holder, checker) = BuildBadge(scene, screen);
 
-        var list = Widgets.ScrollList(scene, screen, "achievementsListView", listBox, listColor, "achievementsList");
+        var list = Widgets.ScrollList(scene, screen, "achievementsListView", listBox, Palette.ListWell, "achievementsList");
         var (content, scroll) = (list.content, list.scroll);
 
         var manager = scene.AddComponent<AchievementManager>(screen);

@@ -28,7 +28,6 @@ public static class LeaderboardScreens
     public const float listHeight = rowHeight * 12;
     public const float listY = -40f;
 
-    private static readonly Color listColor = Color.FromHex(0x0B0E1C, 0.35f);
     private static readonly Color rowColor = Color.FromHex(0x22345A, 0.92f);
     private static readonly Color rowAltColor = Color.FromHex(0x1B2B4C, 0.92f);
     private static readonly Color playerColor = Color.FromHex(0x7A5A14);
@@ -80,7 +79,7 @@ public static class LeaderboardScreens
         Widgets.Label(scene, heads, "ScoreHead", "leaderboards_score", new Box(300, 0, 300, 60), header with { align = TextAlign.Right }, upper: true);
 
         // The window the rows scroll in; it takes the wheel and drags.
-        var list = Widgets.ScrollList(scene, screen, "leaderboardsList", new Box(0, listY, listWidth, listHeight), listColor,
+        var list = Widgets.ScrollList(scene, screen, "leaderboardsList", new Box(0, listY, listWidth, listHeight), Palette.ListWell,
             "leaderboardsContent", rowHeight * SocialManager.scoreCount);
         var (content, scroll) = (list.content, list.scroll);
 

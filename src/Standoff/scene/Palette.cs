@@ -56,6 +56,12 @@ public static class Palette
     public static readonly Color Miss = Color.FromHex(0xD3D7E2), Oops = Color.FromHex(0xFF4D4D), Good = Color.FromHex(0x7CF29C);
     public static readonly Color Restart = Color.FromHex(0xF2A23A);
     public static readonly Color Home = Color.FromHex(0x5C7CF0);
+    /// <summary>The shop menus' top strip behind their title and way back.</summary>
+    public static readonly Color MenuStrip = Color.FromHex(0x0B0E1C, 0.55f);
+    /// <summary>The well a scrolling list sits in (achievements, leaderboards).</summary>
+    public static readonly Color ListWell = Color.FromHex(0x0B0E1C, 0.35f);
+    /// <summary>A price button paid in zoins; one paid in gems takes <see cref="Gem"/>.</summary>
+    public static readonly Color ZoinPrice = Color.FromHex(0xF2A23A);
     /// <summary>A notice over everything that something is wrong (progress cannot be saved).</summary>
     public static readonly Color Notice = Color.FromHex(0x3B0F16, 0.92f);
 
@@ -99,6 +105,8 @@ public static class Palette
     public static readonly TextStyle Caption = new(56, White);
     /// <summary>A caption on a small, quiet button (keep trying, no thanks).</summary>
     public static readonly TextStyle SmallCaption = new(46, White);
+    /// <summary>A shop menu's title on its top strip.</summary>
+    public static readonly TextStyle StripTitle = new(80, Cream) { drop = 6 };
     /// <summary>A row's name in a list (music, sound, vibration).</summary>
     public static readonly TextStyle RowLabel = new(52, White) { align = TextAlign.Left };
     /// <summary>The revive's whole seconds in their ring.</summary>

@@ -14,18 +14,14 @@ namespace Standoff.Scenes;
 public static class PowerScreens
 {
     private static readonly Color PowersBg = Color.FromHex(0x26183F);
-    private static readonly Color Strip = Color.FromHex(0x0B0E1C, 0.55f);
     private static readonly Color CardColor = Color.FromHex(0x0B0E1C, 0.45f);
     private static readonly Color EmptyWell = Color.FromHex(0x0B0E1C, 0.5f);
     private static readonly Color LockedCard = Color.FromHex(0x0B0E1C, 0.62f);
     private static readonly Color NumberDisc = Color.FromHex(0x5B3FA8);
-    private static readonly Color GemButton = Color.FromHex(0x8E5CFF);
-    private static readonly Color ZoinButton = Color.FromHex(0xF2A23A);
     private static readonly Color ChangeButton = Color.FromHex(0x5C7CF0);
     private static readonly Color MarkColor = Color.FromHex(0x0B0E1C, 0.6f);
     private static readonly Color LineColor = new(1, 1, 1, 0.12f);
     private static readonly Color GlowColor = new(1f, 0.86f, 0.4f, 1f);
-    private static readonly TextStyle StripTitle = new(80, Palette.Cream) { drop = 6 };
     private static readonly TextStyle SlotLabel = Palette.RowLabel with { size = 46, minSize = 28, color = Palette.SoftWhite };
     private static readonly TextStyle PowerName = Palette.RowLabel with { size = 58, minSize = 32 };
     private static readonly TextStyle Description = new(38, Color.white) { minSize = 24, align = TextAlign.Left };
@@ -50,9 +46,9 @@ public static class PowerScreens
 
         // The list screen, with a strip of its own whose back button returns to the slots.
         var listMenu = Widgets.Stretch(scene, "powerListMenu", canvas);
-        var strip = Widgets.Panel(scene, listMenu, "powerListTitleStrip", new Box(0, 720, 1080, 150), Strip);
+        var strip = Widgets.Panel(scene, listMenu, "powerListTitleStrip", new Box(0, 720, 1080, 150), Palette.MenuStrip);
         Widgets.Icon(scene, strip, "powerListTitleIcon", new Box(-330, 0, 90, 90), "icon_powers");
-        Widgets.Label(scene, strip, "powerListTitle", "powers_listTitle", new Box(40, 4, 620, 120), StripTitle, upper: true);
+        Widgets.Label(scene, strip, "powerListTitle", "powers_listTitle", new Box(40, 4, 620, 120), Palette.StripTitle, upper: true);
         Widgets.Label(scene, listMenu, "powerListHint", "powers_listHint", new Box(0, 594, 960, 96), Hint with { size = 36, minSize = 24 });
         var list = Widgets.ScrollList(scene, listMenu, "powersListWindow", ListWindow, new Color(0, 0, 0, 0.18f), "powersList");
         var (content, scroll) = (list.content, list.scroll);
@@ -160,9 +156,9 @@ public static class PowerScreens
         scene.AddImage(locked, scene.content.GetSprite("white")).color = LockedCard;
         Widgets.Icon(scene, locked, "powerSlotLock" + n, new Box(-370, -25, 130, 130), "icon_lock");
         Widgets.Label(scene, locked, "powerSlotLockedText" + n, "powers_lockedSlot", new Box(-60, -25, 400, 100), PowerName with { color = Palette.SoftWhite });
-        var zoin = PriceButton(scene, locked, "powerSlotBuyZoinButton" + n, new Box(320, 35, 320, 105), ZoinButton, "icon_zoin",
+        var zoin = PriceButton(scene, locked, "powerSlotBuyZoinButton" + n, new Box(320, 35, 320, 105), Palette.ZoinPrice, "icon_zoin",
             "powerSlotZoinPriceText" + n, slot.BuyWithZoin);
-        var gem = PriceButton(scene, locked, "powerSlotBuyGemButton" + n, new Box(320, -85, 320, 105), GemButton, "icon_gem",
+        var gem = PriceButton(scene, locked, "powerSlotBuyGemButton" + n, new Box(320, -85, 320, 105), Palette.Gem, "icon_gem",
             "powerSlotGemPriceText" + n, slot.BuyWithGem);
 
         slot.unlockedObject = unlocked;
@@ -205,9 +201,9 @@ public static class PowerScreens
         item.descriptionSetter = item.descriptionText.element.GetComponent<TextLanguageSetter>();
 
         var locked = Widgets.Stretch(scene, "powerLocked_" + id, row);
-        item.zoinText = PriceButton(scene, locked, "powerBuyZoinButton_" + id, new Box(355, 55, 290, 105), ZoinButton, "icon_zoin",
+        item.zoinText = PriceButton(scene, locked, "powerBuyZoinButton_" + id, new Box(355, 55, 290, 105), Palette.ZoinPrice, "icon_zoin",
             "powerZoinPriceText_" + id, item.BuyWithZoin);
-        item.gemText = PriceButton(scene, locked, "powerBuyGemButton_" + id, new Box(355, -65, 290, 105), GemButton, "icon_gem",
+        item.gemText = PriceButton(scene, locked, "powerBuyGemButton_" + id, new Box(355, -65, 290, 105), Palette.Gem, "icon_gem",
             "powerGemPriceText_" + id, item.BuyWithGem);
 
         var unlocked = Widgets.Stretch(scene, "powerUnlocked_" + id, row);

@@ -17,13 +17,8 @@ public static class ShopScreens
     private static readonly Color UpgradesBg = Color.FromHex(0x152C2A);
     private static readonly Color LeaderboardsBg = Color.FromHex(0x132642);
     private static readonly Color AchievementsBg = Color.FromHex(0x33240F);
-    private static readonly Color Strip = Color.FromHex(0x0B0E1C, 0.55f);
     private static readonly Color RowColor = Color.FromHex(0x0B0E1C, 0.45f);
-    private static readonly Color GemButton = Color.FromHex(0x8E5CFF);
-    private static readonly Color ZoinButton = Color.FromHex(0xF2A23A);
     private static readonly Color DotOff = new(0, 0, 0, 0.45f);
-    private static readonly Color DotOn = Color.FromHex(0x7CF29C);
-    private static readonly TextStyle StripTitle = new(80, Palette.Cream) { drop = 6 };
     private static readonly TextStyle PriceText = new(58, Color.white) { wrap = false, align = TextAlign.Left, shadow = Palette.Shadow };
     private static readonly TextStyle Description = new(44, Color.white) { minSize = 26 };
     private static readonly TextStyle Hint = new(36, Palette.SoftWhite);
@@ -51,9 +46,9 @@ public static class ShopScreens
 
         var canvas = screen ?? Widgets.Stretch(scene, name + "Canvas", refs.menuCanvas);
         float y = belowWallet ? 720 : 870;
-        var strip = Widgets.Panel(scene, canvas, name + "TitleStrip", new Box(0, y, 1080, 150), Strip);
+        var strip = Widgets.Panel(scene, canvas, name + "TitleStrip", new Box(0, y, 1080, 150), Palette.MenuStrip);
         Widgets.Icon(scene, strip, name + "TitleIcon", new Box(-330, 0, 90, 90), icon);
-        var title = Widgets.Label(scene, strip, name + "Title", titleKey, new Box(40, 4, 620, 120), StripTitle, upper: true);
+        var title = Widgets.Label(scene, strip, name + "Title", titleKey, new Box(40, 4, 620, 120), Palette.StripTitle, upper: true);
         _ = title;
         var close = Widgets.IconButton(scene, strip, name + "CloseButton", new Box(-455, 0, 130, 130), "icon_back", 78, onClose, Palette.Muted).AsBack();
         if (screen == null) canvas.SetActive(false);
@@ -160,8 +155,8 @@ public static class ShopScreens
 
         // Not owned: the two prices, each on its own button.
         var buy = Widgets.Place(scene, "gunBuyMenu", canvas, new Box(0, -490, 1000, 160));
-        guns.zoinPriceText = PriceButton(scene, buy, "gunBuyZoinButton", new Box(-235, 0, 430, 150), ZoinButton, "icon_zoin", "gunZoinPriceText", guns.BuyWithZoin).amount;
-        guns.gemPriceText = PriceButton(scene, buy, "gunBuyGemButton", new Box(235, 0, 430, 150), GemButton, "icon_gem", "gunGemPriceText", guns.BuyWithGem).amount;
+        guns.zoinPriceText = PriceButton(scene, buy, "gunBuyZoinButton", new Box(-235, 0, 430, 150), Palette.ZoinPrice, "icon_zoin", "gunZoinPriceText", guns.BuyWithZoin).amount;
+        guns.gemPriceText = PriceButton(scene, buy, "gunBuyGemButton", new Box(235, 0, 430, 150), Palette.Gem, "icon_gem", "gunGemPriceText", guns.BuyWithGem).amount;
         guns.buyMenu = buy;
 
         // Owned: the equip button, or the mark of the gun in use.
@@ -253,9 +248,9 @@ public static class ShopScreens
             Widgets.Label(scene, row, "upgradeName" + i, "upgrades_" + UpgradeKeys[i], new Box(-90, 60, 380, 80),
                 Palette.RowLabel with { size = 58, minSize = 34 }, upper: true);
             upgrades.barArray[i] = DotBar(scene, row, "upgradeBar" + i, new Box(-90, -40, 380, 60), 54);
-            var zoinTag = PriceButton(scene, row, "upgradeZoinButton" + i, new Box(300, 58, 360, 110), ZoinButton, "icon_zoin",
+            var zoinTag = PriceButton(scene, row, "upgradeZoinButton" + i, new Box(300, 58, 360, 110), Palette.ZoinPrice, "icon_zoin",
                 "upgradeZoinPriceText" + i, () => upgrades.UpgradeWithZoin(index));
-            var gemTag = PriceButton(scene, row, "upgradeGemButton" + i, new Box(300, -62, 360, 110), GemButton, "icon_gem",
+            var gemTag = PriceButton(scene, row, "upgradeGemButton" + i, new Box(300, -62, 360, 110), Palette.Gem, "icon_gem",
                 "upgradeGemPriceText" + i, () => upgrades.UpgradeWithGem(index));
             upgrades.zoinPriceTextArray[i] = zoinTag.amount;
             upgrades.gemPriceTextArray[i] = gemTag.amount;
@@ -308,7 +303,7 @@ public static class ShopScreens
             var off = Widgets.Icon(scene, pos, "off", new Box(0, 0, dot, dot), "icon_dot");
             off.color = DotOff;
             var on = Widgets.Icon(scene, pos, "on", new Box(0, 0, dot, dot), "icon_dot");
-            on.color = DotOn;
+            on.color = Palette.Complete;
             inactive[i] = off.element;
             active[i] = on.element;
             on.element.SetActive(false);
