@@ -151,13 +151,20 @@ public sealed partial class GameManager : Component, IAdListener
     }
 
     // The first grade, the first muzzle flash and the first raycast each cost a little the first time;
-    // pay that before any run.
+    // pay that before any run. The warm-up grades go back to the pool at once: their clips stand still
+    // while the run's screen is hidden, so one left floating would play out over the first run.
     private void WarmUp()
     {
         var offScreen = ScreenToCanvas(-500f, -500f);
-        floatingTextPrefab.Instantiate(FTHolder, offScreen).Oops(0);
-        floatingTextPrefab.Instantiate(FTHolder, offScreen).Miss(0);
-        floatingTextPrefab.Instantiate(FTHolder, offScreen).Perfect(0);
+        var oops = floatingTextPrefab.Instantiate(FTHolder, offScreen);
+        var miss = floatingTextPrefab.Instantiate(FTHolder, offScreen);
+        var perfect = floatingTextPrefab.Instantiate(FTHolder, offScreen);
+        oops.Oops(0);
+        miss.Miss(0);
+        perfect.Perfect(0);
+        oops.Destroy();
+        miss.Destroy();
+        perfect.Destroy();
         rightGunFireImage.element.SetActive(false);
         leftGunFireImage.element.SetActive(false);
         var centre = ScreenToCanvas(Scene.CanvasSize.X * 0.5f, Scene.CanvasSize.Y * 0.5f);

@@ -167,8 +167,7 @@ internal sealed class RunStage : IDisposable
         for (int i = 0; i < holder.childCount; i++)
         {
             var g = holder.GetChild(i);
-            // The grades made before any run to warm up float off screen, left of it.
-            if (!g.activeSelfValue || g.position.X < -Scene.CanvasSize.X / 2) continue;
+            if (!g.activeSelfValue) continue;
             var t = g.GetComponent<FloatingText>()!;
             string word = t.perfectObject!.activeSelfValue ? "perfect" : t.missObject!.activeSelfValue ? "miss" : t.oopsObject!.activeSelfValue ? "oops" : "none";
             list.Add((word, g.position));

@@ -1,5 +1,6 @@
 using Standoff.Enemies;
 using Standoff.Platform;
+using Standoff.Run;
 
 namespace Standoff.Tests.Run;
 
@@ -188,6 +189,38 @@ public sealed class ShootingTests
         var rightFigure = s.Put(Zombie.RightSide);
         s.TapRight();
         Assert.Equal(Zombie.State.DEAD, rightFigure.currentState);
+    }
+
+    [Fact]
+    public void No_grade_shows_in_the_first_run_of_a_launch_before_a_shot_is_fired()
+    {
+        using var s = new RunStage();
+        Assert.True(s.Tap("startButton"));
+        // From the start press through the run's first seconds, untouched: nothing was shot, so no word floats.
+        for (int frame = 0; frame < 180; frame++)
+        {
+            Assert.Equal(0, s.game.shotsFired);
+            Assert.Empty(ShownWords(s));
+            s.Step();
+        }
+        Assert.True(s.game.gameStarted);
+
+        s.TapRight();
+        Assert.Equal(["missObject"], ShownWords(s));
+    }
+
+    // Every grade word on show anywhere, wherever it floats.
+    private static List<string> ShownWords(RunStage s)
+    {
+        var words = new List<string>();
+        var holder = s.game.FTHolder!;
+        for (int i = 0; i < holder.childCount; i++)
+        {
+            var t = holder.GetChild(i).GetComponent<FloatingText>()!;
+            foreach (var w in new[] { t.missObject!, t.perfectObject!, t.oopsObject!, t.goodObject! })
+                if (w.activeInHierarchy) words.Add(w.name);
+        }
+        return words;
     }
 
     [Fact]
