@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Microsoft.Net.Http.Headers;
 using Standoff.Services;
 
 namespace Standoff.Leaderboard;
@@ -10,9 +11,10 @@ public static partial class Api
 {
     public const int maxCount = 100;
 
-    [GeneratedRegex("^[a-z0-9][a-z0-9_-]{0,63}$")]
+    // \A and \z: '$' would also match before a final line break ("main\n" would pass as a board of its own).
+    [GeneratedRegex(@"\A[a-z0-9][a-z0-9_-]{0,63}\z")]
     private static partial Regex BoardPattern();
-    [GeneratedRegex("^[0-9a-f]{32}$")]
+    [GeneratedRegex(@"\A[0-9a-f]{32}\z")]
     private static partial Regex PlayerPattern();
 
     public static bool ValidBoard(string? b) => b != null && BoardPattern().IsMatch(b);
@@ -53,9 +55,10 @@ public static partial class Api
             if (!ValidBoard(board)) return Error(400, "a board id is 1 to 64 of a-z, 0-9, '-' and '_', starting with a letter or digit");
             var (body, error) = await ReadObject(req);
             if (error != null) return error;
-            if (!body!.Value.TryGetProperty("playerId", out var pid) || pid.ValueKind != JsonValueKind.String || !ValidPlayer(pid.GetString()))
+            if (!body!.Value.TryGetProperty("playerId", out var pid) || pid.ValueKind != JsonValueKind.String)
                 return Error(400, "playerId must be a player id (32 lower-case hex digits)");
-            string playerId = pid.GetString()!;
+            if (!TryText(pid, out var playerId)) return Error(400, "playerId is not valid text (a lone surrogate)");
+            if (!ValidPlayer(playerId)) return Error(400, "playerId must be a player id (32 lower-case hex digits)");
             if (!body.Value.TryGetProperty("score", out var sv) || sv.ValueKind != JsonValueKind.Number || !sv.TryGetInt64(out long score))
                 return Error(400, "score must be a whole number");
             if (score < 0 || score > options.MaxScore) return Error(400, $"score must be from 0 to {options.MaxScore}");
@@ -94,7 +97,25 @@ public static partial class Api
 
     private static object Entry(ScoreRow r) => new { rank = r.rank, playerId = r.playerId, name = r.name, score = r.score, scoreText = r.score.ToString("N0", System.Globalization.CultureInfo.InvariantCulture) };
 
-    public static IResult Error(int status, string message) => Results.Json(new { error = message }, statusCode: status);
+    /// <summary>A refusal: <c>{"error": message}</c> with the status, noted for the request's log line.</summary>
+    public static IResult Error(int status, string message) => new Refusal(status, message);
+
+    private sealed class Refusal(int status, string message) : IResult
+    {
+        public Task ExecuteAsync(HttpContext ctx)
+        {
+            Refusals.Note(ctx, message);
+            ctx.Response.StatusCode = status;
+            return ctx.Response.WriteAsJsonAsync(new { error = message });
+        }
+    }
+
+    /// <summary>The string's value; false when its escapes hold a lone surrogate, which is no text.</summary>
+    private static bool TryText(JsonElement e, out string text)
+    {
+        try { text = e.GetString()!; return true; }
+        catch (InvalidOperationException) { text = ""; return false; }
+    }
 
     /// <summary>The request's bearer token matches the player's stored hash; compared in constant time.</summary>
     private static bool Authorised(HttpRequest req, IScoreStore store, string playerId)
@@ -124,20 +145,41 @@ public static partial class Api
             error = Error(400, "name must be a text");
             return null;
         }
+        if (!TryText(n, out var raw))
+        {
+            error = Error(400, "name is not valid text (a lone surrogate)");
+            return null;
+        }
         // Trimmed and without control characters; anything else outside the pattern is refused, not dropped.
-        var name = PlayerNames.Tidy(n.GetString());
+        var name = PlayerNames.Tidy(raw);
         if (!PlayerNames.IsValid(name)) name = null;
         if (name == null) error = Error(400, $"name must hold 1 to {PlayerNames.maxLength} letters, digits, spaces or . _ ' -");
         return name;
     }
 
+    /// <summary>Exactly application/json (parameters allowed), in UTF-8: no charset, or charset=utf-8.</summary>
+    public static bool IsJsonInUtf8(string? contentType)
+    {
+        if (!MediaTypeHeaderValue.TryParse(contentType, out var type)) return false;
+        if (!type.MediaType.Equals("application/json", StringComparison.OrdinalIgnoreCase)) return false;
+        var charsets = type.Parameters.Where(p => p.Name.Equals("charset", StringComparison.OrdinalIgnoreCase)).ToList();
+        return charsets.Count == 0
+            || charsets.Count == 1 && HeaderUtilities.RemoveQuotes(charsets[0].Value).Equals("utf-8", StringComparison.OrdinalIgnoreCase);
+    }
+
     private static async Task<(JsonElement?, IResult?)> ReadObject(HttpRequest req)
     {
-        if (req.ContentType == null || !req.ContentType.StartsWith("application/json", StringComparison.OrdinalIgnoreCase))
-            return (null, Error(415, "send the body as application/json"));
+        if (!IsJsonInUtf8(req.ContentType))
+            return (null, Error(415, "send the body as application/json in UTF-8 (no charset, or charset=utf-8)"));
         try
         {
-            using var doc = await JsonDocument.ParseAsync(req.Body, new JsonDocumentOptions { MaxDepth = 4 });
+            // Read whole (the size limit holds it small) so that bytes which are no UTF-8 are named as such.
+            using var buffer = new MemoryStream();
+            await req.Body.CopyToAsync(buffer);
+            if (!System.Text.Unicode.Utf8.IsValid(buffer.GetBuffer().AsSpan(0, (int)buffer.Length)))
+                return (null, Error(400, "the body is not valid text: send UTF-8"));
+            buffer.Position = 0;
+            using var doc = await JsonDocument.ParseAsync(buffer, new JsonDocumentOptions { MaxDepth = 4 });
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return (null, Error(400, "the body must be a JSON object"));
             return (doc.RootElement.Clone(), null);
         }

@@ -40,7 +40,6 @@ public static class LeaderboardServer
         builder.Logging.ClearProviders();
         builder.Logging.AddConfiguration(builder.Configuration.GetSection("Logging"));
         builder.Logging.AddJsonConsole(o => { o.UseUtcTimestamp = true; o.TimestampFormat = "yyyy-MM-dd'T'HH:mm:ss.fff'Z'"; });
-        configure?.Invoke(builder);
 
         var options = new LeaderboardOptions();
         builder.Configuration.GetSection("Leaderboard").Bind(options);
@@ -55,9 +54,14 @@ public static class LeaderboardServer
             k.Limits.MaxRequestLineSize = 4096;
         });
         builder.Services.AddRateLimiter(r => ConfigureLimits(r, options));
+        // Last, so that a caller (a test) can replace what was registered.
+        configure?.Invoke(builder);
 
         var app = builder.Build();
         app.Services.GetRequiredService<IScoreStore>().EnsureSchema();
+
+        var refusals = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Standoff.Leaderboard.Refusals");
+        app.Use((ctx, next) => Refusals.Log(ctx, next, refusals));
 
         // No stack trace leaves the server: the client hears a short JSON error, the log has the rest.
         app.UseExceptionHandler(error => error.Run(async ctx =>
@@ -65,15 +69,18 @@ public static class LeaderboardServer
             var failure = ctx.Features.Get<IExceptionHandlerFeature>()?.Error;
             int status = failure is BadHttpRequestException bad ? bad.StatusCode : 500;
             if (status == 500)
-                app.Logger.LogError(failure, "Request {Method} {Path} failed", ctx.Request.Method, ctx.Request.Path.Value);
+                app.Logger.LogError(failure, "Request {Method} {Path} failed", ctx.Request.Method, Refusals.PathForLog(ctx));
+            string message = status == 413 ? "the body is too large" : status == 500 ? "internal error" : "bad request";
+            Refusals.Note(ctx, failure is BadHttpRequestException ? message + ": " + failure.Message : message);
             ctx.Response.StatusCode = status;
-            await ctx.Response.WriteAsJsonAsync(new { error = status == 413 ? "the body is too large" : status == 500 ? "internal error" : "bad request" });
+            await ctx.Response.WriteAsJsonAsync(new { error = message });
         }));
         app.UseStatusCodePages(async ctx =>
         {
             var res = ctx.HttpContext.Response;
             if (res.HasStarted || res.ContentLength > 0) return;
             string message = res.StatusCode switch { 404 => "no such endpoint", 405 => "method not allowed here", _ => "request refused" };
+            Refusals.Note(ctx.HttpContext, message);
             await res.WriteAsJsonAsync(new { error = message });
         });
         app.UseRateLimiter();
@@ -98,7 +105,9 @@ public static class LeaderboardServer
         {
             if (ctx.Lease.TryGetMetadata(MetadataName.RetryAfter, out var after))
                 ctx.HttpContext.Response.Headers.RetryAfter = ((int)Math.Ceiling(after.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            await ctx.HttpContext.Response.WriteAsJsonAsync(new { error = "too many requests: slow down and try again later" }, token);
+            const string message = "too many requests: slow down and try again later";
+            Refusals.Note(ctx.HttpContext, message);
+            await ctx.HttpContext.Response.WriteAsJsonAsync(new { error = message }, token);
         };
         // Every request, by address.
         r.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>

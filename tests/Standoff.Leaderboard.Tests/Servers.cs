@@ -17,24 +17,40 @@ public sealed class TestServer : IAsyncDisposable
 {
     public readonly WebApplication app;
     public readonly HttpClient http;
-    public readonly string folder = Path.Combine(Path.GetTempPath(), "standoff-lb-" + Guid.NewGuid().ToString("N"));
+    public readonly string folder;
+    /// <summary>What the server logged: its own lines from Information, the framework's from Warning.</summary>
+    public readonly LogCapture logs;
 
-    private TestServer(WebApplication app, Uri address)
+    private TestServer(WebApplication app, Uri address, string folder, LogCapture logs)
     {
         this.app = app;
+        this.folder = folder;
+        this.logs = logs;
         http = new HttpClient { BaseAddress = address, Timeout = TimeSpan.FromSeconds(20) };
     }
 
-    public static async Task<TestServer> Start(params string[] settings)
+    public static Task<TestServer> Start(params string[] settings) => Start(null, settings);
+
+    /// <summary>The server with its services changed by <paramref name="services"/> (a store of the test's own).</summary>
+    public static async Task<TestServer> Start(Action<WebApplicationBuilder>? services, params string[] settings)
     {
         var folder = Path.Combine(Path.GetTempPath(), "standoff-lb-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         var args = new List<string> { "--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning", "--Leaderboard:SqlitePath=" + Path.Combine(folder, "lb.db") };
         args.AddRange(settings);
-        var app = LeaderboardServer.Build(args.ToArray(), b => b.Logging.SetMinimumLevel(LogLevel.Warning));
+        var logs = new LogCapture();
+        var app = LeaderboardServer.Build(args.ToArray(), b =>
+        {
+            b.Logging.SetMinimumLevel(LogLevel.Warning);
+            b.Logging.AddProvider(logs);
+            // The server's own lines from Information, the framework's warnings and errors.
+            b.Logging.AddFilter<LogCapture>(null, LogLevel.Information);
+            b.Logging.AddFilter<LogCapture>("Microsoft", LogLevel.Warning);
+            services?.Invoke(b);
+        });
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new TestServer(app, new Uri(address));
+        return new TestServer(app, new Uri(address), folder, logs);
     }
 
     public async ValueTask DisposeAsync()
@@ -43,6 +59,25 @@ public sealed class TestServer : IAsyncDisposable
         await app.StopAsync();
         await app.DisposeAsync();
         try { Directory.Delete(folder, true); } catch (IOException) { }
+    }
+}
+
+/// <summary>Keeps every log entry: its level, category, text and whether it carried an exception.</summary>
+public sealed class LogCapture : ILoggerProvider
+{
+    public sealed record Entry(LogLevel level, string category, string text, Exception? exception);
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Entry> entries = new();
+    public IReadOnlyList<Entry> Entries => entries.ToArray();
+    public void Clear() => entries.Clear();
+    public ILogger CreateLogger(string category) => new Logger(this, category);
+    public void Dispose() { }
+
+    private sealed class Logger(LogCapture owner, string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel level) => true;
+        public void Log<TState>(LogLevel level, EventId id, TState state, Exception? exception, Func<TState, Exception?, string> format) =>
+            owner.entries.Enqueue(new Entry(level, category, format(state, exception), exception));
     }
 }
 
