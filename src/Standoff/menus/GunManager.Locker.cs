@@ -63,6 +63,7 @@ public sealed partial class GunManager
             int side = swipe.Feed(events[i], clock.Time, yesNoPopup.activeInHierarchy);
             if (side != 0) ChangeGun(-side);
         }
+        swipe.EndFrame();
     }
 
     /// <summary>The next gun (1) or the previous one (-1), wrapping round; the arrows call it too.</summary>
@@ -83,6 +84,10 @@ public sealed partial class GunManager
 
     public void NextGun() => ChangeGun(1);
     public void PreviousGun() => ChangeGun(-1);
+
+    /// <summary>The arrows: a gun turned by a click is not turned again by the flick it may have been.</summary>
+    public void NextFromButton() { swipe.ButtonActed(); NextGun(); }
+    public void PreviousFromButton() { swipe.ButtonActed(); PreviousGun(); }
 
     private Gun? Current => currentIndex >= 0 && currentIndex < guns.Length ? guns[currentIndex] : null;
 

@@ -65,7 +65,6 @@ public sealed class SurvivalMenuManager : Component
     private float civilianTimer;
     private float biPolarTimer;
     private bool biPolarRedEyes;
-    private bool turnedByButton;
     /// <summary>The level the page on show was drawn for: a level gained meanwhile (the N key) redraws it.</summary>
     private int drawnLevel;
     private TweenHandle leftMenuTween, rightMenuTween, leftArrowTween, rightArrowTween, zoomTween;
@@ -124,8 +123,8 @@ public sealed class SurvivalMenuManager : Component
     }
 
     /// <summary>The arrows: a page turned by a click is not turned again by the drag it may have been.</summary>
-    public void NextFromButton() { turnedByButton = true; Next(); }
-    public void PreviousFromButton() { turnedByButton = true; Previous(); }
+    public void NextFromButton() { swipe.ButtonActed(); Next(); }
+    public void PreviousFromButton() { swipe.ButtonActed(); Previous(); }
 
     /// <summary>The try-again control: straight into a new run.</summary>
     public void TryAgain() => MenuManager.instance?.StartGameFromSurvival();
@@ -241,15 +240,14 @@ public sealed class SurvivalMenuManager : Component
 
     protected internal override void Update()
     {
-        bool buttonTurned = turnedByButton;
-        turnedByButton = false;
         var events = scene.input.Events;
         for (int i = 0; i < events.Count; i++)
         {
-            int side = swipe.Feed(events[i], clock.Time, buttonTurned);
+            int side = swipe.Feed(events[i], clock.Time, false);
             if (side > 0) Previous();
             else if (side < 0) Next();
         }
+        swipe.EndFrame();
 
         if (Level != drawnLevel) UpdateVisuals();
 

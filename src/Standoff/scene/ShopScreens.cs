@@ -143,9 +143,9 @@ public static class ShopScreens
         guns.gunAnimator = animator;
 
         // The arrows do what a swipe does, for a mouse.
-        var previous = Widgets.IconButton(scene, canvas, "gunPreviousButton", new Box(-440, -150, 130, 130), "icon_arrow", 80, guns.PreviousGun, Palette.Muted);
+        var previous = Widgets.IconButton(scene, canvas, "gunPreviousButton", new Box(-440, -150, 130, 130), "icon_arrow", 80, guns.PreviousFromButton, Palette.Muted);
         previous.icon!.element.localScale = new Vector3(-1, 1, 1);
-        Widgets.IconButton(scene, canvas, "gunNextButton", new Box(440, -150, 130, 130), "icon_arrow", 80, guns.NextGun, Palette.Muted);
+        Widgets.IconButton(scene, canvas, "gunNextButton", new Box(440, -150, 130, 130), "icon_arrow", 80, guns.NextFromButton, Palette.Muted);
 
         // Name picture (its own lettering), the name in text only when a gun has no picture, and the description.
         var nameEl = Widgets.Place(scene, "gunNameImage", canvas, new Box(0, -150, 500, 120));

@@ -85,6 +85,20 @@ public sealed class GunLockerTests
         Assert.Equal(index, s.guns.currentIndex);
     }
 
+    [Theory]
+    // A quick flick inside an arrow, long enough for a swipe either way: the arrow's click, and nothing more.
+    [InlineData("gunPreviousButton", 115f, 7)]
+    [InlineData("gunPreviousButton", -115f, 7)]
+    [InlineData("gunNextButton", -115f, 1)]
+    [InlineData("gunNextButton", 115f, 1)]
+    public void A_flick_over_an_arrow_turns_one_gun(string arrow, float dx, int index)
+    {
+        var s = Locker();
+        var at = s.scene.CanvasCentreTopLeft(s.scene.FindShown(arrow)!);
+        s.Swipe(dx, 4, at.X - dx / 2, at.Y);
+        Assert.Equal(index, s.guns.currentIndex);
+    }
+
     [Fact]
     public void Three_quick_swipes_move_three_places_play_the_switch_once_and_show_the_last_guns_pictures()
     {
