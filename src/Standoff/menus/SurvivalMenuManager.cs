@@ -22,12 +22,14 @@ public sealed class SurvivalMenuManager : Component
     public const float nameFontSize = 80f, lockedNameFontSize = 150f;
     public const string lockedName = "???";
 
-    // Where the arrows and panels rest while a page is locked (their start) and while it is unlocked.
-    public static readonly Vector3 leftArrowStart = new(-479, 0, 0), leftContainerStart = new(642, -1, 0);
-    public static readonly Vector3 rightArrowStart = new(477, 0, 0), rightContainerStart = new(-595, -1, 0);
-    public const float leftArrowOpen = -873f, leftContainerOpen = 57f, rightArrowOpen = 871f, rightContainerOpen = -10.6f;
-    public const float leftArrowClosed = -479f, leftContainerClosed = 642f, rightArrowClosed = 477f, rightContainerClosed = -595.6f;
-    public const float arrowSlide = 0.6f, containerSlide = 0.5f;
+    // Where the panels rest while a page is locked (their start) and while it is unlocked. The arrows rest at
+    // the screen's edges on every page: a click where an arrow was must find it on the next page too, and
+    // beside the figure they would stand over the silhouette.
+    public static readonly Vector3 leftArrowStart = new(-873, 0, 0), leftContainerStart = new(642, -1, 0);
+    public static readonly Vector3 rightArrowStart = new(871, 0, 0), rightContainerStart = new(-595, -1, 0);
+    public const float leftContainerOpen = 57f, rightContainerOpen = -10.6f;
+    public const float leftContainerClosed = 642f, rightContainerClosed = -595.6f;
+    public const float containerSlide = 0.5f;
     public const float pulseScale = 1.2f, pulseTime = 0.5f;
 
     /// <summary>Each page's figure by kind index; its length is the number of pages. Page 8's entry is unused.</summary>
@@ -67,7 +69,7 @@ public sealed class SurvivalMenuManager : Component
     private bool biPolarRedEyes;
     /// <summary>The level the page on show was drawn for: a level gained meanwhile (the N key) redraws it.</summary>
     private int drawnLevel;
-    private TweenHandle leftMenuTween, rightMenuTween, leftArrowTween, rightArrowTween, zoomTween;
+    private TweenHandle leftMenuTween, rightMenuTween, zoomTween;
     private string[] pageLabels = [];
 
     public int PageCount => zombieAnimators.Length;
@@ -154,8 +156,6 @@ public sealed class SurvivalMenuManager : Component
 
         leftMenuTween.Kill();
         rightMenuTween.Kill();
-        leftArrowTween.Kill();
-        rightArrowTween.Kill();
 
         if (previousIndex >= 0 && previousIndex < count) Figure(previousIndex)?.SetActive(false);
         Figure(currentIndex)?.SetActive(true);
@@ -176,9 +176,7 @@ public sealed class SurvivalMenuManager : Component
             descriptionText.value = LanguageManager.Text("zombieDescription_" + number);
             howToDealText.value = LanguageManager.Text("zombieHowToDeal_" + number).Replace("{0}", "\n", StringComparison.Ordinal);
 
-            leftArrowTween = tweens.LocalMoveX(leftArrow, leftArrowOpen, arrowSlide).SetEase(Ease.OutCubic).SetOwner(this);
             leftMenuTween = tweens.LocalMoveX(leftContainer, leftContainerOpen, containerSlide).SetEase(Ease.OutCubic).SetOwner(this);
-            rightArrowTween = tweens.LocalMoveX(rightArrow, rightArrowOpen, arrowSlide).SetEase(Ease.OutCubic).SetOwner(this);
             rightMenuTween = tweens.LocalMoveX(rightContainer, rightContainerOpen, containerSlide).SetEase(Ease.OutCubic).SetOwner(this);
             activeButton.SetActive(Roster?.IsActive(currentIndex) == true);
             lockedText?.element.SetActive(false);
@@ -191,9 +189,7 @@ public sealed class SurvivalMenuManager : Component
             nameText.value = lockedName;
             nameText.maxFontSize = lockedNameFontSize;
 
-            leftArrowTween = tweens.LocalMoveX(leftArrow, leftArrowClosed, arrowSlide).SetEase(Ease.OutCubic).SetOwner(this);
             leftMenuTween = tweens.LocalMoveX(leftContainer, leftContainerClosed, containerSlide).SetEase(Ease.OutCubic).SetOwner(this);
-            rightArrowTween = tweens.LocalMoveX(rightArrow, rightArrowClosed, arrowSlide).SetEase(Ease.OutCubic).SetOwner(this);
             rightMenuTween = tweens.LocalMoveX(rightContainer, rightContainerClosed, containerSlide).SetEase(Ease.OutCubic).SetOwner(this);
             activeButton.SetActive(false);
             if (lockedText != null)

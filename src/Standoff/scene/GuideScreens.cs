@@ -23,7 +23,7 @@ public static class GuideScreens
     public const float PairScale = 0.84f, PairHalfSpacing = 2.05f;
     /// <summary>Where the figures' feet stand.</summary>
     public const float StageY = 40f;
-    /// <summary>The arrows ride on a rail at this scale, so their slide stays on the screen: beside the figure on a locked page, at the edges on one met.</summary>
+    /// <summary>The arrows sit on a rail at this scale, which brings their resting places to the screen's edges.</summary>
     public const float ArrowRailScale = 0.54f;
 
     private static readonly TextStyle NameStyle = new(SurvivalMenuManager.nameFontSize, Color.white) { drop = 6, minSize = 36, wrap = false };

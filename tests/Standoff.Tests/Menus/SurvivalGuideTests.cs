@@ -63,7 +63,7 @@ public class SurvivalGuideTests
         Assert.Same(g.noNameSprite, g.nameImage.sprite);
         Assert.False(t.s.Shown("survivalActiveMarker"));
         t.Settle();
-        Assert.Equal((-479f, 642f, 477f, -595.6f), (g.leftArrow.localPosition.X, g.leftContainer.localPosition.X, g.rightArrow.localPosition.X, g.rightContainer.localPosition.X));
+        Assert.Equal((-873f, 642f, 871f, -595.6f), (g.leftArrow.localPosition.X, g.leftContainer.localPosition.X, g.rightArrow.localPosition.X, g.rightContainer.localPosition.X));
         // The panels are out of sight behind their halves' edges, and take no taps there.
         foreach (var (panel, mask) in new[] { (g.leftContainer, "survivalLeftMask"), (g.rightContainer, "survivalRightMask") })
         {
@@ -155,6 +155,29 @@ public class SurvivalGuideTests
         t.s.Swipe(dx, frames);
         Assert.Equal(turns ? 22 : 23, t.page);
     }
+
+    [Theory]
+    // From a page met to one not met and back, by either arrow: the arrows stand still, so the next click lands.
+    [InlineData(1, "survivalNextButton")]
+    [InlineData(2, "survivalPreviousButton")]
+    public void The_arrows_stay_put_between_pages_met_and_not_met(int from, string arrow)
+    {
+        var t = new Guide(0);
+        t.GoTo(from);
+        t.Settle();
+        bool wasUnlocked = SurvivalData.IsUnlocked(t.page, 0);
+        var rest = (Left: Centre(t, "survivalPreviousButton"), Right: Centre(t, "survivalNextButton"));
+
+        t.s.Tap(arrow);
+        Assert.NotEqual(wasUnlocked, SurvivalData.IsUnlocked(t.page, 0));
+        for (int frame = 0; frame < 50; frame++)
+        {
+            Assert.Equal(rest, (Centre(t, "survivalPreviousButton"), Centre(t, "survivalNextButton")));
+            t.s.game.Step();
+        }
+    }
+
+    private static Vector2 Centre(Guide t, string name) => t.s.scene.CanvasCentreTopLeft(t.s.scene.FindShown(name)!);
 
     [Fact]
     public void A_drag_that_begins_on_an_arrow_turns_the_page_once_and_a_click_on_an_arrow_turns_it_once()
