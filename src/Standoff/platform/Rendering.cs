@@ -201,6 +201,10 @@ public sealed class SceneRenderer
         var shadowC = t.shadowColor with { a = t.shadowColor.a * c.a };
         float rim = t.outlineWidth * MathF.Abs(scale.Y);
         var rimC = t.outlineColor with { a = t.outlineColor.a * c.a };
+        // A glyph has one size, the vertical scale's. A label scaled unevenly (a counter's shake) keeps its
+        // letters' spacing in step with that size, about the point its alignment holds: else "100" reads "1  0  0".
+        float squeeze = MathF.Abs(scale.X) > 1e-6f ? MathF.Abs(scale.Y) / MathF.Abs(scale.X) : 1f;
+        float anchor = ah == 0 ? min.X : ah == 1 ? min.X + size.X / 2 : min.X + size.X;
         for (int li = 0; li < t.lines.Count; li++)
         {
             var line = t.lines[li];
@@ -213,7 +217,7 @@ public sealed class SceneRenderer
                 float adv = font.Advance(cp) * fs;
                 if (cp != ' ')
                 {
-                    var p = ToScreen(m.Transform(new Vector2(x, y)));
+                    var p = ToScreen(m.Transform(new Vector2(anchor + (x - anchor) * squeeze, y)));
                     if (shadow) device.DrawGlyph(cp, p + new Vector2(t.shadowOffset.X, -t.shadowOffset.Y) * MathF.Abs(scale.Y), screenFs, shadowC);
                     if (rim > 0)
                     {

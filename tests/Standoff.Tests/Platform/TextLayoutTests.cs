@@ -126,4 +126,47 @@ public sealed class TextLayoutTests
             for (int i = 0; i < e.childCount; i++) Check(e.GetChild(i));
         }
     }
+    /// <summary>Writes down every glyph drawn: where its cell starts on screen and at what size.</summary>
+    private sealed class GlyphRecorder : IDrawDevice
+    {
+        public readonly List<(int cp, Vector2 at, float size)> glyphs = new();
+        public IFontMetrics Font => font;
+        public void DrawSprite(Sprite? sprite, Vector4 source, Vector2 centre, Vector2 size, float rotation, Color color) { }
+        public void DrawGlyph(int codepoint, Vector2 topLeft, float fontSize, Color color) => glyphs.Add((codepoint, topLeft, fontSize));
+        public void PushClip(Vector2 topLeft, Vector2 size) { }
+        public void PopClip() { }
+    }
+
+    [Theory]
+    // the label's scale (a counter's "not enough" shake squeezes and stretches it unevenly), its alignment
+    [InlineData(1f, 1f, TextAlign.Center)]
+    [InlineData(1.9f, 1.1f, TextAlign.Center)]
+    [InlineData(0.6f, 1.7f, TextAlign.Center)]
+    [InlineData(1.9f, 0.5f, TextAlign.Left)]
+    [InlineData(0.4f, 1.3f, TextAlign.Right)]
+    public void A_label_scaled_unevenly_keeps_its_letters_spaced_in_step_with_their_size(float sx, float sy, TextAlign align)
+    {
+        var canvas = bare.scene.CreateCanvas("c", 0);
+        var e = bare.scene.CreateElement("counter", canvas);
+        e.size = new Vector2(300, 80);
+        e.localScale = new Vector3(sx, sy, 1);
+        var t = bare.scene.AddText(e, "100", 60);
+        t.bestFit = false;
+        t.shadowColor = default;
+        t.alignment = align;
+        var device = new GlyphRecorder();
+
+        new SceneRenderer(bare.scene).Draw(device);
+
+        Assert.Equal("100", string.Concat(device.glyphs.Select(g => (char)g.cp)));
+        float size = device.glyphs[0].size;
+        Assert.Equal(60 * sy, size, 3);
+        for (int i = 1; i < device.glyphs.Count; i++)
+            Assert.Equal(font.Advance('1') * size, device.glyphs[i].at.X - device.glyphs[i - 1].at.X, 3);
+        // The line stays anchored where its alignment puts it in the scaled box.
+        float lineW = 3 * font.Advance('1') * size;
+        float start = device.glyphs[0].at.X - Scene.CanvasSize.X / 2;
+        float expected = align == TextAlign.Left ? -150 * sx : align == TextAlign.Right ? 150 * sx - lineW : -lineW / 2;
+        Assert.Equal(expected, start, 2);
+    }
 }
