@@ -112,7 +112,7 @@ async Task<int> Run(string name, string[] settings)
     var store = app.Services.GetRequiredService<IScoreStore>();
     var index = players.Select((pl, i) => (pl.id, i)).ToDictionary(x => x.id, x => x.i);
     var rows = new List<ScoreRow>();
-    for (int p = 0; p < playerCount; p++) { var (_, own) = store.Around(board, players[p].id, 1); if (own != null) rows.Add(own); }
+    for (int p = 0; p < playerCount; p++) { var (_, own) = await store.AroundAsync(board, players[p].id, 1); if (own != null) rows.Add(own); }
     int lost = 0, misranked = 0;
     var sorted = answeredBest.OrderDescending().ToArray();
     foreach (var row in rows)

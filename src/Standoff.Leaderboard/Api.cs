@@ -22,10 +22,10 @@ public static partial class Api
 
     public static void Map(WebApplication app)
     {
-        app.MapGet("/health", (IScoreStore store) =>
-            store.Healthy() ? Results.Ok(new { status = "ok" }) : Error(503, "storage unavailable"));
+        app.MapGet("/health", async (IScoreStore store, CancellationToken ct) =>
+            await store.HealthyAsync(ct) ? Results.Ok(new { status = "ok" }) : Error(503, "storage unavailable"));
 
-        app.MapPost("/players", async (HttpRequest req, IScoreStore store, ILoggerFactory logs) =>
+        app.MapPost("/players", async (HttpRequest req, IScoreStore store, ILoggerFactory logs, CancellationToken ct) =>
         {
             var (body, error) = await ReadObject(req);
             if (error != null) return error;
@@ -33,24 +33,26 @@ public static partial class Api
             if (nameError != null) return nameError;
             var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
             var token = Base64Url(RandomNumberGenerator.GetBytes(32));
-            store.AddPlayer(id, SHA256.HashData(System.Text.Encoding.ASCII.GetBytes(token)), name!);
+            await store.AddPlayerAsync(id, SHA256.HashData(System.Text.Encoding.ASCII.GetBytes(token)), name!, ct);
             logs.CreateLogger("Players").LogInformation("Registered player {PlayerId}", id);
             return Results.Json(new { id, token, name }, statusCode: 201);
         }).RequireRateLimiting(RateLimits.registration);
 
-        app.MapPut("/players/{id}/name", async (string id, HttpRequest req, IScoreStore store) =>
+        app.MapPut("/players/{id}/name", async (string id, HttpRequest req, IScoreStore store, PlayerGate gate, CancellationToken ct) =>
         {
             if (!ValidPlayer(id)) return Error(400, "a player id is 32 lower-case hex digits");
-            if (!Authorised(req, store, id)) return Error(401, "wrong player id or token");
+            using var pass = gate.TryEnter(id);
+            if (pass == null) return Busy();
+            if (!await Authorised(req, store, id, ct)) return Error(401, "wrong player id or token");
             var (body, error) = await ReadObject(req);
             if (error != null) return error;
             var name = CleanName(body, out var nameError);
             if (nameError != null) return nameError;
-            store.Rename(id, name!);
+            await store.RenameAsync(id, name!, ct);
             return Results.Ok(new { id, name });
         }).RequireRateLimiting(RateLimits.player);
 
-        app.MapPost("/boards/{board}/scores", async (string board, HttpRequest req, IScoreStore store, LeaderboardOptions options) =>
+        app.MapPost("/boards/{board}/scores", async (string board, HttpRequest req, IScoreStore store, LeaderboardOptions options, PlayerGate gate, CancellationToken ct) =>
         {
             if (!ValidBoard(board)) return Error(400, "a board id is 1 to 64 of a-z, 0-9, '-' and '_', starting with a letter or digit");
             var (body, error) = await ReadObject(req);
@@ -62,12 +64,14 @@ public static partial class Api
             if (!body.Value.TryGetProperty("score", out var sv) || sv.ValueKind != JsonValueKind.Number || !sv.TryGetInt64(out long score))
                 return Error(400, "score must be a whole number");
             if (score < 0 || score > options.MaxScore) return Error(400, $"score must be from 0 to {options.MaxScore}");
-            if (!Authorised(req, store, playerId)) return Error(401, "wrong player id or token");
-            long best = store.Report(board, playerId, score);
+            using var pass = gate.TryEnter(playerId);
+            if (pass == null) return Busy();
+            if (!await Authorised(req, store, playerId, ct)) return Error(401, "wrong player id or token");
+            long best = await store.ReportAsync(board, playerId, score, ct);
             return Results.Ok(new { board, playerId, best, kept = best == score });
         }).RequireRateLimiting(RateLimits.player);
 
-        app.MapGet("/boards/{board}/scores", (string board, string? around, int? count, int? top, IScoreStore store) =>
+        app.MapGet("/boards/{board}/scores", async (string board, string? around, int? count, int? top, IScoreStore store, CancellationToken ct) =>
         {
             if (!ValidBoard(board)) return Error(400, "a board id is 1 to 64 of a-z, 0-9, '-' and '_', starting with a letter or digit");
             if (around != null && top != null) return Error(400, "ask for either around or top, not both");
@@ -76,21 +80,21 @@ public static partial class Api
                 if (!ValidPlayer(around)) return Error(400, "around must be a player id (32 lower-case hex digits)");
                 int n = count ?? 30;
                 if (n < 1 || n > maxCount) return Error(400, $"count must be from 1 to {maxCount}");
-                var (page, own) = store.Around(board, around, n);
+                var (page, own) = await store.AroundAsync(board, around, n, ct);
                 return Results.Ok(new { board, entries = page.Select(Entry), player = own == null ? null : Entry(own) });
             }
             if (top == null) return Error(400, "ask for around=PLAYER_ID (with count) or top=N");
             if (top < 1 || top > maxCount) return Error(400, $"top must be from 1 to {maxCount}");
-            return Results.Ok(new { board, entries = store.Top(board, top.Value).Select(Entry), player = (object?)null });
+            return Results.Ok(new { board, entries = (await store.TopAsync(board, top.Value, ct)).Select(Entry), player = (object?)null });
         });
 
-        app.MapGet("/players", (string? ids, IScoreStore store) =>
+        app.MapGet("/players", async (string? ids, IScoreStore store, CancellationToken ct) =>
         {
             if (string.IsNullOrEmpty(ids)) return Error(400, "ids must list player ids separated by commas");
             var list = ids.Split(',');
             if (list.Length > maxCount) return Error(400, $"at most {maxCount} ids at once");
             foreach (var id in list) if (!ValidPlayer(id)) return Error(400, "ids must list player ids (32 lower-case hex digits) separated by commas");
-            var names = store.Names(list);
+            var names = await store.NamesAsync(list, ct);
             return Results.Ok(new { players = list.Select((id, i) => new { id, name = names[i] }) });
         });
     }
@@ -117,12 +121,23 @@ public static partial class Api
         catch (InvalidOperationException) { text = ""; return false; }
     }
 
+    private static IResult Busy() => new WithRetryAfter(Error(429, "too many requests at once for this player: wait for the answers"), 1);
+
+    private sealed class WithRetryAfter(IResult inner, int seconds) : IResult
+    {
+        public Task ExecuteAsync(HttpContext ctx)
+        {
+            ctx.Response.Headers.RetryAfter = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return inner.ExecuteAsync(ctx);
+        }
+    }
+
     /// <summary>The request's bearer token matches the player's stored hash; compared in constant time.</summary>
-    private static bool Authorised(HttpRequest req, IScoreStore store, string playerId)
+    private static async Task<bool> Authorised(HttpRequest req, IScoreStore store, string playerId, CancellationToken ct)
     {
         var token = BearerToken(req);
         if (token == null) return false;
-        var stored = store.TokenHash(playerId);
+        var stored = await store.TokenHashAsync(playerId, ct);
         var given = SHA256.HashData(System.Text.Encoding.ASCII.GetBytes(token));
         // An unknown player is compared against a hash of its own, so the answer takes as long.
         return CryptographicOperations.FixedTimeEquals(stored ?? new byte[32], given) && stored != null;

@@ -14,6 +14,10 @@ public sealed class LeaderboardOptions
     public int AddressRequestsPerMinute { get; set; } = 600;
     public int PlayerRequestsPerMinute { get; set; } = 60;
     public int RegistrationsPerAddressPerHour { get; set; } = 30;
+    /// <summary>Requests of one player the storage works on at once; more answer 429, so one player cannot take the pool.</summary>
+    public int PlayerConcurrentRequests { get; set; } = 2;
+    /// <summary>The longest a database statement (or the wait for a connection) may take; below the game's 4 s timeout.</summary>
+    public int StatementTimeoutMs { get; set; } = 3000;
     /// <summary>How long a stop waits for the requests under way.</summary>
     public int ShutdownSeconds { get; set; } = 15;
 }

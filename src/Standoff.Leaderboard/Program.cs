@@ -45,6 +45,7 @@ public static class LeaderboardServer
         builder.Configuration.GetSection("Leaderboard").Bind(options);
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton<IScoreStore>(_ => OpenStore(options));
+        builder.Services.AddSingleton(new PlayerGate(options.PlayerConcurrentRequests));
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(Math.Max(1, options.ShutdownSeconds)));
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -67,12 +68,21 @@ public static class LeaderboardServer
         app.UseExceptionHandler(error => error.Run(async ctx =>
         {
             var failure = ctx.Features.Get<IExceptionHandlerFeature>()?.Error;
-            int status = failure is BadHttpRequestException bad ? bad.StatusCode : 500;
+            int status = failure switch { BadHttpRequestException bad => bad.StatusCode, StoreBusyException => 503, _ => 500 };
             if (status == 500)
                 app.Logger.LogError(failure, "Request {Method} {Path} failed", ctx.Request.Method, Refusals.PathForLog(ctx));
-            string message = status == 413 ? "the body is too large" : status == 500 ? "internal error" : "bad request";
+            else if (status == 503)
+                app.Logger.LogWarning("Request {Method} {Path} refused: {Reason}", ctx.Request.Method, Refusals.PathForLog(ctx), failure!.InnerException?.Message);
+            string message = status switch
+            {
+                413 => "the body is too large",
+                500 => "internal error",
+                503 => "the board is busy: try again in a moment",
+                _ => "bad request",
+            };
             Refusals.Note(ctx, failure is BadHttpRequestException ? message + ": " + failure.Message : message);
             ctx.Response.StatusCode = status;
+            if (status == 503) ctx.Response.Headers.RetryAfter = "1";
             await ctx.Response.WriteAsJsonAsync(new { error = message });
         }));
         app.UseStatusCodePages(async ctx =>
@@ -91,10 +101,10 @@ public static class LeaderboardServer
 
     public static IScoreStore OpenStore(LeaderboardOptions options) => options.Storage.Trim().ToLowerInvariant() switch
     {
-        "sqlite" => new SqliteScoreStore(options.SqlitePath),
+        "sqlite" => new SqliteScoreStore(options.SqlitePath, timeoutMs: options.StatementTimeoutMs),
         "postgres" or "postgresql" => string.IsNullOrWhiteSpace(options.PostgresConnectionString)
             ? throw new InvalidOperationException("Leaderboard:Storage is postgres but Leaderboard:PostgresConnectionString is empty")
-            : new PostgresScoreStore(options.PostgresConnectionString),
+            : new PostgresScoreStore(options.PostgresConnectionString, timeoutMs: options.StatementTimeoutMs),
         _ => throw new InvalidOperationException($"Leaderboard:Storage must be sqlite or postgres, not '{options.Storage}'"),
     };
 

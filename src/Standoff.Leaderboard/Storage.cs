@@ -7,23 +7,30 @@ namespace Standoff.Leaderboard;
 
 public sealed record ScoreRow(int rank, string playerId, string name, long score);
 
-/// <summary>Where players and scores are kept. Every call is one transaction: what it answered is committed.</summary>
+/// <summary>
+/// Where players and scores are kept. Every call is one transaction: what it answered is committed. Calls take
+/// the request's cancellation and end within the statement timeout; one that cannot (the database busy, locked
+/// or out of connections) throws <see cref="StoreBusyException"/>.
+/// </summary>
 public interface IScoreStore : IDisposable
 {
     void EnsureSchema();
-    void AddPlayer(string id, byte[] tokenHash, string name);
+    Task AddPlayerAsync(string id, byte[] tokenHash, string name, CancellationToken ct = default);
     /// <summary>The stored hash of the player's token, or null for an unknown player.</summary>
-    byte[]? TokenHash(string id);
-    bool Rename(string id, string name);
+    Task<byte[]?> TokenHashAsync(string id, CancellationToken ct = default);
+    Task<bool> RenameAsync(string id, string name, CancellationToken ct = default);
     /// <summary>Keeps the score when it beats the player's best on the board; returns the best after the call.</summary>
-    long Report(string board, string playerId, long score);
+    Task<long> ReportAsync(string board, string playerId, long score, CancellationToken ct = default);
     /// <summary>A page of <paramref name="count"/> entries centred on the player (the top when the player has no score) and the player's own, read in one snapshot.</summary>
-    (List<ScoreRow> page, ScoreRow? own) Around(string board, string playerId, int count);
-    List<ScoreRow> Top(string board, int count);
+    Task<(List<ScoreRow> page, ScoreRow? own)> AroundAsync(string board, string playerId, int count, CancellationToken ct = default);
+    Task<List<ScoreRow>> TopAsync(string board, int count, CancellationToken ct = default);
     /// <summary>Names of the ids, in their order; "" for an unknown one.</summary>
-    List<string> Names(IReadOnlyList<string> ids);
-    bool Healthy();
+    Task<List<string>> NamesAsync(IReadOnlyList<string> ids, CancellationToken ct = default);
+    Task<bool> HealthyAsync(CancellationToken ct = default);
 }
+
+/// <summary>The database could not do the work in time (busy, locked, out of connections): try again later.</summary>
+public sealed class StoreBusyException(string message, Exception inner) : Exception(message, inner);
 
 /// <summary>
 /// The store in SQL both databases speak. Order on a board: score descending, then the earlier time, then
@@ -33,10 +40,12 @@ public interface IScoreStore : IDisposable
 public abstract class SqlScoreStore : IScoreStore
 {
     public const int schemaVersion = 1;
-    protected abstract DbConnection Open();
+    protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
     protected abstract string BlobType { get; }
     /// <summary>A read-only transaction that sees one state of the board throughout.</summary>
-    protected abstract DbTransaction BeginSnapshot(DbConnection c);
+    protected abstract ValueTask<DbTransaction> BeginSnapshotAsync(DbConnection c, CancellationToken ct);
+    /// <summary>The failures that mean "busy, try again later" rather than a fault.</summary>
+    protected abstract bool IsBusy(Exception e);
     private readonly Func<long> clock;
 
     protected SqlScoreStore(Func<long>? clock) => this.clock = clock ?? (() => DateTime.UtcNow.Ticks / 10);
@@ -45,7 +54,7 @@ public abstract class SqlScoreStore : IScoreStore
 
     public void EnsureSchema()
     {
-        using var c = Open();
+        using var c = OpenAsync(CancellationToken.None).AsTask().GetAwaiter().GetResult();
         using var tx = c.BeginTransaction();
         Exec(c, tx, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
         var v = Scalar(c, tx, "SELECT MAX(version) FROM schema_version");
@@ -62,85 +71,87 @@ public abstract class SqlScoreStore : IScoreStore
         tx.Commit();
     }
 
-    public void AddPlayer(string id, byte[] tokenHash, string name)
+    /// <summary>Runs one unit of work on a connection of its own; busy databases and timeouts become <see cref="StoreBusyException"/>.</summary>
+    private async Task<T> Work<T>(Func<DbConnection, Task<T>> work, CancellationToken ct)
     {
-        using var c = Open();
-        Exec(c, null, "INSERT INTO players (id, token_hash, name, created) VALUES (@id, @hash, @name, @at)",
-            ("id", id), ("hash", tokenHash), ("name", name), ("at", clock()));
+        try
+        {
+            await using var c = await OpenAsync(ct);
+            return await work(c);
+        }
+        catch (Exception e) when (!ct.IsCancellationRequested && IsBusy(e))
+        {
+            throw new StoreBusyException("the database is busy", e);
+        }
     }
 
-    public byte[]? TokenHash(string id)
-    {
-        using var c = Open();
-        return Scalar(c, null, "SELECT token_hash FROM players WHERE id = @id", ("id", id)) as byte[];
-    }
+    public Task AddPlayerAsync(string id, byte[] tokenHash, string name, CancellationToken ct = default) => Work(c =>
+        ExecAsync(c, null, ct, "INSERT INTO players (id, token_hash, name, created) VALUES (@id, @hash, @name, @at)",
+            ("id", id), ("hash", tokenHash), ("name", name), ("at", clock())), ct);
 
-    public bool Rename(string id, string name)
-    {
-        using var c = Open();
-        return Exec(c, null, "UPDATE players SET name = @name WHERE id = @id", ("id", id), ("name", name)) == 1;
-    }
+    public Task<byte[]?> TokenHashAsync(string id, CancellationToken ct = default) => Work(async c =>
+        await ScalarAsync(c, null, ct, "SELECT token_hash FROM players WHERE id = @id", ("id", id)) as byte[], ct);
 
-    public long Report(string board, string playerId, long score)
+    public Task<bool> RenameAsync(string id, string name, CancellationToken ct = default) => Work(async c =>
+        await ExecAsync(c, null, ct, "UPDATE players SET name = @name WHERE id = @id", ("id", id), ("name", name)) == 1, ct);
+
+    public Task<long> ReportAsync(string board, string playerId, long score, CancellationToken ct = default) => Work(async c =>
     {
-        using var c = Open();
-        using var tx = c.BeginTransaction();
-        Exec(c, tx, "INSERT INTO scores (board, player_id, score, at) VALUES (@b, @p, @s, @at) " +
+        await using var tx = await c.BeginTransactionAsync(ct);
+        await ExecAsync(c, tx, ct, "INSERT INTO scores (board, player_id, score, at) VALUES (@b, @p, @s, @at) " +
                     "ON CONFLICT (board, player_id) DO UPDATE SET score = excluded.score, at = excluded.at WHERE excluded.score > scores.score",
             ("b", board), ("p", playerId), ("s", score), ("at", clock()));
-        long best = Convert.ToInt64(Scalar(c, tx, "SELECT score FROM scores WHERE board = @b AND player_id = @p", ("b", board), ("p", playerId)));
-        tx.Commit();
+        long best = Convert.ToInt64(await ScalarAsync(c, tx, ct, "SELECT score FROM scores WHERE board = @b AND player_id = @p", ("b", board), ("p", playerId)));
+        await tx.CommitAsync(ct);
         return best;
-    }
+    }, ct);
 
     private const string Columns = "s.player_id, p.name, s.score, s.at";
     private const string FromBoard = "FROM scores s JOIN players p ON p.id = s.player_id WHERE s.board = @b";
 
-    public (List<ScoreRow> page, ScoreRow? own) Around(string board, string playerId, int count)
+    public Task<(List<ScoreRow> page, ScoreRow? own)> AroundAsync(string board, string playerId, int count, CancellationToken ct = default) => Work(async c =>
     {
-        using var c = Open();
-        using var tx = BeginSnapshot(c);
-        var me = Rows(c, tx, $"SELECT {Columns} {FromBoard} AND s.player_id = @p", ("b", board), ("p", playerId));
+        await using var tx = await BeginSnapshotAsync(c, ct);
+        var me = await RowsAsync(c, tx, ct, $"SELECT {Columns} {FromBoard} AND s.player_id = @p", ("b", board), ("p", playerId));
         if (me.Count == 0)
         {
-            var top = Ranked(c, tx, board, Rows(c, tx, $"SELECT {Columns} {FromBoard} ORDER BY s.score DESC, s.at, s.player_id LIMIT {count}", ("b", board)));
-            tx.Commit();
-            return (top, null);
+            var top = await RankedAsync(c, tx, ct, board, await RowsAsync(c, tx, ct, $"SELECT {Columns} {FromBoard} ORDER BY s.score DESC, s.at, s.player_id LIMIT {count}", ("b", board)));
+            await tx.CommitAsync(ct);
+            return (top, (ScoreRow?)null);
         }
         var (_, _, s, at) = me[0];
         // Before the player in the board's order, nearest first; then the player and those after.
         const string before = "(s.score > @s OR (s.score = @s AND (s.at < @at OR (s.at = @at AND s.player_id < @p))))";
-        var above = Rows(c, tx, $"SELECT {Columns} {FromBoard} AND {before} ORDER BY s.score ASC, s.at DESC, s.player_id DESC LIMIT {count - 1}",
+        var above = await RowsAsync(c, tx, ct, $"SELECT {Columns} {FromBoard} AND {before} ORDER BY s.score ASC, s.at DESC, s.player_id DESC LIMIT {count - 1}",
             ("b", board), ("s", s), ("at", at), ("p", playerId));
-        var below = Rows(c, tx, $"SELECT {Columns} {FromBoard} AND NOT {before} ORDER BY s.score DESC, s.at, s.player_id LIMIT {count}",
+        var below = await RowsAsync(c, tx, ct, $"SELECT {Columns} {FromBoard} AND NOT {before} ORDER BY s.score DESC, s.at, s.player_id LIMIT {count}",
             ("b", board), ("s", s), ("at", at), ("p", playerId));
         above.Reverse();
         var all = new List<(string, string, long, long)>(above);
         all.AddRange(below);
         int ownIndex = above.Count;
         int first = Math.Clamp(ownIndex - count / 2, 0, Math.Max(0, all.Count - count));
-        var page = Ranked(c, tx, board, all.GetRange(first, Math.Min(count, all.Count - first)));
-        tx.Commit();
+        var page = await RankedAsync(c, tx, ct, board, all.GetRange(first, Math.Min(count, all.Count - first)));
+        await tx.CommitAsync(ct);
         return (page, page.Find(r => r.playerId == playerId));
-    }
+    }, ct);
 
-    public List<ScoreRow> Top(string board, int count)
+    public Task<List<ScoreRow>> TopAsync(string board, int count, CancellationToken ct = default) => Work(async c =>
     {
-        using var c = Open();
-        using var tx = BeginSnapshot(c);
-        var page = Ranked(c, tx, board, Rows(c, tx, $"SELECT {Columns} {FromBoard} ORDER BY s.score DESC, s.at, s.player_id LIMIT {count}", ("b", board)));
-        tx.Commit();
+        await using var tx = await BeginSnapshotAsync(c, ct);
+        var page = await RankedAsync(c, tx, ct, board, await RowsAsync(c, tx, ct, $"SELECT {Columns} {FromBoard} ORDER BY s.score DESC, s.at, s.player_id LIMIT {count}", ("b", board)));
+        await tx.CommitAsync(ct);
         return page;
-    }
+    }, ct);
 
     // Ranks of a run of consecutive entries: the first's from the count above it, the rest along the run.
-    private static List<ScoreRow> Ranked(DbConnection c, DbTransaction tx, string board, List<(string id, string name, long score, long at)> run)
+    private static async Task<List<ScoreRow>> RankedAsync(DbConnection c, DbTransaction tx, CancellationToken ct, string board, List<(string id, string name, long score, long at)> run)
     {
         var result = new List<ScoreRow>(run.Count);
         if (run.Count == 0) return result;
         var (fid, _, fs, fat) = run[0];
-        long higher = Convert.ToInt64(Scalar(c, tx, "SELECT COUNT(*) FROM scores s WHERE s.board = @b AND s.score > @s", ("b", board), ("s", fs)));
-        long position = higher + Convert.ToInt64(Scalar(c, tx,
+        long higher = Convert.ToInt64(await ScalarAsync(c, tx, ct, "SELECT COUNT(*) FROM scores s WHERE s.board = @b AND s.score > @s", ("b", board), ("s", fs)));
+        long position = higher + Convert.ToInt64(await ScalarAsync(c, tx, ct,
             "SELECT COUNT(*) FROM scores s WHERE s.board = @b AND s.score = @s AND (s.at < @at OR (s.at = @at AND s.player_id < @p))",
             ("b", board), ("s", fs), ("at", fat), ("p", fid)));
         int rank = (int)Math.Min(int.MaxValue, higher + 1);
@@ -152,13 +163,12 @@ public abstract class SqlScoreStore : IScoreStore
         return result;
     }
 
-    public List<string> Names(IReadOnlyList<string> ids)
+    public Task<List<string>> NamesAsync(IReadOnlyList<string> ids, CancellationToken ct = default) => Work(async c =>
     {
         var found = new Dictionary<string, string>(StringComparer.Ordinal);
         if (ids.Count > 0)
         {
-            using var c = Open();
-            using var cmd = c.CreateCommand();
+            await using var cmd = c.CreateCommand();
             var names = new List<string>();
             for (int i = 0; i < ids.Count; i++)
             {
@@ -166,22 +176,21 @@ public abstract class SqlScoreStore : IScoreStore
                 Param(cmd, "i" + i, ids[i]);
             }
             cmd.CommandText = $"SELECT id, name FROM players WHERE id IN ({string.Join(",", names)})";
-            using var r = cmd.ExecuteReader();
-            while (r.Read()) found[r.GetString(0)] = r.GetString(1);
+            await using var r = await cmd.ExecuteReaderAsync(ct);
+            while (await r.ReadAsync(ct)) found[r.GetString(0)] = r.GetString(1);
         }
         var result = new List<string>(ids.Count);
         foreach (var id in ids) result.Add(found.TryGetValue(id, out var n) ? n : "");
         return result;
-    }
+    }, ct);
 
-    public bool Healthy()
+    public async Task<bool> HealthyAsync(CancellationToken ct = default)
     {
         try
         {
-            using var c = Open();
-            return Convert.ToInt32(Scalar(c, null, "SELECT 1")) == 1;
+            return await Work(async c => Convert.ToInt32(await ScalarAsync(c, null, ct, "SELECT 1")) == 1, ct);
         }
-        catch (DbException) { return false; }
+        catch (Exception e) when (e is DbException or StoreBusyException) { return false; }
     }
 
     // --- Plumbing: every value goes in as a parameter ---------------------------------------------
@@ -215,12 +224,24 @@ public abstract class SqlScoreStore : IScoreStore
         return cmd.ExecuteScalar();
     }
 
-    private static List<(string, string, long, long)> Rows(DbConnection c, DbTransaction tx, string sql, params (string, object)[] ps)
+    protected static async Task<int> ExecAsync(DbConnection c, DbTransaction? tx, CancellationToken ct, string sql, params (string, object)[] ps)
     {
-        using var cmd = Command(c, tx, sql, ps);
-        using var r = cmd.ExecuteReader();
+        await using var cmd = Command(c, tx, sql, ps);
+        return await cmd.ExecuteNonQueryAsync(ct);
+    }
+
+    protected static async Task<object?> ScalarAsync(DbConnection c, DbTransaction? tx, CancellationToken ct, string sql, params (string, object)[] ps)
+    {
+        await using var cmd = Command(c, tx, sql, ps);
+        return await cmd.ExecuteScalarAsync(ct);
+    }
+
+    private static async Task<List<(string, string, long, long)>> RowsAsync(DbConnection c, DbTransaction tx, CancellationToken ct, string sql, params (string, object)[] ps)
+    {
+        await using var cmd = Command(c, tx, sql, ps);
+        await using var r = await cmd.ExecuteReaderAsync(ct);
         var rows = new List<(string, string, long, long)>();
-        while (r.Read()) rows.Add((r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3)));
+        while (await r.ReadAsync(ct)) rows.Add((r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3)));
         return rows;
     }
 }
@@ -229,13 +250,20 @@ public abstract class SqlScoreStore : IScoreStore
 public sealed class SqliteScoreStore : SqlScoreStore
 {
     private readonly string connectionString;
+    private readonly int timeoutMs;
 
-    public SqliteScoreStore(string path, Func<long>? clock = null) : base(clock)
+    /// <param name="timeoutMs">How long a statement may wait for another writer before the call answers busy.</param>
+    public SqliteScoreStore(string path, Func<long>? clock = null, int timeoutMs = 3000) : base(clock)
     {
+        this.timeoutMs = Math.Max(1, timeoutMs);
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        connectionString = new SqliteConnectionStringBuilder { DataSource = full, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = true, DefaultTimeout = 30 }.ToString();
-        using var c = Open();
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = full, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = true,
+            DefaultTimeout = (this.timeoutMs + 999) / 1000,
+        }.ToString();
+        using var c = OpenAsync(CancellationToken.None).AsTask().GetAwaiter().GetResult();
         using var cmd = c.CreateCommand();
         cmd.CommandText = "PRAGMA journal_mode = WAL";
         cmd.ExecuteNonQuery();
@@ -243,15 +271,18 @@ public sealed class SqliteScoreStore : SqlScoreStore
 
     protected override string BlobType => "BLOB";
     // Deferred: a reader takes no write lock, and in WAL mode it reads one snapshot to its end.
-    protected override DbTransaction BeginSnapshot(DbConnection c) => ((SqliteConnection)c).BeginTransaction(deferred: true);
+    protected override ValueTask<DbTransaction> BeginSnapshotAsync(DbConnection c, CancellationToken ct) =>
+        ValueTask.FromResult<DbTransaction>(((SqliteConnection)c).BeginTransaction(deferred: true));
 
-    protected override DbConnection Open()
+    protected override bool IsBusy(Exception e) => e is SqliteException { SqliteErrorCode: 5 or 6 };   // SQLITE_BUSY, SQLITE_LOCKED
+
+    protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct)
     {
         var c = new SqliteConnection(connectionString);
-        c.Open();
+        await c.OpenAsync(ct);
         using var cmd = c.CreateCommand();
-        // A post answered is on the disk; a writer waits for another rather than failing.
-        cmd.CommandText = "PRAGMA synchronous = FULL; PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 30000";
+        // A post answered is on the disk; a writer waits a bounded time for another rather than failing at once.
+        cmd.CommandText = $"PRAGMA synchronous = FULL; PRAGMA foreign_keys = ON; PRAGMA busy_timeout = {timeoutMs}";
         cmd.ExecuteNonQuery();
         return c;
     }
@@ -264,15 +295,28 @@ public sealed class PostgresScoreStore : SqlScoreStore
 {
     private readonly NpgsqlDataSource source;
 
-    public PostgresScoreStore(string connectionString, Func<long>? clock = null) : base(clock)
+    /// <param name="timeoutMs">The server-side statement timeout, and the longest wait for a pooled connection.</param>
+    public PostgresScoreStore(string connectionString, Func<long>? clock = null, int timeoutMs = 3000) : base(clock)
     {
-        source = NpgsqlDataSource.Create(connectionString);
+        timeoutMs = Math.Max(1, timeoutMs);
+        var b = new NpgsqlConnectionStringBuilder(connectionString);
+        // The database ends a statement that outlives the client's patience, so an overload cannot feed itself;
+        // the client-side timeout is a backstop a second later.
+        b.Options = ((b.Options ?? "") + $" -c statement_timeout={timeoutMs} -c lock_timeout={timeoutMs}").Trim();
+        b.CommandTimeout = timeoutMs / 1000 + 1;
+        b.Timeout = Math.Min(b.Timeout, Math.Max(1, timeoutMs / 1000));
+        source = NpgsqlDataSource.Create(b.ConnectionString);
     }
 
     protected override string BlobType => "BYTEA";
-    protected override DbTransaction BeginSnapshot(DbConnection c) => c.BeginTransaction(IsolationLevel.RepeatableRead);
+    protected override async ValueTask<DbTransaction> BeginSnapshotAsync(DbConnection c, CancellationToken ct) =>
+        await c.BeginTransactionAsync(IsolationLevel.RepeatableRead, ct);
 
-    protected override DbConnection Open() => source.OpenConnection();
+    // Statement or lock timeout, too many connections, or no pooled connection free in time.
+    protected override bool IsBusy(Exception e) =>
+        e is PostgresException { SqlState: "57014" or "55P03" or "53300" } || (e is NpgsqlException && e.InnerException is TimeoutException);
+
+    protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct) => await source.OpenConnectionAsync(ct);
 
     public override void Dispose() => source.Dispose();
 }

@@ -37,40 +37,40 @@ public sealed class StorageTests : IDisposable
     [SkippableTheory]
     [InlineData("sqlite")]
     [InlineData("postgres")]
-    public void Best_scores_rank_with_ties_sharing_a_rank_the_earlier_first_and_pages_centre_on_the_player(string kind)
+    public async Task Best_scores_rank_with_ties_sharing_a_rank_the_earlier_first_and_pages_centre_on_the_player(string kind)
     {
         var store = Open(kind);
-        for (int i = 0; i < 100; i++) store.AddPlayer(Id(i), new byte[32], "P" + i);
+        for (int i = 0; i < 100; i++) await store.AddPlayerAsync(Id(i), new byte[32], "P" + i);
         // 1000, 1000 (posted later), 980, 970, ... 10.
         var model = new Dictionary<string, long>();
-        for (int i = 0; i < 100; i++) { model[Id(i)] = i == 1 ? 1000 : 1000 - 10 * i; store.Report("b", Id(i), model[Id(i)]); }
-        Assert.Equal(5000, store.Report("b", Id(7), 5000));
-        Assert.Equal(5000, store.Report("b", Id(7), 10));   // lower: the best stays
+        for (int i = 0; i < 100; i++) { model[Id(i)] = i == 1 ? 1000 : 1000 - 10 * i; await store.ReportAsync("b", Id(i), model[Id(i)]); }
+        Assert.Equal(5000, await store.ReportAsync("b", Id(7), 5000));
+        Assert.Equal(5000, await store.ReportAsync("b", Id(7), 10));   // lower: the best stays
         model[Id(7)] = 5000;
 
-        var top = store.Top("b", 4);
+        var top = await store.TopAsync("b", 4);
         Assert.Equal(["P7", "P0", "P1", "P2"], top.Select(r => r.name));
         Assert.Equal([1, 2, 2, 4], top.Select(r => r.rank));
 
-        var (page, own) = store.Around("b", Id(50), 30);
+        var (page, own) = await store.AroundAsync("b", Id(50), 30);
         Assert.Equal(30, page.Count);
         Assert.Equal(Id(50), own!.playerId);
         Assert.Equal(15, page.FindIndex(r => r.playerId == Id(50)));
         foreach (var r in page) Assert.Equal(1 + model.Values.Count(v => v > r.score), r.rank);
-        var (last, lastOwn) = store.Around("b", Id(99), 30);
+        var (last, lastOwn) = await store.AroundAsync("b", Id(99), 30);
         Assert.Equal(Id(99), last[^1].playerId);
         Assert.Equal(100, lastOwn!.rank);
 
-        var (none, noOwn) = store.Around("b", Id(500), 5);
+        var (none, noOwn) = await store.AroundAsync("b", Id(500), 5);
         Assert.Null(noOwn);
         Assert.Equal(1, none[0].rank);
 
-        Assert.True(store.Rename(Id(3), "Renamed"));
-        Assert.False(store.Rename(Id(999), "Nobody"));
-        Assert.Equal(["Renamed", "", "P4"], store.Names([Id(3), Id(999), Id(4)]));
-        Assert.NotNull(store.TokenHash(Id(3)));
-        Assert.Null(store.TokenHash(Id(999)));
-        Assert.True(store.Healthy());
+        Assert.True(await store.RenameAsync(Id(3), "Renamed"));
+        Assert.False(await store.RenameAsync(Id(999), "Nobody"));
+        Assert.Equal(["Renamed", "", "P4"], await store.NamesAsync([Id(3), Id(999), Id(4)]));
+        Assert.NotNull(await store.TokenHashAsync(Id(3)));
+        Assert.Null(await store.TokenHashAsync(Id(999)));
+        Assert.True(await store.HealthyAsync());
     }
 
     [SkippableTheory]
@@ -80,25 +80,25 @@ public sealed class StorageTests : IDisposable
     {
         var store = Open(kind);
         const int players = 40, rounds = 25;
-        for (int i = 0; i < players; i++) store.AddPlayer(Id(i), new byte[32], "P" + i);
+        for (int i = 0; i < players; i++) await store.AddPlayerAsync(Id(i), new byte[32], "P" + i);
         var best = new long[players];
         var faults = new System.Collections.Concurrent.ConcurrentBag<string>();
-        var writers = Enumerable.Range(0, players).Select(p => Task.Run(() =>
+        var writers = Enumerable.Range(0, players).Select(p => Task.Run(async () =>
         {
             var rnd = new Random(p);
             for (int r = 0; r < rounds; r++)
             {
                 long s = rnd.Next(0, 100_000);
-                long kept = store.Report("b", Id(p), s);
+                long kept = await store.ReportAsync("b", Id(p), s);
                 best[p] = Math.Max(best[p], s);
                 if (kept != best[p]) faults.Add($"player {p} best {kept}, expected {best[p]}");
             }
         }));
-        var readers = Enumerable.Range(0, 4).Select(k => Task.Run(() =>
+        var readers = Enumerable.Range(0, 4).Select(k => Task.Run(async () =>
         {
             for (int r = 0; r < 20; r++)
             {
-                var (page, _) = store.Around("b", Id(k), 30);
+                var (page, _) = await store.AroundAsync("b", Id(k), 30);
                 for (int i = 1; i < page.Count; i++)
                 {
                     if (page[i].score > page[i - 1].score) faults.Add("page out of order");
@@ -112,7 +112,7 @@ public sealed class StorageTests : IDisposable
 
         // Against the model: every best is there, ranked as the model ranks it.
         var model = Enumerable.Range(0, players).Select(p => (id: Id(p), score: best[p])).ToList();
-        var board = store.Top("b", 100);
+        var board = await store.TopAsync("b", 100);
         Assert.Equal(players, board.Count);
         foreach (var row in board)
         {
