@@ -35,11 +35,12 @@ public sealed class StoreBusyException(string message, Exception inner) : Except
 /// <summary>
 /// The store in SQL both databases speak. Order on a board: score descending, then the earlier time, then
 /// the player id; equal scores share a rank. The index on (board, score desc, at, player_id) serves the page
-/// (a seek and the page's rows) and the rank counts (an index-only range above the page's first row).
+/// by two seeks each way from the player's own row (equal scores, then the others); a rank is read from the
+/// bucket counts of <see cref="RankBuckets"/>, kept in the same transaction as the post.
 /// </summary>
 public abstract class SqlScoreStore : IScoreStore
 {
-    public const int schemaVersion = 1;
+    public const int schemaVersion = 2;
     protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
     protected abstract string BlobType { get; }
     /// <summary>A read-only transaction that sees one state of the board throughout.</summary>
@@ -68,7 +69,50 @@ public abstract class SqlScoreStore : IScoreStore
             Exec(c, tx, "CREATE INDEX scores_rank ON scores (board, score DESC, at, player_id)");
             Exec(c, tx, "INSERT INTO schema_version (version) VALUES (1)");
         }
+        if (version < 2)
+        {
+            Exec(c, tx, "CREATE TABLE rank_counts (board VARCHAR(64) NOT NULL, level INTEGER NOT NULL, bucket BIGINT NOT NULL, n BIGINT NOT NULL, " +
+                        "PRIMARY KEY (board, level, bucket))");
+            // A board kept before the counts: count what it holds, one pass over its distinct scores.
+            var counts = new Dictionary<(string, int, long), long>();
+            using (var cmd = c.CreateCommand())
+            {
+                cmd.Transaction = tx;
+                cmd.CommandText = "SELECT board, score, COUNT(*) FROM scores GROUP BY board, score";
+                using var r = cmd.ExecuteReader();
+                while (r.Read())
+                {
+                    string board = r.GetString(0);
+                    long fine = RankBuckets.Fine(r.GetInt64(1)), n = r.GetInt64(2);
+                    counts[(board, RankBuckets.fineLevel, fine)] = counts.GetValueOrDefault((board, RankBuckets.fineLevel, fine)) + n;
+                    var coarse = (board, RankBuckets.coarseLevel, RankBuckets.Coarse(fine));
+                    counts[coarse] = counts.GetValueOrDefault(coarse) + n;
+                }
+            }
+            InsertCounts(c, tx, counts);
+            Exec(c, tx, "INSERT INTO schema_version (version) VALUES (2)");
+        }
         tx.Commit();
+    }
+
+    /// <summary>Writes whole bucket counts (a migration, a bulk load) into an empty rank_counts.</summary>
+    public static void InsertCounts(DbConnection c, DbTransaction? tx, IEnumerable<KeyValuePair<(string board, int level, long bucket), long>> counts)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = "INSERT INTO rank_counts (board, level, bucket, n) VALUES (@b, @l, @k, @n)";
+        Param(cmd, "b", "");
+        Param(cmd, "l", 0);
+        Param(cmd, "k", 0L);
+        Param(cmd, "n", 0L);
+        foreach (var ((board, level, bucket), n) in counts)
+        {
+            cmd.Parameters[0].Value = board;
+            cmd.Parameters[1].Value = level;
+            cmd.Parameters[2].Value = bucket;
+            cmd.Parameters[3].Value = n;
+            cmd.ExecuteNonQuery();
+        }
     }
 
     /// <summary>Runs one unit of work on a connection of its own; busy databases and timeouts become <see cref="StoreBusyException"/>.</summary>
@@ -95,13 +139,33 @@ public abstract class SqlScoreStore : IScoreStore
     public Task<bool> RenameAsync(string id, string name, CancellationToken ct = default) => Work(async c =>
         await ExecAsync(c, null, ct, "UPDATE players SET name = @name WHERE id = @id", ("id", id), ("name", name)) == 1, ct);
 
+    /// <summary>Locks the player's row on the board for the rest of the transaction, where the engine locks rows.</summary>
+    protected abstract string ForUpdate { get; }
+
     public Task<long> ReportAsync(string board, string playerId, long score, CancellationToken ct = default) => Work(async c =>
     {
         await using var tx = await c.BeginTransactionAsync(ct);
-        await ExecAsync(c, tx, ct, "INSERT INTO scores (board, player_id, score, at) VALUES (@b, @p, @s, @at) " +
-                    "ON CONFLICT (board, player_id) DO UPDATE SET score = excluded.score, at = excluded.at WHERE excluded.score > scores.score",
-            ("b", board), ("p", playerId), ("s", score), ("at", clock()));
-        long best = Convert.ToInt64(await ScalarAsync(c, tx, ct, "SELECT score FROM scores WHERE board = @b AND player_id = @p", ("b", board), ("p", playerId)));
+        long at = clock();
+        long? old = null;
+        long best = score;
+        // A first score goes in; otherwise the row is locked, and changed only by a better score. Either way the
+        // counts move in the same transaction, so a rank never sees a score its buckets do not hold.
+        if (await ExecAsync(c, tx, ct, "INSERT INTO scores (board, player_id, score, at) VALUES (@b, @p, @s, @at) ON CONFLICT (board, player_id) DO NOTHING",
+                ("b", board), ("p", playerId), ("s", score), ("at", at)) == 0)
+        {
+            old = Convert.ToInt64(await ScalarAsync(c, tx, ct, $"SELECT score FROM scores WHERE board = @b AND player_id = @p{ForUpdate}", ("b", board), ("p", playerId)));
+            if (score <= old)
+            {
+                await tx.CommitAsync(ct);
+                return old.Value;
+            }
+            await ExecAsync(c, tx, ct, "UPDATE scores SET score = @s, at = @at WHERE board = @b AND player_id = @p",
+                ("b", board), ("p", playerId), ("s", score), ("at", at));
+        }
+        foreach (var (level, bucket, delta) in RankBuckets.Changes(old, score))
+            await ExecAsync(c, tx, ct, "INSERT INTO rank_counts (board, level, bucket, n) VALUES (@b, @l, @k, @d) " +
+                                   "ON CONFLICT (board, level, bucket) DO UPDATE SET n = rank_counts.n + excluded.n",
+                ("b", board), ("l", level), ("k", bucket), ("d", (long)delta));
         await tx.CommitAsync(ct);
         return best;
     }, ct);
@@ -120,12 +184,18 @@ public abstract class SqlScoreStore : IScoreStore
             return (top, (ScoreRow?)null);
         }
         var (_, _, s, at) = me[0];
-        // Before the player in the board's order, nearest first; then the player and those after.
-        const string before = "(s.score > @s OR (s.score = @s AND (s.at < @at OR (s.at = @at AND s.player_id < @p))))";
-        var above = await RowsAsync(c, tx, ct, $"SELECT {Columns} {FromBoard} AND {before} ORDER BY s.score ASC, s.at DESC, s.player_id DESC LIMIT {count - 1}",
+        // Before the player, nearest first: equal scores posted earlier, then higher scores; then the player
+        // and those after: equal scores posted later, then lower ones. Each is one seek on the index and a limit.
+        var above = await RowsAsync(c, tx, ct, $"SELECT {Columns} {FromBoard} AND s.score = @s AND (s.at, s.player_id) < (@at, @p) ORDER BY s.at DESC, s.player_id DESC LIMIT {count - 1}",
             ("b", board), ("s", s), ("at", at), ("p", playerId));
-        var below = await RowsAsync(c, tx, ct, $"SELECT {Columns} {FromBoard} AND NOT {before} ORDER BY s.score DESC, s.at, s.player_id LIMIT {count}",
+        if (above.Count < count - 1)
+            above.AddRange(await RowsAsync(c, tx, ct, $"SELECT {Columns} {FromBoard} AND s.score > @s ORDER BY s.score ASC, s.at DESC, s.player_id DESC LIMIT {count - 1 - above.Count}",
+                ("b", board), ("s", s)));
+        var below = await RowsAsync(c, tx, ct, $"SELECT {Columns} {FromBoard} AND s.score = @s AND (s.at, s.player_id) >= (@at, @p) ORDER BY s.at, s.player_id LIMIT {count}",
             ("b", board), ("s", s), ("at", at), ("p", playerId));
+        if (below.Count < count)
+            below.AddRange(await RowsAsync(c, tx, ct, $"SELECT {Columns} {FromBoard} AND s.score < @s ORDER BY s.score DESC, s.at, s.player_id LIMIT {count - below.Count}",
+                ("b", board), ("s", s)));
         above.Reverse();
         var all = new List<(string, string, long, long)>(above);
         all.AddRange(below);
@@ -144,23 +214,36 @@ public abstract class SqlScoreStore : IScoreStore
         return page;
     }, ct);
 
-    // Ranks of a run of consecutive entries: the first's from the count above it, the rest along the run.
+    // Ranks of a run of consecutive entries. The first score's rank and the second's come from the counts (the
+    // first score's equals may go on above the run); every later score's whole group of equals is on the run.
     private static async Task<List<ScoreRow>> RankedAsync(DbConnection c, DbTransaction tx, CancellationToken ct, string board, List<(string id, string name, long score, long at)> run)
     {
         var result = new List<ScoreRow>(run.Count);
-        if (run.Count == 0) return result;
-        var (fid, _, fs, fat) = run[0];
-        long higher = Convert.ToInt64(await ScalarAsync(c, tx, ct, "SELECT COUNT(*) FROM scores s WHERE s.board = @b AND s.score > @s", ("b", board), ("s", fs)));
-        long position = higher + Convert.ToInt64(await ScalarAsync(c, tx, ct,
-            "SELECT COUNT(*) FROM scores s WHERE s.board = @b AND s.score = @s AND (s.at < @at OR (s.at = @at AND s.player_id < @p))",
-            ("b", board), ("s", fs), ("at", fat), ("p", fid)));
-        int rank = (int)Math.Min(int.MaxValue, higher + 1);
+        long rank = 0;
+        int groups = 0, groupStart = 0;
         for (int i = 0; i < run.Count; i++)
         {
-            if (i > 0 && run[i].score != run[i - 1].score) rank = (int)Math.Min(int.MaxValue, position + i + 1);
-            result.Add(new ScoreRow(rank, run[i].id, run[i].name, run[i].score));
+            if (i == 0 || run[i].score != run[i - 1].score)
+            {
+                rank = ++groups <= 2 ? 1 + await HigherAsync(c, tx, ct, board, run[i].score) : rank + (i - groupStart);
+                groupStart = i;
+            }
+            result.Add(new ScoreRow((int)Math.Min(int.MaxValue, rank), run[i].id, run[i].name, run[i].score));
         }
         return result;
+    }
+
+    /// <summary>How many best scores on the board are higher: coarse buckets above, fine buckets above within the
+    /// coarse one, and the scores above within the fine one.</summary>
+    private static async Task<long> HigherAsync(DbConnection c, DbTransaction tx, CancellationToken ct, string board, long score)
+    {
+        long fine = RankBuckets.Fine(score), coarse = RankBuckets.Coarse(fine);
+        return Convert.ToInt64(await ScalarAsync(c, tx, ct,
+            "SELECT (SELECT COALESCE(SUM(n), 0) FROM rank_counts WHERE board = @b AND level = @cl AND bucket > @c) " +
+            "+ (SELECT COALESCE(SUM(n), 0) FROM rank_counts WHERE board = @b AND level = @fl AND bucket > @f AND bucket < @next) " +
+            "+ (SELECT COUNT(*) FROM scores WHERE board = @b AND score > @s AND score <= @top)",
+            ("b", board), ("cl", RankBuckets.coarseLevel), ("c", coarse), ("fl", RankBuckets.fineLevel), ("f", fine),
+            ("next", RankBuckets.NextCoarseStart(coarse)), ("s", score), ("top", RankBuckets.FineTop(score))));
     }
 
     public Task<List<string>> NamesAsync(IReadOnlyList<string> ids, CancellationToken ct = default) => Work(async c =>
@@ -195,7 +278,7 @@ public abstract class SqlScoreStore : IScoreStore
 
     // --- Plumbing: every value goes in as a parameter ---------------------------------------------
 
-    private static void Param(DbCommand cmd, string name, object value)
+    protected static void Param(DbCommand cmd, string name, object value)
     {
         var p = cmd.CreateParameter();
         p.ParameterName = "@" + name;
@@ -270,6 +353,8 @@ public sealed class SqliteScoreStore : SqlScoreStore
     }
 
     protected override string BlobType => "BLOB";
+    // A writing transaction holds the file's one write lock from its start: no row locks to take.
+    protected override string ForUpdate => "";
     // Deferred: a reader takes no write lock, and in WAL mode it reads one snapshot to its end.
     protected override ValueTask<DbTransaction> BeginSnapshotAsync(DbConnection c, CancellationToken ct) =>
         ValueTask.FromResult<DbTransaction>(((SqliteConnection)c).BeginTransaction(deferred: true));
@@ -309,6 +394,7 @@ public sealed class PostgresScoreStore : SqlScoreStore
     }
 
     protected override string BlobType => "BYTEA";
+    protected override string ForUpdate => " FOR UPDATE";
     protected override async ValueTask<DbTransaction> BeginSnapshotAsync(DbConnection c, CancellationToken ct) =>
         await c.BeginTransactionAsync(IsolationLevel.RepeatableRead, ct);
 

@@ -17,15 +17,20 @@ public sealed class StorageTests : IDisposable
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 
-    private IScoreStore Open(string kind)
+    /// <summary>Where a store of the kind keeps its data: a fresh PostgreSQL database or a SQLite file.</summary>
+    private string Place(string kind)
     {
-        IScoreStore store;
-        if (kind == "postgres")
-        {
-            Skip.If(pg.Unavailable != null, "PostgreSQL could not be started here: " + pg.Unavailable);
-            store = new PostgresScoreStore(pg.NewDatabase(), () => Interlocked.Increment(ref now));
-        }
-        else store = new SqliteScoreStore(Path.Combine(folder, "lb.db"), () => Interlocked.Increment(ref now));
+        if (kind != "postgres") return Path.Combine(folder, "lb.db");
+        Skip.If(pg.Unavailable != null, "PostgreSQL could not be started here: " + pg.Unavailable);
+        return pg.NewDatabase();
+    }
+
+    private IScoreStore Open(string kind, string? place = null)
+    {
+        place ??= Place(kind);
+        IScoreStore store = kind == "postgres"
+            ? new PostgresScoreStore(place, () => Interlocked.Increment(ref now))
+            : new SqliteScoreStore(place, () => Interlocked.Increment(ref now));
         store.EnsureSchema();
         store.EnsureSchema();   // a second start finds the schema made
         opened.Add(store);
@@ -83,15 +88,17 @@ public sealed class StorageTests : IDisposable
         for (int i = 0; i < players; i++) await store.AddPlayerAsync(Id(i), new byte[32], "P" + i);
         var best = new long[players];
         var faults = new System.Collections.Concurrent.ConcurrentBag<string>();
-        var writers = Enumerable.Range(0, players).Select(p => Task.Run(async () =>
+        // Two writers for each player, so a player's first score and its raises also race each other.
+        var writers = Enumerable.Range(0, 2 * players).Select(t => Task.Run(async () =>
         {
-            var rnd = new Random(p);
+            int p = t % players;
+            var rnd = new Random(t);
             for (int r = 0; r < rounds; r++)
             {
                 long s = rnd.Next(0, 100_000);
                 long kept = await store.ReportAsync("b", Id(p), s);
-                best[p] = Math.Max(best[p], s);
-                if (kept != best[p]) faults.Add($"player {p} best {kept}, expected {best[p]}");
+                lock (best) best[p] = Math.Max(best[p], s);
+                if (kept < s) faults.Add($"player {p} best {kept} below the {s} just posted");
             }
         }));
         var readers = Enumerable.Range(0, 4).Select(k => Task.Run(async () =>
@@ -119,6 +126,135 @@ public sealed class StorageTests : IDisposable
             var m = model.Single(x => x.id == row.playerId);
             Assert.Equal(m.score, row.score);
             Assert.Equal(1 + model.Count(x => x.score > m.score), row.rank);
+            var (_, own) = await store.AroundAsync("b", row.playerId, 1);
+            Assert.Equal(row.rank, own!.rank);
         }
+    }
+
+    // The board as it should be: best score, the time it was set; ordered by score, then time, then id.
+    private sealed class Model
+    {
+        public readonly Dictionary<string, (long score, long at)> best = new();
+        public void Post(string id, long score, long at) { if (!best.TryGetValue(id, out var b) || score > b.score) best[id] = (score, at); }
+        public List<(string id, long score, int rank)> Ordered()
+        {
+            var rows = best.OrderByDescending(kv => kv.Value.score).ThenBy(kv => kv.Value.at).ThenBy(kv => kv.Key, StringComparer.Ordinal).ToList();
+            var result = new List<(string, long, int)>();
+            for (int i = 0; i < rows.Count; i++)
+                result.Add((rows[i].Key, rows[i].Value.score, i > 0 && rows[i].Value.score == rows[i - 1].Value.score ? result[i - 1].Item3 : i + 1));
+            return result;
+        }
+        // The player in the middle of the page (at count / 2) where the board allows, else the page against its end.
+        public static List<(string id, long score, int rank)> Page(List<(string id, long score, int rank)> all, int at, int count) =>
+            all.GetRange(Math.Clamp(at - count / 2, 0, Math.Max(0, all.Count - count)), Math.Min(count, all.Count));
+    }
+
+    private static void AssertPage(List<(string id, long score, int rank)> expected, List<ScoreRow> page, string what) =>
+        Assert.True(expected.SequenceEqual(page.Select(r => (r.playerId, r.score, r.rank))),
+            $"{what}: expected {string.Join(" ", expected)}, got {string.Join(" ", page.Select(r => (r.playerId[^3..], r.score, r.rank)))}");
+
+    public static TheoryData<string, string> Boards => new()
+    {
+        // kind, how scores are drawn
+        { "sqlite", "ties" }, { "postgres", "ties" },
+        { "sqlite", "bucket-edges" }, { "postgres", "bucket-edges" },
+        { "sqlite", "wide" }, { "postgres", "wide" },
+    };
+
+    private static long Draw(Random rnd, string how) => how switch
+    {
+        "ties" => rnd.Next(0, 12),
+        // Either side of where the buckets split: exact below 8,192, a new width at each doubling, the highest score.
+        "bucket-edges" => rnd.Next(6) switch
+        {
+            0 => 8190 + rnd.Next(4),
+            1 => (1L << rnd.Next(13, 40)) + rnd.Next(-2, 2),
+            2 => ((1L << 20) | ((long)rnd.Next(4096) << 8)) + rnd.Next(-1, 1),
+            3 => 1_000_000_000_000 - rnd.Next(3),
+            4 => rnd.Next(0, 3),
+            _ => (16_384L << 8) * rnd.Next(1, 40) + rnd.Next(-1, 1),
+        },
+        _ => rnd.NextInt64(0, 1_000_000_000_001),
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Boards))]
+    public async Task Every_page_and_rank_matches_a_model_of_the_board(string kind, string how)
+    {
+        var store = Open(kind);
+        var rnd = new Random(how.Length * 31 + kind.Length);
+        const int players = 150;
+        for (int i = 0; i < players; i++) await store.AddPlayerAsync(Id(i), new byte[32], "P" + i);
+        var model = new Model();
+        for (int round = 0; round < 3; round++)
+            for (int i = 0; i < players; i++)
+            {
+                if (round > 0 && rnd.Next(2) == 0) continue;
+                long score = Draw(rnd, how);
+                long kept = await store.ReportAsync("b", Id(i), score);
+                model.Post(Id(i), score, Interlocked.Read(ref now));
+                Assert.Equal(model.best[Id(i)].score, kept);
+            }
+        await store.ReportAsync("other", Id(0), 1_000_000_000_000);   // another board counts apart
+
+        var all = model.Ordered();
+        foreach (int top in new[] { 1, 7, 100 }) AssertPage(all.Take(top).ToList(), await store.TopAsync("b", top), $"top {top}");
+        for (int i = 0; i < all.Count; i++)
+        {
+            int count = new[] { 1, 2, 5, 30 }[i % 4];
+            var (page, own) = await store.AroundAsync("b", all[i].id, count);
+            AssertPage(Model.Page(all, i, count), page, $"around #{i} by {count}");
+            Assert.Equal((all[i].id, all[i].rank), (own!.playerId, own.rank));
+        }
+        var (first, none) = await store.AroundAsync("b", Id(players + 1), 5);
+        Assert.Null(none);
+        AssertPage(all.Take(5).ToList(), first, "no score of one's own");
+    }
+
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task A_board_kept_by_the_first_schema_is_counted_on_start_and_ranks_as_before(string kind)
+    {
+        var place = Place(kind);
+        if (kind != "postgres") Directory.CreateDirectory(folder);
+        using (System.Data.Common.DbConnection c = kind == "postgres" ? new Npgsql.NpgsqlConnection(place) : new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + place))
+        {
+            c.Open();
+            string blob = kind == "postgres" ? "BYTEA" : "BLOB";
+            var rnd = new Random(5);
+            var sql = new System.Text.StringBuilder($@"
+                CREATE TABLE schema_version (version INTEGER NOT NULL); INSERT INTO schema_version (version) VALUES (1);
+                CREATE TABLE players (id VARCHAR(32) PRIMARY KEY, token_hash {blob} NOT NULL, name VARCHAR(96) NOT NULL, created BIGINT NOT NULL);
+                CREATE TABLE scores (board VARCHAR(64) NOT NULL, player_id VARCHAR(32) NOT NULL REFERENCES players(id), score BIGINT NOT NULL, at BIGINT NOT NULL, PRIMARY KEY (board, player_id));
+                CREATE INDEX scores_rank ON scores (board, score DESC, at, player_id);");
+            for (int i = 0; i < 60; i++)
+            {
+                sql.Append($"INSERT INTO players VALUES ('{Id(i)}', {(kind == "postgres" ? "'\\x00'" : "x'00'")}, 'P{i}', 0);");
+                foreach (var board in new[] { "b", "c" })
+                    if (i % 3 != 0 || board == "b")
+                        sql.Append($"INSERT INTO scores VALUES ('{board}', '{Id(i)}', {(i % 5 == 0 ? 9000 : rnd.NextInt64(0, 1L << 36))}, {i});");
+            }
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = sql.ToString();
+            cmd.ExecuteNonQuery();
+        }
+        var store = Open(kind, place);
+        foreach (var board in new[] { "b", "c" })
+        {
+            var rows = await store.TopAsync(board, 100);
+            Assert.Equal(board == "b" ? 60 : 40, rows.Count);
+            foreach (var row in rows)
+            {
+                var (_, own) = await store.AroundAsync(board, row.playerId, 3);
+                Assert.Equal(1 + rows.Count(r => r.score > row.score), own!.rank);
+            }
+        }
+        // And posts go on counting from there.
+        await store.ReportAsync("b", Id(1), 1L << 37);
+        Assert.Equal((Id(1), 1), ((await store.TopAsync("b", 1))[0].playerId, (await store.TopAsync("b", 1))[0].rank));
+        var (_, mid) = await store.AroundAsync("b", Id(0), 1);
+        var again = await store.TopAsync("b", 100);
+        Assert.Equal(1 + again.Count(r => r.score > mid!.score), mid!.rank);
     }
 }
