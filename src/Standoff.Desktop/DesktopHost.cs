@@ -152,7 +152,8 @@ internal sealed class DesktopHost
         textures.Start(content.SpritesAskedFor());
         // A window of a given size: the size of the art to decode is known before the window is open.
         if (options.windowWidth is int w && options.windowHeight is int h) SetInitialScale(new CanvasMapping(w, h).scale);
-        build = Task.Run(() => new StandoffGame(devices));
+        var scene = new SceneOptions { developerControls = options.dev || Program.DeveloperBuild };
+        build = Task.Run(() => new StandoffGame(devices, scene));
     }
 
     /// <summary>Main thread, window open: the font's atlas, the drawing device, and the scene once it is built.</summary>

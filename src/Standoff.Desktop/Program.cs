@@ -11,6 +11,13 @@ public static class Program
 {
     public const int ExitBadUsage = 2, ExitCrashed = 4;
 
+    /// <summary>Built from the repository for development; tools/release builds the player's release, which hides the developer controls.</summary>
+#if PLAYER_RELEASE
+    public const bool DeveloperBuild = false;
+#else
+    public const bool DeveloperBuild = true;
+#endif
+
     [STAThread]
     public static int Main(string[] args)
     {
@@ -23,6 +30,7 @@ public static class Program
         }
         var options = parsed.value!;
         if (options.help) { Console.Out.WriteLine(HostOptions.Usage); return DesktopHost.ExitOk; }
+        if (options.version) { Console.Out.WriteLine($"skyline-standoff {GameVersion.current}"); return DesktopHost.ExitOk; }
 
         AutomationScript? script = null;
         if (options.scriptPath != null)

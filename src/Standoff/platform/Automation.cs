@@ -30,6 +30,9 @@ public sealed class HostOptions
     public int? windowWidth { get; private set; }
     public int? windowHeight { get; private set; }
     public bool help { get; private set; }
+    public bool version { get; private set; }
+    /// <summary>The developer's controls on in a player's release (a developer build always has them).</summary>
+    public bool dev { get; private set; }
     /// <summary>Frame timings and texture figures on standard error at the end (for the bench's window comparison).</summary>
     public bool frameStats { get; private set; }
     /// <summary>The leaderboard server to play against, an absolute http(s) address; null: the local board.</summary>
@@ -48,6 +51,8 @@ public sealed class HostOptions
         "  --window WxH            window size in pixels (e.g. 540x960)\n" +
         "  --frame-stats           frame timings and texture figures on standard error at the end\n" +
         "  --leaderboard-server URL  play on the leaderboard server at URL (http or https) instead of this machine's board\n" +
+        "  --dev                   show the developer controls (the N key, +1 level, reset progress)\n" +
+        "  --version               print the game's version\n" +
         "  --help                  this text";
 
     public static Parsed<HostOptions> Parse(string[] args)
@@ -75,6 +80,11 @@ public sealed class HostOptions
                 case "--log-input":
                     if (inlineValue != null) return Parsed<HostOptions>.Fail("--log-input takes no value");
                     o.logInput = true; continue;
+                case "--dev":
+                    if (inlineValue != null) return Parsed<HostOptions>.Fail("--dev takes no value");
+                    o.dev = true; continue;
+                case "--version":
+                    o.version = true; continue;
                 case "--help" or "-h":
                     o.help = true; continue;
                 case "--data-dir" or "--seed" or "--fixed-step" or "--frames" or "--script" or "--window" or "--leaderboard-server":

@@ -6,7 +6,9 @@ namespace Standoff.Platform;
 /// frame, <see cref="Update"/> every frame while its element is shown, <see cref="OnShown"/>/<see cref="OnHidden"/>
 /// when its element's visibility changes, <see cref="OnDestroy"/> when it goes away, <see cref="OnApplicationQuit"/>
 /// once when the game is closing (before the scene is torn down).
+/// Every component keeps its fields when the release is trimmed: the load's check of the required ones reads them.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(SceneReferences.FieldsRead)]
 public abstract class Component
 {
     public Element element { get; private set; } = null!;

@@ -22,6 +22,8 @@ public sealed class SaveLoadManager : Component
     public const string unreadableSuffix = ".unreadable-";
 
     public PlayerData playerData = null!;
+    /// <summary>The developer's N key raises the level; off in a player's release.</summary>
+    public bool levelUpKey = true;
     public SettingsData settingsData = null!;
     public SurvivalData survivalData = null!;
 
@@ -120,7 +122,7 @@ public sealed class SaveLoadManager : Component
 
     protected internal override void Update()
     {
-        if (scene.input.keyNPressed) LevelUp();
+        if (levelUpKey && scene.input.keyNPressed) LevelUp();
 
         // Shown while the store cannot write; the next save that gets through takes it away.
         bool failing = prefs.WriteFailing;

@@ -18,6 +18,11 @@ public sealed record SceneOptions
     /// the meters and the run's end, which the offer's five seconds would only hold up).
     /// </summary>
     public bool reviveOffer { get; init; } = true;
+    /// <summary>
+    /// The controls a developer plays with (the N key's level up, "+1 level" on the guide, the settings' reset).
+    /// A player's release leaves them out: one stray N press raised a new player's level for good.
+    /// </summary>
+    public bool developerControls { get; init; } = true;
 }
 
 /// <summary>The built scene and the parts its builders handed on, for the host, the benchmark and the tests.</summary>
@@ -72,6 +77,7 @@ public static class GameScene
         scene.uiScaler.safeRect = refs.safeArea;
 
         var progress = ProgressScreens.BuildManagers(scene, refs);
+        progress.store.levelUpKey = options.developerControls;
         var bars = ProgressScreens.BuildWalletBars(scene, refs, progress.wallet);
 
         var menu = scene.AddComponent<MenuManager>(refs.managers);
@@ -84,7 +90,7 @@ public static class GameScene
         PowerScreens.Build(scene, refs, menu, yesNo);
         ShopScreens.BuildLeaderboards(scene, refs, menu);
         var achievements = ShopScreens.BuildAchievements(scene, refs, menu);
-        GuideScreens.Build(scene, refs, menu);
+        GuideScreens.Build(scene, refs, menu, options.developerControls);
         scene.AddComponent<AchievementTracker>(refs.managers);
         var ads = AdScreens.Build(scene, refs);
         var services = LeaderboardScreens.BuildManagers(scene, refs);
@@ -92,7 +98,7 @@ public static class GameScene
         var main = MenuScreens.BuildMainMenu(scene, refs, menu);
         // The badge was made before the list (its checker must be there first); the button it marks takes it in.
         achievements.badgeHolder.SetParent(main.achievementsButton);
-        var settings = SettingsScreens.BuildSettingsMenu(scene, refs, menu, main.canvas);
+        var settings = SettingsScreens.BuildSettingsMenu(scene, refs, menu, main.canvas, options.developerControls);
         var namePopup = LeaderboardScreens.BuildNamePopup(scene, refs, services.client);
         LeaderboardScreens.BuildNameRow(scene, settings.panel, namePopup, settings.nameRowY);
         var spawn = Figures.BuildSpawnDirector(scene, refs, withTemplates: !options.handPlacedFigures);

@@ -32,7 +32,7 @@ public static class GuideScreens
     private static readonly TextStyle PageStyle = new(40, Palette.SoftWhite) { shadow = Palette.None, wrap = false };
     private static readonly TextStyle Hint = new(36, Palette.SoftWhite);
 
-    public static SurvivalMenuManager Build(Scene scene, SceneRefs refs, MenuManager menu)
+    public static SurvivalMenuManager Build(Scene scene, SceneRefs refs, MenuManager menu, bool developerControls = true)
     {
         var content = scene.content;
         var canvas = Widgets.Stretch(scene, "survivalCanvas", refs.menuCanvas);
@@ -106,8 +106,9 @@ public static class GuideScreens
         Widgets.Label(scene, canvas, "survivalSwipeHint", "survival_swipeHint", new Box(0, -905, 700, 50), Hint with { size = 32 });
 
         // A development control, quiet in a corner: one level up, so every page can be seen.
-        Widgets.Pill(scene, canvas, "survivalOpenAllButton", new Box(440, -905, 170, 64), PillFace.Flat, guide.OpenAll,
-            "survivalOpenAllLabel", "dev_openAll", new Box(0, 2, 150, 50), Palette.SmallCaption.Sized(26), Palette.Muted.WithAlpha(0.7f));
+        if (developerControls)
+            Widgets.Pill(scene, canvas, "survivalOpenAllButton", new Box(440, -905, 170, 64), PillFace.Flat, guide.OpenAll,
+                "survivalOpenAllLabel", "dev_openAll", new Box(0, 2, 150, 50), Palette.SmallCaption.Sized(26), Palette.Muted.WithAlpha(0.7f));
 
         menu.survivalCanvas = canvas;
         menu.survivalBg = frame.background;

@@ -11,7 +11,7 @@ public static class SettingsScreens
     public readonly record struct SettingsMenu(SettingsManager manager, Element panel, float nameRowY);
 
     /// <summary>The settings menu over the main menu, and the gear that opens it.</summary>
-    public static SettingsMenu BuildSettingsMenu(Scene scene, SceneRefs refs, MenuManager menu, Element mainMenuCanvas)
+    public static SettingsMenu BuildSettingsMenu(Scene scene, SceneRefs refs, MenuManager menu, Element mainMenuCanvas, bool developerControls = true)
     {
         // Settings menu: over whatever is open, with its own dimmed background.
         var settingsBg = Widgets.Stretch(scene, "settingsBg", refs.popupCanvas);
@@ -29,7 +29,7 @@ public static class SettingsScreens
         (settings.fullscreenRow, settings.fullscreenOnObject, settings.fullscreenOffObject) = (fullscreen.row, fullscreen.on, fullscreen.off);
         // The leaderboard name's row goes at y -330 (LeaderboardScreens.BuildNameRow).
         MenuPill(scene, sPanel, "settingsCloseButton", "common_close", new Box(0, -520, 420, 130), menu.CloseSettingsMenu).AsBack();
-        BuildResetProgress(scene, settingsCanvas);
+        if (developerControls) BuildResetProgress(scene, settingsCanvas);
         menu.settingsCanvas = settingsCanvas;
         menu.settingsBg = settingsBg;
 

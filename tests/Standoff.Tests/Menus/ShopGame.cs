@@ -17,7 +17,7 @@ internal sealed class ShopGame
 {
     public readonly HeadlessGame game;
 
-    public ShopGame(Action<PlayerData>? setUp = null, MemoryPreferenceStore? prefs = null, int seed = 7)
+    public ShopGame(Action<PlayerData>? setUp = null, MemoryPreferenceStore? prefs = null, int seed = 7, Standoff.Scenes.SceneOptions? options = null)
     {
         if (prefs == null)
         {
@@ -26,7 +26,7 @@ internal sealed class ShopGame
             setUp?.Invoke(player);
             prefs.SetString(SaveLoadManager.playerDataKey, RecordJson.Write(player, TimeZoneInfo.Utc));
         }
-        game = new HeadlessGame(seed, prefs);
+        game = new HeadlessGame(seed, prefs, options: options);
         game.Step(2);
     }
 

@@ -8,7 +8,7 @@ public class AutomationTests
     public void Every_option_is_read_in_both_spellings()
     {
         var r = HostOptions.Parse(["--data-dir", "/tmp/a b", "--seed=-42", "--fixed-step", "0.0166667", "--frames=120",
-            "--script", "s.txt", "--mute", "--no-ads", "--log-input", "--window", "300x900"]);
+            "--script", "s.txt", "--mute", "--no-ads", "--log-input", "--window", "300x900", "--dev", "--version"]);
         Assert.True(r.ok, r.error);
         var o = r.value!;
         Assert.Equal("/tmp/a b", o.dataDir);
@@ -20,6 +20,8 @@ public class AutomationTests
         Assert.True(o.noAds);
         Assert.True(o.logInput);
         Assert.Equal((300, 900), (o.windowWidth, o.windowHeight));
+        Assert.True(o.dev);
+        Assert.True(o.version);
     }
 
     [Fact]
@@ -28,6 +30,7 @@ public class AutomationTests
         var o = HostOptions.Parse([]).value!;
         Assert.Null(o.dataDir); Assert.Null(o.seed); Assert.Null(o.fixedStep); Assert.Null(o.frames);
         Assert.Null(o.scriptPath); Assert.False(o.mute); Assert.False(o.noAds); Assert.False(o.logInput); Assert.Null(o.windowWidth);
+        Assert.False(o.dev); Assert.False(o.version);
     }
 
     [Theory]
@@ -48,6 +51,7 @@ public class AutomationTests
     [InlineData("--window needs WIDTHxHEIGHT", "--window=x960")]
     [InlineData("--mute takes no value", "--mute=yes")]
     [InlineData("--log-input takes no value", "--log-input=1")]
+    [InlineData("--dev takes no value", "--dev=1")]
     [InlineData("--data-dir needs a folder", "--data-dir", " ")]
     public void A_bad_command_line_is_refused_with_a_message_naming_the_option(string expected, params string[] args)
     {
