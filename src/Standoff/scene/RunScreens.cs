@@ -71,11 +71,14 @@ public static class RunScreens
         var scoreText = scene.AddText(scoreEl, "0", 120);
         scoreText.wrap = false; scoreText.bestFit = true; scoreText.maxFontSize = 120; scoreText.minFontSize = 60;
         scoreText.shadowColor = Palette.Shadow; scoreText.shadowOffset = new Vector2(0, -7);
+        // A dark rim, as the grades have: the score and the combo stand on the sky, white clouds and a pale noon included.
+        scoreText.outlineWidth = 6f;
 
         var comboEl = SceneRefs.Place(scene, "comboText", hud, 0, 606, 240, 110);
         var comboText = scene.AddText(comboEl, "", 88);
         comboText.color = Palette.Gold; comboText.wrap = false;
         comboText.shadowColor = Palette.Shadow; comboText.shadowOffset = new Vector2(0, -6);
+        comboText.outlineWidth = 5f;
 
         var healthBar = BuildBar(scene, hud, "healthBar", -318, 606, "icon_heart", Palette.Heart, white, iconOnLeft: true);
         var humanityBar = BuildBar(scene, hud, "humanityBar", 318, 606, "icon_humanity", Palette.Humanity, white, iconOnLeft: false);

@@ -103,4 +103,43 @@ public sealed class ScreenReadabilityTests
         Assert.Equal(120, ResourceManager.instance.zoins);
         Assert.NotNull(game.Find("shortcutBuyButton"));
     }
+    // Relative luminance and contrast ratio, as readability guidelines reckon them.
+    private static float Luminance(Color c)
+    {
+        static float Channel(float v) => v <= 0.03928f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        return 0.2126f * Channel(c.r) + 0.7152f * Channel(c.g) + 0.0722f * Channel(c.b);
+    }
+
+    private static float Contrast(Color a, Color b)
+    {
+        float la = Luminance(a), lb = Luminance(b);
+        return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
+    }
+
+    [Theory]
+    // The run's words drawn straight on the sky: its white clouds and its pale day are their worst ground.
+    [InlineData("scoreText")]
+    [InlineData("comboText")]
+    [InlineData("missObject")]
+    [InlineData("perfectObject")]
+    [InlineData("oopsObject")]
+    public void A_word_over_the_sky_reads_on_a_white_cloud_by_its_own_colour_or_a_dark_rim(string name)
+    {
+        var game = new HeadlessGame(5);
+        game.Step();
+        var grade = Run.FTHolder.GetChild(0).GetComponent<FloatingText>()!;
+        var label = name switch
+        {
+            "scoreText" => Run.scoreText,
+            "comboText" => Run.comboText,
+            "missObject" => grade.missObject!.text!,
+            "perfectObject" => grade.perfectObject!.text!,
+            _ => grade.oopsObject!.text!,
+        };
+        Color cloud = Color.white;
+        if (Contrast(label.color, cloud) >= 3f) return;
+        Assert.True(label.outlineWidth >= 4f, $"{name} has a rim of {label.outlineWidth}");
+        Assert.True(label.outlineColor.a >= 0.8f && Contrast(label.outlineColor, cloud) >= 7f && Contrast(label.outlineColor, label.color) >= 7f,
+            $"{name}'s rim does not stand out");
+    }
 }
