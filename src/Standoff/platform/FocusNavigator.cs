@@ -18,7 +18,9 @@ namespace Standoff.Platform;
 /// would reach, so a popup's dim takes the buttons under it out of reach; a control in a scrolling list counts
 /// while the list is reachable, and the list scrolls to show it when it takes the focus. The first key that
 /// moves the focus only shows the ring; a pointer press, a hotkey and a screen whose keys are hotkeys (the run)
-/// hide it. While a text field takes the keyboard, the
+/// hide it. When the control the ring is on goes out of reach (a menu or popup opened over it), it is kept in
+/// mind; once the ring's control goes away in turn, the ring goes back to it, or, when that control has gone
+/// too (a buy button that a purchase replaced), to the control nearest where it stood. While a text field takes the keyboard, the
 /// letters, Space and Enter belong to the field (Enter to the ring's button once a key has moved the ring).
 /// </summary>
 public sealed class FocusNavigator
@@ -42,11 +44,24 @@ public sealed class FocusNavigator
 
     internal FocusNavigator(Scene scene) => this.scene = scene;
 
+    /// <summary>A control the ring left because it went out of reach, where it stood, and whether it was only covered (still shown).</summary>
+    private struct LeftBehind
+    {
+        public Element element;
+        public Vector2 centre;
+        public bool covered;
+    }
+
+    // The controls the ring left, the latest last: a menu over a menu over a popup is as deep as it gets.
+    private readonly LeftBehind[] leftBehind = new LeftBehind[8];
+    private int leftCount;
+
     /// <summary>A pointer press: the player is on the mouse again.</summary>
     public void HideRing()
     {
         ringShown = false;
         focused = null;
+        leftCount = 0;
     }
 
     /// <summary>What a key or pad button does now.</summary>
@@ -94,7 +109,48 @@ public sealed class FocusNavigator
         Visit(static (nav, e) => e.button is { interactable: true, hotkeys.Length: > 0 } && nav.Owns(e), ref hotkeyed);
         if (hotkeyed != null) { HideRing(); return; }
         Gather();
+        var back = ComeBack();
+        if (back != null) { FocusOn(back); return; }
+        if (focused != null && !focused.destroyed) Remember(focused);
         focused = Default();
+    }
+
+    // The ring's control went out of reach: the latest control it left that can be reached again takes it back.
+    // When the latest one was covered and is gone now (what covered it replaced it: a purchase), the control
+    // nearest where it stood takes its place.
+    private Element? ComeBack()
+    {
+        for (int i = leftCount - 1; i >= 0; i--)
+        {
+            var e = leftBehind[i].element;
+            if (e.destroyed || found.IndexOf(e) < 0) continue;
+            leftCount = i;
+            return e;
+        }
+        if (leftCount == 0 || focused == null || focused.activeInHierarchy) return null;
+        // The ring's own control was hidden (its popup closed), not covered: the screen under it is back.
+        ref var top = ref leftBehind[leftCount - 1];
+        if (!top.covered || top.element.activeInHierarchy) return null;
+        int best = -1;
+        float bestDistance = float.MaxValue;
+        for (int i = 0; i < found.Count; i++)
+        {
+            float d = Vector2.DistanceSquared(centres[i], top.centre);
+            if (d < bestDistance) { bestDistance = d; best = i; }
+        }
+        if (best < 0) return null;
+        leftCount--;
+        return found[best];
+    }
+
+    private void Remember(Element e)
+    {
+        if (leftCount == leftBehind.Length)
+        {
+            Array.Copy(leftBehind, 1, leftBehind, 0, leftBehind.Length - 1);
+            leftCount--;
+        }
+        leftBehind[leftCount++] = new LeftBehind { element = e, centre = TopLeft(Centre(e)), covered = e.activeInHierarchy };
     }
 
     // --- The four meanings -----------------------------------------------------------------------------

@@ -223,6 +223,33 @@ public sealed class KeyboardMenuTests
         Assert.Contains("powerBuyZoinButton_flash", visited);
     }
 
+    [Theory]
+    // taps that lead to the screen, the control the ring is put on, what its press opens, the keys that close
+    // it again, and where the ring must be then
+    [InlineData("", "settingsButton", "settingsCanvas", "Escape", "settingsButton")]
+    [InlineData("upgradesButton", "upgradeZoinButton0", "yesNoPopup", "Enter", "upgradeZoinButton0")]
+    [InlineData("gunsButton gunNextButton", "gunBuyZoinButton", "yesNoPopup", "Enter", "gunEquipButton")]
+    [InlineData("gunsButton gunNextButton", "gunBuyZoinButton", "yesNoPopup", "Escape", "gunBuyZoinButton")]
+    [InlineData("powersButton powerSlotEquipButton0", "powerBuyZoinButton_rage", "yesNoPopup", "Enter", "powerEquipButton_rage")]
+    public void The_ring_comes_back_to_the_control_it_left_or_to_what_took_that_controls_place(string taps, string control, string opened, string close, string expected)
+    {
+        var s = new ShopGame(p => p.zoins = 50000);
+        foreach (var name in taps.Split(" ", StringSplitOptions.RemoveEmptyEntries)) s.Tap(name);
+        s.game.Press(Control.Tab);
+        for (int i = 0; i < 60 && Focused(s) != control; i++) s.game.Press(Control.Tab);
+        Assert.Equal(control, Focused(s));
+
+        s.game.Press(Control.Enter);
+        Assert.True(s.Shown(opened), opened + " did not open");
+        Assert.NotEqual(control, Focused(s));
+        s.game.Advance(MenuManager.yesGuard + 0.1);
+        s.game.Press(Enum.Parse<Control>(close));
+        s.game.Step(30);
+
+        Assert.False(s.Shown(opened), opened + " did not close");
+        Assert.Equal(expected, Focused(s));
+    }
+
     private static bool IsUnder(Element e, Element root)
     {
         for (var x = e; x != null; x = x.parent) if (x == root) return true;
