@@ -134,6 +134,8 @@ public sealed partial class GameManager
         if (!wallet.CheckZoins(price) || !wallet.BuyWithZoin(price)) return;
         SaveLoadManager.instance?.LevelUp();
         SaveLoadManager.instance?.SavePlayerData();
+        // The level-up sets the count for the new level; the counter on the game-over menu must say so too.
+        wallet.UpdateZombieCountVisuals();
         nzaGOObject.SetActive(true);
         normalGOObject.SetActive(false);
         failPopupObject.SetActive(false);

@@ -162,6 +162,24 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void After_the_shortcut_the_zombie_counter_shows_the_new_levels_quota_not_the_run_it_ended()
+    {
+        using var s = new RunStage(p => { p.failCount = 19; p.zoins = 1200; });
+        s.Begin();
+        s.Put(Zombie.RightSide);
+        s.TapRight();
+        DieOfBites(s);
+        s.Advance(1.1);
+        Assert.Equal("19", s.wallet.zombieCountText.value);
+        Assert.True(s.bars.zombieBar.activeInHierarchy, "the counter is not on the game-over menu");
+
+        Assert.True(s.Tap("shortcutBuyButton"));
+
+        Assert.Equal(PlayerData.GetQuota(1), s.wallet.zombieCount);
+        Assert.Equal(PlayerData.GetQuota(1).ToString(), s.wallet.zombieCountText.value);
+    }
+
+    [Fact]
     public void Completing_the_level_pays_x1_point_1_shows_the_banner_and_brings_time_back_from_a_standstill_over_a_real_second()
     {
         using var s = new RunStage(p => p.remainingZombies = 2);

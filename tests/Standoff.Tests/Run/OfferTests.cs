@@ -113,6 +113,25 @@ public sealed class OfferTests
     }
 
     [Theory]
+    // The way-back keys leave the offer be: a key pressed in the heat of the run neither refuses nor takes it.
+    [InlineData(Control.Escape)]
+    [InlineData(Control.PadB)]
+    public void The_way_back_keys_do_nothing_on_the_offer(Control key)
+    {
+        Start(p => p.gems = 50);
+        DieAndWaitForOffer();
+        int gems = Wallet.gems;
+
+        for (int i = 0; i < 3; i++) game.Press(key);
+
+        Assert.True(Run.isReviving);
+        Assert.True(Run.gameStarted);
+        Assert.True(Shown("revivePopup"));
+        Assert.False(IGSettingsManager.instance!.isShown);
+        Assert.Equal(gems, Wallet.gems);
+    }
+
+    [Theory]
     // gems held, whether the gem button revives
     [InlineData(12, true)]
     [InlineData(9, false)]
