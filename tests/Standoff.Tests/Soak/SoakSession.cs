@@ -1,3 +1,4 @@
+using Standoff.Players;
 using Standoff.Platform;
 using Standoff.Progress;
 using Standoff.Run;
@@ -30,12 +31,12 @@ internal sealed class SoakSession
 {
     public readonly string label;
     private readonly HeadlessGame game;
-    private readonly SoakBot bot;
+    private readonly PlayerBot bot;
     private readonly SoakTally tally = new() { sessions = 1 };
     private string? saveFault;
     private bool checking;
 
-    public SoakSession(Func<int, SoakBot> makeBot, int startLevel, int seed)
+    public SoakSession(Func<int, PlayerBot> makeBot, int startLevel, int seed)
     {
         var prefs = new MemoryPreferenceStore();
         game = new HeadlessGame(seed, prefs);

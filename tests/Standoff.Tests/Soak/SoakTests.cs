@@ -1,3 +1,4 @@
+using Standoff.Players;
 using Xunit.Abstractions;
 
 namespace Standoff.Tests.Soak;
@@ -15,7 +16,7 @@ public sealed class SoakTests
 
     private static bool Full => string.Equals(Environment.GetEnvironmentVariable("STANDOFF_SOAK"), "full", StringComparison.OrdinalIgnoreCase);
 
-    private static readonly (string name, Func<int, SoakBot> make)[] Bots =
+    private static readonly (string name, Func<int, PlayerBot> make)[] Bots =
     [
         ("random tapper", seed => new RandomTapper(seed)),
         ("fair player", seed => new FairPlayer(seed)),
