@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 
@@ -87,6 +86,19 @@ public sealed class FilePreferenceStore : IPreferenceStore
         Write();
     }
 
+    /// <summary>Everything in memory now, as the file would hold it, written beside it as prefs.json.unreadable-&lt;timestamp&gt;.</summary>
+    public string? KeepCopy()
+    {
+        var buffer = Serialize();
+        string? aside;
+        try { aside = SafeFile.WriteAside(path, buffer.GetBuffer().AsSpan(0, (int)buffer.Length), utcNow()); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { aside = null; }
+        log.WriteLine(aside != null
+            ? $"skyline-standoff: everything stored in {path} is kept as {aside} before it is cleared"
+            : $"skyline-standoff: a copy of {path} could not be kept before it is cleared");
+        return aside;
+    }
+
     // --- Reading --------------------------------------------------------------------------------------
 
     private void Load()
@@ -95,22 +107,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
         bool damaged = false;
         try
         {
-            using var doc = JsonDocument.Parse(Utf8Text(File.ReadAllBytes(path)));
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
-            foreach (var p in doc.RootElement.EnumerateObject())
-            {
-                string name = Text(JsonMarshal.GetRawUtf8PropertyName(p), ref damaged);
-                if (p.Value.ValueKind == JsonValueKind.String)
-                {
-                    values[name] = Text(JsonMarshal.GetRawUtf8Value(p.Value), ref damaged);
-                    otherValues.Remove(name);
-                }
-                else
-                {
-                    otherValues[name] = Text(JsonMarshal.GetRawUtf8Value(p.Value), ref damaged, unescape: false);
-                    values.Remove(name);
-                }
-            }
+            ReadValues(Utf8Text(File.ReadAllBytes(path)).Span, ref damaged);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
@@ -131,6 +128,36 @@ public sealed class FilePreferenceStore : IPreferenceStore
             if (KeptUnreadableFile != null)
                 log.WriteLine($"skyline-standoff: parts of {path} are not valid text; they read as U+FFFD, and the file as it was is kept as {KeptUnreadableFile}");
         }
+    }
+
+    /// <summary>
+    /// The one object of the file, walked token by token: a value that is not a string is kept as its JSON text,
+    /// however deep it nests (only the records' reader looks inside, with its own limit). Throws
+    /// <see cref="JsonException"/> for a file that is no JSON object.
+    /// </summary>
+    private void ReadValues(ReadOnlySpan<byte> json, ref bool damaged)
+    {
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = int.MaxValue });
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) throw new JsonException("not an object");
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            string name = Text(reader.ValueSpan, ref damaged);
+            reader.Read();
+            if (reader.TokenType == JsonTokenType.String)
+            {
+                values[name] = Text(reader.ValueSpan, ref damaged);
+                otherValues.Remove(name);
+            }
+            else
+            {
+                int start = (int)reader.TokenStartIndex;
+                reader.Skip();
+                otherValues[name] = Text(json[start..(int)reader.BytesConsumed], ref damaged, unescape: false);
+                values.Remove(name);
+            }
+        }
+        // Anything after the object's end but white space is no JSON.
+        while (reader.Read()) { }
     }
 
     /// <summary>The file as UTF-8 without a byte order mark; an editor's UTF-16 save is turned into UTF-8.</summary>
@@ -191,7 +218,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
 
     // --- Writing --------------------------------------------------------------------------------------
 
-    private void Write()
+    private MemoryStream Serialize()
     {
         var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
@@ -201,10 +228,17 @@ public sealed class FilePreferenceStore : IPreferenceStore
             foreach (var kv in otherValues)
             {
                 w.WritePropertyName(kv.Key);
-                w.WriteRawValue(kv.Value);
+                // Read as JSON from this file (any depth, which the writer's own check would refuse).
+                w.WriteRawValue(kv.Value, skipInputValidation: true);
             }
             w.WriteEndObject();
         }
+        return buffer;
+    }
+
+    private void Write()
+    {
+        var buffer = Serialize();
 
         if (TryWriteFile(buffer, out var error))
         {

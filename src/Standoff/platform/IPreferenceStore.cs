@@ -10,6 +10,11 @@ public interface IPreferenceStore
     void DeleteKey(string key);
     void DeleteAll();
     /// <summary>
+    /// Keeps everything stored, as it stands now, where no launch reads it: the copy made before a wipe the
+    /// player did not ask for. Where it went, or null when it could not be kept.
+    /// </summary>
+    string? KeepCopy();
+    /// <summary>
     /// True while the last write did not reach the disk: the values live in memory only. A store that
     /// keeps failing tries again at every change.
     /// </summary>
@@ -29,6 +34,17 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
     public void SetString(string key, string value) { values[key] = value; WriteCount++; written?.Invoke(key, value); }
     public void DeleteKey(string key) { if (values.Remove(key)) WriteCount++; }
     public void DeleteAll() { values.Clear(); WriteCount++; }
+    private readonly List<IReadOnlyDictionary<string, string>> copies = new();
+    /// <summary>What <see cref="KeepCopy"/> kept, oldest first.</summary>
+    public IReadOnlyList<IReadOnlyDictionary<string, string>> Copies => copies;
+    /// <summary>A test's stand-in for a disk that refuses the copy.</summary>
+    public bool refusesCopies;
+    public string? KeepCopy()
+    {
+        if (refusesCopies) return null;
+        copies.Add(new Dictionary<string, string>(values, StringComparer.Ordinal));
+        return "copy " + copies.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
     /// <summary>Memory never refuses a write.</summary>
     public bool WriteFailing => false;
     public IReadOnlyDictionary<string, string> Values => values;

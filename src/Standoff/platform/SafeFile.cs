@@ -99,6 +99,13 @@ public static class SafeFile
         catch (UnauthorizedAccessException) { return null; }
     }
 
+    /// <summary>Writes <paramref name="bytes"/> beside <paramref name="path"/> under the same aside name; where, or null when the disk refused.</summary>
+    public static string? WriteAside(string path, ReadOnlySpan<byte> bytes, DateTime utcNow)
+    {
+        var aside = AsideName(path, utcNow);
+        return TryWrite(aside, bytes, out _) ? aside : null;
+    }
+
     private static string AsideName(string path, DateTime utcNow)
     {
         var stamp = utcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);

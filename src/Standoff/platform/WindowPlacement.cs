@@ -35,12 +35,15 @@ public sealed record WindowPlacement(int x, int y, int width, int height, int mo
         return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
-    /// <summary>Reads a stored text; null when it is not a placement (a missing or wrong member, a size of nothing).</summary>
+    /// <summary>
+    /// Reads a stored text; null when it is not a placement (a missing or wrong member, a size of nothing). A byte
+    /// order mark before it and members it does not know, however deep, are no harm.
+    /// </summary>
     public static WindowPlacement? Read(string text)
     {
         try
         {
-            using var doc = JsonDocument.Parse(text);
+            using var doc = StoredJson.Parse(text, out _);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return null;
             if (!Int(root, "x", out int x) || !Int(root, "y", out int y) || !Int(root, "width", out int w) || !Int(root, "height", out int h)
@@ -49,7 +52,8 @@ public sealed record WindowPlacement(int x, int y, int width, int height, int mo
             if (w < 1 || h < 1 || w > 65536 || h > 65536 || m < 0) return null;
             return new WindowPlacement(x, y, w, h, m, f.ValueKind == JsonValueKind.True);
         }
-        catch (JsonException) { return null; }
+        // A lone surrogate in the text itself is no UTF-8 (only a caller's string can hold one, not a file).
+        catch (Exception e) when (e is JsonException or ArgumentException) { return null; }
     }
 
     private static bool Int(JsonElement root, string name, out int value)

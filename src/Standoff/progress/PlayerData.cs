@@ -98,10 +98,14 @@ public sealed class PlayerData
         return data;
     }
 
-    /// <summary>Adds to the progress of <paramref name="id"/>; a new entry starts at <paramref name="value"/>. Does not save.</summary>
+    /// <summary>
+    /// Adds to the progress of <paramref name="id"/>; a new entry starts at <paramref name="value"/>. The sum stops
+    /// at the ends of an int rather than wrap (a stored extreme plus one theft must not complete a goal). Does not save.
+    /// </summary>
     public void AddValueToAchievement(string id, int value)
     {
-        if (achievementsDictionary.TryGetValue(id, out var data)) data.currentValue += value;
+        if (achievementsDictionary.TryGetValue(id, out var data))
+            data.currentValue = (int)Math.Clamp((long)data.currentValue + value, int.MinValue, int.MaxValue);
         else achievementsDictionary.Add(id, new AchievementData(id, value));
     }
 }

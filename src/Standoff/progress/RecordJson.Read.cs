@@ -2,26 +2,24 @@ using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text.Json;
 using Standoff.Enemies;
+using Standoff.Platform;
 
 namespace Standoff.Progress;
 
 public static partial class RecordJson
 {
-    // Strict JSON: a stored text with comments or trailing commas was not written by us.
-    private static readonly JsonDocumentOptions documentOptions = new() { MaxDepth = 16 };
-
     /// <summary>
     /// Reads a stored player record: built by the constructor with the stored <c>resetVersion</c> ("" when
-    /// missing, so the store sees a stale generation), then every known key replaces its member. A zoned
-    /// <c>lastLogin</c> becomes wall-clock time of <paramref name="localZone"/>. A member of the wrong type or
-    /// outside its bounds keeps its default and sets <paramref name="repaired"/>; the rest is kept. False only
-    /// for text that is not a JSON object, or whose <c>resetVersion</c> is not a string (its generation cannot
-    /// be told).
+    /// missing or not text: the store tells a damaged one from another generation), then every known key
+    /// replaces its member. A zoned <c>lastLogin</c> becomes wall-clock time of <paramref name="localZone"/>. A
+    /// member of the wrong type or outside its bounds keeps its default and sets <paramref name="repaired"/>; the
+    /// rest is kept. So do the rules between members (see <see cref="Reader.MendAcross"/>). False only for text
+    /// that is not a JSON object.
     /// </summary>
     public static bool TryReadPlayer(string text, TimeZoneInfo localZone, [NotNullWhen(true)] out PlayerData? data, out bool repaired)
     {
         var reader = new Reader();
-        data = Read(text, root => reader.Player(root, localZone));
+        data = Read(text, reader, root => reader.Player(root, localZone));
         repaired = reader.repaired;
         return data != null;
     }
@@ -33,7 +31,7 @@ public static partial class RecordJson
     public static bool TryReadSettings(string text, string systemLanguage, [NotNullWhen(true)] out SettingsData? data, out bool repaired)
     {
         var reader = new Reader();
-        data = Read(text, root => reader.Settings(root, systemLanguage));
+        data = Read(text, reader, root => reader.Settings(root, systemLanguage));
         repaired = reader.repaired;
         return data != null;
     }
@@ -44,7 +42,7 @@ public static partial class RecordJson
     public static bool TryReadSurvival(string text, [NotNullWhen(true)] out SurvivalData? data, out bool repaired)
     {
         var reader = new Reader();
-        data = Read(text, reader.Survival);
+        data = Read(text, reader, reader.Survival);
         repaired = reader.repaired;
         return data != null;
     }
@@ -52,14 +50,20 @@ public static partial class RecordJson
     public static bool TryReadSurvival(string text, [NotNullWhen(true)] out SurvivalData? data) =>
         TryReadSurvival(text, out data, out _);
 
-    /// <summary>The record of a text that is a JSON object, or null.</summary>
-    private static T? Read<T>(string text, Func<JsonElement, T?> read) where T : class
+    /// <summary>
+    /// The record of a text that is a JSON object, or null. Strict JSON: a stored text with comments or trailing
+    /// commas was not written by us. A byte order mark before it is no part of it; a member nested too deep to
+    /// read reads as null, which costs that member only.
+    /// </summary>
+    private static T? Read<T>(string text, Reader reader, Func<JsonElement, T?> read) where T : class
     {
         if (string.IsNullOrEmpty(text)) return null;
         try
         {
-            using var doc = JsonDocument.Parse(text, documentOptions);
-            return doc.RootElement.ValueKind == JsonValueKind.Object ? read(doc.RootElement) : null;
+            using var doc = StoredJson.Parse(text, out bool cut);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
+            reader.repaired |= cut;
+            return read(doc.RootElement);
         }
         // A lone surrogate in the text itself cannot even be turned into UTF-8 (ArgumentException); the
         // getters catch every text they read, so an InvalidOperationException is only a last guard.
@@ -80,13 +84,17 @@ public static partial class RecordJson
         public PlayerData? Player(JsonElement root, TimeZoneInfo localZone)
         {
             string resetVersion = "";
-            if (root.TryGetProperty("resetVersion", out var rv) && !TryString(rv, out resetVersion)) return null;
+            if (root.TryGetProperty("resetVersion", out var rv) && !TryString(rv, out resetVersion)) repaired = true;
             var data = new PlayerData(resetVersion);
             bool quotaStored = false, quotaBad = false;
+            var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (var p in root.EnumerateObject())
             {
                 var v = p.Value;
-                switch (Name(p))
+                string name = Name(p);
+                // A key stored twice: the last one counts, as it always has, and the text is kept aside.
+                if (name.Length > 0 && !seen.Add(name)) repaired = true;
+                switch (name)
                 {
                     case "lastLogin": data.lastLogin = LastLogin(v, localZone, data.lastLogin); break;
                     case "consecutiveRewardCount": data.consecutiveRewardCount = Int(v, 0, PlayerData.maxRewardCount, data.consecutiveRewardCount); break;
@@ -119,7 +127,46 @@ public static partial class RecordJson
                 data.remainingZombies = PlayerData.GetQuota(data.level);
                 repaired = true;
             }
+            MendAcross(data);
             return data;
+        }
+
+        /// <summary>
+        /// The rules that tie members together, put back where a stored text breaks them: the first slot is
+        /// always open; a power stands only in an open slot, only when it is owned, and in one slot at most (the
+        /// first that holds it); the gun in use is owned; an id is owned once.
+        /// </summary>
+        internal void MendAcross(PlayerData data)
+        {
+            if (Dedupe(data.gunsData.ownedGunIds) | Dedupe(data.powersData.ownedPowerIds)) repaired = true;
+            if (!data.gunsData.IsOwned(data.gunsData.equippedGunId))
+            {
+                data.gunsData.equippedGunId = GunsData.starterGunId;
+                repaired = true;
+            }
+            var slots = data.powerSlotData;
+            if (!slots[0].isUnlocked)
+            {
+                slots[0].Unlock();
+                repaired = true;
+            }
+            for (int i = 0; i < slots.Length; i++)
+            {
+                string id = slots[i].equippedPowerId;
+                if (id.Length == 0) continue;
+                bool earlier = false;
+                for (int j = 0; j < i; j++) earlier |= slots[j].equippedPowerId == id;
+                if (slots[i].isUnlocked && data.powersData.IsOwned(id) && !earlier) continue;
+                slots[i].equippedPowerId = "";
+                repaired = true;
+            }
+        }
+
+        /// <summary>Drops every id after its first; true when one was dropped.</summary>
+        private static bool Dedupe(List<string> ids)
+        {
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            return ids.RemoveAll(id => !seen.Add(id)) > 0;
         }
 
         private GunsData Guns(JsonElement v)
@@ -204,10 +251,15 @@ public static partial class RecordJson
                 var fields = entry.Value;
                 // The id always equals the map key; an entry without one, or with another, takes the key.
                 if (fields.TryGetProperty("id", out var idValue) && !(TryString(idValue, out string id) && id == key)) repaired = true;
-                int value = fields.TryGetProperty("currentValue", out var cv) ? Int(cv, 0, int.MaxValue, 0) : 0;
+                // Any int: a theft lowers the zoin goal's running sum, below 0 when nothing was gained before it.
+                int value = fields.TryGetProperty("currentValue", out var cv) ? Int(cv, int.MinValue, int.MaxValue, 0) : 0;
                 var data = new AchievementData(key, value);
                 if (fields.TryGetProperty("rewardCollected", out var rc)) data.rewardCollected = Bool(rc, false);
-                map[key] = data;
+                if (!map.TryAdd(key, data))
+                {
+                    map[key] = data;
+                    repaired = true;
+                }
             }
             return map;
         }

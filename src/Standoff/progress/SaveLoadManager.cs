@@ -13,7 +13,7 @@ public sealed class SaveLoadManager : Component
 {
     public static SaveLoadManager? instance;
 
-    /// <summary>The format generation a stored player record must carry; any other wipes the store.</summary>
+    /// <summary>The format generation a stored player record must carry; another one ("v2") wipes the store, after a copy.</summary>
     public const string resetVersion = "v3";
     public const string playerDataKey = "playerData";
     public const string settingsDataKey = "settingsData";
@@ -85,14 +85,22 @@ public sealed class SaveLoadManager : Component
         {
             if (RecordJson.TryReadPlayer(text, DeviceZone(), out var stored, out bool repaired))
             {
-                if (stored.resetVersion == resetVersion)
+                if (stored.resetVersion != resetVersion && IsGeneration(stored.resetVersion))
                 {
+                    WipeOtherGeneration(text);
+                }
+                else
+                {
+                    // A missing or damaged generation is no other generation: this one's record with a member broken.
+                    if (stored.resetVersion != resetVersion)
+                    {
+                        stored.resetVersion = resetVersion;
+                        repaired = true;
+                    }
                     if (repaired) KeepAside(playerDataKey, text, RecordJson.Write(stored, DeviceZone()));
                     playerData = stored;
                     return;
                 }
-                // Another format generation: all stored progress and settings go.
-                prefs.DeleteAll();
             }
             else
             {
@@ -101,6 +109,33 @@ public sealed class SaveLoadManager : Component
         }
         freshInstall = true;
         playerData = new PlayerData(resetVersion);
+    }
+
+    /// <summary>A generation tag as this game writes them: "v" and a number ("v2", "v3").</summary>
+    internal static bool IsGeneration(string version)
+    {
+        if (version.Length < 2 || version.Length > 10 || version[0] != 'v') return false;
+        for (int i = 1; i < version.Length; i++)
+        {
+            if (!char.IsAsciiDigit(version[i])) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// A record of another format generation: every stored key goes (its progress and settings mean other
+    /// things), but only after a copy of the whole store is kept. Should the copy fail, the three records are
+    /// kept aside under their keys instead, to be written whenever the store can write again.
+    /// </summary>
+    private void WipeOtherGeneration(string playerText)
+    {
+        string settingsText = prefs.GetString(settingsDataKey, ""), survivalText = prefs.GetString(survivalDataKey, "");
+        bool copied = prefs.KeepCopy() != null;
+        prefs.DeleteAll();
+        if (copied) return;
+        KeepAside(playerDataKey, playerText, null);
+        if (settingsText.Length > 0) KeepAside(settingsDataKey, settingsText, null);
+        if (survivalText.Length > 0) KeepAside(survivalDataKey, survivalText, null);
     }
 
     /// <summary>

@@ -318,6 +318,8 @@ public sealed class PowersMenuTests
     {
         var s = new ShopGame(p =>
         {
+            p.powersData.OwnPower("vamp");
+            p.powersData.OwnPower("lucky");
             p.powerSlotData[1].Unlock();
             p.powerSlotData[2].Unlock();
             p.powerSlotData[0].EquipNewPower("vamp");

@@ -102,6 +102,9 @@ public class PreferenceStoreTests : IDisposable
         { "escaped lone surrogate", Bytes("{\"k\":\"x\\ud800y\"}"), "k", "x\uFFFDy", true },
         { "escaped lone low surrogate at the end", Bytes("{\"k\":\"x\\udc00\"}"), "k", "x\uFFFD", true },
         { "escaped pair", Bytes("{\"k\":\"\\ud83d\\ude00\\n\\u0022\"}"), "k", "\U0001F600\n\"", false },
+        // Another key nested deeper than any reader's limit: kept as it stands, the rest read.
+        { "a deep extra key", Bytes("{\"x\":", new string('[', 5000), new string(']', 5000), ",\"k\":\"v\"}"), "k", "v", false },
+        { "a deep record pasted in", Bytes("{\"k\":{\"a\":", new string('[', 100), new string(']', 100), "}}"), "k", "{\"a\":" + new string('[', 100) + new string(']', 100) + "}", false },
     };
 
     [Theory]
@@ -139,6 +142,23 @@ public class PreferenceStoreTests : IDisposable
         Assert.Equal("now a string", new FilePreferenceStore(dir).GetString("n"));
         again.DeleteAll();
         Assert.Equal("{}", File.ReadAllText(PrefsPath));
+    }
+
+    [Fact]
+    public void A_copy_of_everything_kept_before_a_wipe_holds_the_store_as_it_stood()
+    {
+        var store = Open(Bytes("{\"k\":\"v\",\"o\":{\"deep\":[1]}}"));
+        store.SetString("later", "w");
+
+        string? copy = store.KeepCopy();
+        store.DeleteAll();
+
+        Assert.EndsWith("prefs.json.unreadable-20261223T100000Z", copy);
+        var kept = new FilePreferenceStore(dir, clock, new StringWriter());
+        Assert.False(kept.HasKey("k"));
+        File.Move(copy!, PrefsPath, overwrite: true);
+        var back = new FilePreferenceStore(dir, clock, new StringWriter());
+        Assert.Equal(("v", "{\"deep\":[1]}", "w"), (back.GetString("k"), back.GetString("o"), back.GetString("later")));
     }
 
     [Fact]

@@ -63,4 +63,20 @@ public sealed class WindowPlacementTests : IDisposable
         Assert.False(File.Exists(Path.Combine(folder, WindowPlacement.fileName)));
         Assert.Equal(text, File.ReadAllText(Assert.Single(Directory.GetFiles(folder, WindowPlacement.fileName + ".unreadable-*"))));
     }
+
+    [Theory]
+    // What an editor or another version may add does not cost the placement.
+    [InlineData("\uFEFF{\"x\":1,\"y\":2,\"width\":540,\"height\":960,\"monitor\":0,\"fullscreen\":false}")]
+    [InlineData("{\"x\":1,\"y\":2,\"width\":540,\"height\":960,\"monitor\":0,\"fullscreen\":false,\"later\":DEEP}")]
+    public void Extra_members_of_any_depth_and_a_byte_order_mark_keep_the_placement(string text)
+    {
+        text = text.Replace("DEEP", new string('[', 3000) + new string(']', 3000));
+        Assert.Equal(new WindowPlacement(1, 2, 540, 960, 0, false), WindowPlacement.Read(text));
+    }
+
+    [Fact]
+    public void A_text_no_file_could_hold_is_no_placement_and_throws_nothing()
+    {
+        Assert.Null(WindowPlacement.Read("{\"x\":\"" + '\ud800' + "\"}"));
+    }
 }

@@ -77,6 +77,21 @@ public class PlayerDataTests
         Assert.Equal(new[] { "x", "y" }, player.achievementsDictionary.Keys);
     }
 
+    [Theory]
+    // A stored extreme and one more step: the sum stops at the end instead of wrapping to the other sign.
+    [InlineData(int.MinValue, -50, int.MinValue)]
+    [InlineData(int.MinValue + 10, -50, int.MinValue)]
+    [InlineData(int.MaxValue, 1, int.MaxValue)]
+    [InlineData(int.MaxValue - 1, -5, int.MaxValue - 6)]
+    [InlineData(-50, 80, 30)]
+    public void Achievement_progress_stops_at_the_ends_of_an_int(int stored, int added, int expected)
+    {
+        var player = new PlayerData("v3");
+        player.GetAchievementData("richyRich").currentValue = stored;
+        player.AddValueToAchievement("richyRich", added);
+        Assert.Equal(expected, player.GetAchievementData("richyRich").currentValue);
+    }
+
     [Fact]
     public void Guns_and_slots_answer_as_a_new_player_expects()
     {

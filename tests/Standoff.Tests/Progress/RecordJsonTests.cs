@@ -1,4 +1,5 @@
 using System.Globalization;
+using Standoff.Platform;
 using Standoff.Progress;
 
 namespace Standoff.Tests.Progress;
@@ -98,6 +99,7 @@ public class RecordJsonTests
     {
         const string text = "{\"resetVersion\":\"v3\",\"level\":5,\"somethingNew\":{\"deep\":[1,2]}," +
             "\"gunsData\":{\"ownedGunIds\":[\"colt\"],\"extra\":true},\"upgradeData\":{\"ammoLevel\":5}," +
+            "\"powersData\":{\"ownedPowerIds\":[\"flash\"]}," +
             "\"powerSlotData\":[{\"equippedPowerId\":\"flash\",\"isUnlocked\":true},{\"isUnlocked\":true},{}]," +
             "\"achievementsDictionary\":{\"launches\":{\"currentValue\":4}}}";
 
@@ -122,20 +124,26 @@ public class RecordJsonTests
     // Fewer slots than the powers menu shows are filled up as a new record has them, more are dropped.
     [InlineData("[{\"equippedPowerId\":\"rage\",\"isUnlocked\":true},{\"isUnlocked\":true}]", "rage,True|,True|,False")]
     [InlineData("[]", ",True|,False|,False")]
-    [InlineData("[{},{},{},{\"equippedPowerId\":\"flash\",\"isUnlocked\":true}]", ",False|,False|,False")]
+    [InlineData("[{},{},{},{\"equippedPowerId\":\"flash\",\"isUnlocked\":true}]", ",True|,False|,False")]
     [InlineData("[7,{\"equippedPowerId\":\"vamp\",\"isUnlocked\":true},null]", ",True|vamp,True|,False")]
     public void The_slot_array_always_reads_as_the_records_three_slots(string stored, string slots)
     {
-        Assert.True(RecordJson.TryReadPlayer("{\"resetVersion\":\"v3\",\"powerSlotData\":" + stored + "}", plus3, out var p, out bool repaired));
+        const string owned = "\"powersData\":{\"ownedPowerIds\":[\"rage\",\"vamp\",\"flash\"]},";
+        Assert.True(RecordJson.TryReadPlayer("{\"resetVersion\":\"v3\"," + owned + "\"powerSlotData\":" + stored + "}", plus3, out var p, out bool repaired));
         Assert.True(repaired);
         Assert.Equal(slots, string.Join("|", p.powerSlotData.Select(s => s.equippedPowerId + "," + s.isUnlocked)));
     }
 
-    [Fact]
-    public void A_player_text_without_resetVersion_reads_as_a_stale_generation()
+    [Theory]
+    // Missing, or not text: the record reads with no generation, and the store takes it as a damaged one of its own.
+    [InlineData("{\"level\":4}", false)]
+    [InlineData("{\"resetVersion\":null,\"level\":4}", true)]
+    [InlineData("{\"resetVersion\":3,\"level\":4}", true)]
+    [InlineData("{\"resetVersion\":\"\\ud800\",\"level\":4}", true)]
+    public void A_player_text_whose_generation_cannot_be_told_reads_with_none_and_keeps_the_rest(string text, bool damaged)
     {
-        Assert.True(RecordJson.TryReadPlayer("{\"level\":3}", plus3, out var p));
-        Assert.Equal("", p.resetVersion);
+        Assert.True(RecordJson.TryReadPlayer(text, plus3, out var p, out bool repaired));
+        Assert.Equal(("", 4, damaged), (p.resetVersion, p.level, repaired));
     }
 
     [Theory]
@@ -156,16 +164,6 @@ public class RecordJsonTests
         Assert.Null(p);
         Assert.False(RecordJson.TryReadSettings(text, "English", out _, out _));
         Assert.False(RecordJson.TryReadSurvival(text, out _, out _));
-    }
-
-    [Theory]
-    [InlineData("{\"resetVersion\":null,\"level\":4}")]
-    [InlineData("{\"resetVersion\":3,\"level\":4}")]
-    [InlineData("{\"resetVersion\":\"\\ud800\",\"level\":4}")]
-    public void A_player_text_whose_generation_cannot_be_told_fails(string text)
-    {
-        Assert.False(RecordJson.TryReadPlayer(text, plus3, out var p, out _));
-        Assert.Null(p);
     }
 
     /// <summary>A stored player text around one member, with neighbours to show they are kept (any of the member's own name left out).</summary>
@@ -203,18 +201,20 @@ public class RecordJsonTests
         { "\"lastLogin\":\"9999-12-31T23:59:59-14:00\"", "" },
         { "\"gunsData\":[]", "" },
         { "\"gunsData\":{\"ownedGunIds\":[\"luger\",1,\"\\udfff\",\"colt\"]}", "\"gunsData\":{\"ownedGunIds\":[\"luger\",\"colt\"]}" },
-        { "\"gunsData\":{\"ownedGunIds\":\"luger\",\"equippedGunId\":\"luger\"}", "\"gunsData\":{\"equippedGunId\":\"luger\"}" },
+        // The owned list unread, the gun in use is no longer owned: the starting gun.
+        { "\"gunsData\":{\"ownedGunIds\":\"luger\",\"equippedGunId\":\"luger\"}", "" },
         { "\"gunsData\":{\"equippedGunId\":\"\\ud800\"}", "" },
         { "\"powersData\":{\"ownedPowerIds\":[null,\"rage\"]}", "\"powersData\":{\"ownedPowerIds\":[\"rage\"]}" },
         { "\"upgradeData\":{\"healthLevel\":0,\"ammoLevel\":4}", "\"upgradeData\":{\"ammoLevel\":4}" },
         { "\"upgradeData\":{\"ammoLevel\":7}", "" },
         { "\"upgradeData\":{\"pickpocketLevel\":\"2\",\"humanityLevel\":6}", "\"upgradeData\":{\"humanityLevel\":6}" },
         { "\"upgradeData\":false", "" },
-        { "\"powerSlotData\":[{\"equippedPowerId\":5,\"isUnlocked\":\"yes\"},{},{}]", "\"powerSlotData\":[{},{},{}]" },
+        // The first slot is always open.
+        { "\"powerSlotData\":[{\"equippedPowerId\":5,\"isUnlocked\":\"yes\"},{},{}]", "\"powerSlotData\":[{\"isUnlocked\":true},{},{}]" },
         { "\"powerSlotData\":{}", "" },
         { "\"achievementsDictionary\":{\"a\":{\"currentValue\":\"x\"}}", "\"achievementsDictionary\":{\"a\":{\"currentValue\":0}}" },
         { "\"achievementsDictionary\":{\"a\":{\"id\":\"b\",\"currentValue\":3,\"rewardCollected\":1}}", "\"achievementsDictionary\":{\"a\":{\"currentValue\":3}}" },
-        { "\"achievementsDictionary\":{\"a\":7,\"\\ud800\":{},\"b\":{\"currentValue\":-4}}", "\"achievementsDictionary\":{\"b\":{}}" },
+        { "\"achievementsDictionary\":{\"a\":7,\"\\ud800\":{},\"b\":{\"currentValue\":-4}}", "\"achievementsDictionary\":{\"b\":{\"currentValue\":-4}}" },
         { "\"achievementsDictionary\":[]", "" },
         // A broken quota is the stored level's, as the rules make it; level 7's is 100.
         { "\"remainingZombies\":0", "\"remainingZombies\":100" },
@@ -351,5 +351,124 @@ public class RecordJsonTests
         Assert.Equal("{\"activeZombies\":[],\"lastActiveZombieIndex\":0}", RecordJson.Write(new SurvivalData()));
         Assert.True(RecordJson.TryReadSurvival("{}", out var empty));
         Assert.Null(empty.activeZombies);
+    }
+
+    private static string Nest(int depth, string inner = "7") => new string('[', depth) + inner + new string(']', depth);
+
+    public static TheoryData<string, int, int, int> DeepPlayerMembers => new()
+    {
+        // the stored text, then the level, zoins and ammo level it reads as
+        { "{\"resetVersion\":\"v3\",\"level\":7,\"zoins\":4321,\"upgradeData\":{\"ammoLevel\":" + Nest(16) + "}}", 7, 4321, 2 },
+        { "{\"resetVersion\":\"v3\",\"level\":7,\"zoins\":4321,\"upgradeData\":{\"ammoLevel\":4,\"x\":" + Nest(40) + "}}", 7, 4321, 4 },
+        { "{\"resetVersion\":\"v3\",\"level\":" + Nest(100_000) + ",\"zoins\":4321,\"upgradeData\":{\"ammoLevel\":4}}", 0, 4321, 4 },
+        { "{\"resetVersion\":\"v3\",\"somethingNew\":{\"a\":" + Nest(5000, "{}") + "},\"level\":7,\"zoins\":4321}", 7, 4321, 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(DeepPlayerMembers))]
+    public void A_member_nested_too_deep_costs_only_that_member(string text, int level, int zoins, int ammo)
+    {
+        Assert.True(RecordJson.TryReadPlayer(text, plus3, out var p, out bool repaired));
+        Assert.True(repaired);
+        Assert.Equal((level, zoins, ammo, "v3"), (p.level, p.zoins, p.upgradeData.ammoLevel, p.resetVersion));
+    }
+
+    [Fact]
+    public void Deep_items_of_lists_cost_only_those_items_in_every_record()
+    {
+        string deep = Nest(StoredJson.maxDepth + 5, "\"luger\"");
+        Assert.True(RecordJson.TryReadPlayer("{\"resetVersion\":\"v3\",\"gunsData\":{\"ownedGunIds\":[\"colt\"," + deep + ",\"luger\"]}}", plus3, out var p, out bool pr));
+        Assert.True(RecordJson.TryReadSettings("{\"soundLevel\":0.25,\"language\":" + deep + ",\"vibration\":false}", "German", out var s, out bool sr));
+        Assert.True(RecordJson.TryReadSurvival("{\"activeZombies\":[0,1," + Nest(64, "3") + ",4],\"lastActiveZombieIndex\":4}", out var v, out bool vr));
+
+        Assert.Equal((true, true, true), (pr, sr, vr));
+        Assert.Equal(["colt", "luger"], p.gunsData.ownedGunIds);
+        Assert.Equal((0.25f, "german", false), (s.soundLevel, s.language, s.vibration));
+        Assert.Equal([0, 1, 4], v.activeZombies);
+        Assert.Equal(4, v.lastActiveZombieIndex);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void A_byte_order_mark_before_a_record_is_no_damage(int marks)
+    {
+        string bom = new('\uFEFF', marks);
+        Assert.True(RecordJson.TryReadPlayer(bom + ChangedPlayerText, plus3, out var p, out bool pr));
+        Assert.True(RecordJson.TryReadSettings(bom + "{\"soundLevel\":0.25,\"language\":\"german\"}", "English", out var s, out bool sr));
+        Assert.True(RecordJson.TryReadSurvival(bom + "{\"activeZombies\":[0,1,5],\"lastActiveZombieIndex\":0}", out var v, out bool vr));
+
+        Assert.Equal((false, false, false), (pr, sr, vr));
+        Assert.Equal(ChangedPlayerText, RecordJson.Write(p, plus3));
+        Assert.Equal((0.25f, "german"), (s.soundLevel, s.language));
+        Assert.Equal([0, 1, 5], v.activeZombies);
+    }
+
+    public static TheoryData<string, string, string, string> BrokenBoundsAcrossMembers => new()
+    {
+        // case, stored guns / powers / slots members, then what they read as: owned guns>equipped, owned powers, slots
+        { "one power in two slots",
+          "\"powersData\":{\"ownedPowerIds\":[\"rage\"]},\"powerSlotData\":[{\"equippedPowerId\":\"rage\",\"isUnlocked\":true},{\"equippedPowerId\":\"rage\",\"isUnlocked\":true},{}]",
+          ">beretta|rage", "rage,True|,True|,False" },
+        { "the first holder locked, the second keeps it",
+          "\"powersData\":{\"ownedPowerIds\":[\"rage\"]},\"powerSlotData\":[{\"isUnlocked\":true},{\"equippedPowerId\":\"rage\"},{\"equippedPowerId\":\"rage\",\"isUnlocked\":true}]",
+          ">beretta|rage", ",True|,False|rage,True" },
+        { "a power in a locked slot",
+          "\"powersData\":{\"ownedPowerIds\":[\"vamp\"]},\"powerSlotData\":[{\"isUnlocked\":true},{\"equippedPowerId\":\"vamp\",\"isUnlocked\":false},{}]",
+          ">beretta|vamp", ",True|,False|,False" },
+        { "a slot power not owned",
+          "\"powersData\":{\"ownedPowerIds\":[\"vamp\"]},\"powerSlotData\":[{\"equippedPowerId\":\"flash\",\"isUnlocked\":true},{\"equippedPowerId\":\"vamp\",\"isUnlocked\":true},{}]",
+          ">beretta|vamp", ",True|vamp,True|,False" },
+        { "an equipped gun not owned",
+          "\"gunsData\":{\"ownedGunIds\":[\"luger\"],\"equippedGunId\":\"colt\"}",
+          "luger>beretta|", ",True|,False|,False" },
+        { "duplicate owned ids",
+          "\"gunsData\":{\"ownedGunIds\":[\"luger\",\"colt\",\"luger\",\"luger\"],\"equippedGunId\":\"colt\"},\"powersData\":{\"ownedPowerIds\":[\"vamp\",\"vamp\",\"rage\"]}",
+          "luger,colt>colt|vamp,rage", ",True|,False|,False" },
+        { "the first slot locked",
+          "\"powersData\":{\"ownedPowerIds\":[\"rage\",\"vamp\"]},\"powerSlotData\":[{\"equippedPowerId\":\"rage\",\"isUnlocked\":false},{\"equippedPowerId\":\"vamp\",\"isUnlocked\":true},{}]",
+          ">beretta|rage,vamp", "rage,True|vamp,True|,False" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenBoundsAcrossMembers))]
+    public void Rules_between_members_are_put_back_as_the_record_is_read(string name, string members, string ownership, string slots)
+    {
+        Assert.True(RecordJson.TryReadPlayer("{\"resetVersion\":\"v3\",\"level\":7," + members + ",\"zoins\":55}", plus3, out var p, out bool repaired));
+
+        Assert.True(repaired, name);
+        Assert.Equal((7, 55), (p.level, p.zoins));
+        Assert.Equal(ownership, string.Join(",", p.gunsData.ownedGunIds) + ">" + p.gunsData.equippedGunId + "|" + string.Join(",", p.powersData.ownedPowerIds));
+        Assert.Equal(slots, string.Join("|", p.powerSlotData.Select(s => s.equippedPowerId + "," + s.isUnlocked)));
+        // What was put back reads back as it is.
+        Assert.True(RecordJson.TryReadPlayer(RecordJson.Write(p, plus3), plus3, out _, out bool again));
+        Assert.False(again, name);
+    }
+
+    [Theory]
+    [InlineData(-50)]
+    [InlineData(int.MinValue)]
+    public void A_negative_achievement_progress_reads_back_as_it_was_written(int value)
+    {
+        // A theft before any gain takes the zoin goal's running sum below 0: the game writes it so.
+        var p = new PlayerData("v3");
+        p.AddValueToAchievement("richyRich", value);
+        string text = RecordJson.Write(p, plus3);
+
+        Assert.True(RecordJson.TryReadPlayer(text, plus3, out var back, out bool repaired));
+
+        Assert.False(repaired);
+        Assert.Equal(value, back.GetAchievementData("richyRich").currentValue);
+        Assert.Equal(text, RecordJson.Write(back, plus3));
+    }
+
+    [Fact]
+    public void A_key_stored_twice_is_read_as_the_last_one_and_the_text_kept()
+    {
+        Assert.True(RecordJson.TryReadPlayer("{\"resetVersion\":\"v3\",\"level\":\"x\",\"zoins\":9,\"level\":7," +
+            "\"achievementsDictionary\":{\"a\":{\"currentValue\":1},\"a\":{\"currentValue\":5}}}", plus3, out var p, out bool repaired));
+        Assert.True(repaired);
+        Assert.Equal((7, 9, 5), (p.level, p.zoins, p.GetAchievementData("a").currentValue));
+        Assert.Single(p.achievementsDictionary);
     }
 }

@@ -102,21 +102,31 @@ public class SaveLoadManagerTests
         Assert.Equal(450, game.wallet.zoins);
     }
 
-    [Theory]
-    [InlineData("\"resetVersion\":\"v2\",")]
-    [InlineData("\"resetVersion\":\"V3\",")]
-    [InlineData("\"resetVersion\":\"\",")]
-    [InlineData("")]
-    public void A_player_record_of_another_generation_wipes_every_key(string versionMember)
+    private const string OldSettings = "{\"soundLevel\":0.1,\"musicLevel\":0.2,\"language\":\"turkish\",\"vibration\":false}";
+    private const string OldSurvival = "{\"activeZombies\":[0,1,9,13,4,5,6],\"lastActiveZombieIndex\":6}";
+
+    private static MemoryPreferenceStore StoreOfLevel30(string versionMember)
     {
         var prefs = new MemoryPreferenceStore();
         prefs.SetString("playerData", "{\"lastLogin\":\"2026-03-09T09:00:00+03:00\"," + versionMember + "\"level\":30,\"zoins\":900}");
-        prefs.SetString("settingsData", "{\"soundLevel\":0.1,\"musicLevel\":0.2,\"language\":\"turkish\",\"vibration\":false}");
-        prefs.SetString("survivalData", "{\"activeZombies\":[0,1,9,13,4,5,6],\"lastActiveZombieIndex\":6}");
+        prefs.SetString("settingsData", OldSettings);
+        prefs.SetString("survivalData", OldSurvival);
         prefs.SetString("somethingElse", "x");
+        return prefs;
+    }
+
+    [Theory]
+    [InlineData("\"resetVersion\":\"v2\",")]
+    [InlineData("\"resetVersion\":\"v1\",")]
+    [InlineData("\"resetVersion\":\"v4\",")]
+    public void A_player_record_of_another_generation_wipes_every_key_after_a_copy_of_them_all(string versionMember)
+    {
+        var prefs = StoreOfLevel30(versionMember);
+        var before = prefs.Values.ToDictionary();
 
         using var game = new ProgressScene(prefs, Local(3, 10, 9, 0), systemLanguage: "German").Step();
 
+        Assert.Equal(before, Assert.Single(prefs.Copies));
         Assert.Equal(["playerData", "survivalData"], prefs.Values.Keys.Order());
         Assert.Equal(0, game.player.level);
         Assert.Equal(0, game.wallet.zoins);
@@ -126,9 +136,53 @@ public class SaveLoadManagerTests
         Assert.False(game.popup.activeSelfValue);
     }
 
+    [Fact]
+    public void When_no_copy_of_the_store_can_be_made_the_wipe_keeps_the_three_records_aside()
+    {
+        var prefs = StoreOfLevel30("\"resetVersion\":\"v2\",");
+        prefs.refusesCopies = true;
+        string oldPlayer = prefs.GetString("playerData");
+
+        using var game = new ProgressScene(prefs, Local(3, 10, 9, 0)).Step();
+
+        Assert.Equal(0, game.player.level);
+        Assert.Equal(oldPlayer, prefs.GetString("playerData.unreadable-20260310T090000"));
+        Assert.Equal(OldSettings, prefs.GetString("settingsData.unreadable-20260310T090000"));
+        Assert.Equal(OldSurvival, prefs.GetString("survivalData.unreadable-20260310T090000"));
+    }
+
+    [Theory]
+    // Not another generation but this one's record with the member broken: missing, not text, not a tag.
+    [InlineData("")]
+    [InlineData("\"resetVersion\":\"\",")]
+    [InlineData("\"resetVersion\":\"V3\",")]
+    [InlineData("\"resetVersion\":\"v3 \",")]
+    [InlineData("\"resetVersion\":\"v\ufffd\",")]
+    [InlineData("\"resetVersion\":null,")]
+    [InlineData("\"resetVersion\":7,")]
+    [InlineData("\"resetVersion\":\"\\ud800\",")]
+    public void A_damaged_or_missing_generation_keeps_the_progress_and_its_text_aside(string versionMember)
+    {
+        var prefs = StoreOfLevel30(versionMember);
+        string stored = prefs.GetString("playerData");
+
+        using (var game = new ProgressScene(prefs, Local(3, 10, 9, 0)).Step())
+        {
+            Assert.Equal((30, 900), (game.player.level, game.wallet.zoins));
+            Assert.Equal("turkish", game.store.settingsData.language);
+            Assert.Equal(stored, prefs.GetString("playerData.unreadable-20260310T090000"));
+            Assert.Contains("\"resetVersion\":\"v3\"", prefs.GetString("playerData"));
+            Assert.Empty(prefs.Copies);
+            Assert.True(game.popup.activeSelfValue); // the same player: the streak goes on
+        }
+
+        using var again = new ProgressScene(prefs, Local(3, 10, 10, 0)).Step();
+        Assert.Equal(30, again.player.level);
+        Assert.Single(prefs.Values.Keys, k => k.Contains(".unreadable-"));
+    }
+
     [Theory]
     [InlineData("playerData", "{\"level\":3")]
-    [InlineData("playerData", "{\"resetVersion\":7,\"level\":3}")]
     [InlineData("settingsData", "{\"language\":\"turkish\"")]
     [InlineData("survivalData", "[0,1]")]
     public void An_unreadable_record_is_moved_aside_and_a_fresh_one_used(string key, string badText)
@@ -214,5 +268,52 @@ public class SaveLoadManagerTests
 
         game.Step();
         Assert.Equal(1, game.player.level);
+    }
+
+    [Theory]
+    [MemberData(nameof(RecordJsonTests.BrokenBoundsAcrossMembers), MemberType = typeof(RecordJsonTests))]
+    public void A_record_whose_members_break_the_rules_between_them_is_mended_once_and_its_text_kept(string name, string members, string ownership, string slots)
+    {
+        _ = (ownership, slots); // the reader's own test checks what they read as
+        var prefs = StoreWithLastReward(Local(3, 9, 9, 0), 0);
+        string stored = "{\"resetVersion\":\"v3\",\"lastLogin\":\"2026-03-09T09:00:00+03:00\",\"level\":4," + members + ",\"zoins\":900}";
+        prefs.SetString("playerData", stored);
+
+        using (var game = new ProgressScene(prefs, Local(3, 10, 9, 30)).Step())
+        {
+            Assert.Equal(stored, prefs.GetString("playerData.unreadable-20260310T093000"));
+            Assert.Equal((4, 900), (game.player.level, game.wallet.zoins));
+            var p = game.player;
+            Assert.True(p.gunsData.IsOwned(p.gunsData.equippedGunId), name);
+            Assert.True(p.powerSlotData[0].isUnlocked, name);
+            var inSlots = p.powerSlotData.Where(s => s.equippedPowerId.Length > 0).ToList();
+            Assert.All(inSlots, s => Assert.True(s.isUnlocked && p.powersData.IsOwned(s.equippedPowerId), name));
+            Assert.Equal(inSlots.Count, inSlots.Select(s => s.equippedPowerId).Distinct().Count());
+        }
+
+        using var again = new ProgressScene(prefs, Local(3, 10, 10, 0)).Step();
+        Assert.Single(prefs.Values.Keys, k => k.Contains(".unreadable-"));
+    }
+
+    [Fact]
+    public void What_the_game_itself_writes_or_an_editor_adds_in_front_is_never_kept_aside()
+    {
+        var prefs = new MemoryPreferenceStore();
+        var player = new PlayerData("v3") { level = 6, zoins = 321, lastLogin = Local(3, 9, 9, 0) };
+        // A theft before any gain: the zoin goal's running sum is below 0.
+        player.AddValueToAchievement("richyRich", -50);
+        StorePlayer(prefs, player);
+        // An editor's byte order mark in front of each record's text.
+        prefs.SetString("playerData", "\uFEFF" + prefs.GetString("playerData"));
+        prefs.SetString("settingsData", "\uFEFF{\"soundLevel\":0.25,\"musicLevel\":1.0,\"language\":\"german\",\"vibration\":false}");
+        prefs.SetString("survivalData", "\uFEFF{\"activeZombies\":[0,1,2,3],\"lastActiveZombieIndex\":0}");
+
+        for (int launch = 0; launch < 2; launch++)
+        {
+            using var game = new ProgressScene(prefs, Local(3, 10, 9 + launch, 0)).Step();
+            Assert.Equal((6, 321, -50), (game.player.level, game.wallet.zoins, game.player.GetAchievementData("richyRich").currentValue));
+            Assert.Equal((0.25f, "german", false), (game.store.settingsData.soundLevel, game.store.settingsData.language, game.store.settingsData.vibration));
+            Assert.DoesNotContain(prefs.Values.Keys, k => k.Contains(".unreadable-"));
+        }
     }
 }
