@@ -18,6 +18,10 @@ public sealed class LeaderboardOptions
     public int PlayerConcurrentRequests { get; set; } = 2;
     /// <summary>The longest a database statement (or the wait for a connection) may take; below the game's 4 s timeout.</summary>
     public int StatementTimeoutMs { get; set; } = 3000;
+    /// <summary>Connections open at once; 0: fitted to the open-file limit read at start.</summary>
+    public int MaxConnections { get; set; }
+    /// <summary>Connections open at once from one address (an IPv6 /64); a trusted proxy has no such limit.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 100;
     /// <summary>How long a stop waits for the requests under way.</summary>
     public int ShutdownSeconds { get; set; } = 15;
 }

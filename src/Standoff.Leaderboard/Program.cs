@@ -1,6 +1,9 @@
 using System.Security.Cryptography;
 using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Diagnostics;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
+using Microsoft.Extensions.Options;
 using Microsoft.AspNetCore.RateLimiting;
 
 namespace Standoff.Leaderboard;
@@ -26,7 +29,13 @@ public static class LeaderboardServer
             Console.Error.WriteLine($"standoff-leaderboard: cannot start: {e.Message}");
             return 2;
         }
-        app.Run();
+        try { app.Run(); }
+        catch (IOException e)
+        {
+            // The port taken or not ours to listen on.
+            Console.Error.WriteLine($"standoff-leaderboard: cannot start: {e.Message}");
+            return 2;
+        }
         return 0;
     }
 
@@ -47,8 +56,19 @@ public static class LeaderboardServer
         builder.Services.AddSingleton<IScoreStore>(_ => OpenStore(options));
         builder.Services.AddSingleton(new PlayerGate(options.PlayerConcurrentRequests));
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(Math.Max(1, options.ShutdownSeconds)));
+        var gate = new ConnectionGate(options.MaxConnections > 0 ? options.MaxConnections : DescriptorLimit.DefaultConnections(),
+            options.MaxConnectionsPerAddress, _ => false, DescriptorLimit.OpenFileLimit());
+        builder.Services.AddSingleton(gate);
+        // The socket transport behind the gate; Kestrel takes the transport registered last.
+        builder.Services.AddSingleton<IConnectionListenerFactory>(sp => gate.Listen(
+            new SocketTransportFactory(sp.GetRequiredService<IOptions<SocketTransportOptions>>(), sp.GetRequiredService<ILoggerFactory>()),
+            sp.GetRequiredService<ILoggerFactory>().CreateLogger("Standoff.Leaderboard.Connections")));
         builder.WebHost.ConfigureKestrel(k =>
         {
+            k.ConfigureEndpointDefaults(listen => listen.Use(gate.CountOut()));
+            // An idle or trickling client lets its connection go soon.
+            k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
+            k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(30);
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = options.MaxRequestBytes;
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
@@ -61,6 +81,8 @@ public static class LeaderboardServer
         var app = builder.Build();
         app.Services.GetRequiredService<IScoreStore>().EnsureSchema();
 
+        app.Logger.LogInformation("Taking at most {Total} connections at once, {PerAddress} from one address (open-file limit {Limit})",
+            gate.Total, gate.PerAddress, DescriptorLimit.OpenFileLimit()?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unknown");
         var refusals = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Standoff.Leaderboard.Refusals");
         app.Use((ctx, next) => Refusals.Log(ctx, next, refusals));
 

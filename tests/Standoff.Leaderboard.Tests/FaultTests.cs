@@ -2,27 +2,34 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Http.Json;
+using System.Net.Sockets;
 
 namespace Standoff.Leaderboard.Tests;
 
-/// <summary>The server as its own process, killed without warning in the middle of a burst of posts.</summary>
+/// <summary>The server as its own process: killed in the middle of a burst of posts, stopped, flooded with connections.</summary>
 public sealed class FaultTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "standoff-kill-" + Guid.NewGuid().ToString("N"));
     public void Dispose() { try { Directory.Delete(folder, true); } catch (IOException) { } }
 
     /// <summary>Starts standoff-leaderboard on the port and waits until it answers its health check.</summary>
-    public static async Task<Process> StartProcess(int port, string db, params string[] extra)
+    public static Task<Process> StartProcess(int port, string db, params string[] extra) => StartProcess(port, db, null, null, extra);
+
+    /// <param name="openFiles">The open-file limit to start it under (ulimit -n), or null for this process's.</param>
+    /// <param name="output">Takes each line it prints.</param>
+    public static async Task<Process> StartProcess(int port, string db, int? openFiles, Action<string>? output, params string[] extra)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "standoff-leaderboard.dll");
-        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        var info = new ProcessStartInfo(openFiles == null ? "dotnet" : "/bin/sh") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        // The shell sets the limit and becomes the server (exec), so the process is the server's.
+        if (openFiles != null) foreach (var a in new[] { "-c", $"ulimit -n {openFiles} && exec \"$0\" \"$@\"", "dotnet" }) info.ArgumentList.Add(a);
         foreach (var a in new[] { dll, "--urls", $"http://127.0.0.1:{port}", "--Leaderboard:SqlitePath=" + db,
                      "--Leaderboard:PlayerRequestsPerMinute=1000000", "--Leaderboard:AddressRequestsPerMinute=1000000",
                      "--Leaderboard:RegistrationsPerAddressPerHour=100000", "--Logging:LogLevel:Default=Warning" }.Concat(extra))
             info.ArgumentList.Add(a);
         var p = Process.Start(info)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) output?.Invoke(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) output?.Invoke(e.Data); };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(1) };
@@ -113,6 +120,127 @@ public sealed class FaultTests : IDisposable
             Assert.Equal(42, board.GetProperty("entries")[0].GetProperty("score").GetInt64());
         }
         finally { again.Kill(); await again.WaitForExitAsync(); }
+    }
+
+    /// <summary>Idle connections opened from <paramref name="from"/>, each having sent half a request.</summary>
+    private static List<Socket> Open(int port, IEnumerable<IPAddress> from)
+    {
+        var list = new List<Socket>();
+        foreach (var address in from)
+        {
+            var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            s.Bind(new IPEndPoint(address, 0));
+            try
+            {
+                s.Connect(IPAddress.Loopback, port);
+                s.Send("GET /health HTTP/1.1\r\nHost: x\r\n"u8);
+            }
+            catch (SocketException) { }   // refused and closed before the half request went
+            list.Add(s);
+        }
+        return list;
+    }
+
+    /// <summary>Sorts the connections, once no more answers come: those still held open, and the refusals' answers.</summary>
+    private static async Task<(List<Socket> held, List<string> refused)> Sort(List<Socket> sockets)
+    {
+        var held = sockets;
+        var refused = new List<string>();
+        var buffer = new byte[1024];
+        for (int quiet = 0, round = 0; quiet < 2 && round < 25; round++)
+        {
+            var still = new List<Socket>();
+            foreach (var s in held)
+            {
+                if (!s.Poll(TimeSpan.Zero, SelectMode.SelectRead)) { still.Add(s); continue; }
+                int n;
+                try { n = s.Receive(buffer); } catch (SocketException) { n = 0; }
+                refused.Add(System.Text.Encoding.ASCII.GetString(buffer, 0, n));
+            }
+            quiet = still.Count == held.Count ? quiet + 1 : 0;
+            held = still;
+            await Task.Delay(200);
+        }
+        return (held, refused);
+    }
+
+    /// <summary>A client whose connections come from the given local address.</summary>
+    private static HttpClient From(IPAddress address, int port) => new(new SocketsHttpHandler
+    {
+        ConnectCallback = async (ctx, token) =>
+        {
+            var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            s.Bind(new IPEndPoint(address, 0));
+            await s.ConnectAsync(ctx.DnsEndPoint.Host, ctx.DnsEndPoint.Port, token);
+            return new NetworkStream(s, ownsSocket: true);
+        },
+    }) { BaseAddress = new Uri($"http://127.0.0.1:{port}"), Timeout = TimeSpan.FromSeconds(5) };
+
+    [Theory]
+    // The default cap, fitted to the limit; a cap set far above what the limit allows.
+    [InlineData("--Leaderboard:MaxConnections=0", "all the connections it can take")]
+    [InlineData("--Leaderboard:MaxConnections=5000", "out of file descriptors")]
+    public async Task A_flood_of_idle_connections_under_a_low_open_file_limit_is_refused_and_the_server_answers_on(string cap, string reason)
+    {
+        Directory.CreateDirectory(folder);
+        int port = Ports.Free();
+        var lines = new ConcurrentQueue<string>();
+        // 400 descriptors, the runtime's own files taking about half.
+        var server = await StartProcess(port, Path.Combine(folder, "lb.db"), 400, lines.Enqueue,
+            cap, "--Leaderboard:MaxConnectionsPerAddress=20", "--Logging:LogLevel:standoff-leaderboard=Information");
+        var flood = new List<Socket>();
+        try
+        {
+            var taking = lines.Select(l => System.Text.RegularExpressions.Regex.Match(l, "Taking at most (\\d+) connections")).First(m => m.Success);
+            int taken = int.Parse(taking.Groups[1].Value);
+            bool fitted = cap.EndsWith("=0");
+            if (fitted) Assert.InRange(taken, 20, 300);
+
+            // One address: 20 held, the rest told why and closed; another address is answered meanwhile.
+            var one = Open(port, Enumerable.Repeat(IPAddress.Parse("127.0.0.2"), 300));
+            flood.AddRange(one);
+            var (held, refused) = await Sort(one);
+            Assert.Equal(20, held.Count);
+            Assert.All(refused, r => Assert.Contains("too many connections from this address", r));
+            using (var other = From(IPAddress.Parse("127.0.0.3"), port))
+                Assert.Equal("ok", (await Json.Read(await other.GetAsync("/health"))).GetProperty("status").GetString());
+
+            // Many addresses, more than the cap: the cap is held, the rest refused, and the server stays up.
+            var many = Open(port, Enumerable.Range(0, 400).Select(i => new IPAddress([127, 0, 1, (byte)(1 + i % 40)])));
+            flood.AddRange(many);
+            (held, refused) = await Sort(many);
+            if (fitted) Assert.Equal(taken - 20, held.Count);
+            Assert.Contains(refused, r => r.StartsWith("HTTP/1.1 503") && r.Contains(reason));
+            Assert.False(server.HasExited, "the server died in the flood: " + string.Join("\n", lines.TakeLast(5)));
+
+            // The flood gone, every address is answered again.
+            foreach (var s in flood) s.Dispose();
+            flood.Clear();
+            using var after = From(IPAddress.Parse("127.0.0.4"), port);
+            var health = await Poll(() => after.GetAsync("/health"), TimeSpan.FromSeconds(5));
+            Assert.Equal(HttpStatusCode.OK, health.StatusCode);
+            var ann = await Player.Register(after, "Ann");
+            Assert.Equal(HttpStatusCode.OK, (await ann.Post(after, "b", 5)).StatusCode);
+            Assert.Contains(lines, l => l.Contains("Refused") && l.Contains("connections"));
+        }
+        finally
+        {
+            foreach (var s in flood) s.Dispose();
+            if (!server.HasExited) server.Kill();
+            await server.WaitForExitAsync();
+        }
+    }
+
+    /// <summary>The first success of the call within the time, else its last answer.</summary>
+    private static async Task<HttpResponseMessage> Poll(Func<Task<HttpResponseMessage>> call, TimeSpan within)
+    {
+        var until = DateTime.UtcNow + within;
+        while (true)
+        {
+            var res = await call();
+            if (res.IsSuccessStatusCode || DateTime.UtcNow > until) return res;
+            await Task.Delay(100);
+        }
     }
 
     private static class Posix
