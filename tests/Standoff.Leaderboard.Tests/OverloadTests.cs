@@ -13,7 +13,9 @@ public sealed class OverloadTests(PostgresFixture pg)
         var db = pg.NewDatabase();
         var server = await TestServer.Start([
             "--Leaderboard:Storage=postgres", "--Leaderboard:PostgresConnectionString=" + db,
-            "--Leaderboard:PlayerRequestsPerMinute=1000000", "--Leaderboard:AddressRequestsPerMinute=1000000", .. settings]);
+            "--Leaderboard:PlayerRequestsPerMinute=1000000", "--Leaderboard:AddressRequestsPerMinute=1000000",
+            // A burst of 150 at once opens 150 connections from the one address.
+            "--Leaderboard:MaxConnectionsPerAddress=1000", .. settings]);
         return (server, db);
     }
 
