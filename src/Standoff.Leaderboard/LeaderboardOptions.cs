@@ -18,6 +18,11 @@ public sealed class LeaderboardOptions
     public int PlayerConcurrentRequests { get; set; } = 2;
     /// <summary>The longest a database statement (or the wait for a connection) may take; below the game's 4 s timeout.</summary>
     public int StatementTimeoutMs { get; set; } = 3000;
+    /// <summary>
+    /// Addresses of reverse proxies in front of the server, separated by commas: only from these is
+    /// X-Forwarded-For believed, so the limits count the client behind the proxy. Empty: none.
+    /// </summary>
+    public string TrustedProxies { get; set; } = "";
     /// <summary>Connections open at once; 0: fitted to the open-file limit read at start.</summary>
     public int MaxConnections { get; set; }
     /// <summary>Connections open at once from one address (an IPv6 /64); a trusted proxy has no such limit.</summary>

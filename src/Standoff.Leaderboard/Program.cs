@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Diagnostics;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.Options;
 using Microsoft.AspNetCore.RateLimiting;
@@ -56,8 +57,10 @@ public static class LeaderboardServer
         builder.Services.AddSingleton<IScoreStore>(_ => OpenStore(options));
         builder.Services.AddSingleton(new PlayerGate(options.PlayerConcurrentRequests));
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(Math.Max(1, options.ShutdownSeconds)));
+        var proxies = TrustedProxies(options.TrustedProxies);
+        // A proxy carries many clients on its connections: it is not held to one address's share.
         var gate = new ConnectionGate(options.MaxConnections > 0 ? options.MaxConnections : DescriptorLimit.DefaultConnections(),
-            options.MaxConnectionsPerAddress, _ => false, DescriptorLimit.OpenFileLimit());
+            options.MaxConnectionsPerAddress, a => a != null && proxies.Contains(Plain(a)), DescriptorLimit.OpenFileLimit());
         builder.Services.AddSingleton(gate);
         // The socket transport behind the gate; Kestrel takes the transport registered last.
         builder.Services.AddSingleton<IConnectionListenerFactory>(sp => gate.Listen(
@@ -81,6 +84,16 @@ public static class LeaderboardServer
         var app = builder.Build();
         app.Services.GetRequiredService<IScoreStore>().EnsureSchema();
 
+        if (proxies.Count > 0)
+        {
+            // Only a trusted proxy's X-Forwarded-For is believed, read from the right to the first address that
+            // is not a trusted proxy; no network is trusted by default (not even the loopback).
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = null };
+            forwarded.KnownIPNetworks.Clear();
+            forwarded.KnownProxies.Clear();
+            foreach (var p in proxies) forwarded.KnownProxies.Add(p);
+            app.UseForwardedHeaders(forwarded);
+        }
         app.Logger.LogInformation("Taking at most {Total} connections at once, {PerAddress} from one address (open-file limit {Limit})",
             gate.Total, gate.PerAddress, DescriptorLimit.OpenFileLimit()?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unknown");
         var refusals = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Standoff.Leaderboard.Refusals");
@@ -151,13 +164,45 @@ public static class LeaderboardServer
             string key = token == null ? "address:" + Address(ctx) : "player:" + Convert.ToHexString(SHA256.HashData(System.Text.Encoding.ASCII.GetBytes(token)), 0, 12);
             return RateLimitPartition.GetFixedWindowLimiter(key, _ => Window(options.PlayerRequestsPerMinute, TimeSpan.FromMinutes(1)));
         });
-        r.AddPolicy(RateLimits.registration, ctx =>
-            RateLimitPartition.GetFixedWindowLimiter(Address(ctx), _ => Window(options.RegistrationsPerAddressPerHour, TimeSpan.FromHours(1))));
+        r.AddPolicy(RateLimits.registration, new RegistrationLimit(options.RegistrationsPerAddressPerHour));
     }
 
-    private static string Address(HttpContext ctx) => ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+    /// <summary>Whom the address limits count: the client's address (behind a trusted proxy, the one it forwarded), IPv6 by /64.</summary>
+    private static string Address(HttpContext ctx) => AddressKey.Of(ctx.Connection.RemoteIpAddress);
 
-    private static FixedWindowRateLimiterOptions Window(int permits, TimeSpan window) => new()
+    private static System.Net.IPAddress Plain(System.Net.IPAddress a) => a.IsIPv4MappedToIPv6 ? a.MapToIPv4() : a;
+
+    private static HashSet<System.Net.IPAddress> TrustedProxies(string list)
+    {
+        var set = new HashSet<System.Net.IPAddress>();
+        foreach (var item in list.Split([',', ' ', ';'], StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (!System.Net.IPAddress.TryParse(item, out var address))
+                throw new InvalidOperationException($"Leaderboard:TrustedProxies holds '{item}', which is not an IP address");
+            set.Add(Plain(address));
+        }
+        return set;
+    }
+
+    /// <summary>New players from one address an hour; a refusal says so, for the game to show.</summary>
+    private sealed class RegistrationLimit(int perHour) : IRateLimiterPolicy<string>
+    {
+        public const string message = "too many new players from this address: try again later";
+
+        public RateLimitPartition<string> GetPartition(HttpContext ctx) =>
+            RateLimitPartition.GetFixedWindowLimiter(Address(ctx), _ => Window(perHour, TimeSpan.FromHours(1)));
+
+        public Func<OnRejectedContext, CancellationToken, ValueTask>? OnRejected { get; } = async (ctx, token) =>
+        {
+            ctx.HttpContext.Response.StatusCode = 429;
+            if (ctx.Lease.TryGetMetadata(MetadataName.RetryAfter, out var after))
+                ctx.HttpContext.Response.Headers.RetryAfter = ((int)Math.Ceiling(after.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Refusals.Note(ctx.HttpContext, message);
+            await ctx.HttpContext.Response.WriteAsJsonAsync(new { error = message }, token);
+        };
+    }
+
+    internal static FixedWindowRateLimiterOptions Window(int permits, TimeSpan window) => new()
     {
         PermitLimit = Math.Max(1, permits),
         Window = window,

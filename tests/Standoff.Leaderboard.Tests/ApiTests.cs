@@ -152,4 +152,64 @@ public sealed class ApiTests
         Assert.Equal(201, (int)(await http.PostAsJsonAsync("/players", new { name = "Cid" })).StatusCode);
         Assert.Equal(429, (int)(await http.PostAsJsonAsync("/players", new { name = "Dee" })).StatusCode);
     }
+
+    public static TheoryData<string, string> AddressKeys => new()
+    {
+        // address, the key its limits are counted under
+        { "198.51.100.7", "198.51.100.7" },
+        { "::ffff:198.51.100.7", "198.51.100.7" },
+        { "2001:db8:1:2::a", "2001:db8:1:2::/64" },
+        { "2001:db8:1:2:ffff:ffff:ffff:ffff", "2001:db8:1:2::/64" },
+        { "2001:db8:1:3::a", "2001:db8:1:3::/64" },
+        { "fe80::1%2", "fe80::/64" },
+        { "::1", "::/64" },
+    };
+
+    [Theory]
+    [MemberData(nameof(AddressKeys))]
+    public void Limits_count_an_ipv4_address_alone_and_an_ipv6_address_by_its_64_bit_prefix(string address, string key)
+    {
+        Assert.Equal(key, AddressKey.Of(System.Net.IPAddress.Parse(address)));
+    }
+
+    [Fact]
+    public async Task Registrations_are_counted_by_address_and_ipv6_prefix_forwarded_only_by_a_trusted_proxy_and_a_refusal_says_why()
+    {
+        await using var server = await TestServer.Start("--Leaderboard:RegistrationsPerAddressPerHour=2", "--Leaderboard:TrustedProxies=127.0.0.1");
+        using var proxy = Clients.From(System.Net.IPAddress.Parse("127.0.0.1"), server.http.BaseAddress!);
+        using var stranger = Clients.From(System.Net.IPAddress.Parse("127.0.0.2"), server.http.BaseAddress!);
+        var steps = new (HttpClient from, string? forwarded, int status)[]
+        {
+            (proxy, "2001:db8:1:2::a", 201),
+            (proxy, "2001:db8:1:2::b", 201),
+            (proxy, "2001:db8:1:2:ffff::1", 429),            // the same /64
+            (proxy, "2001:db8:1:3::a", 201),                 // another /64
+            (proxy, "10.1.1.1, 198.51.100.7", 201),          // the entry the proxy added is the right-most
+            (proxy, "10.1.1.1, 198.51.100.7", 201),
+            (proxy, "10.1.1.2, 198.51.100.7", 429),          // what the client wrote in front changes nothing
+            (stranger, "198.51.100.8", 201),                 // not a proxy: counted as itself
+            (stranger, "198.51.100.9", 201),
+            (stranger, "203.0.113.1", 429),
+            (proxy, null, 201),                              // the proxy's own requests count as its address
+        };
+        var got = new List<int>();
+        foreach (var (from, forwarded, _) in steps)
+        {
+            var req = new HttpRequestMessage(HttpMethod.Post, "/players") { Content = JsonContent.Create(new { name = "Pupil" }) };
+            if (forwarded != null) req.Headers.Add("X-Forwarded-For", forwarded);
+            var res = await from.SendAsync(req);
+            got.Add((int)res.StatusCode);
+            if (res.StatusCode == HttpStatusCode.TooManyRequests)
+            {
+                Assert.Equal("too many new players from this address: try again later", (await Json.Read(res)).GetProperty("error").GetString());
+                Assert.NotNull(res.Headers.RetryAfter);
+            }
+        }
+        Assert.Equal(steps.Select(s => s.status), got);
+        // Each refusal is a line in the log naming the client and the reason.
+        var refused = server.logs.Entries.Where(e => e.text.Contains("too many new players")).Select(e => e.text).ToList();
+        Assert.Equal(3, refused.Count);
+        Assert.Contains(refused, l => l.Contains("2001:db8:1:2:ffff::1") && l.Contains("429"));
+        Assert.Contains(refused, l => l.Contains("127.0.0.2"));
+    }
 }

@@ -164,18 +164,6 @@ public sealed class FaultTests : IDisposable
         return (held, refused);
     }
 
-    /// <summary>A client whose connections come from the given local address.</summary>
-    private static HttpClient From(IPAddress address, int port) => new(new SocketsHttpHandler
-    {
-        ConnectCallback = async (ctx, token) =>
-        {
-            var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-            s.Bind(new IPEndPoint(address, 0));
-            await s.ConnectAsync(ctx.DnsEndPoint.Host, ctx.DnsEndPoint.Port, token);
-            return new NetworkStream(s, ownsSocket: true);
-        },
-    }) { BaseAddress = new Uri($"http://127.0.0.1:{port}"), Timeout = TimeSpan.FromSeconds(5) };
-
     [Theory]
     // The default cap, fitted to the limit; a cap set far above what the limit allows.
     [InlineData("--Leaderboard:MaxConnections=0", "all the connections it can take")]
@@ -202,7 +190,7 @@ public sealed class FaultTests : IDisposable
             var (held, refused) = await Sort(one);
             Assert.Equal(20, held.Count);
             Assert.All(refused, r => Assert.Contains("too many connections from this address", r));
-            using (var other = From(IPAddress.Parse("127.0.0.3"), port))
+            using (var other = Clients.From(IPAddress.Parse("127.0.0.3"), new Uri($"http://127.0.0.1:{port}")))
                 Assert.Equal("ok", (await Json.Read(await other.GetAsync("/health"))).GetProperty("status").GetString());
 
             // Many addresses, more than the cap: the cap is held, the rest refused, and the server stays up.
@@ -216,7 +204,7 @@ public sealed class FaultTests : IDisposable
             // The flood gone, every address is answered again.
             foreach (var s in flood) s.Dispose();
             flood.Clear();
-            using var after = From(IPAddress.Parse("127.0.0.4"), port);
+            using var after = Clients.From(IPAddress.Parse("127.0.0.4"), new Uri($"http://127.0.0.1:{port}"));
             var health = await Poll(() => after.GetAsync("/health"), TimeSpan.FromSeconds(5));
             Assert.Equal(HttpStatusCode.OK, health.StatusCode);
             var ann = await Player.Register(after, "Ann");

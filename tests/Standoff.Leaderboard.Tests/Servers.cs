@@ -120,6 +120,21 @@ public sealed class PostgresCollection : ICollectionFixture<PostgresFixture>
     public const string Name = "postgres";
 }
 
+public static class Clients
+{
+    /// <summary>A client whose connections come from the given local address (any of 127.0.0.0/8 on the loopback).</summary>
+    public static HttpClient From(IPAddress address, Uri server) => new(new SocketsHttpHandler
+    {
+        ConnectCallback = async (ctx, token) =>
+        {
+            var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            s.Bind(new IPEndPoint(address, 0));
+            await s.ConnectAsync(ctx.DnsEndPoint.Host, ctx.DnsEndPoint.Port, token);
+            return new NetworkStream(s, ownsSocket: true);
+        },
+    }) { BaseAddress = server, Timeout = TimeSpan.FromSeconds(5) };
+}
+
 public static class Ports
 {
     public static int Free()
