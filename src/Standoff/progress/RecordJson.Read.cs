@@ -91,10 +91,7 @@ public static partial class RecordJson
             foreach (var p in root.EnumerateObject())
             {
                 var v = p.Value;
-                string name = Name(p);
-                // A key stored twice: the last one counts, as it always has, and the text is kept aside.
-                if (name.Length > 0 && !seen.Add(name)) repaired = true;
-                switch (name)
+                switch (Name(p, seen))
                 {
                     case "lastLogin": data.lastLogin = LastLogin(v, localZone, data.lastLogin); break;
                     case "consecutiveRewardCount": data.consecutiveRewardCount = Int(v, 0, PlayerData.maxRewardCount, data.consecutiveRewardCount); break;
@@ -267,9 +264,10 @@ public static partial class RecordJson
         public SettingsData Settings(JsonElement root, string systemLanguage)
         {
             var data = new SettingsData(systemLanguage);
+            var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (var p in root.EnumerateObject())
             {
-                switch (Name(p))
+                switch (Name(p, seen))
                 {
                     case "soundLevel": data.soundLevel = Level(p.Value, data.soundLevel); break;
                     case "musicLevel": data.musicLevel = Level(p.Value, data.musicLevel); break;
@@ -285,9 +283,10 @@ public static partial class RecordJson
         public SurvivalData Survival(JsonElement root)
         {
             var data = new SurvivalData();
+            var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (var p in root.EnumerateObject())
             {
-                switch (Name(p))
+                switch (Name(p, seen))
                 {
                     case "activeZombies":
                         if (p.Value.ValueKind != JsonValueKind.Array) { repaired = true; break; }
@@ -374,6 +373,14 @@ public static partial class RecordJson
         {
             try { return p.Name; }
             catch (InvalidOperationException) { return ""; }
+        }
+
+        /// <summary>A record's member name; one stored twice counts as the last one, as it always has, and the text is kept aside.</summary>
+        private string Name(JsonProperty p, HashSet<string> seen)
+        {
+            string name = Name(p);
+            if (name.Length > 0 && !seen.Add(name)) repaired = true;
+            return name;
         }
 
         private bool TryName(JsonProperty p, out string name)

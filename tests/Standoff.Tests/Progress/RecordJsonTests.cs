@@ -470,5 +470,10 @@ public class RecordJsonTests
         Assert.True(repaired);
         Assert.Equal((7, 9, 5), (p.level, p.zoins, p.GetAchievementData("a").currentValue));
         Assert.Single(p.achievementsDictionary);
+
+        Assert.True(RecordJson.TryReadSettings("{\"soundLevel\":\"x\",\"language\":\"german\",\"soundLevel\":0.25}", "English", out var s, out bool sr));
+        Assert.True(RecordJson.TryReadSurvival("{\"activeZombies\":7,\"activeZombies\":[0,1,4]}", out var v, out bool vr));
+        Assert.Equal((true, true, 0.25f, "german"), (sr, vr, s.soundLevel, s.language));
+        Assert.Equal([0, 1, 4], v.activeZombies);
     }
 }

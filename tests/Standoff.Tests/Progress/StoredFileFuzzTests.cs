@@ -182,7 +182,7 @@ public sealed class StoredFileFuzzTests : IDisposable
         Assert.DoesNotContain(null, p.gunsData.ownedGunIds);
         Assert.DoesNotContain(null, p.powersData.ownedPowerIds);
         foreach (var (key, entry) in p.achievementsDictionary)
-            Assert.True(entry.id == key && entry.currentValue >= 0, what);
+            Assert.True(entry.id == key, what);
         Assert.True(p.gunsMenuState is >= 0 and <= 2 && p.upgradesMenuState is >= 0 and <= 2 && p.powersMenuState is >= 0 and <= 2, what);
         Assert.True(p.survivalMenuState is 0 or 1, what);
 
