@@ -14,6 +14,8 @@ static class Checker
     const double TailLimit = -60;
     /// <summary>Two different shots (or a shot and "hit") must print less alike than this.</summary>
     const double SimilarityLimit = 0.85;
+    // The eight guns by their prints in decibels over the first 300 ms: a gun bought must sound like another gun.
+    const double GunLogLimit = 0.93;
     /// <summary>Music must hold no quieter stretch than this (a hole in the track itself), seconds.</summary>
     const double MusicHoleLimit = 0.005;
 
@@ -175,6 +177,39 @@ static class Checker
                 if (most >= SimilarityLimit) close.Add($"{Short(families[a])}/{Short(families[b])} {most:F2}");
             }
         Console.WriteLine($"average spectra alike at {SimilarityLimit} or more (shown only): {(close.Count == 0 ? "none" : string.Join(", ", close))}");
+        Console.WriteLine();
+        return faults + GunsApart(effects);
+    }
+
+    /// <summary>
+    /// Every take of every gun's shot against every take of each other gun, by their prints in decibels over
+    /// the first 300 ms (mono): the most alike pair of each two guns must stay under the limit.
+    /// </summary>
+    static int GunsApart(Dictionary<string, double[]> effects)
+    {
+        var guns = Effects.GunIds.Select(g => g + "_shot").ToList();
+        var prints = effects.Keys.Where(n => guns.Contains(Family(n))).ToDictionary(n => n, n => Loudness.LogPrint(effects[n]));
+        Console.WriteLine($"the guns apart: prints in decibels over the first 300 ms, the most alike pair of takes (limit {GunLogLimit}):");
+        Console.Write($"{"",22}");
+        foreach (var g in guns) Console.Write($" {Short(g),6}");
+        Console.WriteLine();
+        int faults = 0;
+        for (int a = 0; a < guns.Count; a++)
+        {
+            Console.Write($"{guns[a],-22}");
+            for (int b = 0; b < guns.Count; b++)
+            {
+                if (a == b) { Console.Write($" {"-",6}"); continue; }
+                double most = 0;
+                foreach (var x in prints.Keys.Where(n => Family(n) == guns[a]))
+                    foreach (var y in prints.Keys.Where(n => Family(n) == guns[b]))
+                        most = Math.Max(most, Loudness.Similarity(prints[x], prints[y]));
+                bool bad = most >= GunLogLimit;
+                Console.Write($" {most,5:F3}{(bad ? "!" : " ")}");
+                if (bad && b > a) faults++;
+            }
+            Console.WriteLine();
+        }
         Console.WriteLine();
         return faults;
     }

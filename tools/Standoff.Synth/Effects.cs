@@ -459,77 +459,79 @@ static class Effects
         return Kit.Echo(y, 0.66, 0.1, 2500);
     }
 
-    // Small 9 mm pistol: a tight bright snap, almost no low end, and the slide cycling right after.
+    // Small 9 mm pistol: a tight bright snap with no low end at all, over at once, and the slide cycling.
     static double[] BerettaShot(Rng r)
     {
         double v = Vary(r, 0.06);
         var shot = new Shot
         {
-            Length = 0.3, Crack = 0.35, CrackTau = 0.0015, CrackHp = 3400, Body = 1, BodyTau = 0.016, BodyLp0 = 12000, BodyLp1 = 3500,
-            BodyLpTau = 0.012, BodyBand = 3000 * v, BodyQ = 1.1, Boom = 0.35, BoomF0 = 280 * v, BoomF1 = 120, BoomPitchTau = 0.01,
-            BoomTau = 0.022, Tail = 0.35, TailTau = 0.06, TailLp = 3200, Drive = 4,
+            Length = 0.2, Crack = 0.5, CrackTau = 0.0015, CrackHp = 4200, Body = 1, BodyTau = 0.016, BodyLp0 = 14000, BodyLp1 = 5000,
+            BodyLpTau = 0.012, BodyBand = 3400 * v, BodyQ = 1.1, Boom = 0.12, BoomF0 = 420 * v, BoomF1 = 260, BoomPitchTau = 0.006,
+            BoomTau = 0.012, Tail = 0.3, TailTau = 0.03, TailLp = 4500, Drive = 8,
         }.Render(r);
-        return Kit.Compose(0.3, (shot, 0, 1), (Kit.Click(r, 4200, 0.005), 0.026 * Vary(r, 0.1), 0.3),
-            (Kit.Click(r, 3600, 0.006), 0.07 * Vary(r, 0.1), 0.22));
+        var y = Kit.Compose(0.2, (shot, 0, 1), (Kit.Click(r, 5200, 0.004), 0.024 * Vary(r, 0.1), 0.3),
+            (Kit.Click(r, 4400, 0.005), 0.06 * Vary(r, 0.1), 0.22));
+        return Kit.HighPass(y, 700, 3);
     }
 
-    // Snub-nosed revolver: a hard crack out of a short barrel and the cylinder ringing like a struck bar.
+    // Snub-nosed revolver: a short dark crack, and the cylinder ringing on like a struck bar.
     static double[] DetectiveShot(Rng r)
     {
         double v = Vary(r, 0.05);
-        return new Shot
+        var shot = new Shot
         {
-            Length = 0.45, Crack = 1, CrackTau = 0.0022, CrackHp = 2200, Body = 0.7, BodyTau = 0.02, BodyLp0 = 9000, BodyLp1 = 2200,
-            BodyLpTau = 0.015, BodyBand = 1700 * v, BodyQ = 1.6, Boom = 0.4, BoomF0 = 220, BoomF1 = 80, BoomTau = 0.03, Tail = 0.25,
-            TailTau = 0.09, TailLp = 2000, Ring = 0.75, RingHz = 3150 * v, RingTau = 0.14, Drive = 3,
+            Length = 0.5, Crack = 0.6, CrackTau = 0.0015, CrackHp = 1800, Body = 0.6, BodyTau = 0.012, BodyLp0 = 5000, BodyLp1 = 1200,
+            BodyLpTau = 0.01, BodyBand = 1500 * v, BodyQ = 1.6, Boom = 0.3, BoomF0 = 200, BoomF1 = 90, BoomTau = 0.02, Tail = 0.05,
+            TailTau = 0.03, TailLp = 1500, Ring = 1.4, RingHz = 2650 * v, RingTau = 0.3, Drive = 2,
         }.Render(r);
+        return Kit.HighPass(shot, 160, 2);
     }
 
-    // Toggle-lock pistol: a round, mid-heavy pop with a hollow knock, then the toggle's snap-clack.
+    // Toggle-lock pistol: a round, hollow mid knock with no highs, then the toggle's snap-clack.
     static double[] LugerShot(Rng r)
     {
         double v = Vary(r, 0.06);
         var shot = new Shot
         {
-            Length = 0.35, Crack = 0.2, CrackTau = 0.0012, CrackHp = 2000, Body = 1, BodyTau = 0.024, BodyLp0 = 5000, BodyLp1 = 900,
-            BodyLpTau = 0.015, BodyBand = 650 * v, BodyQ = 2.2, Boom = 0.55, BoomF0 = 190 * v, BoomF1 = 90, BoomTau = 0.04, Tail = 0.2,
-            TailTau = 0.06, TailLp = 1000, Drive = 3.5,
+            Length = 0.3, Crack = 0.1, CrackTau = 0.001, CrackHp = 1500, Body = 1, BodyTau = 0.03, BodyLp0 = 2500, BodyLp1 = 700,
+            BodyLpTau = 0.015, BodyBand = 520 * v, BodyQ = 3, Boom = 0.5, BoomF0 = 210 * v, BoomF1 = 120, BoomTau = 0.035, Tail = 0.1,
+            TailTau = 0.04, TailLp = 800, Drive = 3,
         }.Render(r);
-        return Kit.Compose(0.4, (shot, 0, 1), (Kit.Clack(r, 2900, 420, 0.4, 0.01), 0.05 * Vary(r, 0.08), 0.5),
-            (Kit.Click(r, 3400, 0.008), 0.09 * Vary(r, 0.08), 0.35));
+        var y = Kit.Compose(0.35, (shot, 0, 1), (Kit.Clack(r, 1500, 300, 0.4, 0.01), 0.09 * Vary(r, 0.08), 0.45),
+            (Kit.Clack(r, 1100, 260, 0.5, 0.01), 0.16 * Vary(r, 0.08), 0.35));
+        return Kit.LowPass(y, 2600, 3);
     }
 
-    // Submachine gun: three rounds in quick succession, each with the bolt slamming, off a near wall.
+    // Submachine gun: three short rounds with clear gaps between, each a dry clap and the bolt's slam.
     static double[] ThompsonShot(Rng r)
     {
-        double gap = 0.072 * Vary(r, 0.05);
+        double gap = 0.095 * Vary(r, 0.04);
         var parts = new List<(double[], double, double)>();
-        double[] gains = { 1, 0.82, 0.9 };
+        double[] gains = { 1, 0.85, 0.92 };
         for (int k = 0; k < 3; k++)
         {
             var round = new Shot
             {
-                Length = 0.3, Crack = 0.8, CrackTau = 0.0015, BodyTau = 0.016, BodyLp0 = 7000 - 600 * k, BodyLp1 = 1000,
-                BodyBand = 1300, BodyQ = 2, Boom = 0.7, BoomF0 = 150 + 6 * k, BoomF1 = 55, BoomTau = 0.04, Tail = 0.25, TailTau = 0.08,
-                TailLp = 1700, Drive = 3,
+                Length = 0.09, Crack = 0.8, CrackTau = 0.0012, CrackHp = 2500, BodyTau = 0.009, BodyLp0 = 6000 - 600 * k, BodyLp1 = 1500,
+                BodyLpTau = 0.007, BodyBand = 1200, BodyQ = 1.5, Boom = 0.6, BoomF0 = 160 + 6 * k, BoomF1 = 90, BoomTau = 0.014, Tail = 0.15,
+                TailTau = 0.015, TailLp = 1700, Drive = 6,
             }.Render(r);
             parts.Add((round, k * gap, gains[k] * Vary(r, 0.08)));
-            parts.Add((Kit.Click(r, 2400 + 150 * k, 0.008), k * gap + 0.03, 0.18));
         }
-        var y = Kit.Compose(0.55, parts.ToArray());
-        return Kit.Echo(y, 0.09, 0.2, 1500);
+        return Kit.Compose(0.35, parts.ToArray());
     }
 
-    // Heavy pistol: a deep boom under a hard crack, driven hard, rolling away low for a long time.
+    // Heavy pistol: a deep boom under a dull crack, driven hard, rolling away low and long; nothing bright.
     static double[] DeagleShot(Rng r)
     {
         double v = Vary(r, 0.06);
-        return new Shot
+        var y = new Shot
         {
-            Length = 0.6, Crack = 0.55, CrackTau = 0.002, CrackHp = 1600, Body = 0.8, BodyTau = 0.035, BodyLp0 = 3500, BodyLp1 = 350,
-            BodyLpTau = 0.03, Boom = 1.4, BoomF0 = 105 * v, BoomF1 = 30, BoomPitchTau = 0.035, BoomTau = 0.2, Tail = 0.55,
-            TailTau = 0.3, TailLp = 420, Drive = 4,
+            Length = 0.7, Crack = 0.3, CrackTau = 0.002, CrackHp = 900, Body = 0.8, BodyTau = 0.05, BodyLp0 = 2000, BodyLp1 = 250,
+            BodyLpTau = 0.03, Boom = 1.6, BoomF0 = 95 * v, BoomF1 = 32, BoomPitchTau = 0.04, BoomTau = 0.17, Tail = 0.7,
+            TailTau = 0.2, TailLp = 300, Drive = 4,
         }.Render(r);
+        return Kit.LowPass(y, 1400, 3);
     }
 
     // Frontier revolver: a big crack slapping back twice off the false fronts of a street, and a ricochet.
@@ -538,29 +540,29 @@ static class Effects
         double v = Vary(r, 0.05);
         var shot = new Shot
         {
-            Length = 0.45, Crack = 1, CrackTau = 0.002, CrackHp = 2400, Body = 0.8, BodyTau = 0.02, BodyLp0 = 8000, BodyLp1 = 1800,
-            BodyLpTau = 0.02, BodyBand = 1900 * v, BodyQ = 1.2, Boom = 0.5, BoomF0 = 160, BoomF1 = 65, BoomTau = 0.04, Tail = 0.2,
-            TailTau = 0.07, TailLp = 2300, Drive = 3,
+            Length = 0.2, Crack = 1, CrackTau = 0.0015, CrackHp = 2400, Body = 0.8, BodyTau = 0.012, BodyLp0 = 8000, BodyLp1 = 1800,
+            BodyLpTau = 0.01, BodyBand = 1900 * v, BodyQ = 1.2, Boom = 0.4, BoomF0 = 160, BoomF1 = 80, BoomTau = 0.015, Tail = 0.1,
+            TailTau = 0.02, TailLp = 2300, Drive = 3,
         }.Render(r);
         var whine = Buf.Make(0.45);
         var o = new Osc();
-        double from = 3600 * Vary(r, 0.1);
+        double from = 4200 * Vary(r, 0.1);
         for (int i = 0; i < whine.Length; i++)
         {
             double t = i * Audio.Dt;
-            double hz = Env.Sweep(t, from, from / 2, 0.4) * (1 + 0.01 * DMath.SinT(23 * t));
-            whine[i] = o.Sine(hz) * Env.Adsr(t, 0.02, 0.05, 0.8, 0.25, 0.14);
+            double hz = Env.Sweep(t, from, from / 3, 0.3) * (1 + 0.01 * DMath.SinT(23 * t));
+            whine[i] = o.Sine(hz) * Env.Adsr(t, 0.02, 0.05, 0.8, 0.2, 0.2);
         }
-        var y = Kit.Compose(0.6, (shot, 0, 1), (whine, 0.06, 0.16));
-        y = Kit.Echo(y, 0.16 * Vary(r, 0.05), 0.42, 2200);
-        return Kit.Echo(y, 0.37 * Vary(r, 0.05), 0.22, 1500);
+        var y = Kit.Compose(0.5, (shot, 0, 1), (whine, 0.05, 0.35));
+        y = Kit.Echo(y, 0.13 * Vary(r, 0.05), 0.5, 1800);
+        return Kit.Echo(y, 0.27 * Vary(r, 0.05), 0.3, 1200);
     }
 
-    // Ray gun: a plunging, resonant pulse zap with a digital edge and a quick echo.
+    // Ray gun: a plunging, resonant pulse zap with a digital edge and a quick echo; no powder, no noise.
     static double[] BlasterShot(Rng r)
     {
         double v = Vary(r, 0.06);
-        var zap = Buf.Make(0.45);
+        var zap = Buf.Make(0.3);
         var a = new Osc();
         var b = new Osc(0.37);
         var m = new Osc();
@@ -568,33 +570,30 @@ static class Effects
         for (int i = 0; i < zap.Length; i++)
         {
             double t = i * Audio.Dt;
-            double hz = Env.Glide(t, 2400 * v, 150, 0.05);
+            double hz = Env.Glide(t, 3000 * v, 300, 0.06);
             double s = a.Square(hz, 0.3) + 0.7 * b.Saw(hz * 1.005);
             s *= 0.6 + 0.4 * m.Sine(hz * 2.7);
-            zap[i] = f.Low(s, hz * 4, 4) * Env.Perc(t, 0.001, 0.07);
+            zap[i] = f.Low(s, hz * 3, 4) * Env.Perc(t, 0.001, 0.06);
         }
-        var sizzle = Kit.Noise(r, 0.05, 0.0002, 0.008, 16000, 8000, 0.01, 5000);
-        var sub = Kit.Thump(0.3, 120, 45, 0.04, 0.06);
-        var y = Kit.Compose(0.45, (zap, 0, 1), (sizzle, 0, 0.3), (sub, 0, 0.3));
-        Buf.NormalizeTo(y, 1);
-        for (int i = 0; i < y.Length; i++) y[i] = Shape.Crush(y[i], 24);
-        y = Kit.Echo(y, 0.07, 0.4, 4000);
-        return Kit.Echo(y, 0.14, 0.2, 3000);
+        Buf.NormalizeTo(zap, 1);
+        for (int i = 0; i < zap.Length; i++) zap[i] = Shape.Crush(zap[i], 24);
+        var y = Kit.Echo(zap, 0.09, 0.45, 6000);
+        return Kit.HighPass(y, 250, 3);
     }
 
-    // Shotgun: a wide wall of pellets and a long mid roll, then the pump racked: chk... chk.
+    // Shotgun: a wide wall of pellets, a heavy low thump and a long mid roll, then the pump racked: chk... chk.
     static double[] HunterShot(Rng r)
     {
         double v = Vary(r, 0.05);
         var shot = new Shot
         {
-            Length = 0.6, Crack = 0.7, CrackTau = 0.003, CrackHp = 1300, Body = 1.1, BodyTau = 0.05, BodyLp0 = 7000,
-            BodyLp1 = 1400, BodyLpTau = 0.05, BodyBand = 700 * v, BodyQ = 0.8, Boom = 0.75, BoomF0 = 130, BoomF1 = 60,
-            BoomPitchTau = 0.025, BoomTau = 0.07, Tail = 0.6, TailTau = 0.16, TailLp = 1100, Drive = 3.5,
+            Length = 0.7, Crack = 0.7, CrackTau = 0.004, CrackHp = 1300, Body = 1.2, BodyTau = 0.09, BodyLp0 = 9000,
+            BodyLp1 = 2500, BodyLpTau = 0.08, BodyBand = 900 * v, BodyQ = 0.6, Boom = 1, BoomF0 = 110, BoomF1 = 45,
+            BoomPitchTau = 0.03, BoomTau = 0.12, Tail = 0.8, TailTau = 0.25, TailLp = 2500, Drive = 3.5,
         }.Render(r);
-        var spread = Kit.Noise(r, 0.2, 0.0005, 0.03, 9000, 2000, 0.03, 300);
+        var spread = Kit.Noise(r, 0.3, 0.0005, 0.06, 12000, 4000, 0.06, 300);
         double pump = 0.42 * Vary(r, 0.05);
-        return Kit.Compose(0.6, (shot, 0, 1), (spread, 0.006, 0.35),
+        return Kit.Compose(0.6, (shot, 0, 1), (spread, 0.006, 0.5),
             (Kit.Scrape(r, 0.06, 2000, 1000, 2), pump, 0.2), (Kit.Clack(r, 1400, 150, 1.1), pump + 0.06, 0.4),
             (Kit.Scrape(r, 0.05, 1100, 2200, 2), pump + 0.14, 0.2), (Kit.Clack(r, 1900, 190, 1.1), pump + 0.19, 0.45));
     }

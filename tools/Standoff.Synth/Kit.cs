@@ -145,6 +145,28 @@ static class Kit
     }
 
     /// <summary>Adds a darker, delayed copy of the signal to itself (slap-back off nearby walls), lengthened to hold it.</summary>
+    /// <summary>The whole sound through <paramref name="poles"/> one-pole high-passes: a gun with no low end keeps none.</summary>
+    public static double[] HighPass(double[] x, double hz, int poles)
+    {
+        for (int p = 0; p < poles; p++)
+        {
+            var f = new OnePole();
+            for (int i = 0; i < x.Length; i++) x[i] = f.High(x[i], hz);
+        }
+        return x;
+    }
+
+    /// <summary>The whole sound through one-pole low-passes: a dark gun's highs gone for good, not just quieter.</summary>
+    public static double[] LowPass(double[] x, double hz, int poles)
+    {
+        for (int p = 0; p < poles; p++)
+        {
+            var f = new OnePole();
+            for (int i = 0; i < x.Length; i++) x[i] = f.Low(x[i], hz);
+        }
+        return x;
+    }
+
     public static double[] Echo(double[] x, double delay, double gain, double lowpassHz)
     {
         int d = Audio.Samples(delay);

@@ -170,9 +170,12 @@ static class Loudness
     /// 16 kHz, in 10 ms frames over its first 600 ms, as band amplitudes. Two sounds that read alike have
     /// prints that point the same way (<see cref="Similarity"/> near 1).
     /// </summary>
-    public static double[] Print(double[] x)
+    public static double[] Print(double[] x) => Print(x, 60);
+
+    /// <summary>Third-octave bands 50 Hz to 16 kHz, 10 ms frames over the first <paramref name="frames"/> frames, as band amplitudes.</summary>
+    public static double[] Print(double[] x, int frames)
     {
-        const int frame = 441, fft = 2048, frames = 60, bands = 26;
+        const int frame = 441, fft = 2048, bands = 26;
         var print = new double[frames * bands];
         var re = new double[fft];
         var im = new double[fft];
@@ -198,6 +201,26 @@ static class Loudness
                 print[f * bands + b] = Math.Sqrt(e);
             }
         }
+        return print;
+    }
+
+    /// <summary>
+    /// The ear's print of a shot: the same bands and frames over its first 300 ms, each cell in decibels above
+    /// a floor 60 dB under the loudest cell (so a quiet band counts for as much as its level says, not for nothing).
+    /// Prints in decibels read far more alike than amplitudes do: two shots the ear tells apart only by their
+    /// balance score near 1 here.
+    /// </summary>
+    public static double[] LogPrint(double[] x)
+    {
+        const double range = 60;
+        var print = Print(x, 30);
+        double top = double.NegativeInfinity;
+        for (int i = 0; i < print.Length; i++)
+        {
+            print[i] = print[i] > 0 ? 20 / 2.302585092994046 * DMath.Ln(print[i]) : double.NegativeInfinity;
+            top = Math.Max(top, print[i]);
+        }
+        for (int i = 0; i < print.Length; i++) print[i] = Math.Max(0, print[i] - (top - range));
         return print;
     }
 
