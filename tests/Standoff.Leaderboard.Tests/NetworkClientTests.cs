@@ -72,6 +72,11 @@ public sealed class NetworkClientTests : IDisposable
     [InlineData("\"id\":null,\"token\":\"abc\"")]
     [InlineData("\"id\":\"\",\"token\":\"\"")]
     [InlineData("\"id\":\"p1\",\"token\":7")]
+    // Ids that would turn the requests' paths into others: no id the server makes.
+    [InlineData("\"id\":\"../../admin?x=\",\"token\":\"" + Token43 + "\"")]
+    [InlineData("\"id\":\"abc?x=1#y\",\"token\":\"" + Token43 + "\"")]
+    [InlineData("\"id\":\"" + Hex300 + "\",\"token\":\"" + Token43 + "\"")]
+    [InlineData("\"id\":\"0123456789abcdef0123456789abcdef\",\"token\":\"abc def\"")]
     public async Task A_hand_edited_account_file_is_kept_aside_and_a_new_account_posts(string members)
     {
         await using var server = await TestServer.Start();
@@ -86,7 +91,17 @@ public sealed class NetworkClientTests : IDisposable
         Assert.Single(Directory.GetFiles(data, NetworkGameServicesClient.AccountFileName + ".unreadable-*"));
         Assert.Equal(SignInStatus.SUCCESS, Ask<SignInStatus>(client, cb => client.Authenticate(SignInInteractivity.CAN_PROMPT_ONCE, cb)));
         Assert.True(Ask<bool>(client, cb => client.ReportScore(420, "b", cb)));
+        // Later launches read the new account and play on it.
+        var later = new NetworkGameServicesClient(server.http.BaseAddress!, data, prefs, "root");
+        Assert.Equal(client.localUserId, later.localUserId);
+        Assert.True(Ask<bool>(later, cb => later.ReportScore(500, "b", cb)));
+        Assert.Single(Directory.GetFiles(data, NetworkGameServicesClient.AccountFileName + ".unreadable-*"));
     }
+
+    private const string Token43 = "abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQ";
+    private const string Hex300 = "0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdef" +
+        "0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdef" +
+        "0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdef0123456789ab";
 
     [Fact]
     public void With_no_server_listening_every_answer_is_a_soft_failure_and_none_blocks()
@@ -177,6 +192,81 @@ public sealed class NetworkClientTests : IDisposable
         Assert.True(Frames(() => row.nameText!.value == "Ann", 5));
         Assert.Equal("300", row.scoreText!.value);
         Assert.Same(row, LeaderboardManager.instance.playerItem);
+    }
+
+    [Fact]
+    public async Task A_server_restarted_on_an_empty_database_gets_a_new_registration_and_the_best_score_again()
+    {
+        int port = Ports.Free();
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetString(LocalGameServicesClient.profileNameKey, "Ann");
+        var client = new NetworkGameServicesClient(new Uri($"http://127.0.0.1:{port}/"), data, prefs, "root", log: TextWriter.Null);
+        var server = await StartOn(port);
+        var game = new HeadlessGame(seed: 3, prefs: prefs, gameServices: client);
+        var save = Standoff.Progress.SaveLoadManager.instance!;
+        var menu = Standoff.Menus.MenuManager.instance!;
+        Assert.True(Frames(game, () => client.IsAuthenticated(), 8));
+        PlayRun(game, 300);
+        Assert.True(Frames(game, () => save.playerData.postedHighscore == 300, 8));
+        string first = client.localUserId!;
+
+        // The server comes back on an empty database: the next post is refused (401), the client registers
+        // again and the best goes to the new player; the board lists it.
+        await server.DisposeAsync();
+        server = await StartOn(port);
+        try
+        {
+            menu.CloseGameOver();
+            PlayRun(game, 120);   // no new best: the post of 300 is what the new server lacks
+            menu.CloseGameOver();
+            menu.OpenLeaderboardsMenu();
+            Assert.True(Frames(game, () => LeaderboardManager.instance!.isLoaded && LeaderboardManager.instance.playerItem != null, 10),
+                $"{LeaderboardManager.instance!.status} {client.localUserId}");
+            Assert.NotEqual(first, client.localUserId);
+            var row = LeaderboardManager.instance!.playerItem!;
+            Assert.Equal("300", row.scoreText!.value);
+            Assert.True(Frames(game, () => row.nameText!.value == "Ann", 5));
+        }
+        finally { await server.DisposeAsync(); }
+    }
+
+    [Fact]
+    public async Task Joining_a_shared_board_posts_the_best_made_on_this_machines_board()
+    {
+        await using var server = await TestServer.Start();
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetString(LocalGameServicesClient.profileNameKey, "Ann");
+        var local = new HeadlessGame(seed: 3, prefs: prefs, gameServices: new LocalGameServicesClient(new LocalBoard(data), prefs, "root"));
+        local.Step(3);
+        PlayRun(local, 3531);
+        Assert.Equal(3531, Standoff.Progress.SaveLoadManager.instance!.playerData.postedHighscore);
+
+        var client = new NetworkGameServicesClient(server.http.BaseAddress!, data, prefs, "root");
+        var shared = new HeadlessGame(seed: 3, prefs: prefs, gameServices: client);
+        Assert.True(Frames(shared, () => client.IsAuthenticated(), 8));
+        var social = Standoff.Services.SocialManager.instance!;
+        Assert.True(Frames(shared, () => social.PostedFor(social.PostKey()!) == 3531, 8), "the best was not posted to the shared board");
+        var page = await Json.Read(await server.http.GetAsync($"/boards/{Standoff.Services.SocialManager.defaultLeaderboardId}/scores?top=10"));
+        var rows = page.GetProperty("entries").EnumerateArray().ToList();
+        Assert.Equal([(client.localUserId, 3531L)], rows.Select(r => (r.GetProperty("playerId").GetString(), r.GetProperty("score").GetInt64())));
+    }
+
+    private static void PlayRun(HeadlessGame game, int score)
+    {
+        var menu = Standoff.Menus.MenuManager.instance!;
+        var run = Standoff.Run.GameManager.instance!;
+        if (menu.mainMenuCanvas!.activeSelfValue) menu.StartPressed(); else menu.StartGameFromGameOver();
+        Assert.True(game.AdvanceUntil(() => run.gameStarted, 3));
+        run.GainScore(score, flat: true);
+        run.EndGame();
+        game.Step(2);
+    }
+
+    private static bool Frames(HeadlessGame game, Func<bool> done, double seconds)
+    {
+        var w = Stopwatch.StartNew();
+        while (w.Elapsed.TotalSeconds < seconds) { game.Step(); if (done()) return true; Thread.Sleep(3); }
+        return done();
     }
 
     private static async Task<ServerOnPort> StartOn(int port) => new(await TestServerOn(port));

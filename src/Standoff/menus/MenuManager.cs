@@ -347,6 +347,8 @@ public sealed partial class MenuManager : Component
     /// <summary>Development button: forget everything and start the scene again, as after a fresh install.</summary>
     public void ResetPPrefs()
     {
+        // The scores this machine's board keeps are this progress too: the same name must not come back at the old best.
+        Standoff.Services.SocialManager.instance?.ForgetProgress();
         scene.platform.prefs.DeleteAll();
         scene.platform.requestReload?.Invoke();
     }

@@ -108,9 +108,15 @@ public static class LeaderboardScreens
 
         var status = Widgets.Label(scene, screen, "leaderboardStatusText", LeaderboardManager.StatusKey(LeaderboardStatus.LOADING),
             new Box(0, listY + 200, 820, 260), statusStyle);
+        // Under the line that says why the list is empty; the manager's retry is bound once it is made.
+        LeaderboardManager? made = null;
+        var retry = Widgets.Pill(scene, screen, "leaderboardRetryButton", new Box(0, listY - 10, 400, 130), PillFace.Green, () => made?.Retry(),
+            "leaderboardRetryLabel", "leaderboards_retry", new Box(0, 6, 340, 100), Palette.Caption);
+        retry.element.SetActive(false);
 
         // Made last: its creation hides the screen.
-        var manager = scene.AddComponent<LeaderboardManager>(screen);
+        var manager = made = scene.AddComponent<LeaderboardManager>(screen);
+        manager.retryButton = retry.element;
         manager.leaderboardItems = items;
         manager.playerOverlayItem = overlay;
         manager.bottomLimit = bottom;

@@ -15,10 +15,14 @@ public enum SignInStatus
     SUCCESS,
     /// <summary>The player declined.</summary>
     CANCELED,
-    /// <summary>Nobody to sign in without asking, or the service said no.</summary>
+    /// <summary>Nobody to sign in without asking, or nothing could be kept of the sign-in.</summary>
     FAILED,
     /// <summary>The service could not be reached.</summary>
     UNREACHABLE,
+    /// <summary>The service said no, or answered with nothing it could sign in with.</summary>
+    REFUSED,
+    /// <summary>The service takes no more new players from this address for now.</summary>
+    TOO_MANY,
 }
 
 public enum LeaderboardStart { PLAYER_CENTERED, TOP_SCORES }
@@ -57,12 +61,20 @@ public interface IGameServicesClient
     bool IsAuthenticated();
     /// <summary>The signed-in user's id, or null.</summary>
     string? localUserId { get; }
+    /// <summary>
+    /// Where the boards live (this machine, or a server's address): with <see cref="localUserId"/> and a board
+    /// id it names the one row a posted score went to.
+    /// </summary>
+    string boardHome { get; }
     /// <summary>Reports a score; the callback hears true only when the service has kept it.</summary>
     void ReportScore(long score, string leaderboardId, Action<bool> callback);
     void LoadScores(string leaderboardId, LeaderboardStart start, int rowCount, LeaderboardCollection collection,
         LeaderboardTimeSpan timeSpan, Action<LeaderboardScoreData> callback);
     /// <summary>Profiles in the order of <paramref name="userIds"/>; an id the service does not know has an empty name.</summary>
     void LoadUsers(IReadOnlyList<string> userIds, Action<IReadOnlyList<UserProfile>> callback);
+
+    /// <summary>The player's progress is being erased: scores this machine keeps go with it. A server's board keeps its own.</summary>
+    void ForgetProgress();
 
     /// <summary>Hands the answers that came in to their callbacks. Run by the game's driver, between frames.</summary>
     void DeliverAnswers();

@@ -5,7 +5,14 @@ using Standoff.Presentation;
 namespace Standoff.Services;
 
 /// <summary>What the list tells the player while it has no rows, or that it has them.</summary>
-public enum LeaderboardStatus { LOADING, SIGNING_IN, SIGNED_OUT, EMPTY, UNREACHABLE, LOADED }
+public enum LeaderboardStatus
+{
+    LOADING, SIGNING_IN, SIGNED_OUT, EMPTY, UNREACHABLE, LOADED,
+    /// <summary>The sign-in was refused: too many new players from this address for now.</summary>
+    TOO_MANY,
+    /// <summary>The sign-in was refused for another reason, or answered with nothing to sign in with.</summary>
+    REFUSED,
+}
 
 /// <summary>
 /// The leaderboards menu's list: the rows of the current load, the player's row, and a floating copy of it
@@ -24,6 +31,8 @@ public sealed class LeaderboardManager : Component
     public ScrollView? scroll;
     /// <summary>The line shown while the list has nothing to show (loading, empty, signed out, unreachable).</summary>
     public TextLanguageSetter? statusText;
+    /// <summary>The button under the line that tries again; shown while the list says why it has nothing.</summary>
+    public Element? retryButton;
     public LeaderboardStatus status { get; private set; } = LeaderboardStatus.LOADING;
 
     protected internal override void Awake()
@@ -34,7 +43,12 @@ public sealed class LeaderboardManager : Component
 
     protected internal override void OnDestroy() { if (instance == this) instance = null; }
 
-    protected internal override void OnShown()
+    protected internal override void OnShown() => StartLoad();
+
+    /// <summary>The retry button: the list starts afresh, as when the menu is shown.</summary>
+    public void Retry() => StartLoad();
+
+    private void StartLoad()
     {
         isLoaded = false;
         playerItem = null;
@@ -64,12 +78,19 @@ public sealed class LeaderboardManager : Component
         LeaderboardStatus.SIGNED_OUT => "leaderboards_signedOut",
         LeaderboardStatus.EMPTY => "leaderboards_noScores",
         LeaderboardStatus.UNREACHABLE => "leaderboards_unreachable",
+        LeaderboardStatus.TOO_MANY => "leaderboards_tooMany",
+        LeaderboardStatus.REFUSED => "leaderboards_refused",
         _ => "leaderboards_loading",
     };
+
+    /// <summary>The statuses a retry can change: the sign-in or the load did not get through.</summary>
+    public static bool CanRetry(LeaderboardStatus s) =>
+        s is LeaderboardStatus.SIGNED_OUT or LeaderboardStatus.UNREACHABLE or LeaderboardStatus.TOO_MANY or LeaderboardStatus.REFUSED;
 
     public void ShowStatus(LeaderboardStatus s)
     {
         status = s;
+        retryButton?.SetActive(CanRetry(s));
         if (statusText == null) return;
         statusText.element.SetActive(s != LeaderboardStatus.LOADED);
         if (s == LeaderboardStatus.LOADED) return;

@@ -8,8 +8,9 @@ namespace Standoff.Services;
 /// <summary>
 /// The boards of the local game services: every profile that has played in this data folder with its best
 /// score, per board, in <c>leaderboard.json</c>. Written whole on every change the crash-safe way (as
-/// prefs.json is); a file that cannot be read is kept aside and a fresh board begun. With no folder the
-/// boards live in memory only (the headless host).
+/// prefs.json is). A file that is read in part keeps what reads whole and the original is copied aside; one
+/// that is no board at all is kept aside and a fresh board begun. With no folder the boards live in memory
+/// only (the headless host).
 /// </summary>
 public sealed class LocalBoard
 {
@@ -93,6 +94,17 @@ public sealed class LocalBoard
         return (page, own >= 0 ? Entry(ranked[own]) : null);
     }
 
+    /// <summary>Every score and name goes (the progress reset). False when the disk refused the write.</summary>
+    public bool Clear()
+    {
+        var undo = Snapshot();
+        names.Clear();
+        boards.Clear();
+        if (Save()) return true;
+        Restore(undo);
+        return false;
+    }
+
     public static string Format(long value) => value.ToString("N0", CultureInfo.InvariantCulture);
 
     // --- Inside ------------------------------------------------------------------------------------
@@ -169,47 +181,154 @@ public sealed class LocalBoard
         return buffer.ToArray();
     }
 
-    private static string Str(JsonElement e) =>
-        e.ValueKind == JsonValueKind.String ? e.GetString()! : throw new JsonException("not a string");
-
+    /// <summary>
+    /// Reads the file as far as it goes: every entry that reads whole and keeps the board's rules is kept, the
+    /// rest (a broken entry, a second entry of one profile, what follows a cut or garbage) is dropped; then the
+    /// file as it was is copied aside and the mended board written. A file that is no board of this version at
+    /// all is moved aside and a fresh board begun.
+    /// </summary>
     private void Load()
     {
         if (path == null || !File.Exists(path)) return;
-        try
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { MaxDepth = 8 });
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || root.GetProperty("version").GetInt32() != version)
-                throw new JsonException("not a board of this version");
-            nextSeq = root.GetProperty("nextSeq").GetInt64();
-            // A hand-edited name is drawn in a row: only what the game itself would have stored.
-            foreach (var p in root.GetProperty("profiles").EnumerateObject()) names[p.Name] = PlayerNames.Clean(Str(p.Value)) ?? "";
-            foreach (var b in root.GetProperty("boards").EnumerateObject())
-            {
-                var list = new List<Score>();
-                foreach (var e in b.Value.EnumerateArray())
-                {
-                    var s = new Score
-                    {
-                        userId = Str(e.GetProperty("id")),
-                        value = e.GetProperty("score").GetInt64(),
-                        time = DateTime.Parse(Str(e.GetProperty("time")), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind),
-                        seq = e.GetProperty("seq").GetInt64(),
-                    };
-                    if (s.value < 0 || list.Exists(x => x.userId == s.userId)) throw new JsonException("a broken entry");
-                    list.Add(s);
-                    nextSeq = Math.Max(nextSeq, s.seq + 1);
-                }
-                boards[b.Name] = list;
-            }
+            KeptUnreadableFile = SafeFile.KeepAside(path, utcNow());
+            return;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or DecoderFallbackException
-                                      or KeyNotFoundException or InvalidOperationException or FormatException or ArgumentException)
+        var read = Parse(bytes);
+        if (read == BoardRead.NOT_A_BOARD)
         {
             names.Clear();
             boards.Clear();
             nextSeq = 1;
             KeptUnreadableFile = SafeFile.KeepAside(path, utcNow());
+            return;
         }
+        foreach (var list in boards.Values)
+            foreach (var sc in list) nextSeq = Math.Max(nextSeq, sc.seq + 1);
+        if (read == BoardRead.MENDED)
+        {
+            KeptUnreadableFile = SafeFile.KeepCopy(path, utcNow());
+            Save();
+        }
+    }
+
+    private enum BoardRead { WHOLE, MENDED, NOT_A_BOARD }
+
+    private BoardRead Parse(byte[] bytes)
+    {
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = 64 });
+        bool mended = false;
+        long? storedVersion = null;
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return BoardRead.NOT_A_BOARD;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                string member = reader.GetString()!;
+                reader.Read();
+                switch (member)
+                {
+                    case "version":
+                        if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt64(out long v)) storedVersion = v;
+                        else { mended = true; reader.Skip(); }
+                        break;
+                    case "nextSeq":
+                        if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt64(out long n) && n >= 1) nextSeq = n;
+                        else { mended = true; reader.Skip(); }
+                        break;
+                    case "profiles":
+                        if (!ReadProfiles(ref reader)) mended = true;
+                        break;
+                    case "boards":
+                        if (!ReadBoards(ref reader)) mended = true;
+                        break;
+                    default:
+                        reader.Skip();
+                        break;
+                }
+            }
+        }
+        // Cut short or garbage part way: what was read before it stands.
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
+        {
+            mended = true;
+        }
+        // Another version is not ours to mend; a missing one (the member lost) reads as this one.
+        if (storedVersion != null && storedVersion != version) return BoardRead.NOT_A_BOARD;
+        if (storedVersion == null) mended = true;
+        return mended ? BoardRead.MENDED : BoardRead.WHOLE;
+    }
+
+    /// <summary>Reads the profiles' names; false when one was dropped.</summary>
+    private bool ReadProfiles(ref Utf8JsonReader reader)
+    {
+        if (reader.TokenType != JsonTokenType.StartObject) { reader.Skip(); return false; }
+        bool whole = true;
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            string id = reader.GetString()!;
+            reader.Read();
+            // A hand-edited name is drawn in a row: only what the game itself would have stored.
+            if (reader.TokenType == JsonTokenType.String && TryText(ref reader, out var name)) names[id] = PlayerNames.Clean(name) ?? "";
+            else { whole = false; reader.Skip(); }
+        }
+        return whole;
+    }
+
+    /// <summary>Reads the boards' entries; false when one was dropped.</summary>
+    private bool ReadBoards(ref Utf8JsonReader reader)
+    {
+        if (reader.TokenType != JsonTokenType.StartObject) { reader.Skip(); return false; }
+        bool whole = true;
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            string boardId = reader.GetString()!;
+            reader.Read();
+            if (reader.TokenType != JsonTokenType.StartArray || boardId.Length == 0) { whole = false; reader.Skip(); continue; }
+            if (!boards.TryGetValue(boardId, out var list)) boards[boardId] = list = new List<Score>();
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+            {
+                using var entry = JsonDocument.ParseValue(ref reader);
+                var sc = Entry(entry.RootElement);
+                if (sc == null) { whole = false; continue; }
+                int same = list.FindIndex(x => x.userId == sc.userId);
+                if (same >= 0)
+                {
+                    // One profile, one best: the higher (of equal ones the earlier) stays.
+                    whole = false;
+                    var old = list[same];
+                    if (sc.value > old.value || (sc.value == old.value && sc.time < old.time)) list[same] = sc;
+                    continue;
+                }
+                list.Add(sc);
+            }
+        }
+        return whole;
+    }
+
+    private static bool TryText(ref Utf8JsonReader reader, out string text)
+    {
+        try { text = reader.GetString()!; return true; }
+        catch (InvalidOperationException) { text = ""; return false; }   // an escape that is half a character
+    }
+
+    /// <summary>One entry as the game writes it, or null.</summary>
+    private static Score? Entry(JsonElement e)
+    {
+        try
+        {
+            if (e.ValueKind != JsonValueKind.Object) return null;
+            if (!e.TryGetProperty("id", out var id) || id.ValueKind != JsonValueKind.String) return null;
+            if (!e.TryGetProperty("score", out var score) || score.ValueKind != JsonValueKind.Number || !score.TryGetInt64(out long value) || value < 0) return null;
+            if (!e.TryGetProperty("time", out var time) || time.ValueKind != JsonValueKind.String) return null;
+            if (!e.TryGetProperty("seq", out var seq) || seq.ValueKind != JsonValueKind.Number || !seq.TryGetInt64(out long order) || order < 0) return null;
+            var userId = id.GetString()!;
+            if (userId.Length == 0 || !DateTime.TryParse(time.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var at)) return null;
+            return new Score { userId = userId, value = value, time = at, seq = order };
+        }
+        catch (InvalidOperationException) { return null; }   // a text with half a character
     }
 }

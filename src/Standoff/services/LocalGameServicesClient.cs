@@ -13,6 +13,8 @@ public sealed class LocalGameServicesClient : IGameServicesClient, IProfileNamin
 {
     /// <summary>Preference key of our own (not one of the records): the name the player plays under.</summary>
     public const string profileNameKey = "profileName";
+    /// <summary>The <see cref="IGameServicesClient.boardHome"/> of this machine's boards.</summary>
+    public const string home = "local";
 
     public readonly LocalBoard board;
     private readonly IPreferenceStore prefs;
@@ -45,7 +47,12 @@ public sealed class LocalGameServicesClient : IGameServicesClient, IProfileNamin
     /// <summary>The name the operating system gives, cleaned, for a first profile or the popup's suggestion.</summary>
     public string? suggestedName => PlayerNames.Clean(systemUserName);
 
+    public string boardHome => home;
+
     public void Activate() => isActive = true;
+
+    /// <summary>The boards here hold only this data folder's scores: the progress reset empties them.</summary>
+    public void ForgetProgress() => board.Clear();
 
     public bool IsAuthenticated() => !declined && profileName != null;
 

@@ -12,21 +12,36 @@ namespace Standoff.Services;
 /// as a player and keeps the id and the token in <see cref="AccountFileName"/> there (written the safe way;
 /// the token is never logged nor shown). Every request runs off the game's thread with a time limit; its
 /// answer waits in the queue until <see cref="DeliverAnswers"/> between frames. A server that cannot be
-/// reached makes posts fail (the score stays due) and loads come back empty.
+/// reached makes posts fail (the score stays due) and loads come back empty. Only ids, tokens and scores of
+/// the server's own form are taken from it; a server that no longer knows this player (it lost its
+/// storage) gets a new registration, tried again with a growing wait when that fails.
 /// </summary>
 public sealed class NetworkGameServicesClient : IGameServicesClient, IProfileNaming, IDisposable
 {
     public const string AccountFileName = "leaderboard-account.json";
     public static readonly TimeSpan defaultTimeout = TimeSpan.FromSeconds(4);
+    /// <summary>The wait before a second new registration after the server forgot this player; doubled each time, up to <see cref="longestRecoveryWait"/>.</summary>
+    public static readonly TimeSpan firstRecoveryWait = TimeSpan.FromSeconds(30);
+    public static readonly TimeSpan longestRecoveryWait = TimeSpan.FromMinutes(15);
+    /// <summary>A longer answer is no answer of the server's (a page of 100 rows is a few kilobytes).</summary>
+    public const int maxAnswerBytes = 256 * 1024;
+    /// <summary>An account file is a few lines; a bigger one is not ours.</summary>
+    private const int maxAccountFileBytes = 16 * 1024;
 
     public readonly Uri server;
     private readonly HttpClient http;
     private readonly string? accountPath;
     private readonly IPreferenceStore prefs;
     private readonly string? systemUserName;
+    private readonly TextWriter log;
+    private readonly Func<DateTime> utcNow;
     private readonly ServiceAnswers answers = new();
+    private readonly object gate = new();
     private volatile Account? account;
-    private volatile bool registering;
+    /// <summary>The registration under way; every sign-in asked meanwhile hears its outcome.</summary>
+    private Task<SignInStatus>? registration;
+    private DateTime nextRecovery = DateTime.MinValue;
+    private TimeSpan recoveryWait = firstRecoveryWait;
     private bool declined;
     /// <summary>A name chosen while the server could not hear it; sent before the next post.</summary>
     private string? pendingName;
@@ -36,19 +51,22 @@ public sealed class NetworkGameServicesClient : IGameServicesClient, IProfileNam
     public Action<string, Action<string?>>? namePrompt { get; set; }
 
     public NetworkGameServicesClient(Uri server, string? dataFolder, IPreferenceStore prefs, string? systemUserName,
-        HttpMessageHandler? handler = null, TimeSpan? timeout = null)
+        HttpMessageHandler? handler = null, TimeSpan? timeout = null, TextWriter? log = null, Func<DateTime>? utcNow = null)
     {
         this.server = server;
         this.prefs = prefs;
         this.systemUserName = systemUserName;
+        this.log = log ?? Console.Error;
+        this.utcNow = utcNow ?? (() => DateTime.UtcNow);
         http = handler == null ? new HttpClient() : new HttpClient(handler);
         http.BaseAddress = server;
         http.Timeout = timeout ?? defaultTimeout;
+        http.MaxResponseContentBufferSize = maxAnswerBytes;
         if (dataFolder != null)
         {
             Directory.CreateDirectory(dataFolder);
             accountPath = Path.Combine(dataFolder, AccountFileName);
-            account = ReadAccount(accountPath, server);
+            account = ReadAccount(accountPath, server, this.utcNow());
         }
     }
 
@@ -61,13 +79,33 @@ public sealed class NetworkGameServicesClient : IGameServicesClient, IProfileNam
         return Uri.TryCreate(t, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps) ? u : null;
     }
 
+    /// <summary>A player id as the server makes them: 32 lower-case hex digits.</summary>
+    public static bool IsPlayerId(string? s)
+    {
+        if (s == null || s.Length != 32) return false;
+        foreach (char c in s) if (c is not ((>= '0' and <= '9') or (>= 'a' and <= 'f'))) return false;
+        return true;
+    }
+
+    /// <summary>A token as the server makes them: URL-safe base64 letters, no padding, at most what it reads (128).</summary>
+    public static bool IsToken(string? s)
+    {
+        if (s == null || s.Length is < 32 or > 128) return false;
+        foreach (char c in s) if (c is not ((>= '0' and <= '9') or (>= 'a' and <= 'z') or (>= 'A' and <= 'Z') or '-' or '_')) return false;
+        return true;
+    }
+
     public string? profileName => PlayerNames.Clean(prefs.GetString(LocalGameServicesClient.profileNameKey, ""));
     public string? suggestedName => PlayerNames.Clean(systemUserName);
     public string? localUserId => account?.id;
     public bool isRegistered => account != null;
+    public string boardHome => server.ToString();
 
     public void Activate() { }
     public bool IsAuthenticated() => account != null && !declined;
+
+    // The server keeps its scores: erasing the progress here leaves them, and the account, as they are.
+    public void ForgetProgress() { }
 
     public void Authenticate(SignInInteractivity mode, Action<SignInStatus> callback)
     {
@@ -95,30 +133,85 @@ public sealed class NetworkGameServicesClient : IGameServicesClient, IProfileNam
         });
     }
 
+    /// <summary>Answers with the outcome of a registration: the one under way, or a new one.</summary>
     private void Register(string name, long ticket, Action<SignInStatus> callback)
     {
-        if (registering) { answers.Post(ticket, () => callback(SignInStatus.FAILED)); return; }
-        registering = true;
-        _ = Task.Run(async () =>
+        RegistrationFor(name, replacing: null).ContinueWith(t =>
         {
-            SignInStatus status;
-            try
-            {
-                using var res = await http.PostAsync("players", Json(w => w.WriteString("name", name)));
-                if (res.StatusCode == HttpStatusCode.Created)
-                {
-                    using var doc = JsonDocument.Parse(await res.Content.ReadAsStringAsync());
-                    var r = doc.RootElement;
-                    var acc = new Account(server.ToString(), r.GetProperty("id").GetString()!, r.GetProperty("token").GetString()!);
-                    status = SaveAccount(acc) ? SignInStatus.SUCCESS : SignInStatus.FAILED;
-                    if (status == SignInStatus.SUCCESS) account = acc;
-                }
-                else status = SignInStatus.FAILED;
-            }
-            catch (Exception e) when (IsNetwork(e)) { status = SignInStatus.UNREACHABLE; }
-            registering = false;
+            var status = t.IsCompletedSuccessfully ? t.Result : SignInStatus.REFUSED;
             answers.Post(ticket, () => callback(status));
-        });
+        }, TaskScheduler.Default);
+    }
+
+    private Task<SignInStatus> RegistrationFor(string name, Account? replacing)
+    {
+        lock (gate) return registration ??= Task.Run(() => RegisterOnce(name, replacing));
+    }
+
+    private async Task<SignInStatus> RegisterOnce(string name, Account? replacing)
+    {
+        try
+        {
+            using var res = await http.PostAsync("players", Json(w => w.WriteString("name", name)));
+            string body = await res.Content.ReadAsStringAsync();
+            if (res.StatusCode != HttpStatusCode.Created)
+            {
+                bool tooMany = res.StatusCode == HttpStatusCode.TooManyRequests;
+                Log($"the leaderboard server at {server} refused the sign-in ({(int)res.StatusCode}{(tooMany ? ", too many new players from this address" : "")}): {ErrorText(body)}");
+                return tooMany ? SignInStatus.TOO_MANY : SignInStatus.REFUSED;
+            }
+            var acc = NewAccount(body);
+            if (acc == null)
+            {
+                Log($"the leaderboard server at {server} answered the sign-in with no id and token of its own form");
+                return SignInStatus.REFUSED;
+            }
+            if (!SaveAccount(acc)) return SignInStatus.FAILED;
+            if (replacing != null) Log($"registered again on the leaderboard server at {server}: the best score goes to the new player");
+            account = acc;
+            return SignInStatus.SUCCESS;
+        }
+        catch (Exception e) when (IsNetwork(e)) { return SignInStatus.UNREACHABLE; }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or DecoderFallbackException)
+        {
+            Log($"the leaderboard server at {server} answered the sign-in with no id and token of its own form");
+            return SignInStatus.REFUSED;
+        }
+        finally
+        {
+            lock (gate) registration = null;
+        }
+    }
+
+    private Account? NewAccount(string body)
+    {
+        using var doc = JsonDocument.Parse(body, new JsonDocumentOptions { MaxDepth = 8 });
+        var r = doc.RootElement;
+        if (r.ValueKind != JsonValueKind.Object) return null;
+        var id = StringMember(r, "id");
+        var token = StringMember(r, "token");
+        return IsPlayerId(id) && IsToken(token) ? new Account(server.ToString(), id!, token!) : null;
+    }
+
+    /// <summary>
+    /// The server answered 401 to this account: it no longer knows the player (its storage was lost or
+    /// replaced). Registers again, once; until a post is kept again, the next try waits, longer each time,
+    /// so a server that takes registrations and refuses every post is not flooded with new players.
+    /// </summary>
+    private async Task Recover(Account lost)
+    {
+        lock (gate)
+        {
+            if (account != lost) return;   // replaced already
+            var now = utcNow();
+            if (now < nextRecovery) return;
+            nextRecovery = now + recoveryWait;
+            recoveryWait = recoveryWait * 2 > longestRecoveryWait ? longestRecoveryWait : recoveryWait * 2;
+        }
+        var name = profileName ?? suggestedName;
+        if (name == null) return;
+        Log($"the leaderboard server at {server} no longer knows this player (401); registering again");
+        await RegistrationFor(name, lost);
     }
 
     public bool SetProfileName(string? name)
@@ -154,18 +247,36 @@ public sealed class NetworkGameServicesClient : IGameServicesClient, IProfileNam
         if (acc == null || declined || score < 0) { answers.Post(ticket, () => callback(false)); return; }
         _ = Task.Run(async () =>
         {
-            bool ok;
+            bool ok = false;
             try
             {
                 await SendPendingName();
                 using var req = Authorised(HttpMethod.Post, "boards/" + Uri.EscapeDataString(leaderboardId) + "/scores", acc,
                     Json(w => { w.WriteString("playerId", acc.id); w.WriteNumber("score", score); }));
                 using var res = await http.SendAsync(req);
-                ok = res.StatusCode == HttpStatusCode.OK;
+                if (res.StatusCode == HttpStatusCode.OK) ok = Kept(await res.Content.ReadAsStringAsync(), acc.id, score);
+                else if (res.StatusCode == HttpStatusCode.Unauthorized) await Recover(acc);
             }
             catch (Exception e) when (IsNetwork(e)) { ok = false; }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or DecoderFallbackException) { ok = false; }
+            if (ok) lock (gate) { nextRecovery = DateTime.MinValue; recoveryWait = firstRecoveryWait; }
             answers.Post(ticket, () => callback(ok));
         });
+    }
+
+    /// <summary>
+    /// The answer to a post says the board holds the score: kept, or a best of this player's at least as high
+    /// (a post after the progress here was erased). Anything else is no confirmation.
+    /// </summary>
+    private static bool Kept(string body, string playerId, long score)
+    {
+        using var doc = JsonDocument.Parse(body, new JsonDocumentOptions { MaxDepth = 8 });
+        var r = doc.RootElement;
+        if (r.ValueKind != JsonValueKind.Object) return false;
+        if (!r.TryGetProperty("kept", out var kept) || kept.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) return false;
+        if (!r.TryGetProperty("best", out var best) || best.ValueKind != JsonValueKind.Number || !best.TryGetInt64(out long b)) return false;
+        if (StringMember(r, "playerId") != playerId) return false;
+        return kept.GetBoolean() ? b == score : b > score;
     }
 
     public void LoadScores(string leaderboardId, LeaderboardStart start, int rowCount, LeaderboardCollection collection,
@@ -184,17 +295,9 @@ public sealed class NetworkGameServicesClient : IGameServicesClient, IProfileNam
             try
             {
                 using var res = await http.GetAsync("boards/" + Uri.EscapeDataString(leaderboardId) + "/scores" + query);
-                if (!res.IsSuccessStatusCode) data = LeaderboardScoreData.Failed();
-                else
-                {
-                    using var doc = JsonDocument.Parse(await res.Content.ReadAsStringAsync());
-                    var scores = new List<LeaderboardEntry>();
-                    foreach (var e in doc.RootElement.GetProperty("entries").EnumerateArray()) scores.Add(Entry(e));
-                    var own = doc.RootElement.GetProperty("player");
-                    data = new LeaderboardScoreData { valid = true, scores = scores, playerScore = own.ValueKind == JsonValueKind.Object ? Entry(own) : null };
-                }
+                data = res.IsSuccessStatusCode ? Page(await res.Content.ReadAsStringAsync(), count) : LeaderboardScoreData.Failed();
             }
-            catch (Exception e) when (IsNetwork(e) || e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+            catch (Exception e) when (IsNetwork(e) || e is JsonException or InvalidOperationException or ArgumentException or DecoderFallbackException)
             {
                 data = LeaderboardScoreData.Failed();
             }
@@ -202,27 +305,53 @@ public sealed class NetworkGameServicesClient : IGameServicesClient, IProfileNam
         });
     }
 
+    /// <summary>A page of the board: entries of the server's form, at most <paramref name="count"/>; one that is not is left out.</summary>
+    private static LeaderboardScoreData Page(string body, int count)
+    {
+        using var doc = JsonDocument.Parse(body, new JsonDocumentOptions { MaxDepth = 8 });
+        var r = doc.RootElement;
+        if (r.ValueKind != JsonValueKind.Object || !r.TryGetProperty("entries", out var entries) || entries.ValueKind != JsonValueKind.Array)
+            return LeaderboardScoreData.Failed();
+        var scores = new List<LeaderboardEntry>();
+        foreach (var e in entries.EnumerateArray())
+        {
+            if (scores.Count == count) break;
+            var entry = Entry(e);
+            if (entry != null) scores.Add(entry);
+        }
+        var own = r.TryGetProperty("player", out var p) ? Entry(p) : null;
+        return new LeaderboardScoreData { valid = true, scores = scores, playerScore = own };
+    }
+
     public void LoadUsers(IReadOnlyList<string> userIds, Action<IReadOnlyList<UserProfile>> callback)
     {
         long ticket = answers.Ticket;
         var ids = userIds.ToArray();
+        // Only ids of the server's form go into the address; the others have no name to find.
+        var asked = ids.Where(IsPlayerId).Distinct(StringComparer.Ordinal).Take(100).ToArray();
         _ = Task.Run(async () =>
         {
             var names = new Dictionary<string, string>(StringComparer.Ordinal);
             try
             {
-                if (ids.Length > 0)
+                if (asked.Length > 0)
                 {
-                    using var res = await http.GetAsync("players?ids=" + string.Join(",", ids.Select(Uri.EscapeDataString)));
+                    using var res = await http.GetAsync("players?ids=" + string.Join(",", asked));
                     if (res.IsSuccessStatusCode)
                     {
-                        using var doc = JsonDocument.Parse(await res.Content.ReadAsStringAsync());
-                        foreach (var p in doc.RootElement.GetProperty("players").EnumerateArray())
-                            names[p.GetProperty("id").GetString()!] = PlayerNames.Clean(p.GetProperty("name").GetString()) ?? "";
+                        using var doc = JsonDocument.Parse(await res.Content.ReadAsStringAsync(), new JsonDocumentOptions { MaxDepth = 8 });
+                        if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("players", out var players)
+                            && players.ValueKind == JsonValueKind.Array)
+                            foreach (var p in players.EnumerateArray())
+                            {
+                                if (p.ValueKind != JsonValueKind.Object) continue;
+                                var id = StringMember(p, "id");
+                                if (IsPlayerId(id)) names[id!] = PlayerNames.Clean(StringMember(p, "name")) ?? "";
+                            }
                     }
                 }
             }
-            catch (Exception e) when (IsNetwork(e) || e is JsonException or KeyNotFoundException or InvalidOperationException) { }
+            catch (Exception e) when (IsNetwork(e) || e is JsonException or InvalidOperationException or ArgumentException or DecoderFallbackException) { }
             // Names that never arrive leave the rows without names.
             var profiles = ids.Select(id => new UserProfile(id, names.TryGetValue(id, out var n) ? n : "")).ToArray();
             answers.Post(ticket, () => callback(profiles));
@@ -235,11 +364,47 @@ public sealed class NetworkGameServicesClient : IGameServicesClient, IProfileNam
 
     // --- Inside ------------------------------------------------------------------------------------
 
-    private static LeaderboardEntry Entry(JsonElement e) => new(
-        e.GetProperty("playerId").GetString()!, e.GetProperty("rank").GetInt32(), e.GetProperty("score").GetInt64(),
-        e.GetProperty("scoreText").GetString() ?? "");
+    /// <summary>A row of the server's form, or null: a player id, a rank of 1 or more, a score of 0 or more.</summary>
+    private static LeaderboardEntry? Entry(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Object) return null;
+        var id = StringMember(e, "playerId");
+        if (!IsPlayerId(id)) return null;
+        if (!e.TryGetProperty("rank", out var rank) || rank.ValueKind != JsonValueKind.Number || !rank.TryGetInt32(out int rk) || rk < 1) return null;
+        if (!e.TryGetProperty("score", out var score) || score.ValueKind != JsonValueKind.Number || !score.TryGetInt64(out long sc) || sc < 0) return null;
+        return new LeaderboardEntry(id!, rk, sc, StringMember(e, "scoreText") ?? "");
+    }
+
+    private static string? StringMember(JsonElement o, string name) =>
+        o.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 
     private static bool IsNetwork(Exception e) => e is HttpRequestException or TaskCanceledException or OperationCanceledException or IOException;
+
+    /// <summary>The server's reason, as one short line of plain characters (it goes to the log).</summary>
+    private static string ErrorText(string body)
+    {
+        string? text = null;
+        try
+        {
+            using var doc = JsonDocument.Parse(body, new JsonDocumentOptions { MaxDepth = 4 });
+            if (doc.RootElement.ValueKind == JsonValueKind.Object) text = StringMember(doc.RootElement, "error");
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException) { }
+        text ??= body;
+        var sb = new StringBuilder();
+        foreach (char c in text)
+        {
+            if (sb.Length == 160) { sb.Append("..."); break; }
+            sb.Append(c is >= ' ' and <= '~' ? c : '?');
+        }
+        return sb.Length == 0 ? "(no reason given)" : sb.ToString();
+    }
+
+    private void Log(string line)
+    {
+        try { log.WriteLine("skyline-standoff: " + line); log.Flush(); }
+        catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+    }
 
     private static HttpRequestMessage Authorised(HttpMethod method, string path, Account acc, HttpContent content)
     {
@@ -260,6 +425,7 @@ public sealed class NetworkGameServicesClient : IGameServicesClient, IProfileNam
         return new StringContent(Encoding.UTF8.GetString(buffer.ToArray()), Encoding.UTF8, "application/json");
     }
 
+    /// <summary>Writes a new account; an account file already there (another server's, or one the server forgot) is kept aside first.</summary>
     private bool SaveAccount(Account acc)
     {
         if (accountPath == null) return true;
@@ -272,32 +438,30 @@ public sealed class NetworkGameServicesClient : IGameServicesClient, IProfileNam
             w.WriteString("token", acc.token);
             w.WriteEndObject();
         }
+        if (File.Exists(accountPath)) SafeFile.KeepAside(accountPath, utcNow());
         return SafeFile.Write(accountPath, buffer.ToArray());
     }
 
-    private static bool Plain(string? s)
-    {
-        if (string.IsNullOrEmpty(s) || s.Length > 512) return false;
-        foreach (char c in s) if (c is < '!' or > '~') return false;
-        return true;
-    }
-
-    // An account of another server is not this one's: a new registration follows.
-    private static Account? ReadAccount(string path, Uri server)
+    // An account of another server is not this one's: a new registration follows. A file with an id or a
+    // token the server would never have made (hand-edited: a path, a query, a line break) is no account.
+    private static Account? ReadAccount(string path, Uri server, DateTime now)
     {
         if (!File.Exists(path)) return null;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            if (new FileInfo(path).Length > maxAccountFileBytes) throw new InvalidDataException("not an account file");
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { MaxDepth = 8 });
             var r = doc.RootElement;
-            var acc = new Account(r.GetProperty("server").GetString()!, r.GetProperty("id").GetString()!, r.GetProperty("token").GetString()!);
-            // A hand-edited id or token would never be taken (or, with a line break, could not even be sent).
-            if (!Plain(acc.id) || !Plain(acc.token)) throw new InvalidOperationException("an account with a broken id or token");
+            if (r.ValueKind != JsonValueKind.Object) throw new InvalidDataException("not an account file");
+            var acc = new Account(StringMember(r, "server") ?? "", StringMember(r, "id") ?? "", StringMember(r, "token") ?? "");
+            if (ParseServer(acc.server) == null || !IsPlayerId(acc.id) || !IsToken(acc.token))
+                throw new InvalidDataException("an account with a broken server, id or token");
             return acc.server == server.ToString() ? acc : null;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or KeyNotFoundException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException
+                                      or InvalidDataException or ArgumentException or DecoderFallbackException)
         {
-            SafeFile.KeepAside(path, DateTime.UtcNow);
+            SafeFile.KeepAside(path, now);
             return null;
         }
     }

@@ -265,6 +265,8 @@ public sealed class LeaderboardTests
     [InlineData(SignInStatus.CANCELED, LeaderboardStatus.SIGNED_OUT)]
     [InlineData(SignInStatus.FAILED, LeaderboardStatus.SIGNED_OUT)]
     [InlineData(SignInStatus.UNREACHABLE, LeaderboardStatus.UNREACHABLE)]
+    [InlineData(SignInStatus.TOO_MANY, LeaderboardStatus.TOO_MANY)]
+    [InlineData(SignInStatus.REFUSED, LeaderboardStatus.REFUSED)]
     public void Signed_out_the_menu_asks_to_sign_in_and_a_refusal_leaves_the_list_empty_and_posts_nothing(SignInStatus answer, LeaderboardStatus shown)
     {
         var client = new ScriptedGameServicesClient { signedIn = false, signInAnswer = answer };
@@ -283,6 +285,70 @@ public sealed class LeaderboardTests
         Assert.Equal(shown, Board.status);
         Assert.True(Board.statusText!.element.activeSelfValue);
         Assert.Equal(0, Player.postedHighscore);
+        // It says why, and offers to try again.
+        Assert.Equal(LanguageManagerText(LeaderboardManager.StatusKey(shown)), Board.statusText.element.text!.value);
+        Assert.NotNull(stage.game.Find("leaderboardRetryButton"));
+    }
+
+    [Fact]
+    public void Retry_on_a_refused_sign_in_signs_in_posts_the_score_that_waited_and_fills_the_list()
+    {
+        var client = new ScriptedGameServicesClient { signedIn = false, signInAnswer = SignInStatus.TOO_MANY };
+        var stage = new LeaderboardStage(client);
+        stage.SetRecord(900, 0);
+        stage.Open();
+        stage.game.Step(3);
+        Assert.Equal("Too many new players from this address. Try again later.", Board.statusText!.element.text!.value);
+        Assert.Empty(client.posts);
+
+        client.signInAnswer = SignInStatus.SUCCESS;
+        client.FillBoard(4, playerIndex: 1);
+        Assert.True(stage.game.Tap("leaderboardRetryButton"));
+        stage.game.Step(4);
+        Assert.Equal([900L], client.posts);
+        Assert.Equal(LeaderboardStatus.LOADED, Board.status);
+        Assert.Equal(4, stage.ShownRows);
+        Assert.Null(stage.game.Find("leaderboardRetryButton"));
+        Assert.Null(stage.game.Find("leaderboardStatusText"));
+    }
+
+    [Fact]
+    public void Only_rows_that_fit_the_boards_rules_are_drawn_and_an_overlong_score_text_is_drawn_from_the_score()
+    {
+        var client = new ScriptedGameServicesClient();
+        string longText = new('9', 4000);
+        client.scores =
+        [
+            new LeaderboardEntry("p0", 1, 900, "900"),
+            new LeaderboardEntry("p1", 0, 800, "800"),           // rank 0
+            new LeaderboardEntry("p2", -3, 700, "700"),          // a negative rank
+            new LeaderboardEntry("p3", 2, -100, "-100"),         // a negative score: no gold cup for it
+            new LeaderboardEntry("p4", 2, 600, longText),        // a column of garbage
+            new LeaderboardEntry("p5", 3, 500, "5\u0007\n00"),
+            new LeaderboardEntry("p6", 4, 400, "400 pts"),       // the service's own short form stays
+        ];
+        var stage = new LeaderboardStage(client);
+        stage.Open();
+        stage.game.Step(3);
+        var shown = Board.leaderboardItems.Where(i => i.element.activeSelfValue).ToList();
+        Assert.Equal([1, 2, 3, 4], shown.Select(i => i.rank));
+        Assert.Equal(["900", "600", "500", "400 pts"], shown.Select(i => i.scoreText!.value));
+        Assert.True(shown.All(i => i.scoreText!.value.Length <= SocialManager.maxScoreTextLength));
+        Assert.Equal([true, false, false, false], shown.Select(i => i.cup1!.activeSelfValue));
+    }
+
+    [Fact]
+    public void A_player_score_that_breaks_the_rules_is_no_player_row()
+    {
+        var client = new ScriptedGameServicesClient();
+        client.FillBoard(3, playerIndex: 1);
+        client.scores[1] = client.scores[1] with { rank = 0 };
+        var stage = new LeaderboardStage(client);
+        stage.Open();
+        stage.game.Step(3);
+        Assert.Equal(2, stage.ShownRows);
+        Assert.Null(Board.playerItem);
+        Assert.False(Board.playerOverlayItem!.element.activeSelfValue);
     }
 
     [Fact]
@@ -329,6 +395,84 @@ public sealed class LeaderboardTests
         Assert.Equal(0, Player.highscore);
         Assert.Equal(0, Player.postedHighscore);
         Assert.DoesNotContain("\"postedHighscore\":800", stage.game.prefs.GetString(SaveLoadManager.playerDataKey));
+    }
+
+    [Theory]
+    // The store's postedHighscore came from this machine's board: a server's board has nothing of it.
+    [InlineData("local", 3531, 0)]
+    [InlineData("http://board.test/", 3531, 1)]
+    // A store that never posted anywhere posts at once on either.
+    [InlineData("local", 0, 1)]
+    [InlineData("http://board.test/", 0, 1)]
+    public void A_store_from_before_posts_were_kept_per_board_posts_its_best_to_a_board_that_never_had_it(string home, int posted, int posts)
+    {
+        var prefs = new MemoryPreferenceStore();
+        var first = new LeaderboardStage(new ScriptedGameServicesClient { signedIn = false, signInAnswer = SignInStatus.FAILED }, prefs);
+        first.SetRecord(3531, posted);
+        Assert.False(prefs.HasKey(SocialManager.postedScoresKey));
+
+        var client = new ScriptedGameServicesClient { home = home };
+        new LeaderboardStage(client, prefs);
+        Assert.Equal(Enumerable.Repeat(3531L, posts), client.posts);
+        Assert.Equal(3531, Player.postedHighscore);
+        Assert.Equal(3531, Social.PostedFor(Social.PostKey()!));
+    }
+
+    [Fact]
+    public void What_was_posted_is_kept_per_board_per_player_and_per_server()
+    {
+        var prefs = new MemoryPreferenceStore();
+        ScriptedGameServicesClient Launch(string home, string user, string? board = null)
+        {
+            if (board != null) prefs.SetString(SocialManager.leaderboardIdKey, board); else prefs.DeleteKey(SocialManager.leaderboardIdKey);
+            var client = new ScriptedGameServicesClient { home = home, userId = user };
+            new LeaderboardStage(client, prefs);
+            return client;
+        }
+
+        var local = Launch("local", "local:ann");
+        new LeaderboardStage(local, prefs).RunScoring(3531);
+        Assert.Equal([3531L], local.posts);
+
+        // Joining a shared board posts the best there; coming back to one that has it posts nothing.
+        Assert.Equal([3531L], Launch("http://one.test/", "a1").posts);
+        Assert.Empty(Launch("http://one.test/", "a1").posts);
+        Assert.Empty(Launch("local", "local:ann").posts);
+        // Another server, another player on the same server, another board id: each lacks it.
+        Assert.Equal([3531L], Launch("http://two.test/", "a1").posts);
+        Assert.Equal([3531L], Launch("http://one.test/", "a2").posts);
+        Assert.Equal([3531L], Launch("http://one.test/", "a2", "weekly").posts);
+        Assert.Empty(Launch("http://one.test/", "a2", "weekly").posts);
+        // Kept in the store as one number per row.
+        Assert.Contains("\"http://two.test/|a1|" + SocialManager.defaultLeaderboardId + "\":3531", prefs.GetString(SocialManager.postedScoresKey));
+    }
+
+    [Fact]
+    public void A_board_that_lacks_the_best_counted_as_posted_gets_it_again_once_and_the_list_shows_it()
+    {
+        var client = new ScriptedGameServicesClient();
+        var stage = new LeaderboardStage(client);
+        stage.RunScoring(1500);
+        Assert.Equal([1500L], client.posts);
+
+        // The board lost the row (its file mended, a server's storage replaced): the opening posts it again.
+        client.FillBoard(5);
+        stage.Open();
+        stage.game.Step(4);
+        Assert.Equal([1500L, 1500L], client.posts);
+        Assert.Equal(2, client.loads);
+        // A board that holds less than the best is short of it too; one that keeps refusing is asked once per opening.
+        client.scores.Add(new LeaderboardEntry("me", 6, 900, "900"));
+        client.postOutcomes.Enqueue(false);
+        stage.Open();
+        stage.game.Step(4);
+        Assert.Equal([1500L, 1500L, 1500L], client.posts);
+        Assert.Equal(900, Player.postedHighscore);
+        Assert.Same(Board.leaderboardItems[5], Board.playerItem);
+        stage.Open();
+        stage.game.Step(4);
+        Assert.Equal(4, client.posts.Count);
+        Assert.Equal(1500, Player.postedHighscore);
     }
 
     private static string LanguageManagerText(string key) => Standoff.Presentation.LanguageManager.Text(key);

@@ -83,6 +83,73 @@ public sealed class LocalBoardTests : IDisposable
         Assert.Single(Open().Load("b", null, LeaderboardStart.TOP_SCORES, 30).page);
     }
 
+    private const string goodRows =
+        "{\"id\":\"local:ann\",\"score\":300,\"time\":\"2026-01-01T00:00:00Z\",\"seq\":1}," +
+        "{\"id\":\"local:bob\",\"score\":500,\"time\":\"2026-01-02T00:00:00Z\",\"seq\":2}";
+
+    [Theory]
+    [InlineData("{\"id\":\"local:cid\",\"score\":-5,\"time\":\"2026-01-03T00:00:00Z\",\"seq\":3}")]
+    [InlineData("{\"id\":\"local:cid\",\"score\":\"400\",\"time\":\"2026-01-03T00:00:00Z\",\"seq\":3}")]
+    [InlineData("{\"id\":\"local:cid\",\"score\":1.5,\"time\":\"2026-01-03T00:00:00Z\",\"seq\":3}")]
+    [InlineData("{\"id\":\"local:cid\",\"score\":99999999999999999999,\"time\":\"2026-01-03T00:00:00Z\",\"seq\":3}")]
+    [InlineData("{\"score\":400,\"time\":\"2026-01-03T00:00:00Z\",\"seq\":3}")]
+    [InlineData("{\"id\":7,\"score\":400,\"time\":\"2026-01-03T00:00:00Z\",\"seq\":3}")]
+    [InlineData("{\"id\":\"local:cid\",\"score\":400,\"time\":\"yesterday\",\"seq\":3}")]
+    [InlineData("{\"id\":\"local:cid\",\"score\":400,\"time\":\"2026-01-03T00:00:00Z\",\"seq\":null}")]
+    [InlineData("{\"id\":\"\\ud800\",\"score\":400,\"time\":\"2026-01-03T00:00:00Z\",\"seq\":3}")]
+    [InlineData("{\"id\":\"local:ann\",\"score\":100,\"time\":\"2026-01-03T00:00:00Z\",\"seq\":3}")]   // a second, lower row of Ann
+    [InlineData("[[[[[[[[[[[[[[[[[[[[1]]]]]]]]]]]]]]]]]]]]")]
+    [InlineData("null")]
+    [InlineData("\"x\"")]
+    public void One_broken_row_costs_only_itself_and_the_file_as_it_was_is_copied_aside(string broken)
+    {
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, LocalBoard.FileName);
+        string text = "{\"version\":1,\"nextSeq\":4,\"profiles\":{\"local:ann\":\"Ann\",\"local:bob\":\"Bob\"},\"boards\":{\"b\":[" +
+                      goodRows + "," + broken + "],\"other\":[" + goodRows + "]}}";
+        File.WriteAllText(path, text);
+
+        var b = Open();
+        Assert.Equal(text, File.ReadAllText(b.KeptUnreadableFile!));
+        foreach (var id in new[] { "b", "other" })
+        {
+            var (page, _) = b.Load(id, null, LeaderboardStart.TOP_SCORES, 30);
+            Assert.Equal([("local:bob", 500L), ("local:ann", 300L)], page.Select(e => (e.userId, e.value)));
+        }
+        Assert.Equal("Ann", b.NameOf("local:ann"));
+        // The mended board was written: the next launch reads it whole.
+        var again = Open();
+        Assert.Null(again.KeptUnreadableFile);
+        Assert.Equal(2, again.Load("b", null, LeaderboardStart.TOP_SCORES, 30).page.Count);
+        Post(again, "Dee", 50);
+        Assert.Equal(3, Open().Load("b", null, LeaderboardStart.TOP_SCORES, 30).page.Count);
+    }
+
+    [Fact]
+    public void A_board_cut_short_keeps_the_rows_before_the_cut()
+    {
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, LocalBoard.FileName);
+        string text = "{\"version\":1,\"nextSeq\":4,\"profiles\":{\"local:ann\":\"Ann\"},\"boards\":{\"b\":[" + goodRows + ",{\"id\":\"local:c";
+        File.WriteAllText(path, text);
+        var b = Open();
+        Assert.Equal(text, File.ReadAllText(b.KeptUnreadableFile!));
+        Assert.Equal(["local:bob", "local:ann"], b.Load("b", null, LeaderboardStart.TOP_SCORES, 30).page.Select(e => e.userId));
+    }
+
+    [Fact]
+    public void Clearing_the_board_forgets_every_score_and_name_on_disk_too()
+    {
+        var b = Open();
+        Post(b, "Ann", 300);
+        Assert.True(b.Clear());
+        Assert.Empty(b.Load("b", null, LeaderboardStart.TOP_SCORES, 30).page);
+        var again = Open();
+        Assert.Empty(again.Load("b", null, LeaderboardStart.TOP_SCORES, 30).page);
+        Assert.Equal("", again.NameOf("local:ann"));
+        Assert.Null(again.KeptUnreadableFile);
+    }
+
     [Theory]
     [InlineData("\"WWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWW\"", "WWWWWWWWWWWWWWWWWWWWWWWW")]  // drawn as a hairline over the score
     [InlineData("\"Line one\\nline\\ttwo\\u0007\"", "Line one line two")]

@@ -177,3 +177,64 @@ public sealed class NamePopupTests
         Assert.Equal(("Ola", "77"), (row.nameText!.value, row.scoreText!.value));
     }
 }
+
+/// <summary>This machine's board across launches: mended files, the progress reset.</summary>
+[Collection(RunCollection.Name)]
+public sealed class LocalBoardInGameTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "standoff-localgame-" + Guid.NewGuid().ToString("N"));
+    public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
+
+    private LeaderboardStage Launch(MemoryPreferenceStore prefs) =>
+        new(other: new LocalGameServicesClient(new LocalBoard(dir), prefs, "root"), prefs: prefs);
+
+    private (List<LeaderboardEntry> page, LeaderboardEntry? own) Rows() =>
+        new LocalBoard(dir).Load(SocialManager.defaultLeaderboardId, LocalGameServicesClient.IdOf("root"), LeaderboardStart.TOP_SCORES, 30);
+
+    [Fact]
+    public void Reset_progress_empties_this_machines_board_so_the_name_does_not_come_back_at_its_old_best()
+    {
+        var prefs = new MemoryPreferenceStore();
+        var stage = Launch(prefs);
+        stage.RunScoring(3778);
+        Assert.Equal(3778, Rows().own!.value);
+
+        var reset = new LocalGameServicesClient(new LocalBoard(dir), prefs, "root");
+        stage = new LeaderboardStage(other: reset, prefs: prefs);
+        Standoff.Menus.MenuManager.instance!.ResetPPrefs();
+        Assert.Empty(Rows().page);
+        Assert.Empty(reset.board.Load(SocialManager.defaultLeaderboardId, null, LeaderboardStart.TOP_SCORES, 30).page);
+
+        stage = Launch(prefs);
+        stage.RunScoring(40);
+        stage.Open();
+        stage.game.Step(3);
+        Assert.Equal(1, stage.ShownRows);
+        Assert.Equal(("root", "40"), (LeaderboardStage.Board.leaderboardItems[0].nameText!.value, LeaderboardStage.Board.leaderboardItems[0].scoreText!.value));
+    }
+
+    [Fact]
+    public void A_board_file_with_a_broken_row_keeps_the_others_and_the_players_best_comes_back_on_the_next_opening()
+    {
+        var prefs = new MemoryPreferenceStore();
+        var stage = Launch(prefs);
+        stage.RunScoring(2500);
+        var path = Path.Combine(dir, LocalBoard.FileName);
+        var board = new LocalBoard(dir);
+        Assert.True(board.Report(SocialManager.defaultLeaderboardId, "local:kim", "Kim", 900));
+        Assert.True(board.Report(SocialManager.defaultLeaderboardId, "local:lee", "Lee", 700));
+        // The player's row broken by hand: its score a text.
+        var text = File.ReadAllText(path);
+        File.WriteAllText(path, text.Replace("\"score\": 2500", "\"score\": \"2500\""));
+
+        stage = Launch(prefs);
+        Assert.Equal(["local:kim", "local:lee"], Rows().page.Select(e => e.userId));
+        Assert.Single(Directory.GetFiles(dir, LocalBoard.FileName + ".unreadable-*"));
+        stage.Open();
+        stage.game.Step(4);
+        Assert.Equal(["local:root", "local:kim", "local:lee"], Rows().page.Select(e => e.userId));
+        var row = LeaderboardStage.Board.leaderboardItems[0];
+        Assert.Same(row, LeaderboardStage.Board.playerItem);
+        Assert.Equal(("root", "2,500", 3), (row.nameText!.value, row.scoreText!.value, stage.ShownRows));
+    }
+}

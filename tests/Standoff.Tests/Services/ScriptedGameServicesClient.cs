@@ -14,6 +14,8 @@ internal sealed class ScriptedGameServicesClient : IGameServicesClient
 
     public bool signedIn = true;
     public string userId = "me";
+    /// <summary>Where its boards live: this machine's, unless a test plays a server.</summary>
+    public string home = LocalGameServicesClient.home;
     /// <summary>What a sign-in answers; success signs in.</summary>
     public SignInStatus signInAnswer = SignInStatus.SUCCESS;
     /// <summary>Outcomes of the next posts, in order; when empty, posts succeed.</summary>
@@ -29,8 +31,11 @@ internal sealed class ScriptedGameServicesClient : IGameServicesClient
     public readonly List<long> posts = new();
     public readonly List<bool> postAnswers = new();
     public int loads;
+    public int progressForgotten;
 
     public string? localUserId => signedIn ? userId : null;
+    public string boardHome => home;
+    public void ForgetProgress() => progressForgotten++;
     public void Activate() => activations++;
     public bool IsAuthenticated() => signedIn;
 
