@@ -16,6 +16,8 @@ public sealed class LocalBoard
 {
     public const string FileName = "leaderboard.json";
     public const int version = 1;
+    /// <summary>Orders of setting stay below this, so the next one never wraps round (the game makes one per new best).</summary>
+    private const long maxSeq = 1L << 53;
 
     private sealed class Score
     {
@@ -236,7 +238,7 @@ public sealed class LocalBoard
                         else { mended = true; reader.Skip(); }
                         break;
                     case "nextSeq":
-                        if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt64(out long n) && n >= 1) nextSeq = n;
+                        if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt64(out long n) && n is >= 1 and <= maxSeq) nextSeq = n;
                         else { mended = true; reader.Skip(); }
                         break;
                     case "profiles":
@@ -324,7 +326,7 @@ public sealed class LocalBoard
             if (!e.TryGetProperty("id", out var id) || id.ValueKind != JsonValueKind.String) return null;
             if (!e.TryGetProperty("score", out var score) || score.ValueKind != JsonValueKind.Number || !score.TryGetInt64(out long value) || value < 0) return null;
             if (!e.TryGetProperty("time", out var time) || time.ValueKind != JsonValueKind.String) return null;
-            if (!e.TryGetProperty("seq", out var seq) || seq.ValueKind != JsonValueKind.Number || !seq.TryGetInt64(out long order) || order < 0) return null;
+            if (!e.TryGetProperty("seq", out var seq) || seq.ValueKind != JsonValueKind.Number || !seq.TryGetInt64(out long order) || order is < 0 or >= maxSeq) return null;
             var userId = id.GetString()!;
             if (userId.Length == 0 || !DateTime.TryParse(time.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var at)) return null;
             return new Score { userId = userId, value = value, time = at, seq = order };

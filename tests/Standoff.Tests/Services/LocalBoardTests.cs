@@ -98,6 +98,7 @@ public sealed class LocalBoardTests : IDisposable
     [InlineData("{\"id\":\"local:cid\",\"score\":400,\"time\":\"2026-01-03T00:00:00Z\",\"seq\":null}")]
     [InlineData("{\"id\":\"\\ud800\",\"score\":400,\"time\":\"2026-01-03T00:00:00Z\",\"seq\":3}")]
     [InlineData("{\"id\":\"local:ann\",\"score\":100,\"time\":\"2026-01-03T00:00:00Z\",\"seq\":3}")]   // a second, lower row of Ann
+    [InlineData("{\"id\":\"local:cid\",\"score\":400,\"time\":\"2026-01-03T00:00:00Z\",\"seq\":9223372036854775807}")]   // the next order would wrap round
     [InlineData("[[[[[[[[[[[[[[[[[[[[1]]]]]]]]]]]]]]]]]]]]")]
     [InlineData("null")]
     [InlineData("\"x\"")]
