@@ -220,7 +220,9 @@ public sealed class NetworkGameServicesClient : IGameServicesClient, IProfileNam
         if (clean == null) return false;
         prefs.SetString(LocalGameServicesClient.profileNameKey, clean);
         declined = false;
-        if (account != null) { pendingName = clean; _ = SendPendingName(); }
+        // Also while a registration is on its way under the name before: the new one follows it.
+        pendingName = clean;
+        if (account != null) _ = SendPendingName();
         return true;
     }
 

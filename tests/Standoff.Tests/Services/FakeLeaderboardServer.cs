@@ -42,6 +42,8 @@ internal sealed class FakeLeaderboardServer : HttpMessageHandler
         lock (gate) { players.Clear(); best.Clear(); }
     }
 
+    public string? NameOf(string id) { lock (gate) return players.TryGetValue(id, out var p) ? p.name : null; }
+
     public long? BestOf(string id) { lock (gate) return best.TryGetValue(id, out var b) ? b : null; }
 
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancel)
@@ -66,7 +68,12 @@ internal sealed class FakeLeaderboardServer : HttpMessageHandler
             return Answer(HttpStatusCode.Created, JsonSerializer.Serialize(new { id, token, name }));
         }
         if (request.Method == HttpMethod.Put && path.StartsWith("/players/"))
-            return Answer(Known(request, path.Split('/')[2]) ? HttpStatusCode.OK : HttpStatusCode.Unauthorized, "{}");
+        {
+            string id = path.Split('/')[2];
+            if (!Known(request, id)) return Answer(HttpStatusCode.Unauthorized, "{}");
+            lock (gate) players[id] = (players[id].token, JsonDocument.Parse(body).RootElement.GetProperty("name").GetString()!);
+            return Answer(HttpStatusCode.OK, "{}");
+        }
         if (request.Method == HttpMethod.Post && path.EndsWith("/scores"))
         {
             Interlocked.Increment(ref posts);

@@ -96,9 +96,14 @@ public sealed class NetworkAnswerTests : IDisposable
         client.Authenticate(SignInInteractivity.CAN_PROMPT_ONCE, heard.Add);
         client.Authenticate(SignInInteractivity.CAN_PROMPT_ALWAYS, heard.Add);
         client.Authenticate(SignInInteractivity.CAN_PROMPT_ALWAYS, heard.Add);
+        // A new name chosen while the registration is on its way reaches the server with the next post.
+        Assert.True(client.SetProfileName("Bea"));
         Assert.True(Pump(client, () => heard.Count == 3));
         Assert.Equal([SignInStatus.SUCCESS, SignInStatus.SUCCESS, SignInStatus.SUCCESS], heard);
         Assert.Equal(1, server.registrations);
+        Assert.Equal("Ann", server.NameOf(client.localUserId!));
+        Assert.True(Post(client, 10));
+        Assert.Equal("Bea", server.NameOf(client.localUserId!));
     }
 
     [Theory]
