@@ -96,9 +96,17 @@ public sealed record WindowPlacement(int x, int y, int width, int height, int mo
     }
 
     /// <summary>
-    /// The placement on the monitors there are now: its own monitor if it still exists (else the first), the size
-    /// no larger than that monitor and no smaller than the minimum (unless the monitor is smaller), and the window
-    /// wholly on the monitor, or centred on it when it was kept on one that has gone.
+    /// Room kept above a window for the title bar the window manager puts there: a window's place is its
+    /// drawing area's, so one placed at the monitor's top edge has its title bar, the handle to move it by, off
+    /// the screen.
+    /// </summary>
+    public const int titleBarRoom = 40;
+
+    /// <summary>
+    /// The placement on the monitors there are now: its own monitor if it still exists (else the first); a size
+    /// that does not fit (the title bar's room kept above it) scaled down whole, so the window keeps its shape,
+    /// and no smaller than the minimum (unless the monitor is smaller); the window wholly on the monitor with
+    /// its title bar on it too, or centred on it when it was kept on one that has gone.
     /// </summary>
     public WindowPlacement ClampTo(IReadOnlyList<MonitorArea> monitors, int minWidth, int minHeight)
     {
@@ -106,18 +114,26 @@ public sealed record WindowPlacement(int x, int y, int width, int height, int mo
         bool kept = monitor < monitors.Count;
         int m = kept ? monitor : 0;
         var area = monitors[m];
-        int w = Math.Min(Math.Max(width, minWidth), area.width);
-        int h = Math.Min(Math.Max(height, minHeight), area.height);
+        // A monitor too short for the room as well as the smallest window gives up the room first.
+        int top = Math.Clamp(area.height - minHeight, 0, titleBarRoom);
+        int roomW = area.width, roomH = area.height - top;
+        int w = Math.Max(width, minWidth), h = Math.Max(height, minHeight);
+        if (w > roomW || h > roomH)
+        {
+            double fit = Math.Min((double)roomW / w, (double)roomH / h);
+            w = Math.Min(roomW, (int)Math.Round(w * fit));
+            h = Math.Min(roomH, (int)Math.Round(h * fit));
+        }
         int px, py;
         if (kept)
         {
             px = Math.Clamp(x, area.x, area.x + area.width - w);
-            py = Math.Clamp(y, area.y, area.y + area.height - h);
+            py = Math.Clamp(y, area.y + top, area.y + area.height - h);
         }
         else
         {
             px = area.x + (area.width - w) / 2;
-            py = area.y + (area.height - h) / 2;
+            py = area.y + top + (roomH - h) / 2;
         }
         return new WindowPlacement(px, py, w, h, m, fullscreen);
     }
