@@ -98,6 +98,9 @@ internal sealed class DesktopHost
         else FitToMonitor();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
+        // A destroyed window or a kill's polite signal ends the game as a close does, its quit save included.
+        WindowLoss.Install();
+        QuitSignals.Install();
         if (!MouseButtonEvents.TryInstall(out string? noEvents) && OperatingSystem.IsLinux())
             Console.Error.WriteLine($"skyline-standoff: clicks are read from the button's state, very short ones may be lost ({noEvents})");
         if (!KeyEvents.TryInstall(out string? noKeys) && OperatingSystem.IsLinux())
@@ -266,6 +269,8 @@ internal sealed class DesktopHost
         }
 
         game.Quit();
+        if (QuitSignals.Received != 0) Console.Error.WriteLine($"skyline-standoff: ended by {QuitSignals.Name}, progress saved");
+        if (WindowLoss.Lost) Console.Error.WriteLine("skyline-standoff: the window was destroyed, progress saved");
         if (stats != null) ReportStats();
         Shutdown();
         return exit;
@@ -314,9 +319,10 @@ internal sealed class DesktopHost
     }
 
     // raylib reads the window's close request afresh at every poll and clears it: the next poll between
-    // frames would forget a close clicked before it, so the first sighting is kept.
+    // frames would forget a close clicked before it, so the first sighting is kept. A quit signal and a
+    // destroyed window count as a close.
     private bool closeRequested;
-    private bool CloseRequested() => closeRequested |= Raylib.WindowShouldClose();
+    private bool CloseRequested() => closeRequested |= Raylib.WindowShouldClose() || QuitSignals.Received != 0 || WindowLoss.Lost;
 
     private void ReportStats()
     {
@@ -406,7 +412,8 @@ internal sealed class DesktopHost
 
     private void Shutdown()
     {
-        window.Close();
+        // A destroyed window has no place to keep: the last one settled stays.
+        if (!WindowLoss.Lost) window.Close();
         game.scene.Teardown();
         audio?.Close();
         devices.content.spriteAsked = null;

@@ -27,6 +27,9 @@ public sealed partial class GameManager
     private bool starting;
     // The game-over menu has one way out: open from the end of a run until one of its buttons has acted.
     private bool gameOverExitOpen;
+    // A run under way, from going live to its end or its abandonment: live, paused, on the revive offer or in
+    // the level-complete pause. Closing the game then ends it as a death would.
+    private bool runUnderWay;
 
     private void CacheCallbacks()
     {
@@ -146,6 +149,7 @@ public sealed partial class GameManager
         starting = false;
         pauseButton.SetActive(true);
         gameStarted = true;
+        runUnderWay = true;
         SpawnManager.instance?.GameStarted();
     }
 
@@ -210,6 +214,7 @@ public sealed partial class GameManager
     {
         AdManager.instance?.EndTimer();
         starting = false;
+        runUnderWay = false;
         pauseButton.SetActive(false);
         gameOverExitOpen = true;
         goMenuCanvasGroup.interactable = true;
@@ -279,6 +284,17 @@ public sealed partial class GameManager
             x2ZoomTween = tweens.Scale(x2ZoinButton, 1.3f, 0.5f).SetDelay(1f).OnComplete(x2Settle).SetOwner(this);
         }
         else x2ZoinButton.SetActive(false);
+    }
+
+    /// <summary>
+    /// The game is closing: on the desktop closing the window is how one quits, so a run under way ends as a
+    /// death ends it (its score banked, the best raised and posted, the record saved) rather than being lost
+    /// with the window. Home and Restart from the pause menu still abandon a run without that.
+    /// </summary>
+    protected internal override void OnApplicationQuit()
+    {
+        if (!runUnderWay) return;
+        EndGame();
     }
 
     private void EndShowMenu()
@@ -361,6 +377,7 @@ public sealed partial class GameManager
     private void LeaveRun()
     {
         starting = false;
+        runUnderWay = false;
         pauseButton.SetActive(false);
         if (isDrunk) EndDrunk();
         var audio = AudioManager.instance;
@@ -373,6 +390,9 @@ public sealed partial class GameManager
         SpawnManager.instance?.GameEnded();
         clock.TimeScale = 1f;
         animator.Play("Die", 2);
+        // The abandoned run's zoins, kills and goals are in the wallet and the record already: kept now, not
+        // only at the next save, which a killed game would never make.
+        SaveLoadManager.instance?.SavePlayerData();
     }
 
     private void HomeFaded()

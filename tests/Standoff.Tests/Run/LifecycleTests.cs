@@ -1,6 +1,7 @@
 using Standoff.Enemies;
 using Standoff.Presentation;
 using Standoff.Progress;
+using Standoff.Tests.Services;
 
 namespace Standoff.Tests.Run;
 
@@ -120,6 +121,62 @@ public sealed class LifecycleTests
         Assert.True(s.bars.gemBar.activeSelfValue);
         Assert.False(s.bars.zombieBar.activeSelfValue);
         Assert.False(s.game.gameStarted);
+    }
+
+    // --- Quitting -----------------------------------------------------------------------------------
+
+    /// <summary>A live run that has scored 10 (11 once the kill completes the level), in the state asked for.</summary>
+    private static RunStage RunScored(string state, ScriptedGameServicesClient services)
+    {
+        var s = new RunStage(p => { p.highscore = 4; if (state == "level complete") p.remainingZombies = 1; }, gameServices: services);
+        s.Begin();
+        s.Put(Zombie.RightSide);
+        s.TapRight();
+        if (state == "paused") Assert.True(s.Tap("pauseButton"));
+        if (state == "level complete") Assert.True(s.game.LevelCompleted);
+        return s;
+    }
+
+    [Theory]
+    [InlineData("live", 10, 1)]
+    [InlineData("paused", 10, 1)]
+    [InlineData("level complete", 11, 0)]
+    public void Closing_the_game_during_a_run_ends_it_as_a_death_does_before_the_quit_save(string state, int score, int failures)
+    {
+        var services = new ScriptedGameServicesClient();
+        using var s = RunScored(state, services);
+        int zoins = s.wallet.zoins;
+
+        s.headless.Quit();
+
+        Assert.Equal(score, s.player.highscore);
+        Assert.Equal(failures, s.player.failCount);
+        Assert.Equal(score, services.posts[^1]);
+        var stored = s.prefs.GetString(SaveLoadManager.playerDataKey, "");
+        Assert.Contains($"\"highscore\":{score},", stored);
+        Assert.Contains($"\"zoins\":{zoins},", stored);
+        Assert.False(s.game.gameStarted);
+    }
+
+    [Theory]
+    [InlineData("pauseHomeButton")]
+    [InlineData("pauseRestartButton")]
+    public void Leaving_a_run_from_the_pause_menu_saves_its_zoins_but_banks_no_score_then_or_at_the_close(string button)
+    {
+        var services = new ScriptedGameServicesClient();
+        using var s = RunScored("paused", services);
+        int zoins = s.wallet.zoins;
+        Assert.True(zoins > 0);
+
+        Assert.True(s.Tap(button));
+
+        Assert.Contains($"\"zoins\":{zoins},", s.prefs.GetString(SaveLoadManager.playerDataKey, ""));
+        s.Advance(0.5);
+        s.headless.Quit();
+        Assert.Equal(4, s.player.highscore);
+        Assert.Equal(0, s.player.failCount);
+        Assert.DoesNotContain(10L, services.posts);
+        Assert.Contains("\"highscore\":4,", s.prefs.GetString(SaveLoadManager.playerDataKey, ""));
     }
 
     [Theory]
