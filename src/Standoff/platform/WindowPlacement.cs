@@ -96,17 +96,17 @@ public sealed record WindowPlacement(int x, int y, int width, int height, int mo
     }
 
     /// <summary>
-    /// Room kept above a window for the title bar the window manager puts there: a window's place is its
-    /// drawing area's, so one placed at the monitor's top edge has its title bar, the handle to move it by, off
-    /// the screen.
+    /// Room kept above and below a window. A window's place is its drawing area's: one placed at the monitor's
+    /// top edge has its title bar, the handle to move it by, off the screen, and a window manager that puts the
+    /// frame where the drawing area was asked for pushes the bottom edge down by the title bar's height.
     /// </summary>
     public const int titleBarRoom = 40;
 
     /// <summary>
     /// The placement on the monitors there are now: its own monitor if it still exists (else the first); a size
-    /// that does not fit (the title bar's room kept above it) scaled down whole, so the window keeps its shape,
-    /// and no smaller than the minimum (unless the monitor is smaller); the window wholly on the monitor with
-    /// its title bar on it too, or centred on it when it was kept on one that has gone.
+    /// that does not fit between the rooms kept above and below it scaled down whole, so the window keeps its
+    /// shape, and no smaller than the minimum (unless the monitor is smaller); the window wholly on the monitor
+    /// with its title bar on it too, or centred on it when it was kept on one that has gone.
     /// </summary>
     public WindowPlacement ClampTo(IReadOnlyList<MonitorArea> monitors, int minWidth, int minHeight)
     {
@@ -114,9 +114,9 @@ public sealed record WindowPlacement(int x, int y, int width, int height, int mo
         bool kept = monitor < monitors.Count;
         int m = kept ? monitor : 0;
         var area = monitors[m];
-        // A monitor too short for the room as well as the smallest window gives up the room first.
-        int top = Math.Clamp(area.height - minHeight, 0, titleBarRoom);
-        int roomW = area.width, roomH = area.height - top;
+        // A monitor too short for the rooms as well as the smallest window gives up the rooms first.
+        int room = Math.Clamp((area.height - minHeight) / 2, 0, titleBarRoom);
+        int roomW = area.width, roomH = area.height - 2 * room;
         int w = Math.Max(width, minWidth), h = Math.Max(height, minHeight);
         if (w > roomW || h > roomH)
         {
@@ -124,17 +124,10 @@ public sealed record WindowPlacement(int x, int y, int width, int height, int mo
             w = Math.Min(roomW, (int)Math.Round(w * fit));
             h = Math.Min(roomH, (int)Math.Round(h * fit));
         }
-        int px, py;
-        if (kept)
-        {
-            px = Math.Clamp(x, area.x, area.x + area.width - w);
-            py = Math.Clamp(y, area.y + top, area.y + area.height - h);
-        }
-        else
-        {
-            px = area.x + (area.width - w) / 2;
-            py = area.y + top + (roomH - h) / 2;
-        }
+        int px = kept ? x : area.x + (area.width - w) / 2;
+        int py = kept ? y : area.y + (area.height - h) / 2;
+        px = Math.Clamp(px, area.x, area.x + area.width - w);
+        py = Math.Clamp(py, area.y + room, area.y + area.height - room - h);
         return new WindowPlacement(px, py, w, h, m, fullscreen);
     }
 

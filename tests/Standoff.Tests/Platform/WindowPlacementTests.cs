@@ -16,21 +16,21 @@ public sealed class WindowPlacementTests : IDisposable
         // Where it was, on a monitor that is still there: unchanged.
         { new(300, 40, 540, 960, 0, false), new(300, 40, 540, 960, 0, false) },
         { new(2000, 60, 500, 900, 1, true), new(2000, 60, 500, 900, 1, true) },
-        // Partly off its monitor: pulled back onto it.
-        { new(1700, 500, 540, 960, 0, false), new(1380, 120, 540, 960, 0, false) },
+        // Partly off its monitor: pulled back onto it, with room below it too.
+        { new(1700, 500, 540, 960, 0, false), new(1380, 80, 540, 960, 0, false) },
         // Off the top, or so near it that the title bar would be: moved down to leave the title bar its room.
         { new(-400, -50, 540, 960, 0, false), new(0, 40, 540, 960, 0, false) },
         { new(2000, 10, 500, 900, 1, true), new(2000, 40, 500, 900, 1, true) },
-        // Taller than the monitor it is on now: scaled down whole, keeping its shape, under the title bar's room.
-        { new(1920, 0, 700, 1300, 1, false), new(1920, 40, 530, 984, 1, false) },
+        // Taller than the monitor it is on now: scaled down whole, keeping its shape, between the rooms.
+        { new(1920, 0, 700, 1300, 1, false), new(1920, 40, 508, 944, 1, false) },
         // Kept on a 4K monitor, opened on a 1920x1080 one: 9:16 still, as tall as fits.
-        { new(1500, 0, 1032, 1836, 0, false), new(1335, 40, 585, 1040, 0, false) },
+        { new(1500, 0, 1032, 1836, 0, false), new(1358, 40, 562, 1000, 0, false) },
         // Wider than the monitor: scaled to its width.
         { new(0, 100, 2400, 600, 1, false), new(1920, 100, 1280, 320, 1, false) },
         // Smaller than the window may be: the smallest size.
         { new(10, 50, 100, 100, 0, false), new(10, 50, 270, 480, 0, false) },
-        // Its monitor has gone: centred on the first one, below the title bar's room.
-        { new(4000, 100, 540, 960, 2, true), new(690, 80, 540, 960, 0, true) },
+        // Its monitor has gone: centred on the first one.
+        { new(4000, 100, 540, 960, 2, true), new(690, 60, 540, 960, 0, true) },
     };
 
     [Theory]
@@ -39,7 +39,7 @@ public sealed class WindowPlacementTests : IDisposable
         Assert.Equal(expected, kept.ClampTo(twoMonitors, 270, 480));
 
     [Fact]
-    public void Any_kept_placement_comes_back_its_own_shape_wholly_on_a_monitor_with_room_for_its_title_bar()
+    public void Any_kept_placement_comes_back_its_own_shape_wholly_on_a_monitor_with_room_above_and_below()
     {
         var random = new Random(25);
         MonitorArea[] screens = [new(0, 0, 1920, 1080), new(1920, -200, 1280, 1024), new(-3840, 0, 3840, 2160), new(0, 1080, 800, 600)];
@@ -51,7 +51,7 @@ public sealed class WindowPlacementTests : IDisposable
             var area = screens[p.monitor];
             string what = $"{kept} -> {p}";
             Assert.True(p.x >= area.x && p.x + p.width <= area.x + area.width, what);
-            Assert.True(p.y >= area.y + WindowPlacement.titleBarRoom && p.y + p.height <= area.y + area.height, what);
+            Assert.True(p.y >= area.y + WindowPlacement.titleBarRoom && p.y + p.height <= area.y + area.height - WindowPlacement.titleBarRoom, what);
             // Its shape: rounding moves a side by at most a pixel.
             Assert.True(Math.Abs((long)p.width * kept.height - (long)p.height * kept.width) <= Math.Max(kept.width, kept.height), what);
             Assert.Equal(kept.fullscreen, p.fullscreen);
