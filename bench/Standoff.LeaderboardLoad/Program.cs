@@ -16,18 +16,34 @@ using Standoff.Leaderboard.Tests;
 // while, then every best score is checked against a model of what the server answered. Figures one a line,
 // `name: value unit`, for the SQLite default and for a PostgreSQL started here (when it can be).
 //   dotnet run -c Release --project bench/Standoff.LeaderboardLoad -- [--seconds 30] [--players 200] [--storage sqlite|postgres|both]
+// With --seed-rows N it seeds a board of N players straight into the schema and measures cells instead
+// (see Seeded.cs): --storage sqlite|postgres|redis (or a comma list), --clients 1,16,128, --seconds per cell,
+// and the server's own settings (--Leaderboard:SqlitePath=..., --Leaderboard:PostgresConnectionString=...).
 var inv = CultureInfo.InvariantCulture;
 int seconds = 30, playerCount = 200;
+long seedRows = 0;
 string storage = "both";
-for (int i = 0; i + 1 < args.Length; i += 2)
+string? clientList = null, redisAddress = null;
+var serverSettings = new List<string>();
+for (int i = 0; i < args.Length; i++)
 {
+    if (args[i].StartsWith("--Leaderboard:", StringComparison.Ordinal)) { serverSettings.Add(args[i]); continue; }
+    if (i + 1 >= args.Length) { Console.Error.WriteLine($"option {args[i]} wants a value"); return 2; }
     switch (args[i])
     {
-        case "--seconds": seconds = Math.Clamp(int.Parse(args[i + 1], inv), 1, 600); break;
-        case "--players": playerCount = Math.Clamp(int.Parse(args[i + 1], inv), 1, 2000); break;
-        case "--storage": storage = args[i + 1]; break;
+        case "--seconds": seconds = Math.Clamp(int.Parse(args[++i], inv), 1, 600); break;
+        case "--players": playerCount = Math.Clamp(int.Parse(args[++i], inv), 1, 2000); break;
+        case "--storage": storage = args[++i]; break;
+        case "--seed-rows": seedRows = Math.Clamp(long.Parse(args[++i], inv), 1, Seeded.maxRows); break;
+        case "--clients": clientList = args[++i]; break;
+        case "--redis": redisAddress = args[++i]; break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }
+}
+if (seedRows > 0)
+{
+    var clients = (clientList ?? "1,16,128").Split(',').Select(c => Math.Clamp(int.Parse(c, inv), 1, 1024)).ToArray();
+    return await Seeded.Run(storage == "both" ? "sqlite,postgres" : storage, (int)seedRows, clients, seconds, serverSettings, redisAddress);
 }
 
 int failures = 0;
@@ -35,14 +51,14 @@ if (storage is "sqlite" or "both")
 {
     var dir = Path.Combine(Path.GetTempPath(), "standoff-load-" + Guid.NewGuid().ToString("N"));
     Directory.CreateDirectory(dir);
-    failures += await Run("sqlite", ["--Leaderboard:Storage=sqlite", "--Leaderboard:SqlitePath=" + Path.Combine(dir, "lb.db")]);
+    failures += await Run("sqlite", ["--Leaderboard:Storage=sqlite", "--Leaderboard:SqlitePath=" + Path.Combine(dir, "lb.db"), .. serverSettings]);
     Directory.Delete(dir, true);
 }
 if (storage is "postgres" or "both")
 {
     using var pg = new LocalPostgres(durable: true);
     if (pg.Unavailable != null) Console.WriteLine($"# postgres: skipped, {pg.Unavailable}");
-    else failures += await Run("postgres", ["--Leaderboard:Storage=postgres", "--Leaderboard:PostgresConnectionString=" + pg.NewDatabase()]);
+    else failures += await Run("postgres", ["--Leaderboard:Storage=postgres", "--Leaderboard:PostgresConnectionString=" + pg.NewDatabase(), .. serverSettings]);
 }
 return failures == 0 ? 0 : 1;
 

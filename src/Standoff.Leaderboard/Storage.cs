@@ -115,11 +115,15 @@ public abstract class SqlScoreStore : IScoreStore
         }
     }
 
+    /// <summary>Waits for this process's turn to write, where the engine takes one writer at a time (null: no turn to wait for).</summary>
+    protected virtual ValueTask<IDisposable?> WriterTurnAsync(CancellationToken ct) => ValueTask.FromResult<IDisposable?>(null);
+
     /// <summary>Runs one unit of work on a connection of its own; busy databases and timeouts become <see cref="StoreBusyException"/>.</summary>
-    private async Task<T> Work<T>(Func<DbConnection, Task<T>> work, CancellationToken ct)
+    private async Task<T> Work<T>(Func<DbConnection, Task<T>> work, CancellationToken ct, bool writes = false)
     {
         try
         {
+            using var turn = writes ? await WriterTurnAsync(ct) : null;
             await using var c = await OpenAsync(ct);
             return await work(c);
         }
@@ -131,13 +135,13 @@ public abstract class SqlScoreStore : IScoreStore
 
     public Task AddPlayerAsync(string id, byte[] tokenHash, string name, CancellationToken ct = default) => Work(c =>
         ExecAsync(c, null, ct, "INSERT INTO players (id, token_hash, name, created) VALUES (@id, @hash, @name, @at)",
-            ("id", id), ("hash", tokenHash), ("name", name), ("at", clock())), ct);
+            ("id", id), ("hash", tokenHash), ("name", name), ("at", clock())), ct, writes: true);
 
     public Task<byte[]?> TokenHashAsync(string id, CancellationToken ct = default) => Work(async c =>
         await ScalarAsync(c, null, ct, "SELECT token_hash FROM players WHERE id = @id", ("id", id)) as byte[], ct);
 
     public Task<bool> RenameAsync(string id, string name, CancellationToken ct = default) => Work(async c =>
-        await ExecAsync(c, null, ct, "UPDATE players SET name = @name WHERE id = @id", ("id", id), ("name", name)) == 1, ct);
+        await ExecAsync(c, null, ct, "UPDATE players SET name = @name WHERE id = @id", ("id", id), ("name", name)) == 1, ct, writes: true);
 
     /// <summary>Locks the player's row on the board for the rest of the transaction, where the engine locks rows.</summary>
     protected abstract string ForUpdate { get; }
@@ -146,77 +150,105 @@ public abstract class SqlScoreStore : IScoreStore
     {
         await using var tx = await c.BeginTransactionAsync(ct);
         long at = clock();
-        long? old = null;
-        long best = score;
-        // A first score goes in; otherwise the row is locked, and changed only by a better score. Either way the
-        // counts move in the same transaction, so a rank never sees a score its buckets do not hold.
-        if (await ExecAsync(c, tx, ct, "INSERT INTO scores (board, player_id, score, at) VALUES (@b, @p, @s, @at) ON CONFLICT (board, player_id) DO NOTHING",
-                ("b", board), ("p", playerId), ("s", score), ("at", at)) == 0)
+        long? old;
+        // The row is locked and changed only by a better score, or a first score goes in (when another post of the
+        // player's got there first, its row is read again). Either way the counts move in the same transaction, so
+        // a rank never sees a score its buckets do not hold.
+        while (true)
         {
-            old = Convert.ToInt64(await ScalarAsync(c, tx, ct, $"SELECT score FROM scores WHERE board = @b AND player_id = @p{ForUpdate}", ("b", board), ("p", playerId)));
-            if (score <= old)
-            {
-                await tx.CommitAsync(ct);
-                return old.Value;
-            }
+            var found = await ScalarAsync(c, tx, ct, $"SELECT score FROM scores WHERE board = @b AND player_id = @p{ForUpdate}", ("b", board), ("p", playerId));
+            if (found is not null and not DBNull) { old = Convert.ToInt64(found); break; }
+            if (await ExecAsync(c, tx, ct, "INSERT INTO scores (board, player_id, score, at) VALUES (@b, @p, @s, @at) ON CONFLICT (board, player_id) DO NOTHING",
+                    ("b", board), ("p", playerId), ("s", score), ("at", at)) == 1) { old = null; break; }
+        }
+        if (old >= score)
+        {
+            await tx.CommitAsync(ct);
+            return old.Value;
+        }
+        if (old != null)
             await ExecAsync(c, tx, ct, "UPDATE scores SET score = @s, at = @at WHERE board = @b AND player_id = @p",
                 ("b", board), ("p", playerId), ("s", score), ("at", at));
+        var changes = RankBuckets.Changes(old, score);
+        if (changes.Count > 0)
+        {
+            // One statement, its rows in the order every writer takes them.
+            var ps = new List<(string, object)> { ("b", board) };
+            var values = new List<string>();
+            for (int i = 0; i < changes.Count; i++)
+            {
+                values.Add($"(@b, @l{i}, @k{i}, @d{i})");
+                ps.Add(("l" + i, changes[i].level));
+                ps.Add(("k" + i, changes[i].bucket));
+                ps.Add(("d" + i, (long)changes[i].delta));
+            }
+            await ExecAsync(c, tx, ct, $"INSERT INTO rank_counts (board, level, bucket, n) VALUES {string.Join(", ", values)} " +
+                                   "ON CONFLICT (board, level, bucket) DO UPDATE SET n = rank_counts.n + excluded.n", [.. ps]);
         }
-        foreach (var (level, bucket, delta) in RankBuckets.Changes(old, score))
-            await ExecAsync(c, tx, ct, "INSERT INTO rank_counts (board, level, bucket, n) VALUES (@b, @l, @k, @d) " +
-                                   "ON CONFLICT (board, level, bucket) DO UPDATE SET n = rank_counts.n + excluded.n",
-                ("b", board), ("l", level), ("k", bucket), ("d", (long)delta));
         await tx.CommitAsync(ct);
-        return best;
-    }, ct);
+        return score;
+    }, ct, writes: true);
 
     private const string Columns = "s.player_id, p.name, s.score, s.at";
     private const string FromBoard = "FROM scores s JOIN players p ON p.id = s.player_id WHERE s.board = @b";
+    private const string Down = "ORDER BY s.score DESC, s.at, s.player_id";
 
     public Task<(List<ScoreRow> page, ScoreRow? own)> AroundAsync(string board, string playerId, int count, CancellationToken ct = default) => Work(async c =>
     {
         await using var tx = await BeginSnapshotAsync(c, ct);
-        var me = await RowsAsync(c, tx, ct, $"SELECT {Columns} {FromBoard} AND s.player_id = @p", ("b", board), ("p", playerId));
-        if (me.Count == 0)
+        // One statement, four parts, each one seek on the index with a limit. Before the player, nearest first:
+        // equal scores posted earlier (0), then higher scores (1); the player and after: equal scores from the
+        // player's own row on (2), then lower scores (3). A player with no score on the board sees the top.
+        string part(int n, string where, string order, int limit) => $"SELECT * FROM (SELECT {n} AS part, {Columns} {FromBoard} AND {where} {order} LIMIT {limit}) AS p{n}";
+        const string me = "(SELECT score FROM scores WHERE board = @b AND player_id = @p)";
+        const string meAt = "(SELECT at FROM scores WHERE board = @b AND player_id = @p)";
+        var parts = await PartsAsync(c, tx, ct, string.Join(" UNION ALL ",
+            part(0, $"s.score = {me} AND (s.at, s.player_id) < ({meAt}, @p)", "ORDER BY s.at DESC, s.player_id DESC", count - 1),
+            part(1, $"s.score > {me}", "ORDER BY s.score ASC, s.at DESC, s.player_id DESC", count - 1),
+            part(2, $"s.score = {me} AND (s.at, s.player_id) >= ({meAt}, @p)", "ORDER BY s.at, s.player_id", count),
+            part(3, $"s.score < {me}", Down, count)),
+            ("b", board), ("p", playerId));
+        List<ScoreRow> page;
+        ScoreRow? own = null;
+        if (parts[2].Count == 0)
+            page = Ranked(await RowsAsync(c, tx, ct, $"SELECT {Columns} {FromBoard} {Down} LIMIT {count}", ("b", board)), 0);
+        else
         {
-            var top = await RankedAsync(c, tx, ct, board, await RowsAsync(c, tx, ct, $"SELECT {Columns} {FromBoard} ORDER BY s.score DESC, s.at, s.player_id LIMIT {count}", ("b", board)));
-            await tx.CommitAsync(ct);
-            return (top, (ScoreRow?)null);
+            var above = parts[0].Concat(parts[1]).Take(count - 1).ToList();
+            var below = parts[2].Concat(parts[3]).Take(count).ToList();
+            bool fromTop = above.Count < count - 1;   // nothing further above: the first row is the board's first
+            above.Reverse();
+            var all = new List<(string id, string name, long score, long at)>(above);
+            all.AddRange(below);
+            int first = Math.Clamp(above.Count - count / 2, 0, Math.Max(0, all.Count - count));
+            var run = all.GetRange(first, Math.Min(count, all.Count - first));
+            page = fromTop && first == 0 ? Ranked(run, 0) : await RankedAsync(c, tx, ct, board, run);
+            own = page.Find(r => r.playerId == playerId);
         }
-        var (_, _, s, at) = me[0];
-        // Before the player, nearest first: equal scores posted earlier, then higher scores; then the player
-        // and those after: equal scores posted later, then lower ones. Each is one seek on the index and a limit.
-        var above = await RowsAsync(c, tx, ct, $"SELECT {Columns} {FromBoard} AND s.score = @s AND (s.at, s.player_id) < (@at, @p) ORDER BY s.at DESC, s.player_id DESC LIMIT {count - 1}",
-            ("b", board), ("s", s), ("at", at), ("p", playerId));
-        if (above.Count < count - 1)
-            above.AddRange(await RowsAsync(c, tx, ct, $"SELECT {Columns} {FromBoard} AND s.score > @s ORDER BY s.score ASC, s.at DESC, s.player_id DESC LIMIT {count - 1 - above.Count}",
-                ("b", board), ("s", s)));
-        var below = await RowsAsync(c, tx, ct, $"SELECT {Columns} {FromBoard} AND s.score = @s AND (s.at, s.player_id) >= (@at, @p) ORDER BY s.at, s.player_id LIMIT {count}",
-            ("b", board), ("s", s), ("at", at), ("p", playerId));
-        if (below.Count < count)
-            below.AddRange(await RowsAsync(c, tx, ct, $"SELECT {Columns} {FromBoard} AND s.score < @s ORDER BY s.score DESC, s.at, s.player_id LIMIT {count - below.Count}",
-                ("b", board), ("s", s)));
-        above.Reverse();
-        var all = new List<(string, string, long, long)>(above);
-        all.AddRange(below);
-        int ownIndex = above.Count;
-        int first = Math.Clamp(ownIndex - count / 2, 0, Math.Max(0, all.Count - count));
-        var page = await RankedAsync(c, tx, ct, board, all.GetRange(first, Math.Min(count, all.Count - first)));
         await tx.CommitAsync(ct);
-        return (page, page.Find(r => r.playerId == playerId));
+        return (page, own);
     }, ct);
 
     public Task<List<ScoreRow>> TopAsync(string board, int count, CancellationToken ct = default) => Work(async c =>
-    {
-        await using var tx = await BeginSnapshotAsync(c, ct);
-        var page = await RankedAsync(c, tx, ct, board, await RowsAsync(c, tx, ct, $"SELECT {Columns} {FromBoard} ORDER BY s.score DESC, s.at, s.player_id LIMIT {count}", ("b", board)));
-        await tx.CommitAsync(ct);
-        return page;
-    }, ct);
+        Ranked(await RowsAsync(c, null, ct, $"SELECT {Columns} {FromBoard} {Down} LIMIT {count}", ("b", board)), 0), ct);
 
     // Ranks of a run of consecutive entries. The first score's rank and the second's come from the counts (the
     // first score's equals may go on above the run); every later score's whole group of equals is on the run.
     private static async Task<List<ScoreRow>> RankedAsync(DbConnection c, DbTransaction tx, CancellationToken ct, string board, List<(string id, string name, long score, long at)> run)
+    {
+        var scores = new List<long>(2);
+        foreach (var r in run)
+            if (scores.Count == 0 || (scores.Count == 1 && r.score != scores[0])) scores.Add(r.score);
+            else if (scores.Count == 2) break;
+        if (scores.Count == 0) return [];
+        var higher = await HigherAsync(c, tx, ct, board, scores);
+        return Ranked(run, higher[0], scores.Count > 1 ? higher[1] : null);
+    }
+
+    /// <summary>Ranks along a run whose first score has <paramref name="higherFirst"/> scores above it on the board
+    /// (0 for a run from the top, whose every group of equals but the last is whole on it) and whose second score,
+    /// when known, has <paramref name="higherSecond"/>.</summary>
+    private static List<ScoreRow> Ranked(List<(string id, string name, long score, long at)> run, long higherFirst, long? higherSecond = null)
     {
         var result = new List<ScoreRow>(run.Count);
         long rank = 0;
@@ -225,7 +257,8 @@ public abstract class SqlScoreStore : IScoreStore
         {
             if (i == 0 || run[i].score != run[i - 1].score)
             {
-                rank = ++groups <= 2 ? 1 + await HigherAsync(c, tx, ct, board, run[i].score) : rank + (i - groupStart);
+                groups++;
+                rank = groups == 1 ? 1 + higherFirst : groups == 2 && higherSecond != null ? 1 + higherSecond.Value : rank + (i - groupStart);
                 groupStart = i;
             }
             result.Add(new ScoreRow((int)Math.Min(int.MaxValue, rank), run[i].id, run[i].name, run[i].score));
@@ -233,17 +266,26 @@ public abstract class SqlScoreStore : IScoreStore
         return result;
     }
 
-    /// <summary>How many best scores on the board are higher: coarse buckets above, fine buckets above within the
-    /// coarse one, and the scores above within the fine one.</summary>
-    private static async Task<long> HigherAsync(DbConnection c, DbTransaction tx, CancellationToken ct, string board, long score)
+    /// <summary>For each score, how many best scores on the board are higher: coarse buckets above, fine buckets
+    /// above within the coarse one, and the scores above within the fine one. One statement.</summary>
+    private static async Task<long[]> HigherAsync(DbConnection c, DbTransaction tx, CancellationToken ct, string board, List<long> scores)
     {
-        long fine = RankBuckets.Fine(score), coarse = RankBuckets.Coarse(fine);
-        return Convert.ToInt64(await ScalarAsync(c, tx, ct,
-            "SELECT (SELECT COALESCE(SUM(n), 0) FROM rank_counts WHERE board = @b AND level = @cl AND bucket > @c) " +
-            "+ (SELECT COALESCE(SUM(n), 0) FROM rank_counts WHERE board = @b AND level = @fl AND bucket > @f AND bucket < @next) " +
-            "+ (SELECT COUNT(*) FROM scores WHERE board = @b AND score > @s AND score <= @top)",
-            ("b", board), ("cl", RankBuckets.coarseLevel), ("c", coarse), ("fl", RankBuckets.fineLevel), ("f", fine),
-            ("next", RankBuckets.NextCoarseStart(coarse)), ("s", score), ("top", RankBuckets.FineTop(score))));
+        var ps = new List<(string, object)> { ("b", board), ("cl", RankBuckets.coarseLevel), ("fl", RankBuckets.fineLevel) };
+        var columns = new List<string>();
+        for (int i = 0; i < scores.Count; i++)
+        {
+            long score = scores[i], fine = RankBuckets.Fine(score), coarse = RankBuckets.Coarse(fine);
+            columns.Add($"(SELECT COALESCE(SUM(n), 0) FROM rank_counts WHERE board = @b AND level = @cl AND bucket > @c{i}) " +
+                        $"+ (SELECT COALESCE(SUM(n), 0) FROM rank_counts WHERE board = @b AND level = @fl AND bucket > @f{i} AND bucket < @next{i}) " +
+                        $"+ (SELECT COUNT(*) FROM scores WHERE board = @b AND score > @s{i} AND score <= @top{i})");
+            ps.AddRange([("c" + i, coarse), ("f" + i, fine), ("next" + i, RankBuckets.NextCoarseStart(coarse)), ("s" + i, score), ("top" + i, RankBuckets.FineTop(score))]);
+        }
+        await using var cmd = Command(c, tx, "SELECT " + string.Join(", ", columns), [.. ps]);
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        await r.ReadAsync(ct);
+        var result = new long[scores.Count];
+        for (int i = 0; i < result.Length; i++) result[i] = r.GetInt64(i);
+        return result;
     }
 
     public Task<List<string>> NamesAsync(IReadOnlyList<string> ids, CancellationToken ct = default) => Work(async c =>
@@ -319,7 +361,16 @@ public abstract class SqlScoreStore : IScoreStore
         return await cmd.ExecuteScalarAsync(ct);
     }
 
-    private static async Task<List<(string, string, long, long)>> RowsAsync(DbConnection c, DbTransaction tx, CancellationToken ct, string sql, params (string, object)[] ps)
+    private static async Task<List<(string id, string name, long score, long at)>[]> PartsAsync(DbConnection c, DbTransaction tx, CancellationToken ct, string sql, params (string, object)[] ps)
+    {
+        var parts = Enumerable.Range(0, 4).Select(_ => new List<(string, string, long, long)>()).ToArray();
+        await using var cmd = Command(c, tx, sql, ps);
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        while (await r.ReadAsync(ct)) parts[r.GetInt32(0)].Add((r.GetString(1), r.GetString(2), r.GetInt64(3), r.GetInt64(4)));
+        return parts;
+    }
+
+    private static async Task<List<(string, string, long, long)>> RowsAsync(DbConnection c, DbTransaction? tx, CancellationToken ct, string sql, params (string, object)[] ps)
     {
         await using var cmd = Command(c, tx, sql, ps);
         await using var r = await cmd.ExecuteReaderAsync(ct);
@@ -359,7 +410,23 @@ public sealed class SqliteScoreStore : SqlScoreStore
     protected override ValueTask<DbTransaction> BeginSnapshotAsync(DbConnection c, CancellationToken ct) =>
         ValueTask.FromResult<DbTransaction>(((SqliteConnection)c).BeginTransaction(deferred: true));
 
-    protected override bool IsBusy(Exception e) => e is SqliteException { SqliteErrorCode: 5 or 6 };   // SQLITE_BUSY, SQLITE_LOCKED
+    protected override bool IsBusy(Exception e) => e is SqliteException { SqliteErrorCode: 5 or 6 } or TimeoutException;   // SQLITE_BUSY, SQLITE_LOCKED
+
+    // The file takes one writer at a time; writers of this process queue here in turn rather than in SQLite's
+    // busy handler, which sleeps and polls (16 writers at once gave posts a p99 of 436 ms that way).
+    private readonly SemaphoreSlim writer = new(1, 1);
+
+    protected override async ValueTask<IDisposable?> WriterTurnAsync(CancellationToken ct)
+    {
+        if (!await writer.WaitAsync(timeoutMs, ct)) throw new TimeoutException("no turn to write within the statement timeout");
+        return new Turn(writer);
+    }
+
+    private sealed class Turn(SemaphoreSlim s) : IDisposable
+    {
+        private int done;
+        public void Dispose() { if (Interlocked.Exchange(ref done, 1) == 0) s.Release(); }
+    }
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct)
     {
@@ -390,6 +457,8 @@ public sealed class PostgresScoreStore : SqlScoreStore
         b.Options = ((b.Options ?? "") + $" -c statement_timeout={timeoutMs} -c lock_timeout={timeoutMs}").Trim();
         b.CommandTimeout = timeoutMs / 1000 + 1;
         b.Timeout = Math.Min(b.Timeout, Math.Max(1, timeoutMs / 1000));
+        // The same few statements over and over: prepared once on each connection, not planned on every call.
+        if (b.MaxAutoPrepare == 0) b.MaxAutoPrepare = 32;
         source = NpgsqlDataSource.Create(b.ConnectionString);
     }
 
