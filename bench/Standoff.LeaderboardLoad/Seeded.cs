@@ -27,7 +27,8 @@ public static class Seeded
     public const long maxRows = 16_000_000;   // the player's number fits 24 bits of the sort key below
     public const string board = "load";
     public const long scoreRange = 10_000_000;
-    private const string token = "seeded-load-player-token";
+    public static string Token(int i) => "seeded-load-token-" + i.ToString(inv);
+    private static byte[] Hash(int i) => SHA256.HashData(System.Text.Encoding.ASCII.GetBytes(Token(i)));
     private static readonly CultureInfo inv = CultureInfo.InvariantCulture;
     private static readonly string[] ops = ["post", "top30", "around-first", "around-middle", "around-last"];
 
@@ -102,7 +103,7 @@ public static class Seeded
             }
             var seeded = (long[])model.Clone();
             var (first, middle, last) = Places(model);
-            Console.WriteLine($"# {storage}: {rows} players; around-first {Id(first)}, around-middle {Id(middle)}, around-last {Id(last)}; shared machine, figures vary");
+            Console.WriteLine($"# {storage}: {rows} players; around-first {Id(first)}, around-middle {Id(middle)}, around-last {Id(last)}; shared machine, load average {LoadAverage()}");
             try
             {
                 foreach (int clients in clientCounts)
@@ -132,6 +133,12 @@ public static class Seeded
         return failures == 0 ? 0 : 1;
     }
 
+    private static string LoadAverage()
+    {
+        try { return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "unknown"; }
+    }
+
     private static string? Setting(List<string> settings, string name)
     {
         var prefix = "--Leaderboard:" + name + "=";
@@ -156,7 +163,7 @@ public static class Seeded
         {
             long fine = RankBuckets.Fine(Score(i));
             var f = (board, RankBuckets.fineLevel, fine);
-            var c = (board, RankBuckets.coarseLevel, RankBuckets.Coarse(fine));
+            var c = (board, RankBuckets.coarseLevel, RankBuckets.CoarseRow(RankBuckets.Coarse(fine), RankBuckets.Shard(Id(i))));
             counts[f] = counts.GetValueOrDefault(f) + 1;
             counts[c] = counts.GetValueOrDefault(c) + 1;
         }
@@ -202,7 +209,6 @@ public static class Seeded
         if (have == rows) { Console.WriteLine($"seed: sqlite {rows} already there"); return false; }
         if (have != 0) throw new InvalidOperationException($"{path} holds a board '{board}' of {have} players, not {rows}: start from an empty folder");
         var clock = Stopwatch.StartNew();
-        var hash = SHA256.HashData(System.Text.Encoding.ASCII.GetBytes(token));
         Exec(c, "PRAGMA synchronous = OFF");
         Exec(c, "DROP INDEX scores_rank");
         using (var tx = c.BeginTransaction())
@@ -211,7 +217,7 @@ public static class Seeded
             players.Transaction = tx;
             players.CommandText = "INSERT INTO players (id, token_hash, name, created) VALUES ($i, $h, $n, 0)";
             var pi = players.Parameters.Add("$i", SqliteType.Text);
-            players.Parameters.AddWithValue("$h", hash);
+            var ph = players.Parameters.Add("$h", SqliteType.Blob);
             var pn = players.Parameters.Add("$n", SqliteType.Text);
             using var scores = c.CreateCommand();
             scores.Transaction = tx;
@@ -223,6 +229,7 @@ public static class Seeded
             {
                 pi.Value = si.Value = Id(i);
                 pn.Value = Name(i);
+                ph.Value = Hash(i);
                 players.ExecuteNonQuery();
                 ss.Value = Score(i);
                 sa.Value = At(i);
@@ -246,7 +253,6 @@ public static class Seeded
         if (have == rows) { Console.WriteLine($"seed: postgres {rows} already there"); return false; }
         if (have != 0) throw new InvalidOperationException($"the database holds a board '{board}' of {have} players, not {rows}: seed an empty one");
         var clock = Stopwatch.StartNew();
-        var hash = SHA256.HashData(System.Text.Encoding.ASCII.GetBytes(token));
         // In bulk: the rows without their index and constraints, which are then built once.
         Exec(c, "SET maintenance_work_mem = '512MB'");
         Exec(c, "ALTER TABLE scores DROP CONSTRAINT scores_player_id_fkey; ALTER TABLE scores DROP CONSTRAINT scores_pkey; DROP INDEX scores_rank");
@@ -256,7 +262,7 @@ public static class Seeded
             {
                 w.StartRow();
                 w.Write(Id(i), NpgsqlDbType.Varchar);
-                w.Write(hash, NpgsqlDbType.Bytea);
+                w.Write(Hash(i), NpgsqlDbType.Bytea);
                 w.Write(Name(i), NpgsqlDbType.Varchar);
                 w.Write(0L, NpgsqlDbType.Bigint);
             }
@@ -311,7 +317,7 @@ public static class Seeded
                     case "post":
                         player = rnd.Next(rows);
                         score = rnd.NextInt64(scoreRange);
-                        ok = await target.Post(Id(player), score);
+                        ok = await target.Post(player, score);
                         break;
                     case "top30": ok = await target.Top(30); break;
                     default:
@@ -357,7 +363,7 @@ public static class Seeded
 
     private interface IMeasured : IAsyncDisposable
     {
-        Task<bool> Post(string id, long score);
+        Task<bool> Post(int player, long score);
         Task<bool> Top(int n);
         Task<bool> Around(string id, int n);
         /// <summary>The player's score and rank as the store answers them.</summary>
@@ -369,8 +375,9 @@ public static class Seeded
     {
         public static async Task<HttpTarget> Start(string[] settings)
         {
+            // Every client here is one address: its limit is off (0); each player's stays on, far above the load.
             var app = LeaderboardServer.Build([.. settings, "--urls", "http://127.0.0.1:0",
-                "--Leaderboard:AddressRequestsPerMinute=100000000", "--Leaderboard:PlayerRequestsPerMinute=100000000",
+                "--Leaderboard:AddressRequestsPerMinute=0", "--Leaderboard:PlayerRequestsPerMinute=100000000",
                 "--Leaderboard:RegistrationsPerAddressPerHour=100000000", "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Warning"],
                 b => b.Logging.SetMinimumLevel(LogLevel.Warning));
             await app.StartAsync();
@@ -390,10 +397,10 @@ public static class Seeded
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { return false; }
         }
 
-        public Task<bool> Post(string id, long score)
+        public Task<bool> Post(int player, long score)
         {
-            var req = new HttpRequestMessage(HttpMethod.Post, $"/boards/{board}/scores") { Content = JsonContent.Create(new { playerId = id, score }) };
-            req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            var req = new HttpRequestMessage(HttpMethod.Post, $"/boards/{board}/scores") { Content = JsonContent.Create(new { playerId = Id(player), score }) };
+            req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", Token(player));
             return Ok(http.SendAsync(req));
         }
 
@@ -446,7 +453,7 @@ public static class Seeded
             Console.WriteLine($"seed: redis {rows} in {clock.Elapsed.TotalSeconds.ToString("0.0", inv)} s");
         }
 
-        public Task<bool> Post(string id, long score) => With(async r => await r.Call("ZADD", board, "GT", score.ToString(inv), id) is long);
+        public Task<bool> Post(int player, long score) => With(async r => await r.Call("ZADD", board, "GT", score.ToString(inv), Id(player)) is long);
         public Task<bool> Top(int n) => With(async r => await r.Call("ZREVRANGE", board, "0", (n - 1).ToString(inv), "WITHSCORES") is object[]);
 
         public Task<bool> Around(string id, int n) => With(async r =>

@@ -27,6 +27,11 @@ public sealed class LeaderboardOptions
     public int MaxConnections { get; set; }
     /// <summary>Connections open at once from one address (an IPv6 /64); a trusted proxy has no such limit.</summary>
     public int MaxConnectionsPerAddress { get; set; } = 100;
+    /// <summary>The PostgreSQL connections all the servers on the database may hold together (its max_connections
+    /// less what others need); each server's pool holds its share.</summary>
+    public int DatabaseConnections { get; set; } = 90;
+    /// <summary>How many servers share the database (behind one reverse proxy, say).</summary>
+    public int Servers { get; set; } = 1;
     /// <summary>How long a stop waits for the requests under way.</summary>
     public int ShutdownSeconds { get; set; } = 15;
 }

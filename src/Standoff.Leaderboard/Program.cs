@@ -139,7 +139,8 @@ public static class LeaderboardServer
         "sqlite" => new SqliteScoreStore(options.SqlitePath, timeoutMs: options.StatementTimeoutMs),
         "postgres" or "postgresql" => string.IsNullOrWhiteSpace(options.PostgresConnectionString)
             ? throw new InvalidOperationException("Leaderboard:Storage is postgres but Leaderboard:PostgresConnectionString is empty")
-            : new PostgresScoreStore(options.PostgresConnectionString, timeoutMs: options.StatementTimeoutMs),
+            : new PostgresScoreStore(options.PostgresConnectionString, timeoutMs: options.StatementTimeoutMs,
+                poolSize: Math.Max(1, options.DatabaseConnections / Math.Max(1, options.Servers))),
         _ => throw new InvalidOperationException($"Leaderboard:Storage must be sqlite or postgres, not '{options.Storage}'"),
     };
 
@@ -156,19 +157,27 @@ public static class LeaderboardServer
         };
         // Every request, by address.
         r.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
-            RateLimitPartition.GetFixedWindowLimiter(Address(ctx), _ => Window(options.AddressRequestsPerMinute, TimeSpan.FromMinutes(1))));
+            Limit(ctx, "address:" + Address(ctx), options.AddressRequestsPerMinute, TimeSpan.FromMinutes(1)));
         // What a player does with its token, by player (the token's hash stands for it; never the token itself).
         r.AddPolicy(RateLimits.player, ctx =>
         {
             var token = Api.BearerToken(ctx.Request);
             string key = token == null ? "address:" + Address(ctx) : "player:" + Convert.ToHexString(SHA256.HashData(System.Text.Encoding.ASCII.GetBytes(token)), 0, 12);
-            return RateLimitPartition.GetFixedWindowLimiter(key, _ => Window(options.PlayerRequestsPerMinute, TimeSpan.FromMinutes(1)));
+            return Limit(ctx, key, options.PlayerRequestsPerMinute, TimeSpan.FromMinutes(1));
         });
         r.AddPolicy(RateLimits.registration, new RegistrationLimit(options.RegistrationsPerAddressPerHour));
     }
 
     /// <summary>Whom the address limits count: the client's address (behind a trusted proxy, the one it forwarded), IPv6 by /64.</summary>
     private static string Address(HttpContext ctx) => AddressKey.Of(ctx.Connection.RemoteIpAddress);
+
+    // Counted in the database when it is shared (PostgreSQL: every server process sees the same counts), in
+    // this process otherwise (the SQLite file has one server). A limit of 0 or less is off.
+    internal static RateLimitPartition<string> Limit(HttpContext ctx, string key, int permits, TimeSpan window) =>
+        permits <= 0 ? RateLimitPartition.GetNoLimiter(key)
+        : ctx.RequestServices.GetRequiredService<IScoreStore>() is ISharedCounters shared
+            ? RateLimitPartition.Get(key, k => new SharedWindowLimiter(shared, k, Math.Max(1, permits), window))
+            : RateLimitPartition.GetFixedWindowLimiter(key, _ => Window(permits, window));
 
     private static System.Net.IPAddress Plain(System.Net.IPAddress a) => a.IsIPv4MappedToIPv6 ? a.MapToIPv4() : a;
 
@@ -190,7 +199,7 @@ public static class LeaderboardServer
         public const string message = "too many new players from this address: try again later";
 
         public RateLimitPartition<string> GetPartition(HttpContext ctx) =>
-            RateLimitPartition.GetFixedWindowLimiter(Address(ctx), _ => Window(perHour, TimeSpan.FromHours(1)));
+            Limit(ctx, "registration:" + Address(ctx), perHour, TimeSpan.FromHours(1));
 
         public Func<OnRejectedContext, CancellationToken, ValueTask>? OnRejected { get; } = async (ctx, token) =>
         {

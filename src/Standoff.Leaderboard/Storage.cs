@@ -43,6 +43,8 @@ public abstract class SqlScoreStore : IScoreStore
     public const int schemaVersion = 2;
     protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
     protected abstract string BlobType { get; }
+    /// <summary>What makes a table stored in the order of its key, where the engine offers it.</summary>
+    protected virtual string KeyedTable => "";
     /// <summary>A read-only transaction that sees one state of the board throughout.</summary>
     protected abstract ValueTask<DbTransaction> BeginSnapshotAsync(DbConnection c, CancellationToken ct);
     /// <summary>The failures that mean "busy, try again later" rather than a fault.</summary>
@@ -53,7 +55,7 @@ public abstract class SqlScoreStore : IScoreStore
 
     public virtual void Dispose() { }
 
-    public void EnsureSchema()
+    public virtual void EnsureSchema()
     {
         using var c = OpenAsync(CancellationToken.None).AsTask().GetAwaiter().GetResult();
         using var tx = c.BeginTransaction();
@@ -72,7 +74,7 @@ public abstract class SqlScoreStore : IScoreStore
         if (version < 2)
         {
             Exec(c, tx, "CREATE TABLE rank_counts (board VARCHAR(64) NOT NULL, level INTEGER NOT NULL, bucket BIGINT NOT NULL, n BIGINT NOT NULL, " +
-                        "PRIMARY KEY (board, level, bucket))");
+                        $"PRIMARY KEY (board, level, bucket)){KeyedTable}");
             // A board kept before the counts: count what it holds, one pass over its distinct scores.
             var counts = new Dictionary<(string, int, long), long>();
             using (var cmd = c.CreateCommand())
@@ -85,7 +87,7 @@ public abstract class SqlScoreStore : IScoreStore
                     string board = r.GetString(0);
                     long fine = RankBuckets.Fine(r.GetInt64(1)), n = r.GetInt64(2);
                     counts[(board, RankBuckets.fineLevel, fine)] = counts.GetValueOrDefault((board, RankBuckets.fineLevel, fine)) + n;
-                    var coarse = (board, RankBuckets.coarseLevel, RankBuckets.Coarse(fine));
+                    var coarse = (board, RankBuckets.coarseLevel, RankBuckets.CoarseRow(RankBuckets.Coarse(fine), 0));
                     counts[coarse] = counts.GetValueOrDefault(coarse) + n;
                 }
             }
@@ -169,7 +171,7 @@ public abstract class SqlScoreStore : IScoreStore
         if (old != null)
             await ExecAsync(c, tx, ct, "UPDATE scores SET score = @s, at = @at WHERE board = @b AND player_id = @p",
                 ("b", board), ("p", playerId), ("s", score), ("at", at));
-        var changes = RankBuckets.Changes(old, score);
+        var changes = RankBuckets.Changes(old, score, RankBuckets.Shard(playerId));
         if (changes.Count > 0)
         {
             // One statement, its rows in the order every writer takes them.
@@ -275,10 +277,10 @@ public abstract class SqlScoreStore : IScoreStore
         for (int i = 0; i < scores.Count; i++)
         {
             long score = scores[i], fine = RankBuckets.Fine(score), coarse = RankBuckets.Coarse(fine);
-            columns.Add($"(SELECT COALESCE(SUM(n), 0) FROM rank_counts WHERE board = @b AND level = @cl AND bucket > @c{i}) " +
+            columns.Add($"(SELECT COALESCE(SUM(n), 0) FROM rank_counts WHERE board = @b AND level = @cl AND bucket >= @c{i}) " +
                         $"+ (SELECT COALESCE(SUM(n), 0) FROM rank_counts WHERE board = @b AND level = @fl AND bucket > @f{i} AND bucket < @next{i}) " +
                         $"+ (SELECT COUNT(*) FROM scores WHERE board = @b AND score > @s{i} AND score <= @top{i})");
-            ps.AddRange([("c" + i, coarse), ("f" + i, fine), ("next" + i, RankBuckets.NextCoarseStart(coarse)), ("s" + i, score), ("top" + i, RankBuckets.FineTop(score))]);
+            ps.AddRange([("c" + i, RankBuckets.CoarseRowsAbove(coarse)), ("f" + i, fine), ("next" + i, RankBuckets.NextCoarseStart(coarse)), ("s" + i, score), ("top" + i, RankBuckets.FineTop(score))]);
         }
         await using var cmd = Command(c, tx, "SELECT " + string.Join(", ", columns), [.. ps]);
         await using var r = await cmd.ExecuteReaderAsync(ct);
@@ -404,6 +406,8 @@ public sealed class SqliteScoreStore : SqlScoreStore
     }
 
     protected override string BlobType => "BLOB";
+    // The counts read in ranges of their key: kept in it, so a range is read without a second lookup.
+    protected override string KeyedTable => " WITHOUT ROWID";
     // A writing transaction holds the file's one write lock from its start: no row locks to take.
     protected override string ForUpdate => "";
     // Deferred: a reader takes no write lock, and in WAL mode it reads one snapshot to its end.
@@ -443,12 +447,13 @@ public sealed class SqliteScoreStore : SqlScoreStore
 }
 
 /// <summary>PostgreSQL, by connection string, for a board that outgrows one machine's file.</summary>
-public sealed class PostgresScoreStore : SqlScoreStore
+public sealed class PostgresScoreStore : SqlScoreStore, ISharedCounters
 {
     private readonly NpgsqlDataSource source;
 
     /// <param name="timeoutMs">The server-side statement timeout, and the longest wait for a pooled connection.</param>
-    public PostgresScoreStore(string connectionString, Func<long>? clock = null, int timeoutMs = 3000) : base(clock)
+    /// <param name="poolSize">The connections this server may hold (null: as the connection string says).</param>
+    public PostgresScoreStore(string connectionString, Func<long>? clock = null, int timeoutMs = 3000, int? poolSize = null) : base(clock)
     {
         timeoutMs = Math.Max(1, timeoutMs);
         var b = new NpgsqlConnectionStringBuilder(connectionString);
@@ -459,6 +464,11 @@ public sealed class PostgresScoreStore : SqlScoreStore
         b.Timeout = Math.Min(b.Timeout, Math.Max(1, timeoutMs / 1000));
         // The same few statements over and over: prepared once on each connection, not planned on every call.
         if (b.MaxAutoPrepare == 0) b.MaxAutoPrepare = 32;
+        if (poolSize is int size)
+        {
+            b.MaxPoolSize = size;
+            b.MinPoolSize = Math.Min(b.MinPoolSize, size);
+        }
         source = NpgsqlDataSource.Create(b.ConnectionString);
     }
 
@@ -467,11 +477,45 @@ public sealed class PostgresScoreStore : SqlScoreStore
     protected override async ValueTask<DbTransaction> BeginSnapshotAsync(DbConnection c, CancellationToken ct) =>
         await c.BeginTransactionAsync(IsolationLevel.RepeatableRead, ct);
 
-    // Statement or lock timeout, too many connections, or no pooled connection free in time.
+    // Statement or lock timeout, too many connections, no pooled connection free in time, or a connection the
+    // database closed (a restart, an administrator): all worth trying again in a moment.
     protected override bool IsBusy(Exception e) =>
-        e is PostgresException { SqlState: "57014" or "55P03" or "53300" } || (e is NpgsqlException && e.InnerException is TimeoutException);
+        e is PostgresException { SqlState: "57014" or "55P03" or "53300" or "57P01" or "57P02" or "57P03" }
+        || (e is NpgsqlException n && e is not PostgresException && (n.IsTransient || e.InnerException is TimeoutException));
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct) => await source.OpenConnectionAsync(ct);
+
+    public override void EnsureSchema()
+    {
+        base.EnsureSchema();
+        // Rate windows: shared by every server, worth nothing after a crash, so kept out of the write-ahead log.
+        using var c = source.OpenConnection();
+        Exec(c, null, "CREATE UNLOGGED TABLE IF NOT EXISTS rate_windows (key VARCHAR(200) PRIMARY KEY, window_end BIGINT NOT NULL, n BIGINT NOT NULL)");
+    }
+
+    private long counted;
+
+    public async Task<(long count, TimeSpan left)> CountAsync(string key, TimeSpan window, CancellationToken ct)
+    {
+        long seconds = Math.Max(1, (long)window.TotalSeconds);
+        await using var c = await source.OpenConnectionAsync(ct);
+        // The database's clock, so servers whose clocks differ still agree on the window.
+        await using var cmd = new NpgsqlCommand(
+            "INSERT INTO rate_windows AS w (key, window_end, n) " +
+            "VALUES (@k, (floor(extract(epoch FROM clock_timestamp()) / @len)::bigint + 1) * @len, 1) " +
+            "ON CONFLICT (key) DO UPDATE SET n = CASE WHEN w.window_end = excluded.window_end THEN w.n + 1 ELSE 1 END, window_end = excluded.window_end " +
+            "RETURNING n, window_end - extract(epoch FROM clock_timestamp())::float8", (NpgsqlConnection)c);
+        cmd.Parameters.AddWithValue("k", key.Length <= 200 ? key : key[..200]);
+        cmd.Parameters.AddWithValue("len", seconds);
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        await r.ReadAsync(ct);
+        var result = (r.GetInt64(0), TimeSpan.FromSeconds(Math.Max(0, r.GetDouble(1))));
+        await r.DisposeAsync();
+        // Now and then, the windows long over go.
+        if (Interlocked.Increment(ref counted) % 4096 == 0)
+            await ExecAsync(c, null, ct, "DELETE FROM rate_windows WHERE window_end < extract(epoch FROM clock_timestamp()) - 60");
+        return result;
+    }
 
     public override void Dispose() => source.Dispose();
 }

@@ -135,6 +135,16 @@ public sealed class ApiTests
     }
 
     [Fact]
+    public async Task A_limit_of_zero_is_off()
+    {
+        await using var server = await TestServer.Start("--Leaderboard:PlayerRequestsPerMinute=0", "--Leaderboard:AddressRequestsPerMinute=0");
+        var ann = await Player.Register(server.http, "Ann");
+        var codes = new List<int>();
+        for (int i = 0; i < 70; i++) codes.Add((int)(await ann.Post(server.http, board, i)).StatusCode);
+        Assert.All(codes, c => Assert.Equal(200, c));
+    }
+
+    [Fact]
     public async Task Too_many_requests_from_a_player_or_an_address_answer_429_with_a_wait()
     {
         await using var server = await TestServer.Start("--Leaderboard:PlayerRequestsPerMinute=5", "--Leaderboard:RegistrationsPerAddressPerHour=3");
