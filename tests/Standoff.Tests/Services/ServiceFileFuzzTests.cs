@@ -9,15 +9,14 @@ namespace Standoff.Tests.Services;
 /// <summary>
 /// Seeded mutations of the two files the leaderboards keep: this machine's board and the server account.
 /// Members of the wrong type, members dropped or added, files cut short, bytes flipped, dropped or added.
-/// The number of cases is bounded here; STANDOFF_FUZZ_CASES runs more of the same seeds' kind.
+/// The number of cases is bounded here; <c>STANDOFF_FUZZ=N</c> runs N times as many from the same seeds.
 /// </summary>
 public sealed class ServiceFileFuzzTests : IDisposable
 {
     private readonly string root = Path.Combine(Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath(), "standoff-svcfuzz-" + Guid.NewGuid().ToString("N"));
     public void Dispose() { try { Directory.Delete(root, true); } catch (IOException) { } }
 
-    private static int Cases(int bounded) =>
-        int.TryParse(Environment.GetEnvironmentVariable("STANDOFF_FUZZ_CASES"), out int n) && n > 0 ? n : bounded;
+    private static int Cases(int bounded) => bounded * Standoff.Tests.Progress.StoredTextFuzz.Scale;
 
     private static readonly string[] evilValues =
     [
