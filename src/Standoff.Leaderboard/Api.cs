@@ -22,8 +22,10 @@ public static partial class Api
 
     public static void Map(WebApplication app)
     {
-        app.MapGet("/health", async (IScoreStore store, CancellationToken ct) =>
-            await store.HealthyAsync(ct) ? Results.Ok(new { status = "ok" }) : Error(503, "storage unavailable"));
+        app.MapGet("/health", async (StoreHealth health, CancellationToken ct) =>
+            await health.CheckAsync(ct) is var state && state == StoreHealth.State.OK
+                ? Results.Ok(new { status = "ok" })
+                : Error(503, StoreHealth.Reason(state)));
 
         app.MapPost("/players", async (HttpRequest req, IScoreStore store, ILoggerFactory logs, CancellationToken ct) =>
         {

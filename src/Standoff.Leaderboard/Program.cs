@@ -55,6 +55,7 @@ public static class LeaderboardServer
         builder.Configuration.GetSection("Leaderboard").Bind(options);
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton<IScoreStore>(_ => OpenStore(options));
+        builder.Services.AddSingleton<StoreHealth>();
         builder.Services.AddSingleton(new PlayerGate(options.PlayerConcurrentRequests));
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(Math.Max(1, options.ShutdownSeconds)));
         var proxies = TrustedProxies(options.TrustedProxies);
@@ -100,26 +101,35 @@ public static class LeaderboardServer
         app.Use((ctx, next) => Refusals.Log(ctx, next, refusals));
 
         // No stack trace leaves the server: the client hears a short JSON error, the log has the rest.
-        app.UseExceptionHandler(error => error.Run(async ctx =>
+        // A storage failure is logged below as one line; the framework's own line would carry the stack trace.
+        var handling = new ExceptionHandlerOptions
+        {
+            SuppressDiagnosticsCallback = c => c.Exception is StoreBusyException or System.Data.Common.DbException or BadHttpRequestException,
+        };
+        handling.ExceptionHandler = async ctx =>
         {
             var failure = ctx.Features.Get<IExceptionHandlerFeature>()?.Error;
-            int status = failure switch { BadHttpRequestException bad => bad.StatusCode, StoreBusyException => 503, _ => 500 };
+            int status = failure switch { BadHttpRequestException bad => bad.StatusCode, StoreBusyException or System.Data.Common.DbException => 503, _ => 500 };
             if (status == 500)
                 app.Logger.LogError(failure, "Request {Method} {Path} failed", ctx.Request.Method, Refusals.PathForLog(ctx));
+            // The storage failing (a full disk, the database gone) is one line a request, not a stack trace.
             else if (status == 503)
-                app.Logger.LogWarning("Request {Method} {Path} refused: {Reason}", ctx.Request.Method, Refusals.PathForLog(ctx), failure!.InnerException?.Message);
+                app.Logger.LogWarning("Request {Method} {Path} refused: {Reason}", ctx.Request.Method, Refusals.PathForLog(ctx),
+                    failure is StoreBusyException ? failure.InnerException?.Message : failure!.GetType().Name + ": " + failure.Message);
             string message = status switch
             {
                 413 => "the body is too large",
                 500 => "internal error",
-                503 => "the board is busy: try again in a moment",
+                503 when failure is StoreBusyException => "the board is busy: try again in a moment",
+                503 => "storage unavailable: try again later",
                 _ => "bad request",
             };
             Refusals.Note(ctx, failure is BadHttpRequestException ? message + ": " + failure.Message : message);
             ctx.Response.StatusCode = status;
             if (status == 503) ctx.Response.Headers.RetryAfter = "1";
             await ctx.Response.WriteAsJsonAsync(new { error = message });
-        }));
+        };
+        app.UseExceptionHandler(handling);
         app.UseStatusCodePages(async ctx =>
         {
             var res = ctx.HttpContext.Response;

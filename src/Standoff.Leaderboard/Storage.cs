@@ -27,6 +27,9 @@ public interface IScoreStore : IDisposable
     /// <summary>Names of the ids, in their order; "" for an unknown one.</summary>
     Task<List<string>> NamesAsync(IReadOnlyList<string> ids, CancellationToken ct = default);
     Task<bool> HealthyAsync(CancellationToken ct = default);
+    /// <summary>Writes and commits one small row of the health check's own, so that a store which reads but
+    /// refuses writes (a full disk, a read-only file) shows it; fails as any write would.</summary>
+    Task WriteProbeAsync(CancellationToken ct = default);
 }
 
 /// <summary>The database could not do the work in time (busy, locked, out of connections): try again later.</summary>
@@ -94,6 +97,8 @@ public abstract class SqlScoreStore : IScoreStore
             InsertCounts(c, tx, counts);
             Exec(c, tx, "INSERT INTO schema_version (version) VALUES (2)");
         }
+        // The health check's one row; outside the versions, as any server may make it and none reads it.
+        Exec(c, tx, "CREATE TABLE IF NOT EXISTS health_probe (id INTEGER PRIMARY KEY, at BIGINT NOT NULL)");
         tx.Commit();
     }
 
@@ -319,6 +324,9 @@ public abstract class SqlScoreStore : IScoreStore
         }
         catch (Exception e) when (e is DbException or StoreBusyException) { return false; }
     }
+
+    public Task WriteProbeAsync(CancellationToken ct = default) => Work(c =>
+        ExecAsync(c, null, ct, "INSERT INTO health_probe (id, at) VALUES (1, @at) ON CONFLICT (id) DO UPDATE SET at = excluded.at", ("at", clock())), ct);
 
     // --- Plumbing: every value goes in as a parameter ---------------------------------------------
 

@@ -76,6 +76,9 @@ public sealed class StorageTests : IDisposable
         Assert.NotNull(await store.TokenHashAsync(Id(3)));
         Assert.Null(await store.TokenHashAsync(Id(999)));
         Assert.True(await store.HealthyAsync());
+        // The health check's write, first and again (its row then exists), commits on both databases.
+        await store.WriteProbeAsync();
+        await store.WriteProbeAsync();
     }
 
     [SkippableTheory]
