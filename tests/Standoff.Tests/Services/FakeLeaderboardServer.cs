@@ -26,6 +26,8 @@ internal sealed class FakeLeaderboardServer : HttpMessageHandler
     public Func<HttpResponseMessage>? postAnswer;
     /// <summary>When set, answers GET /boards/.../scores instead of listing the board.</summary>
     public Func<HttpResponseMessage>? loadAnswer;
+    /// <summary>When set, answers GET /players instead of naming the players.</summary>
+    public Func<HttpResponseMessage>? usersAnswer;
     /// <summary>Every request waits this long first (a slow server); a request the client gives up on is dropped.</summary>
     public TimeSpan delay = TimeSpan.Zero;
     /// <summary>Requests never answered: the client's time limit ends them.</summary>
@@ -103,6 +105,7 @@ internal sealed class FakeLeaderboardServer : HttpMessageHandler
         }
         if (request.Method == HttpMethod.Get && path == "/players")
         {
+            if (usersAnswer != null) return usersAnswer();
             var ids = (Query(request, "ids") ?? "").Split(',');
             lock (gate)
                 return Answer(HttpStatusCode.OK, JsonSerializer.Serialize(new { players = ids.Select(id => new { id, name = players.TryGetValue(id, out var p) ? p.name : null }) }));

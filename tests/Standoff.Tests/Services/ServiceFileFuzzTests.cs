@@ -226,4 +226,71 @@ public sealed class ServiceFileFuzzTests : IDisposable
         }
         Assert.InRange(kept, 1, cases - 1);
     }
+
+    // --- The server's answers ----------------------------------------------------------------------
+
+    [Fact]
+    public void Mutated_server_answers_are_taken_only_in_the_servers_form_and_every_request_is_answered()
+    {
+        var random = new Random(20270105);
+        int cases = Cases(200), signedIn = 0, rows = 0, named = 0;
+        string a = new('a', 32);
+        string[] bases =
+        [
+            "{\"id\":\"" + goodId + "\",\"token\":\"" + goodToken + "\",\"name\":\"Ann\"}",
+            "{\"board\":\"b\",\"playerId\":\"" + goodId + "\",\"best\":20,\"kept\":true}",
+            "{\"board\":\"b\",\"entries\":[{\"rank\":1,\"playerId\":\"" + a + "\",\"name\":\"Top\",\"score\":90,\"scoreText\":\"90\"}," +
+            "{\"rank\":2,\"playerId\":\"" + goodId + "\",\"name\":\"Ann\",\"score\":20,\"scoreText\":\"20\"}]," +
+            "\"player\":{\"rank\":2,\"playerId\":\"" + goodId + "\",\"name\":\"Ann\",\"score\":20,\"scoreText\":\"20\"}}",
+            "{\"players\":[{\"id\":\"" + a + "\",\"name\":\"Top\"},{\"id\":\"" + goodId + "\",\"name\":\"Ann\"}]}",
+        ];
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetString(LocalGameServicesClient.profileNameKey, "Ann");
+        for (int i = 0; i < cases; i++)
+        {
+            var texts = bases.Select(t =>
+            {
+                if (random.Next(3) == 0) return t;
+                if (random.Next(2) == 0) return Encoding.UTF8.GetString(Bytes(t, random));
+                var node = JsonNode.Parse(t)!;
+                var at = node;
+                // One or two steps down, then a member changed, dropped or added.
+                for (int d = 0; d < 3 && Children(at).Count > 0 && random.Next(3) != 0; d++) { var c = Children(at); at = c[random.Next(c.Count)]; }
+                MutateNode(at, random);
+                return Write(node, random);
+            }).ToArray();
+            string what = $"case {i}: " + string.Join(" | ", texts);
+            var server = new FakeLeaderboardServer
+            {
+                registerAnswer = () => FakeLeaderboardServer.Answer(System.Net.HttpStatusCode.Created, texts[0]),
+                postAnswer = () => FakeLeaderboardServer.Answer(System.Net.HttpStatusCode.OK, texts[1]),
+                loadAnswer = () => FakeLeaderboardServer.Answer(System.Net.HttpStatusCode.OK, texts[2]),
+                usersAnswer = () => FakeLeaderboardServer.Answer(System.Net.HttpStatusCode.OK, texts[3]),
+            };
+            string dir = Path.Combine(root, "answers" + i);
+            var client = new NetworkGameServicesClient(FakeLeaderboardServer.address, dir, prefs, "root", server, log: TextWriter.Null);
+
+            var status = SignIn(client);
+            Assert.True(status is SignInStatus.SUCCESS or SignInStatus.REFUSED, what);
+            Assert.Equal(status == SignInStatus.SUCCESS, client.IsAuthenticated());
+            if (status != SignInStatus.SUCCESS) { Assert.Null(client.localUserId); continue; }
+            signedIn++;
+            Assert.True(NetworkGameServicesClient.IsPlayerId(client.localUserId), what);
+            Post(client, 20);   // true or false, but answered
+            var page = Load(client);
+            foreach (var e in page.scores.Append(page.playerScore).Where(e => e != null))
+            {
+                rows++;
+                Assert.True(NetworkGameServicesClient.IsPlayerId(e!.userId) && e.rank >= 1 && e.value >= 0, what);
+            }
+            var names = Ask<IReadOnlyList<UserProfile>>(client, cb => client.LoadUsers([a, client.localUserId!, "../x"], cb));
+            Assert.Equal(3, names.Count);
+            Assert.All(names, n => Assert.Equal(PlayerNames.Clean(n.userName) ?? "", n.userName));
+            Assert.Equal("", names[2].userName);
+            named += names.Count(n => n.userName != "");
+            client.Dispose();
+        }
+        Assert.InRange(signedIn, cases / 10, cases - 1);
+        Assert.True(rows > cases / 4 && named > cases / 4, $"only {rows} rows and {named} names read");
+    }
 }
