@@ -377,7 +377,7 @@ public static class Seeded
         {
             // Every client here is one address: its limit is off (0); each player's stays on, far above the load.
             var app = LeaderboardServer.Build([.. settings, "--urls", "http://127.0.0.1:0",
-                "--Leaderboard:AddressRequestsPerMinute=0", "--Leaderboard:PlayerRequestsPerMinute=100000000",
+                "--Leaderboard:AddressRequestsPerMinute=0", "--Leaderboard:PlayerRequestsPerMinute=100000000", "--Leaderboard:MaxConnectionsPerAddress=100000",
                 "--Leaderboard:RegistrationsPerAddressPerHour=100000000", "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Warning"],
                 b => b.Logging.SetMinimumLevel(LogLevel.Warning));
             await app.StartAsync();

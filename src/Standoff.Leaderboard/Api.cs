@@ -73,21 +73,33 @@ public static partial class Api
             return Results.Ok(new { board, playerId, best, kept = best == score });
         }).RequireRateLimiting(RateLimits.player);
 
-        app.MapGet("/boards/{board}/scores", async (string board, string? around, int? count, int? top, IScoreStore store, CancellationToken ct) =>
+        app.MapGet("/boards/{board}/scores", async (string board, string? around, int? count, int? top, string? friends, string? period,
+            IScoreStore store, LeaderboardOptions options, CancellationToken ct) =>
         {
             if (!ValidBoard(board)) return Error(400, "a board id is 1 to 64 of a-z, 0-9, '-' and '_', starting with a letter or digit");
-            if (around != null && top != null) return Error(400, "ask for either around or top, not both");
+            if ((around != null ? 1 : 0) + (top != null ? 1 : 0) + (friends != null ? 1 : 0) > 1) return Error(400, "ask for one of around, top or friends");
+            var key = Periods.Resolve(board, period, DateTime.UtcNow, options.DaysKept, options.WeeksKept, out var periodError);
+            if (key == null) return Error(periodError!.StartsWith("only", StringComparison.Ordinal) ? 404 : 400, periodError);
+            string shown = period ?? "all";
             if (around != null)
             {
                 if (!ValidPlayer(around)) return Error(400, "around must be a player id (32 lower-case hex digits)");
                 int n = count ?? 30;
                 if (n < 1 || n > maxCount) return Error(400, $"count must be from 1 to {maxCount}");
-                var (page, own) = await store.AroundAsync(board, around, n, ct);
-                return Results.Ok(new { board, entries = page.Select(Entry), player = own == null ? null : Entry(own) });
+                var (page, own) = await store.AroundAsync(key, around, n, ct);
+                return Results.Ok(new { board, period = shown, entries = page.Select(Entry), player = own == null ? null : Entry(own) });
             }
-            if (top == null) return Error(400, "ask for around=PLAYER_ID (with count) or top=N");
+            if (friends != null)
+            {
+                var ids = friends.Split(',');
+                if (ids.Length > maxCount) return Error(400, $"at most {maxCount} friends at once");
+                foreach (var id in ids) if (!ValidPlayer(id)) return Error(400, "friends must list player ids (32 lower-case hex digits) separated by commas");
+                var rows = await store.FriendsAsync(key, ids.Distinct(StringComparer.Ordinal).ToList(), ct);
+                return Results.Ok(new { board, period = shown, entries = rows.Select(Entry), player = (object?)null });
+            }
+            if (top == null) return Error(400, "ask for around=PLAYER_ID (with count), top=N or friends=ID,ID,...");
             if (top < 1 || top > maxCount) return Error(400, $"top must be from 1 to {maxCount}");
-            return Results.Ok(new { board, entries = (await store.TopAsync(board, top.Value, ct)).Select(Entry), player = (object?)null });
+            return Results.Ok(new { board, period = shown, entries = (await store.TopAsync(key, top.Value, ct)).Select(Entry), player = (object?)null });
         });
 
         app.MapGet("/players", async (string? ids, IScoreStore store, CancellationToken ct) =>

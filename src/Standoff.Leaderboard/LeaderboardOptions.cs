@@ -32,6 +32,10 @@ public sealed class LeaderboardOptions
     public int DatabaseConnections { get; set; } = 90;
     /// <summary>How many servers share the database (behind one reverse proxy, say).</summary>
     public int Servers { get; set; } = 1;
+    /// <summary>Daily boards kept, today's included; older ones are removed.</summary>
+    public int DaysKept { get; set; } = 7;
+    /// <summary>Weekly boards kept, this week's included.</summary>
+    public int WeeksKept { get; set; } = 5;
     /// <summary>How long a stop waits for the requests under way.</summary>
     public int ShutdownSeconds { get; set; } = 15;
 }

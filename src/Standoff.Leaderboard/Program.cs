@@ -57,6 +57,7 @@ public static class LeaderboardServer
         builder.Services.AddSingleton<IScoreStore>(_ => OpenStore(options));
         builder.Services.AddSingleton<StoreHealth>();
         builder.Services.AddSingleton(new PlayerGate(options.PlayerConcurrentRequests));
+        builder.Services.AddHostedService<PeriodPurge>();
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(Math.Max(1, options.ShutdownSeconds)));
         var proxies = TrustedProxies(options.TrustedProxies);
         // A proxy carries many clients on its connections: it is not held to one address's share.

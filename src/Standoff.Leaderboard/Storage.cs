@@ -19,11 +19,16 @@ public interface IScoreStore : IDisposable
     /// <summary>The stored hash of the player's token, or null for an unknown player.</summary>
     Task<byte[]?> TokenHashAsync(string id, CancellationToken ct = default);
     Task<bool> RenameAsync(string id, string name, CancellationToken ct = default);
-    /// <summary>Keeps the score when it beats the player's best on the board; returns the best after the call.</summary>
+    /// <summary>Keeps the score when it beats the player's best on the board, and on the board's current day and
+    /// week (see <see cref="Periods"/>); returns the all-time best after the call.</summary>
     Task<long> ReportAsync(string board, string playerId, long score, CancellationToken ct = default);
     /// <summary>A page of <paramref name="count"/> entries centred on the player (the top when the player has no score) and the player's own, read in one snapshot.</summary>
     Task<(List<ScoreRow> page, ScoreRow? own)> AroundAsync(string board, string playerId, int count, CancellationToken ct = default);
     Task<List<ScoreRow>> TopAsync(string board, int count, CancellationToken ct = default);
+    /// <summary>The named players' entries on the board, in its order, each with its rank on the whole board.</summary>
+    Task<List<ScoreRow>> FriendsAsync(string board, IReadOnlyList<string> ids, CancellationToken ct = default);
+    /// <summary>Removes the boards of days and weeks no longer kept at <paramref name="now"/>; answers how many went.</summary>
+    Task<int> PurgeAsync(DateTime now, int daysKept, int weeksKept, CancellationToken ct = default);
     /// <summary>Names of the ids, in their order; "" for an unknown one.</summary>
     Task<List<string>> NamesAsync(IReadOnlyList<string> ids, CancellationToken ct = default);
     Task<bool> HealthyAsync(CancellationToken ct = default);
@@ -43,9 +48,11 @@ public sealed class StoreBusyException(string message, Exception inner) : Except
 /// </summary>
 public abstract class SqlScoreStore : IScoreStore
 {
-    public const int schemaVersion = 2;
+    public const int schemaVersion = 3;
     protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
     protected abstract string BlobType { get; }
+    /// <summary>Lets the board columns hold the keys of day and week boards, where the engine holds lengths to account.</summary>
+    protected virtual void WidenBoards(DbConnection c, DbTransaction tx) { }
     /// <summary>What makes a table stored in the order of its key, where the engine offers it.</summary>
     protected virtual string KeyedTable => "";
     /// <summary>A read-only transaction that sees one state of the board throughout.</summary>
@@ -96,6 +103,13 @@ public abstract class SqlScoreStore : IScoreStore
             }
             InsertCounts(c, tx, counts);
             Exec(c, tx, "INSERT INTO schema_version (version) VALUES (2)");
+        }
+        if (version < 3)
+        {
+            // Boards of days and weeks: their keys are longer than a board id, and each is noted with its end.
+            WidenBoards(c, tx);
+            Exec(c, tx, "CREATE TABLE periods (board VARCHAR(96) PRIMARY KEY, kind INTEGER NOT NULL, ends BIGINT NOT NULL)");
+            Exec(c, tx, "INSERT INTO schema_version (version) VALUES (3)");
         }
         // The health check's one row; outside the versions, as any server may make it and none reads it.
         Exec(c, tx, "CREATE TABLE IF NOT EXISTS health_probe (id INTEGER PRIMARY KEY, at BIGINT NOT NULL)");
@@ -153,48 +167,114 @@ public abstract class SqlScoreStore : IScoreStore
     /// <summary>Locks the player's row on the board for the rest of the transaction, where the engine locks rows.</summary>
     protected abstract string ForUpdate { get; }
 
+    // Period boards this process has noted in the periods table, so each is written there once.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> notedPeriods = new(StringComparer.Ordinal);
+
     public Task<long> ReportAsync(string board, string playerId, long score, CancellationToken ct = default) => Work(async c =>
     {
         await using var tx = await c.BeginTransactionAsync(ct);
         long at = clock();
-        long? old;
-        // The row is locked and changed only by a better score, or a first score goes in (when another post of the
-        // player's got there first, its row is read again). Either way the counts move in the same transaction, so
-        // a rank never sees a score its buckets do not hold.
+        var keys = Periods.PostKeys(board, new DateTime(Math.Max(0, at) * 10, DateTimeKind.Utc));
+        var names = new List<(string, object)> { ("p", playerId), ("s", score), ("at", at) };
+        for (int i = 0; i < keys.Length; i++) names.Add(("b" + i, keys[i].key));
+        string In(IEnumerable<int> which) => string.Join(", ", which.Select(i => "@b" + i));
+        var all = Enumerable.Range(0, keys.Length).ToList();
+
+        // The player's rows on the board of all time, of the day and of the week, locked; the missing ones go in
+        // with this score (when another post of the player's got there first, its row is read again). A row is
+        // changed only by a better score, and the counts move in the same transaction, so a rank never sees a
+        // score its buckets do not hold.
+        var old = new Dictionary<string, long>(StringComparer.Ordinal);
+        var fresh = new HashSet<string>(StringComparer.Ordinal);
+        var ask = all;
         while (true)
         {
-            var found = await ScalarAsync(c, tx, ct, $"SELECT score FROM scores WHERE board = @b AND player_id = @p{ForUpdate}", ("b", board), ("p", playerId));
-            if (found is not null and not DBNull) { old = Convert.ToInt64(found); break; }
-            if (await ExecAsync(c, tx, ct, "INSERT INTO scores (board, player_id, score, at) VALUES (@b, @p, @s, @at) ON CONFLICT (board, player_id) DO NOTHING",
-                    ("b", board), ("p", playerId), ("s", score), ("at", at)) == 1) { old = null; break; }
+            await using (var cmd = Command(c, tx, $"SELECT board, score FROM scores WHERE board IN ({In(ask)}) AND player_id = @p{ForUpdate}", [.. names]))
+            await using (var r = await cmd.ExecuteReaderAsync(ct))
+                while (await r.ReadAsync(ct)) old[r.GetString(0)] = r.GetInt64(1);
+            var missing = all.Where(i => !old.ContainsKey(keys[i].key) && !fresh.Contains(keys[i].key)).ToList();
+            if (missing.Count == 0) break;
+            await using (var cmd = Command(c, tx, "INSERT INTO scores (board, player_id, score, at) VALUES " +
+                             string.Join(", ", missing.Select(i => $"(@b{i}, @p, @s, @at)")) + " ON CONFLICT (board, player_id) DO NOTHING RETURNING board", [.. names]))
+            await using (var r = await cmd.ExecuteReaderAsync(ct))
+                while (await r.ReadAsync(ct)) fresh.Add(r.GetString(0));
+            ask = missing.Where(i => !fresh.Contains(keys[i].key)).ToList();
+            if (ask.Count == 0) break;
         }
-        if (old >= score)
+        var better = all.Where(i => old.TryGetValue(keys[i].key, out var o) && o < score).ToList();
+        if (better.Count > 0)
+            await ExecAsync(c, tx, ct, $"UPDATE scores SET score = @s, at = @at WHERE board IN ({In(better)}) AND player_id = @p", [.. names]);
+
+        // Every count that moves, in one statement, its rows in the order every writer takes them.
+        int shard = RankBuckets.Shard(playerId);
+        var changes = new List<(string board, int level, long bucket, int delta)>();
+        foreach (var (key, _, _) in keys)
         {
-            await tx.CommitAsync(ct);
-            return old.Value;
+            bool moved = fresh.Contains(key) || (old.TryGetValue(key, out var o) && o < score);
+            if (!moved) continue;
+            foreach (var (level, bucket, delta) in RankBuckets.Changes(fresh.Contains(key) ? null : old[key], score, shard))
+                changes.Add((key, level, bucket, delta));
         }
-        if (old != null)
-            await ExecAsync(c, tx, ct, "UPDATE scores SET score = @s, at = @at WHERE board = @b AND player_id = @p",
-                ("b", board), ("p", playerId), ("s", score), ("at", at));
-        var changes = RankBuckets.Changes(old, score, RankBuckets.Shard(playerId));
         if (changes.Count > 0)
         {
-            // One statement, its rows in the order every writer takes them.
-            var ps = new List<(string, object)> { ("b", board) };
+            changes.Sort((x, y) => string.CompareOrdinal(x.board, y.board) is int k and not 0 ? k : x.level != y.level ? x.level.CompareTo(y.level) : x.bucket.CompareTo(y.bucket));
+            var ps = new List<(string, object)>();
             var values = new List<string>();
             for (int i = 0; i < changes.Count; i++)
             {
-                values.Add($"(@b, @l{i}, @k{i}, @d{i})");
-                ps.Add(("l" + i, changes[i].level));
-                ps.Add(("k" + i, changes[i].bucket));
-                ps.Add(("d" + i, (long)changes[i].delta));
+                values.Add($"(@cb{i}, @l{i}, @k{i}, @d{i})");
+                ps.AddRange([("cb" + i, changes[i].board), ("l" + i, changes[i].level), ("k" + i, changes[i].bucket), ("d" + i, (long)changes[i].delta)]);
             }
             await ExecAsync(c, tx, ct, $"INSERT INTO rank_counts (board, level, bucket, n) VALUES {string.Join(", ", values)} " +
                                    "ON CONFLICT (board, level, bucket) DO UPDATE SET n = rank_counts.n + excluded.n", [.. ps]);
         }
+        foreach (var (key, kind, end) in keys)
+            if (kind != Periods.Kind.All && fresh.Contains(key) && !notedPeriods.ContainsKey(key))
+                await ExecAsync(c, tx, ct, "INSERT INTO periods (board, kind, ends) VALUES (@k, @kind, @ends) ON CONFLICT (board) DO NOTHING",
+                    ("k", key), ("kind", (int)kind), ("ends", end.Ticks / 10));
         await tx.CommitAsync(ct);
-        return score;
+        foreach (var (key, kind, _) in keys) if (kind != Periods.Kind.All && fresh.Contains(key)) notedPeriods.TryAdd(key, true);
+        return fresh.Contains(board) ? score : Math.Max(old[board], score);
     }, ct, writes: true);
+
+    /// <summary>The boards of days and weeks no longer kept at <paramref name="now"/>, removed a batch of rows at a
+    /// time (each within the statement timeout); answers how many boards went.</summary>
+    public async Task<int> PurgeAsync(DateTime now, int daysKept, int weeksKept, CancellationToken ct = default)
+    {
+        var gone = await Work(async c => await StringsAsync(c, ct, "SELECT board FROM periods WHERE (kind = @d AND ends <= @dk) OR (kind = @w AND ends <= @wk)",
+            ("d", (int)Periods.Kind.Day), ("dk", Periods.OldestKept(Periods.Kind.Day, now, daysKept, weeksKept).Ticks / 10),
+            ("w", (int)Periods.Kind.Week), ("wk", Periods.OldestKept(Periods.Kind.Week, now, daysKept, weeksKept).Ticks / 10)), ct);
+        foreach (var key in gone)
+        {
+            while (await Work(c => ExecAsync(c, null, ct,
+                       "DELETE FROM scores WHERE board = @k AND player_id IN (SELECT player_id FROM scores WHERE board = @k LIMIT 5000)", ("k", key)), ct, writes: true) > 0) { }
+            await Work(async c =>
+            {
+                await using var tx = await c.BeginTransactionAsync(ct);
+                await ExecAsync(c, tx, ct, "DELETE FROM rank_counts WHERE board = @k", ("k", key));
+                await ExecAsync(c, tx, ct, "DELETE FROM periods WHERE board = @k", ("k", key));
+                await tx.CommitAsync(ct);
+                return 0;
+            }, ct, writes: true);
+            notedPeriods.TryRemove(key, out _);
+        }
+        return gone.Count;
+    }
+
+    /// <summary>The named players' entries on the board, in its order, each with its rank on the whole board.</summary>
+    public Task<List<ScoreRow>> FriendsAsync(string board, IReadOnlyList<string> ids, CancellationToken ct = default) => Work(async c =>
+    {
+        if (ids.Count == 0) return new List<ScoreRow>();
+        await using var tx = await BeginSnapshotAsync(c, ct);
+        var ps = new List<(string, object)> { ("b", board) };
+        for (int i = 0; i < ids.Count; i++) ps.Add(("i" + i, ids[i]));
+        var rows = await RowsAsync(c, tx, ct, $"SELECT {Columns} {FromBoard} AND s.player_id IN ({string.Join(", ", ids.Select((_, i) => "@i" + i))}) {Down}", [.. ps]);
+        var distinct = rows.Select(r => r.Item3).Distinct().ToList();
+        var higher = distinct.Count == 0 ? [] : await HigherAsync(c, tx, ct, board, distinct);
+        var rank = distinct.Select((score, i) => (score, rank: 1 + higher[i])).ToDictionary(x => x.score, x => x.rank);
+        await tx.CommitAsync(ct);
+        return rows.Select(r => new ScoreRow((int)Math.Min(int.MaxValue, rank[r.Item3]), r.Item1, r.Item2, r.Item3)).ToList();
+    }, ct);
 
     private const string Columns = "s.player_id, p.name, s.score, s.at";
     private const string FromBoard = "FROM scores s JOIN players p ON p.id = s.player_id WHERE s.board = @b";
@@ -326,7 +406,7 @@ public abstract class SqlScoreStore : IScoreStore
     }
 
     public Task WriteProbeAsync(CancellationToken ct = default) => Work(c =>
-        ExecAsync(c, null, ct, "INSERT INTO health_probe (id, at) VALUES (1, @at) ON CONFLICT (id) DO UPDATE SET at = excluded.at", ("at", clock())), ct);
+        ExecAsync(c, null, ct, "INSERT INTO health_probe (id, at) VALUES (1, @at) ON CONFLICT (id) DO UPDATE SET at = excluded.at", ("at", clock())), ct, writes: true);
 
     // --- Plumbing: every value goes in as a parameter ---------------------------------------------
 
@@ -369,6 +449,15 @@ public abstract class SqlScoreStore : IScoreStore
     {
         await using var cmd = Command(c, tx, sql, ps);
         return await cmd.ExecuteScalarAsync(ct);
+    }
+
+    private static async Task<List<string>> StringsAsync(DbConnection c, CancellationToken ct, string sql, params (string, object)[] ps)
+    {
+        await using var cmd = Command(c, null, sql, ps);
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var list = new List<string>();
+        while (await r.ReadAsync(ct)) list.Add(r.GetString(0));
+        return list;
     }
 
     private static async Task<List<(string id, string name, long score, long at)>[]> PartsAsync(DbConnection c, DbTransaction tx, CancellationToken ct, string sql, params (string, object)[] ps)
@@ -492,6 +581,12 @@ public sealed class PostgresScoreStore : SqlScoreStore, ISharedCounters
         || (e is NpgsqlException n && e is not PostgresException && (n.IsTransient || e.InnerException is TimeoutException));
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct) => await source.OpenConnectionAsync(ct);
+
+    protected override void WidenBoards(DbConnection c, DbTransaction tx)
+    {
+        Exec(c, tx, "ALTER TABLE scores ALTER COLUMN board TYPE VARCHAR(96)");
+        Exec(c, tx, "ALTER TABLE rank_counts ALTER COLUMN board TYPE VARCHAR(96)");
+    }
 
     public override void EnsureSchema()
     {

@@ -23,6 +23,8 @@ public sealed class HealthTests
         public Task<(List<ScoreRow> page, ScoreRow? own)> AroundAsync(string board, string playerId, int count, CancellationToken ct = default) => inner.AroundAsync(board, playerId, count, ct);
         public Task<List<ScoreRow>> TopAsync(string board, int count, CancellationToken ct = default) => inner.TopAsync(board, count, ct);
         public Task<List<string>> NamesAsync(IReadOnlyList<string> ids, CancellationToken ct = default) => inner.NamesAsync(ids, ct);
+        public Task<List<ScoreRow>> FriendsAsync(string board, IReadOnlyList<string> ids, CancellationToken ct = default) => inner.FriendsAsync(board, ids, ct);
+        public async Task<int> PurgeAsync(DateTime now, int daysKept, int weeksKept, CancellationToken ct = default) { await Check(); return await inner.PurgeAsync(now, daysKept, weeksKept, ct); }
         public Task<bool> HealthyAsync(CancellationToken ct = default) => inner.HealthyAsync(ct);
         public async Task WriteProbeAsync(CancellationToken ct = default) { await Check(); await inner.WriteProbeAsync(ct); }
         public void Dispose() => inner.Dispose();
