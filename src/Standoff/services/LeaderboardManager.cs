@@ -43,9 +43,16 @@ public sealed class LeaderboardManager : Component
 
     protected internal override void OnDestroy() { if (instance == this) instance = null; }
 
-    protected internal override void OnShown() => StartLoad();
+    protected internal override void OnShown()
+    {
+        retryButton?.SetActive(false);
+        StartLoad();
+    }
 
-    /// <summary>The retry button: the list starts afresh, as when the menu is shown.</summary>
+    /// <summary>
+    /// The retry button: the list starts afresh, as when the menu is shown. The button stays while the new
+    /// sign-in and load are on their way, so the keyboard's ring stays on it for the next try.
+    /// </summary>
     public void Retry() => StartLoad();
 
     private void StartLoad()
@@ -90,7 +97,8 @@ public sealed class LeaderboardManager : Component
     public void ShowStatus(LeaderboardStatus s)
     {
         status = s;
-        retryButton?.SetActive(CanRetry(s));
+        if (CanRetry(s)) retryButton?.SetActive(true);
+        else if (s is LeaderboardStatus.LOADED or LeaderboardStatus.EMPTY) retryButton?.SetActive(false);
         if (statusText == null) return;
         statusText.element.SetActive(s != LeaderboardStatus.LOADED);
         if (s == LeaderboardStatus.LOADED) return;

@@ -46,6 +46,17 @@ public sealed class NetworkBoardScreenTests : IDisposable
         Assert.DoesNotContain(LeaderboardStatus.SIGNED_OUT, seen);
         Assert.Equal(text, game.Find("leaderboardStatusText")!.text!.value);
 
+        // From the keyboard: the ring reaches the button, and a retry that fails again leaves it there.
+        game.Press(Control.Down);
+        Assert.Equal("leaderboardRetryButton", game.scene.focus.focused?.name);
+        game.Press(Control.Enter);
+        Assert.NotNull(game.Find("leaderboardRetryButton"));
+        Assert.Contains(board.status, new[] { LeaderboardStatus.SIGNING_IN, shown });
+        watch.Restart();
+        while (board.status == LeaderboardStatus.SIGNING_IN && watch.Elapsed.TotalSeconds < 5) { game.Step(); Thread.Sleep(2); }
+        Assert.Equal(shown, board.status);
+        Assert.Equal("leaderboardRetryButton", game.scene.focus.ringShown ? game.scene.focus.focused?.name : null);
+
         // The server comes right: the retry signs in and lists the board.
         server.hung = false;
         server.delay = TimeSpan.Zero;
