@@ -59,7 +59,7 @@ public sealed class ConnectionGate(int total, int perAddress, Func<IPAddress?, b
         // Down by one; an address with none left is dropped, so the table holds only open addresses.
         while (true)
         {
-            int n = byAddress.GetValueOrDefault(key);
+            if (!byAddress.TryGetValue(key, out int n)) return;
             if (n <= 1)
             {
                 if (byAddress.TryRemove(KeyValuePair.Create(key, n))) return;

@@ -222,4 +222,38 @@ public sealed class ApiTests
         Assert.Contains(refused, l => l.Contains("2001:db8:1:2:ffff::1") && l.Contains("429"));
         Assert.Contains(refused, l => l.Contains("127.0.0.2"));
     }
+
+    [Fact]
+    public async Task The_connection_gate_counts_per_address_and_ipv6_prefix_in_all_and_leaves_a_proxy_unlimited_per_address()
+    {
+        var proxy = System.Net.IPAddress.Parse("10.0.0.5");
+        var gate = new ConnectionGate(total: 5, perAddress: 2, a => proxy.Equals(a));
+        System.Net.IPAddress A(string s) => System.Net.IPAddress.Parse(s);
+        var steps = new (string op, string address, bool admitted)[]
+        {
+            ("enter", "2001:db8::1", true),
+            ("enter", "2001:db8::2", true),          // the same /64
+            ("enter", "2001:db8::3", false),
+            ("enter", "::ffff:198.51.100.1", true),  // IPv4 written as IPv6
+            ("enter", "198.51.100.1", true),
+            ("enter", "198.51.100.1", false),
+            ("leave", "2001:db8::1", true),
+            ("enter", "2001:db8:0:0:ffff::1", true),
+            ("enter", "10.0.0.5", true),             // the proxy: only the total holds it
+            ("enter", "10.0.0.5", false),            // five open: the total
+            ("leave", "10.0.0.5", true),
+            ("enter", "10.0.0.5", true),
+        };
+        var got = new List<bool>();
+        foreach (var (op, address, _) in steps)
+        {
+            if (op == "enter") got.Add(gate.TryEnter(A(address)) == null);
+            else { gate.Leave(A(address)); got.Add(true); }
+        }
+        Assert.Equal(steps.Select(s => s.admitted), got);
+        Assert.Equal(5, gate.Open);
+        // Counting out an address that holds nothing leaves the counts be (it spun for ever once).
+        var stray = Task.Run(() => gate.Leave(A("203.0.113.9")));
+        Assert.Same(stray, await Task.WhenAny(stray, Task.Delay(5000)));
+    }
 }
