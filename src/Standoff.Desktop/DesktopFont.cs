@@ -31,10 +31,16 @@ internal sealed unsafe class DesktopFont : IFontMetrics
     /// <summary>Raylib size per em (raylib's size is ascent to descent).</summary>
     private readonly float sizePerEm;
     public float LineHeight { get; }
+    /// <summary>Letters of other scripts, from other system fonts, rasterised as they are first asked for.</summary>
+    private readonly FallbackGlyphs fallback;
+    public int Revision => fallback.Version;
+    public Texture2D fallbackTexture => fallback.Texture;
+    internal FallbackGlyphs Fallback => fallback;
 
-    private DesktopFont(Font font, string? file, float sizePerEm, float lineHeightEm, float spacing)
+    private DesktopFont(Font font, string? file, float sizePerEm, float lineHeightEm, float spacing, float ascentEm)
     {
         this.font = font; this.file = file; this.sizePerEm = sizePerEm; LineHeight = lineHeightEm;
+        fallback = new FallbackGlyphs(ascentEm);
         int n = font.GlyphCount;
         source = new Rectangle[n]; offset = new Vector2[n]; advance = new float[n];
         float pad = font.GlyphPadding;
@@ -51,15 +57,26 @@ internal sealed unsafe class DesktopFont : IFontMetrics
         fallbackIndex = indexOf.TryGetValue('?', out int q) ? q : 0;
     }
 
-    public float Advance(int codepoint) => advance[Index(codepoint)];
+    public float Advance(int codepoint)
+    {
+        if (indexOf.TryGetValue(codepoint, out int i)) return advance[i];
+        if (fallback.TryGet(codepoint, out int f)) return fallback.Advance(f);
+        return fallback.Missing(codepoint) || codepoint < 0x80 ? advance[fallbackIndex] : FallbackGlyphs.Estimate(codepoint);
+    }
 
-    private int Index(int codepoint) => indexOf.TryGetValue(codepoint, out int i) ? i : fallbackIndex;
+    /// <summary>Between frames: letters of other scripts made ready are uploaded.</summary>
+    public void Update() => fallback.Update();
 
     /// <summary>Draws one glyph with its cell's top-left at <paramref name="topLeft"/>, in the current 2D camera's units.</summary>
-    /// <returns>The quad drawn, in the camera's units (empty for a blank glyph).</returns>
+    /// <returns>The quad drawn, in the camera's units (empty for a blank glyph, or one still being made).</returns>
     public Rectangle DrawGlyph(int codepoint, Vector2 topLeft, float emSize, Raylib_cs.Color tint)
     {
-        int i = Index(codepoint);
+        if (!indexOf.TryGetValue(codepoint, out int i))
+        {
+            if (fallback.TryGet(codepoint, out int f)) return fallback.Draw(f, topLeft, emSize, tint);
+            if (!fallback.Missing(codepoint) && codepoint >= 0x80) return default;
+            i = fallbackIndex;
+        }
         var src = source[i];
         if (src.Width <= 0 || src.Height <= 0) return default;
         float k = emSize * sizePerEm / font.BaseSize;
@@ -70,6 +87,7 @@ internal sealed unsafe class DesktopFont : IFontMetrics
 
     public void Unload()
     {
+        fallback.Unload();
         if (file != null) Raylib.UnloadFont(font);
     }
 
@@ -86,7 +104,7 @@ internal sealed unsafe class DesktopFont : IFontMetrics
         public Rectangle* recs;
         public int count;
         public Image atlas;
-        public float sizePerEm = 1f, lineHeight = 1.15f;
+        public float sizePerEm = 1f, lineHeight = 1.15f, ascentEm = 0.93f;
     }
 
     /// <summary>
@@ -124,7 +142,7 @@ internal sealed unsafe class DesktopFont : IFontMetrics
             }
             Raylib.ImageMipmaps(&atlas);
             var prepared = new Prepared { path = path, glyphs = glyphs, recs = recs, count = codepoints.Length, atlas = atlas };
-            ReadVerticalMetrics(bytes, out prepared.sizePerEm, out prepared.lineHeight);
+            ReadVerticalMetrics(bytes, out prepared.sizePerEm, out prepared.lineHeight, out prepared.ascentEm);
             return prepared;
         }
         return new Prepared();
@@ -148,13 +166,13 @@ internal sealed unsafe class DesktopFont : IFontMetrics
                 // Trilinear keeps small text readable from the 96 px atlas.
                 Raylib.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
                 Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-                return new DesktopFont(f, p.path, p.sizePerEm, p.lineHeight, 0f);
+                return new DesktopFont(f, p.path, p.sizePerEm, p.lineHeight, 0f, p.ascentEm);
             }
             Raylib.UnloadFont(f);
         }
         // Raylib's own font: 10 px cells, a pixel of spacing between glyphs.
         var d = Raylib.GetFontDefault();
-        return new DesktopFont(d, null, 1f, 1.2f, 1f);
+        return new DesktopFont(d, null, 1f, 1.2f, 1f, 0.8f);
     }
 
     /// <summary>What the font is made with: the shipped texts and the letters of players' names, sorted.</summary>
@@ -214,11 +232,12 @@ internal sealed unsafe class DesktopFont : IFontMetrics
 
     /// <summary>
     /// From the font's 'head' and 'hhea' tables: raylib's size per em ((ascent - descent) / unitsPerEm) and
-    /// the baseline-to-baseline distance in em. Falls back to 1 and 1.15 when the tables cannot be read.
+    /// the baseline-to-baseline distance in em, and the ascent in em. Falls back to 1, 1.15 and 0.93 when the
+    /// tables cannot be read.
     /// </summary>
-    internal static void ReadVerticalMetrics(ReadOnlySpan<byte> font, out float sizePerEm, out float lineHeight)
+    internal static void ReadVerticalMetrics(ReadOnlySpan<byte> font, out float sizePerEm, out float lineHeight, out float ascentEm)
     {
-        sizePerEm = 1f; lineHeight = 1.15f;
+        sizePerEm = 1f; lineHeight = 1.15f; ascentEm = 0.93f;
         if (font.Length < 12) return;
         int tables = BinaryPrimitives.ReadUInt16BigEndian(font[4..]);
         int head = -1, hhea = -1;
@@ -238,6 +257,7 @@ internal sealed unsafe class DesktopFont : IFontMetrics
         int gap = BinaryPrimitives.ReadInt16BigEndian(font[(hhea + 8)..]);
         if (unitsPerEm <= 0 || ascent - descent <= 0) return;
         sizePerEm = (float)(ascent - descent) / unitsPerEm;
+        ascentEm = (float)ascent / unitsPerEm;
         lineHeight = (float)(ascent - descent + Math.Max(gap, 0)) / unitsPerEm;
     }
 }

@@ -216,6 +216,7 @@ internal sealed class DesktopHost
             // A press can open any screen: whatever is still loading is made ready before the frame that handles it.
             if (frames > 0 && textures.Busy && game.scene.input.HasIncomingPress) textures.FinishAll();
 
+            font.Update();
             game.Frame(delta);
             // A new size reaches the interface's root during the frame: the frame is drawn as it now lies.
             UpdateMapping();
@@ -340,6 +341,8 @@ internal sealed class DesktopHost
             Console.Error.WriteLine($"quads-per-frame: {((double)draw.quads / stats.FramesSeen).ToString("0", inv)} quads");
             Console.Error.WriteLine($"draw-calls-per-frame: {((double)draw.drawCalls / stats.FramesSeen).ToString("0", inv)} draw calls");
         }
+        var fb = font.Fallback;
+        Console.Error.WriteLine($"fallback-glyphs: {fb.Count} letters of other scripts in {fb.batches} batches, longest upload {fb.longestUploadMs.ToString("0.0", inv)} ms (main thread), longest batch {fb.longestBuildMs.ToString("0", inv)} ms (worker)");
         var gc = GC.GetGCMemoryInfo();
         Console.Error.WriteLine($"gc-heap-mib: {(gc.HeapSizeBytes / 1048576.0).ToString("0.0", inv)} MiB (committed {(gc.TotalCommittedBytes / 1048576.0).ToString("0.0", inv)}), {GC.CollectionCount(0)} collections");
         Console.Error.WriteLine($"frame-rate-paced: {(options.fixedStep != null ? 0 : FrameRate(double.PositiveInfinity))} fps (0: unpaced)");

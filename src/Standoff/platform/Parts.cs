@@ -58,6 +58,7 @@ public sealed class TextLabel
     internal float layoutFontSize;
     internal readonly List<TextLine> lines = new();
     internal IFontMetrics? layoutMetrics;
+    internal int layoutRevision;
 
     internal TextLabel(Element element) => this.element = element;
 

@@ -9,6 +9,8 @@ public interface IFontMetrics
     float Advance(int codepoint);
     /// <summary>Distance between two baselines at font size 1.</summary>
     float LineHeight { get; }
+    /// <summary>Moves on when advances change (letters added to the font as they are first asked for): text laid out before is laid out again.</summary>
+    int Revision => 0;
 }
 
 /// <summary>A stand-in font for the headless host: every glyph 0.55 em wide.</summary>
@@ -186,7 +188,7 @@ public sealed class SceneRenderer
         c = c with { a = c.a * alpha };
         if (c.a <= 0.001f) return;
         var font = device.Font;
-        if (t.layoutVersion != t.Version || t.layoutRect != size || t.layoutMetrics != font) Layout(t, size, font);
+        if (t.layoutVersion != t.Version || t.layoutRect != size || t.layoutMetrics != font || t.layoutRevision != font.Revision) Layout(t, size, font);
 
         float fs = t.layoutFontSize;
         float lineH = font.LineHeight * fs * t.lineSpacing;
@@ -248,7 +250,7 @@ public sealed class SceneRenderer
     /// </summary>
     internal static void Layout(TextLabel t, Vector2 size, IFontMetrics font)
     {
-        t.layoutVersion = t.Version; t.layoutRect = size; t.layoutMetrics = font;
+        t.layoutVersion = t.Version; t.layoutRect = size; t.layoutMetrics = font; t.layoutRevision = font.Revision;
         float max = t.bestFit ? t.maxFontSize : t.size;
         float min = t.bestFit ? Math.Min(t.minFontSize, t.maxFontSize) : t.size;
         float lineUnit = font.LineHeight * t.lineSpacing;

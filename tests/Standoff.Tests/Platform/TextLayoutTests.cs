@@ -169,4 +169,49 @@ public sealed class TextLayoutTests
         float expected = align == TextAlign.Left ? -150 * sx : align == TextAlign.Right ? 150 * sx - lineW : -lineW / 2;
         Assert.Equal(expected, start, 2);
     }
+
+    /// <summary>A font that learns a letter's real width later, as a font that rasterises letters on first use does.</summary>
+    private sealed class LearningFont : IFontMetrics
+    {
+        public float wide = 1f;
+        public int revision;
+        public float Advance(int codepoint) => codepoint == '山' ? wide : 0.55f;
+        public float LineHeight => 1.15f;
+        public int Revision => revision;
+    }
+
+    private sealed class Recorder(IFontMetrics metrics) : IDrawDevice
+    {
+        public readonly List<(int cp, Vector2 at, float size)> glyphs = new();
+        public IFontMetrics Font => metrics;
+        public void DrawSprite(Sprite? sprite, Vector4 source, Vector2 centre, Vector2 size, float rotation, Color color) { }
+        public void DrawGlyph(int codepoint, Vector2 topLeft, float fontSize, Color color) => glyphs.Add((codepoint, topLeft, fontSize));
+        public void PushClip(Vector2 topLeft, Vector2 size) { }
+        public void PopClip() { }
+    }
+
+    [Fact]
+    public void A_label_laid_out_with_a_letters_estimate_is_laid_out_again_once_its_width_is_known()
+    {
+        var canvas = bare.scene.CreateCanvas("c", 0);
+        var e = bare.scene.CreateElement("name", canvas);
+        e.size = new Vector2(600, 80);
+        var t = bare.scene.AddText(e, "山山A", 40);
+        t.bestFit = false;
+        t.shadowColor = default;
+        t.alignment = TextAlign.Center;
+        var metrics = new LearningFont();
+        var renderer = new SceneRenderer(bare.scene);
+        var first = new Recorder(metrics);
+        renderer.Draw(first);
+        Assert.Equal(-(1f + 1f + 0.55f) * 40 / 2, first.glyphs[0].at.X - Scene.CanvasSize.X / 2, 2);
+
+        metrics.wide = 0.9f;
+        metrics.revision++;
+        var second = new Recorder(metrics);
+        renderer.Draw(second);
+
+        // Centred on its new width, not the estimate's.
+        Assert.Equal(-(0.9f + 0.9f + 0.55f) * 40 / 2, second.glyphs[0].at.X - Scene.CanvasSize.X / 2, 2);
+    }
 }
