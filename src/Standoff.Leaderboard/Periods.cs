@@ -35,7 +35,8 @@ public static partial class Periods
         (WeekKey(board, utc), Kind.Week, End(Kind.Week, utc)),
     ];
 
-    [GeneratedRegex(@"\A(?:(all)|(day|week)|day-(\d{4})-(\d{2})-(\d{2})|week-(\d{4})-W(\d{2}))\z")]
+    // [0-9], not \d: \d takes the digits of every script, which no number parser here reads.
+    [GeneratedRegex(@"\A(?:(all)|(day|week)|day-([0-9]{4})-([0-9]{2})-([0-9]{2})|week-([0-9]{4})-W([0-9]{2}))\z")]
     private static partial Regex PeriodPattern();
 
     /// <summary>

@@ -71,9 +71,11 @@ public static class LeaderboardServer
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.ConfigureEndpointDefaults(listen => listen.Use(gate.CountOut()));
-            // An idle or trickling client lets its connection go soon.
+            // A trickling client loses its connection soon. An idle one is kept a little longer than the game's
+            // HTTP client keeps an idle connection (60 s), so the client lets go first and never sends on a
+            // connection the server is closing.
             k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
-            k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(30);
+            k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(75);
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = options.MaxRequestBytes;
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;

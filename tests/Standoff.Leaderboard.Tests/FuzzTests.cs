@@ -166,7 +166,7 @@ public sealed class RequestFuzzer(Random rnd, IReadOnlyList<Player> players)
     {
         if (Chance(0.2)) return "";
         var parts = new List<string>();
-        foreach (var key in new[] { "around", "count", "top", "ids", "x" })
+        foreach (var key in new[] { "around", "count", "top", "ids", "friends", "period", "x" })
         {
             if (!Chance(0.35)) continue;
             int times = Chance(0.1) ? 2 : 1;
@@ -175,7 +175,8 @@ public sealed class RequestFuzzer(Random rnd, IReadOnlyList<Player> players)
                 string value = key switch
                 {
                     "around" => Id(),
-                    "ids" => string.Join(Chance(0.8) ? "," : "%2C", Enumerable.Range(0, rnd.Next(Chance(0.1) ? 120 : 4)).Select(_ => Id())),
+                    "period" => Period(),
+                    "ids" or "friends" => string.Join(Chance(0.8) ? "," : "%2C", Enumerable.Range(0, rnd.Next(Chance(0.1) ? 120 : 4)).Select(_ => Id())),
                     _ => Chance(0.8) ? Pick(numbers) : Junk(10),
                 };
                 parts.Add(key + "=" + value);
@@ -183,6 +184,33 @@ public sealed class RequestFuzzer(Random rnd, IReadOnlyList<Player> players)
         }
         if (Chance(0.05)) parts.Add(Junk(30) + "=" + Junk(30));
         return parts.Count == 0 ? "" : "?" + string.Join("&", parts);
+    }
+
+    private string Period()
+    {
+        var now = DateTime.UtcNow;
+        string day = now.AddDays(-rnd.Next(-2, 40)).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+        return rnd.Next(8) switch
+        {
+            0 => Pick(new[] { "all", "day", "week", "ALL", "month", "" }),
+            1 => "day-" + day,
+            2 => $"week-{now.Year}-W{rnd.Next(-1, 60):00}",
+            3 => Pick(new[] { "day-0000-01-01", "day-9999-12-31", "day-2026-02-30", "week-2026-W00", "week-2026-W53", "week-9999-W52", "day-2026-1-1" }),
+            4 => "day-" + Digits(day),
+            5 => "week-" + Digits($"{now.Year}-W01"),
+            6 => Pick(new[] { "day-", "week-", "day-%0A", "day-" + day + "%0A" }),
+            _ => Junk(12),
+        };
+    }
+
+    // The same date in digits of other scripts (Arabic-Indic, full-width, Devanagari), percent-encoded.
+    private string Digits(string text)
+    {
+        int zero = Pick(new[] { 0x0660, 0xFF10, 0x0966 });
+        var sb = new StringBuilder();
+        foreach (char c in text)
+            sb.Append(char.IsAsciiDigit(c) && Chance(0.5) ? Uri.EscapeDataString(char.ConvertFromUtf32(zero + (c - '0'))) : c.ToString());
+        return sb.ToString();
     }
 
     private string PathAndQuery()

@@ -37,6 +37,10 @@ public sealed class PeriodTests(PostgresFixture pg) : IDisposable
         { "month", null, "period must be" },
         { "day\n", null, "period must be" },
         { "DAY", null, "period must be" },
+        // Digits of other scripts are digits to a regular expression but not to a number's parser (they answered 500).
+        { "day-\u0662\u0660\u0662\u0667-01-01", null, "period must be" },
+        { "week-\uFF12026-W53", null, "period must be" },
+        { "day-2027-01-0\u0967", null, "period must be" },
     };
 
     [Theory]
