@@ -1,13 +1,17 @@
 using System.Diagnostics;
 using Standoff.Platform;
+using Standoff.Players;
+using Standoff.Progress;
 using Standoff.Run;
 
 // Headless figures of the game, one per line as "name: value unit".
 // A bot plays whole sessions (see Bot.cs) at levels 0, 12 and 25, each with that level's roster of kinds,
 // drawing every frame on a counting device so the renderer's walk and text layout are part of the cost.
-// The player's quota is set out of reach so the level, and with it the roster, stays put. Each level is
+// The player's quota is set out of reach so the level, and with it the roster, stays put, and three powers
+// sit in the slots (a different three at each level, so that every power acts in some run). Each level is
 // warmed up, then timed over several seconds of CPU. alloc-bytes-per-frame counts the frames of live
-// runs; the figure with restarts counts every frame, run starts, ends and menus included.
+// runs; the figure with restarts counts every frame, run starts, ends and menus included. A live frame
+// that allocates at all is a fault: the bench names the first few and exits with 1.
 // Options: --seconds S (CPU seconds timed per level, default 4), --levels 0,12,25.
 
 var inv = System.Globalization.CultureInfo.InvariantCulture;
@@ -24,6 +28,9 @@ const double WarmupSeconds = 1.5;
 var frameTicks = new long[1 << 23];
 var fpsByLevel = new Dictionary<int, double>();
 double startupMs = 0;
+string[] powers = ["lucky", "shy", "bountyHunter", "vamp", "therapist", "scavenger", "blackBelt", "psycho", "brutus", "perfectionist", "insane", "impaler", "rage", "flash"];
+int levelIndex = 0;
+long garbageFrames = 0;
 
 foreach (int level in levels)
 {
@@ -37,6 +44,15 @@ foreach (int level in levels)
     game.Render();
     startWatch.Stop();
     if (startupMs == 0) startupMs = startWatch.Elapsed.TotalMilliseconds;
+    var player = SaveLoadManager.instance!.playerData;
+    for (int slot = 0; slot < 3; slot++)
+    {
+        string id = powers[(levelIndex * 5 + slot) % powers.Length];
+        player.powersData.OwnPower(id);
+        player.powerSlotData[slot].Unlock();
+        player.powerSlotData[slot].EquipNewPower(id);
+    }
+    levelIndex++;
     var bot = new Bot(game);
 
     long liveFrames = 0, liveBytes = 0;
@@ -51,7 +67,12 @@ foreach (int level in levels)
         long t1 = Stopwatch.GetTimestamp();
         long spent = GC.GetAllocatedBytesForCurrentThread() - before;
         // A frame of a run: live before and after it (not a start, an end or a menu).
-        if (timed && liveBefore && GameManager.instance?.gameStarted == true) { liveFrames++; liveBytes += spent; }
+        if (timed && liveBefore && GameManager.instance?.gameStarted == true)
+        {
+            liveFrames++;
+            liveBytes += spent;
+            if (spent > 0 && garbageFrames++ < 5) Console.Error.WriteLine($"level {level}: live frame {index} allocated {spent} bytes");
+        }
         if (timed && index < frameTicks.Length) frameTicks[index] = t1 - t0;
         return spent;
     }
@@ -97,4 +118,5 @@ Console.WriteLine($"startup-ms: {startupMs.ToString("0.0", inv)} ms");
 Console.WriteLine($"tween-update-ns: {EnginePieces.TweenUpdate().ToString("0", inv)} ns per tween per frame");
 Console.WriteLine($"scheduler-ns: {EnginePieces.Scheduler().ToString("0", inv)} ns per scheduled call");
 Console.WriteLine($"clip-events-ns: {EnginePieces.ClipEvents().ToString("0", inv)} ns per player per frame");
-return 0;
+Console.WriteLine($"live-frames-with-garbage: {garbageFrames}");
+return garbageFrames == 0 ? 0 : 1;

@@ -22,6 +22,12 @@ public class BrideAndGroom : Zombie
     private bool OneMarked => brideShot != groomShot;
     private bool SecondShotLate => clock.Time - firstShotTime > SecondShotWindow;
 
+    public override void PrepareForRuns()
+    {
+        brideAnimator?.SetFloat("Speed", 1f);
+        groomAnimator?.SetFloat("Speed", 1f);
+    }
+
     public override void Initialize(int side, float speed, ZombieSpawnInfo? info)
     {
         currentState = State.SPAWNING;

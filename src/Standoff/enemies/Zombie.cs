@@ -51,6 +51,9 @@ public class Zombie : Component, IAnimationEventReceiver
 
     // --- 1. Initialize ------------------------------------------------------------------------------
 
+    /// <summary>Sets what <see cref="Initialize"/> will set, once, when the figure is made: a run's spawns then make no garbage.</summary>
+    public virtual void PrepareForRuns() => animator?.SetFloat("Speed", 1f);
+
     public virtual void Initialize(int side, float speed, ZombieSpawnInfo? info)
     {
         currentState = State.SPAWNING;

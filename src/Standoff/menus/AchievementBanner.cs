@@ -27,6 +27,11 @@ public sealed class AchievementBanner : Component
     public const int queueLength = 8;
 
     private readonly Queue<Achievement> waiting = new(queueLength);
+    // Each goal's title, upper-cased, and its reward, made before a run in the language on show: a frame of a
+    // run makes no garbage, and the strip drops in during one.
+    private readonly Dictionary<Achievement, (string title, string reward)> captions = new();
+    private string? captionsLanguage;
+    private bool captionsMade;
     private Achievement? showing;
     private TweenHandle moveTween;
     private Action slideOutCall = null!, nextCall = null!, restCall = null!;
@@ -57,15 +62,32 @@ public sealed class AchievementBanner : Component
     {
         // Home from the run: nothing left over for the next one.
         if (showing != null && !runScreen.activeInHierarchy) Clear();
+        // The run's screen shows a second before the run goes live: the captions are made then, once per language.
+        if (runScreen.activeInHierarchy && (!captionsMade || captionsLanguage != LanguageManager.instance?.currentLanguage)) MakeCaptions();
+    }
+
+    private void MakeCaptions()
+    {
+        captionsMade = true;
+        captionsLanguage = LanguageManager.instance?.currentLanguage;
+        captions.Clear();
+        if (AchievementManager.instance is not { } list) return;
+        foreach (var a in list.achievements) captions[a] = Caption(a);
+    }
+
+    private static (string title, string reward) Caption(Achievement a)
+    {
+        var languages = LanguageManager.instance;
+        string title = LanguageManager.Text("achievementTitle_" + a.id);
+        return (languages != null ? languages.ToUpper(title) : title.ToUpperInvariant(), Progress.ResourceManager.IntToStr(a.rewardAmount));
     }
 
     private void Show(Achievement a)
     {
         showing = a;
-        var languages = LanguageManager.instance;
-        string title = LanguageManager.Text("achievementTitle_" + a.id);
-        titleText.value = languages != null ? languages.ToUpper(title) : title.ToUpperInvariant();
-        rewardText.value = Progress.ResourceManager.IntToStr(a.rewardAmount);
+        if (!captions.TryGetValue(a, out var caption) || captionsLanguage != LanguageManager.instance?.currentLanguage) caption = Caption(a);
+        titleText.value = caption.title;
+        rewardText.value = caption.reward;
         zoinIcon.SetActive(a.rewardType == Achievement.RewardType.ZOIN);
         gemIcon.SetActive(a.rewardType == Achievement.RewardType.GEM);
 

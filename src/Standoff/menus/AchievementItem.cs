@@ -58,6 +58,8 @@ public sealed class AchievementItem : Component
         titleText.value = languages != null ? languages.ToUpper(title) : title.ToUpperInvariant();
         description = LanguageManager.Text("achievementDescription_" + achievement.id)
             .Replace("{0}", achievement.targetValue.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        // Room for " (n)" with any count: the progress is refreshed in the middle of runs.
+        descriptionText.Reserve(description.Length + 14);
     }
 
     /// <summary>The description with its progress, and which look the row wears. Makes no garbage: it runs on every event.</summary>

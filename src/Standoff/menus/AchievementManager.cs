@@ -62,6 +62,7 @@ public sealed class AchievementManager : Component
             achievementItemDictionary.Add(a.id, item);
         }
         textsLanguage = LanguageManager.instance?.currentLanguage;
+        Progress.SaveLoadManager.instance?.playerData.ReserveAchievements(achievements.Count);
 
         // The rows hang from the top of the content, one under the other.
         for (int i = 0; i < achievements.Count; i++)

@@ -387,7 +387,9 @@ public sealed partial class MenuManager : Component
         if (p.gunsMenuState == 0 && (wallet.zoins >= 15000 || wallet.gems >= 300)) { p.gunsMenuState = 1; raised = true; }
         if (p.upgradesMenuState == 0 && (wallet.zoins >= 200 || wallet.gems >= 20)) { p.upgradesMenuState = 1; raised = true; }
         if (p.powersMenuState == 0 && (wallet.zoins >= 1000 || wallet.gems >= 100)) { p.powersMenuState = 1; raised = true; }
-        if (raised) save.SavePlayerData();
+        // In a live run the badge waits for the run's own save at its end: a save is a whole record written
+        // out, and a frame of a run makes no garbage. The threshold raises it again if the run never ends.
+        if (raised && GameManager.instance is not { gameStarted: true }) save.SavePlayerData();
         gunsNotif?.SetActive(p.gunsMenuState == 1);
         upgradesNotif?.SetActive(p.upgradesMenuState == 1);
         powersNotif?.SetActive(p.powersMenuState == 1);

@@ -100,7 +100,9 @@ public sealed class SimulatedVoices
         public readonly bool Sounding => !paused && after == 0;
     }
 
-    private readonly List<Voice> voices = new();
+    // Room for more voices than a run sounds at once, so the headless device makes no garbage of its own
+    // in the frames that are measured for it.
+    private readonly List<Voice> voices = new(64);
     private int next;
     public double speed = 1.0;
 

@@ -55,6 +55,9 @@ public sealed class Element
 
     public IReadOnlyList<Element> Children => children;
     public int childCount => children.Count;
+
+    /// <summary>Room for this many children, made now rather than when they come.</summary>
+    public void ReserveChildren(int count) => children.EnsureCapacity(count);
     public Element GetChild(int i) => children[i];
 
     public Element root

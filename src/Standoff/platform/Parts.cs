@@ -56,7 +56,8 @@ public sealed class TextLabel
     internal int layoutVersion = -1;
     internal Vector2 layoutRect;
     internal float layoutFontSize;
-    internal readonly List<TextLine> lines = new();
+    // Room for a few lines from the start: a label first laid out in a run (a banner's) makes no garbage then.
+    internal readonly List<TextLine> lines = new(4);
     internal IFontMetrics? layoutMetrics;
     internal int layoutRevision;
 
@@ -120,6 +121,15 @@ public sealed class TextLabel
         if (chars.SequenceEqual(Chars)) return;
         text = null;
         Store(chars);
+    }
+
+    /// <summary>Room for this many characters, made now: a text that grows later (a count gaining a digit) makes no garbage then.</summary>
+    public void Reserve(int chars)
+    {
+        if (buffer.Length >= chars) return;
+        var bigger = new char[chars];
+        Chars.CopyTo(bigger);
+        buffer = bigger;
     }
 
     private void Store(ReadOnlySpan<char> chars)

@@ -21,7 +21,15 @@ public sealed class Scheduler
     private readonly GameClock clock;
     private long nextOrder;
 
-    public Scheduler(GameClock clock) => this.clock = clock;
+    /// <summary>Calls made ready up front: more pending at once than this grows the lists, which makes garbage.</summary>
+    public const int reserved = 64;
+
+    public Scheduler(GameClock clock)
+    {
+        this.clock = clock;
+        entries.Capacity = reserved;
+        for (int i = 0; i < reserved; i++) free.Push(new Entry());
+    }
 
     public int PendingCount => entries.Count;
 

@@ -94,7 +94,16 @@ public sealed class TweenRunner
     private readonly GameClock clock;
     private readonly GameRandom random;
 
-    public TweenRunner(GameClock clock, GameRandom random) { this.clock = clock; this.random = random; }
+    /// <summary>Tweens made ready up front: more running at once than this makes new ones, which is garbage.</summary>
+    public const int reserved = 48;
+
+    public TweenRunner(GameClock clock, GameRandom random)
+    {
+        this.clock = clock;
+        this.random = random;
+        running.Capacity = reserved;
+        for (int i = 0; i < reserved; i++) pool.Push(new Tween());
+    }
 
     public int RunningCount => running.Count;
 

@@ -102,9 +102,18 @@ public sealed partial class AudioManager : Component
         if (scene.buttonClicked == buttonClicked) scene.buttonClicked = null;
     }
 
+    /// <summary>
+    /// Sources made with the pool but kept aside: a burst grows the pool from these, so a run's sounds make no
+    /// garbage. Both hands firing as fast as a player clicks, each shot with its hit, keep about 30 sounding.
+    /// </summary>
+    public const int spareSources = 35;
+    private readonly Stack<AudioSource> spare = new(spareSources);
+
     public void InitializePool()
     {
+        audioSourcePool.Capacity = poolSize + spareSources;
         for (int i = 0; i < poolSize; i++) audioSourcePool.Add(poolPrefab(scene));
+        for (int i = 0; i < spareSources; i++) spare.Push(poolPrefab(scene));
     }
 
     /// <summary>Re-reads the two levels from the settings record and applies them to what plays now.</summary>
@@ -153,7 +162,7 @@ public sealed partial class AudioManager : Component
             break;
         }
         // A burst busier than the pool grows it for good.
-        source ??= poolPrefab(scene);
+        source ??= spare.Count > 0 ? spare.Pop() : poolPrefab(scene);
         audioSourcePool.Add(source);
         source.pitch = pitchRandom.Range(minPitch, maxPitch);
         source.clip = clip;

@@ -92,9 +92,29 @@ public sealed class PlayerData
     {
         if (!achievementsDictionary.TryGetValue(id, out var data))
         {
-            data = new AchievementData(id, 0);
+            data = NewAchievementData(id, 0);
             achievementsDictionary.Add(id, data);
         }
+        return data;
+    }
+
+    // Entries made ahead for the goals not begun yet: a goal's first progress, often in the middle of a run,
+    // takes one of these rather than a new object. Nothing here is stored.
+    private readonly Stack<AchievementData> spareAchievementData = new();
+
+    /// <summary>Room for <paramref name="goals"/> entries, made now, so a run's progress makes no garbage.</summary>
+    public void ReserveAchievements(int goals)
+    {
+        achievementsDictionary.EnsureCapacity(goals);
+        for (int i = achievementsDictionary.Count + spareAchievementData.Count; i < goals; i++) spareAchievementData.Push(new AchievementData("", 0));
+    }
+
+    private AchievementData NewAchievementData(string id, int value)
+    {
+        if (!spareAchievementData.TryPop(out var data)) return new AchievementData(id, value);
+        data.id = id;
+        data.currentValue = value;
+        data.rewardCollected = false;
         return data;
     }
 
@@ -106,6 +126,6 @@ public sealed class PlayerData
     {
         if (achievementsDictionary.TryGetValue(id, out var data))
             data.currentValue = (int)Math.Clamp((long)data.currentValue + value, int.MinValue, int.MaxValue);
-        else achievementsDictionary.Add(id, new AchievementData(id, value));
+        else achievementsDictionary.Add(id, NewAchievementData(id, value));
     }
 }

@@ -43,6 +43,7 @@ public sealed partial class GameManager
         wellDoneCompletedCall = WellDoneCompleted;
         copyGunColour = CopyGunColour;
         x2Settle = X2Settle;
+        delayedReviveCall = DelayedRevive;
         x2Pulse = X2Pulse;
     }
 

@@ -15,7 +15,7 @@ public sealed partial class GameManager
     public const float reviveCountdown = 5f;
     public const int reviveGemPrice = 10;
 
-    private Action? delayedReviveCall;
+    private Action delayedReviveCall = null!;
 
     /// <summary>Real seconds left on the offer's countdown; 0 when no offer is open.</summary>
     public float ReviveSecondsLeft =>
@@ -38,7 +38,7 @@ public sealed partial class GameManager
         clock.TimeScale = 1f;
         if (reviveButton != null) reviveButton.interactable = AdReady(AdPlacements.reviveAd);
         isReviving = true;
-        Invoke(nameof(DelayedRevive), revivePopupDelay, delayedReviveCall ??= DelayedRevive);
+        Invoke(nameof(DelayedRevive), revivePopupDelay, delayedReviveCall);
         revivePopupTime = clock.UnscaledTime;
         gemBar.SetActive(true);
     }

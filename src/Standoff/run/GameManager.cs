@@ -150,21 +150,28 @@ public sealed partial class GameManager : Component, IAdListener
         WarmUp();
     }
 
+    /// <summary>Grades made before any run: more than the quickest hands keep floating at once (a grade floats for about a second).</summary>
+    public const int warmGrades = 24;
+
     // The first grade, the first muzzle flash and the first raycast each cost a little the first time;
-    // pay that before any run. The warm-up grades go back to the pool at once: their clips stand still
-    // while the run's screen is hidden, so one left floating would play out over the first run.
+    // pay that before any run, and make the grades a run needs, so a frame of a run makes none. The warm-up
+    // grades go back to the pool at once: their clips stand still while the run's screen is hidden, so one
+    // left floating would play out over the first run.
     private void WarmUp()
     {
         var offScreen = ScreenToCanvas(-500f, -500f);
-        var oops = floatingTextPrefab.Instantiate(FTHolder, offScreen);
-        var miss = floatingTextPrefab.Instantiate(FTHolder, offScreen);
-        var perfect = floatingTextPrefab.Instantiate(FTHolder, offScreen);
-        oops.Oops(0);
-        miss.Miss(0);
-        perfect.Perfect(0);
-        oops.Destroy();
-        miss.Destroy();
-        perfect.Destroy();
+        var grades = new FloatingText[warmGrades];
+        for (int i = 0; i < grades.Length; i++)
+        {
+            grades[i] = floatingTextPrefab.Instantiate(FTHolder, offScreen);
+            switch (i % 3)
+            {
+                case 0: grades[i].Oops(0); break;
+                case 1: grades[i].Miss(0); break;
+                default: grades[i].Perfect(0); break;
+            }
+        }
+        foreach (var grade in grades) grade.Destroy();
         rightGunFireImage.element.SetActive(false);
         leftGunFireImage.element.SetActive(false);
         var centre = ScreenToCanvas(Scene.CanvasSize.X * 0.5f, Scene.CanvasSize.Y * 0.5f);

@@ -306,11 +306,12 @@ public static partial class Figures
         var holes = FindHoles(root);
         // Hidden before the clips bind, so the pose Rebind returns to has no holes.
         foreach (var hole in holes) hole.SetActive(false);
+        // Room made now for every hole: the list is filled afresh at each spawn, in the middle of runs.
         switch (zombie)
         {
-            case TankZombie t: t.holeObjects = holes; break;
-            case Demonic d: d.holeObjects = holes; break;
-            case BodyBuilderZombie b: b.holeObjects = holes; break;
+            case TankZombie t: t.holeObjects = holes; t.availableHoleIndexes.EnsureCapacity(holes.Length); break;
+            case Demonic d: d.holeObjects = holes; d.availableHoleIndexes.EnsureCapacity(holes.Length); break;
+            case BodyBuilderZombie b: b.holeObjects = holes; b.availableHoleIndexes.EnsureCapacity(holes.Length); break;
         }
     }
 

@@ -49,9 +49,10 @@ public sealed class SimulatedAdClient : IAdvertisingClient
     private AdResult showingResult;
     private AdCard? card;
     private readonly List<IAdListener> listeners = new();
-    private readonly List<IAdListener> listenerScratch = new();
-    private List<Pending> queue = new();
-    private List<Pending> delivering = new();
+    private readonly List<IAdListener> listenerScratch = new(4);
+    // Room for a frame's events from the start: they arrive in the frames of a run, which make no garbage.
+    private List<Pending> queue = new(8);
+    private List<Pending> delivering = new(8);
     private readonly Dictionary<string, Queue<ScriptedShow>> script = new(StringComparer.Ordinal);
 
     public SimulatedAdClient(AdClientMode mode = AdClientMode.SIMULATED) => this.mode = mode;

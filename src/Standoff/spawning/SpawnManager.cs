@@ -425,11 +425,20 @@ public sealed class SpawnManager : Component
         return null;
     }
 
+    private int instances;
+
     private Zombie CreateInstance(ZombieTemplate template)
     {
         var z = template.Build(scene, zombiePoolTransform);
         z.run = run;
         z.element.SetActive(false);
+        // Ready now for what a run does to it, so a frame of a run makes no garbage: its speed parameter is
+        // set, and each slot has room for it, as a figure stays (hidden) in the last slot it stood in.
+        z.PrepareForRuns();
+        instances++;
+        leftZombieContainer?.ReserveChildren(instances);
+        rightZombieContainer?.ReserveChildren(instances);
+        middleZombieContainer?.ReserveChildren(instances);
         return z;
     }
 }

@@ -219,6 +219,24 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void A_badge_raised_by_the_zoins_of_a_run_is_saved_with_the_runs_end_not_in_its_middle()
+    {
+        using var s = new RunStage(p => p.zoins = 190);
+        s.Begin();
+        string stored = s.prefs.GetString(SaveLoadManager.playerDataKey, "");
+        s.Put(Zombie.RightSide, gold: 20);
+        s.TapRight();
+
+        Assert.True(s.wallet.zoins >= 200);
+        Assert.Equal(1, s.player.upgradesMenuState);
+        // A save writes the whole record out, and a frame of a run makes no garbage: nothing was written yet.
+        Assert.Equal(stored, s.prefs.GetString(SaveLoadManager.playerDataKey, ""));
+
+        DieOfBites(s);
+        Assert.Contains("\"upgradesMenuState\":1", s.prefs.GetString(SaveLoadManager.playerDataKey, ""));
+    }
+
+    [Fact]
     public void After_the_shortcut_the_zombie_counter_shows_the_new_levels_quota_not_the_run_it_ended()
     {
         using var s = new RunStage(p => { p.failCount = 19; p.zoins = 1200; });

@@ -4,6 +4,8 @@ using Standoff.Platform;
 using Standoff.Run;
 using Standoff.Spawning;
 
+namespace Standoff.Players;
+
 /// <summary>
 /// Plays the headless game like a quick, careful player: it shoots a zombie once it stands in its slot
 /// (after a human's reaction time), spares humans, fires both hands together at a figure that holds both
@@ -11,9 +13,10 @@ using Standoff.Spawning;
 /// closes the shortcut offer and plays again. A run it could play for ever is given up after
 /// <see cref="RunSeconds"/>: it stops shooting and lets the zombies through, so sessions keep passing
 /// through run ends, menus and run starts. Presses and releases go into the frame's input, as the
-/// window's pointer would hand them over.
+/// window's pointer would hand them over. It makes no garbage of its own, so what a frame allocates is the
+/// game's: the benchmark and the allocation test play it.
 /// </summary>
-internal sealed class Bot
+public sealed class Bot
 {
     /// <summary>Seconds between a figure standing and the first shot at it.</summary>
     public const float ReactionSeconds = 0.22f;
