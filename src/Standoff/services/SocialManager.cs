@@ -144,8 +144,8 @@ public sealed class SocialManager : Component
             var live = SaveLoadManager.instance;
             if (success && live != null)
             {
-                // The score that was posted, not the record's at the answer: a higher one set meanwhile is still due.
                 confirmedInOpening = loadGeneration;
+                // The score that was posted, not the record's at the answer: a higher one set meanwhile is still due.
                 if (PostedFor(key) < value)
                 {
                     SetPosted(key, value, live.playerData);
