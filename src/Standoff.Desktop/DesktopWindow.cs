@@ -47,7 +47,8 @@ internal sealed class DesktopWindow : IWindowModes
         Raylib.SetWindowPosition(p.x, p.y);
         position = new Vector2(p.x, p.y);
         windowed = p with { fullscreen = false };
-        saved = p;
+        // A file read only in part is written whole at the next save, even if nothing moves.
+        saved = problem == null ? p : null;
         if (log) Console.Error.WriteLine($"window: restored {p}");
         if (p.fullscreen)
         {

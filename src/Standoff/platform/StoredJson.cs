@@ -33,6 +33,26 @@ public static class StoredJson
         return JsonDocument.Parse(bytes, documentOptions);
     }
 
+    /// <summary>
+    /// The member <paramref name="name"/> of an object, the last one when it is stored more than once (as a reader
+    /// that goes through the members in order takes it); <paramref name="twice"/> says it was. The document's own
+    /// look-up does not say which of two it gives.
+    /// </summary>
+    public static bool TryGetLast(JsonElement obj, string name, out JsonElement value, out bool twice)
+    {
+        value = default;
+        twice = false;
+        bool found = false;
+        foreach (var p in obj.EnumerateObject())
+        {
+            if (!p.NameEquals(name)) continue;
+            twice |= found;
+            found = true;
+            value = p.Value;
+        }
+        return found;
+    }
+
     /// <summary>An editor's byte order marks at the start are no part of the text.</summary>
     public static string WithoutByteOrderMarks(string text)
     {

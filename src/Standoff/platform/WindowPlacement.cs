@@ -11,9 +11,10 @@ public readonly record struct MonitorArea(int x, int y, int width, int height);
 /// Where the desktop window was left: its size and place as a window (also while it was fullscreen, so leaving
 /// fullscreen next time goes back there), its monitor, and whether it was fullscreen. Kept in
 /// <see cref="fileName"/> beside <c>prefs.json</c>, written the same crash-safe way; a file that cannot be read
-/// is kept aside and the window opens as on a first launch.
+/// is kept aside and the window opens as on a first launch. <paramref name="placed"/> is false for a placement
+/// whose place was lost (the file kept only its size): it opens centred on its monitor.
 /// </summary>
-public sealed record WindowPlacement(int x, int y, int width, int height, int monitor, bool fullscreen)
+public sealed record WindowPlacement(int x, int y, int width, int height, int monitor, bool fullscreen, bool placed = true)
 {
     public const string fileName = "window.json";
 
@@ -24,8 +25,11 @@ public sealed record WindowPlacement(int x, int y, int width, int height, int mo
         using (var w = new Utf8JsonWriter(buffer))
         {
             w.WriteStartObject();
-            w.WriteNumber("x", x);
-            w.WriteNumber("y", y);
+            if (placed)
+            {
+                w.WriteNumber("x", x);
+                w.WriteNumber("y", y);
+            }
             w.WriteNumber("width", width);
             w.WriteNumber("height", height);
             w.WriteNumber("monitor", monitor);
@@ -36,33 +40,55 @@ public sealed record WindowPlacement(int x, int y, int width, int height, int mo
     }
 
     /// <summary>
-    /// Reads a stored text; null when it is not a placement (a missing or wrong member, a size of nothing). A byte
-    /// order mark before it and members it does not know, however deep, are no harm.
+    /// Reads a stored text; null when it holds no size (a missing or broken width or height, a size of nothing).
+    /// Each other member costs only itself: a broken or missing place opens centred on the monitor, a broken
+    /// monitor is the first, a broken fullscreen is off; <paramref name="repaired"/> says a member was broken
+    /// (a missing one is no damage). A byte order mark before it and members it does not know, however deep,
+    /// are no harm.
     /// </summary>
-    public static WindowPlacement? Read(string text)
+    public static WindowPlacement? Read(string text, out bool repaired)
     {
+        repaired = false;
         try
         {
             using var doc = StoredJson.Parse(text, out _);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return null;
-            if (!Int(root, "x", out int x) || !Int(root, "y", out int y) || !Int(root, "width", out int w) || !Int(root, "height", out int h)
-                || !Int(root, "monitor", out int m)) return null;
-            if (!root.TryGetProperty("fullscreen", out var f) || f.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) return null;
-            if (w < 1 || h < 1 || w > 65536 || h > 65536 || m < 0) return null;
-            return new WindowPlacement(x, y, w, h, m, f.ValueKind == JsonValueKind.True);
+            bool twice = false;
+            if (Member(root, "width", 1, 65536, out int w, ref twice) != true || Member(root, "height", 1, 65536, out int h, ref twice) != true) return null;
+            bool? gotX = Member(root, "x", int.MinValue, int.MaxValue, out int x, ref twice), gotY = Member(root, "y", int.MinValue, int.MaxValue, out int y, ref twice);
+            bool? gotMonitor = Member(root, "monitor", 0, int.MaxValue, out int m, ref twice);
+            bool fullscreen = false;
+            bool? gotFullscreen = null;
+            if (StoredJson.TryGetLast(root, "fullscreen", out var f, out bool again))
+            {
+                twice |= again;
+                gotFullscreen = f.ValueKind is JsonValueKind.True or JsonValueKind.False;
+                fullscreen = f.ValueKind == JsonValueKind.True;
+            }
+            repaired = twice || gotX == false || gotY == false || gotMonitor == false || gotFullscreen == false;
+            bool placed = gotX == true && gotY == true;
+            return new WindowPlacement(placed ? x : 0, placed ? y : 0, w, h, gotMonitor == true ? m : 0, fullscreen, placed);
         }
         // A lone surrogate in the text itself is no UTF-8 (only a caller's string can hold one, not a file).
         catch (Exception e) when (e is JsonException or ArgumentException) { return null; }
     }
 
-    private static bool Int(JsonElement root, string name, out int value)
+    public static WindowPlacement? Read(string text) => Read(text, out _);
+
+    /// <summary>An int member within bounds: true read, false there but broken, null missing; the last of two counts.</summary>
+    private static bool? Member(JsonElement root, string name, int min, int max, out int value, ref bool twice)
     {
         value = 0;
-        return root.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out value);
+        if (!StoredJson.TryGetLast(root, name, out var v, out bool again)) return null;
+        twice |= again;
+        return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out value) && value >= min && value <= max;
     }
 
-    /// <summary>The placement kept in the folder; null when there is none. One that cannot be read is kept aside.</summary>
+    /// <summary>
+    /// The placement kept in the folder; null when there is none. One that cannot be read is moved aside; one read
+    /// in part is used and a copy of the file kept beside it (the window's next save writes it whole).
+    /// </summary>
     public static WindowPlacement? Load(string folder, out string? problem)
     {
         problem = null;
@@ -78,11 +104,16 @@ public sealed record WindowPlacement(int x, int y, int width, int height, int mo
             problem = $"{path} cannot be read ({e.Message})";
             return null;
         }
-        var placement = Read(text);
+        var placement = Read(text, out bool repaired);
         if (placement == null)
         {
             var aside = SafeFile.KeepAside(path, DateTime.UtcNow);
             problem = $"{path} is not a window placement" + (aside != null ? $"; kept as {Path.GetFileName(aside)}" : "");
+        }
+        else if (repaired)
+        {
+            var copy = SafeFile.KeepCopy(path, DateTime.UtcNow);
+            problem = $"{path} was read in part" + (copy != null ? $"; kept as {Path.GetFileName(copy)}" : "");
         }
         return placement;
     }
@@ -111,8 +142,9 @@ public sealed record WindowPlacement(int x, int y, int width, int height, int mo
     public WindowPlacement ClampTo(IReadOnlyList<MonitorArea> monitors, int minWidth, int minHeight)
     {
         if (monitors.Count == 0) return this;
-        bool kept = monitor < monitors.Count;
-        int m = kept ? monitor : 0;
+        // A place that was lost is centred like one on a monitor that has gone.
+        bool kept = monitor < monitors.Count && placed;
+        int m = monitor < monitors.Count ? monitor : 0;
         var area = monitors[m];
         // A monitor too short for the rooms as well as the smallest window gives up the rooms first.
         int room = Math.Clamp((area.height - minHeight) / 2, 0, titleBarRoom);

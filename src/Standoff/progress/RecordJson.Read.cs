@@ -84,7 +84,7 @@ public static partial class RecordJson
         public PlayerData? Player(JsonElement root, TimeZoneInfo localZone)
         {
             string resetVersion = "";
-            if (root.TryGetProperty("resetVersion", out var rv) && !TryString(rv, out resetVersion)) repaired = true;
+            if (StoredJson.TryGetLast(root, "resetVersion", out var rv, out _) && !TryString(rv, out resetVersion)) repaired = true;
             var data = new PlayerData(resetVersion);
             bool quotaStored = false, quotaBad = false;
             var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -247,11 +247,11 @@ public static partial class RecordJson
                 if (!TryName(entry, out string key) || !IsObject(entry.Value)) continue;
                 var fields = entry.Value;
                 // The id always equals the map key; an entry without one, or with another, takes the key.
-                if (fields.TryGetProperty("id", out var idValue) && !(TryString(idValue, out string id) && id == key)) repaired = true;
+                if (Field(fields, "id", out var idValue) && !(TryString(idValue, out string id) && id == key)) repaired = true;
                 // Any int: a theft lowers the zoin goal's running sum, below 0 when nothing was gained before it.
-                int value = fields.TryGetProperty("currentValue", out var cv) ? Int(cv, int.MinValue, int.MaxValue, 0) : 0;
+                int value = Field(fields, "currentValue", out var cv) ? Int(cv, int.MinValue, int.MaxValue, 0) : 0;
                 var data = new AchievementData(key, value);
-                if (fields.TryGetProperty("rewardCollected", out var rc)) data.rewardCollected = Bool(rc, false);
+                if (Field(fields, "rewardCollected", out var rc)) data.rewardCollected = Bool(rc, false);
                 if (!map.TryAdd(key, data))
                 {
                     map[key] = data;
@@ -373,6 +373,14 @@ public static partial class RecordJson
         {
             try { return p.Name; }
             catch (InvalidOperationException) { return ""; }
+        }
+
+        /// <summary>A member looked up by name: the last of two, and the text kept aside.</summary>
+        private bool Field(JsonElement obj, string name, out JsonElement value)
+        {
+            if (!StoredJson.TryGetLast(obj, name, out value, out bool twice)) return false;
+            repaired |= twice;
+            return true;
         }
 
         /// <summary>A record's member name; one stored twice counts as the last one, as it always has, and the text is kept aside.</summary>

@@ -75,9 +75,8 @@ public sealed class WindowPlacementTests : IDisposable
     [InlineData("{\"x\":1,\"y\":2,\"width\":540")]
     [InlineData("[1,2,3]")]
     [InlineData("{\"x\":1,\"y\":2,\"width\":0,\"height\":960,\"monitor\":0,\"fullscreen\":false}")]
-    [InlineData("{\"x\":1,\"y\":2,\"width\":540,\"height\":960,\"monitor\":-1,\"fullscreen\":false}")]
-    [InlineData("{\"x\":1,\"y\":2,\"width\":540,\"height\":960,\"monitor\":0,\"fullscreen\":\"yes\"}")]
-    [InlineData("{\"x\":1.5,\"y\":2,\"width\":540,\"height\":960,\"monitor\":0,\"fullscreen\":false}")]
+    [InlineData("{\"x\":1,\"y\":2,\"height\":960,\"monitor\":0,\"fullscreen\":false}")]
+    [InlineData("{\"x\":1,\"y\":2,\"width\":540,\"height\":\"960\",\"monitor\":0,\"fullscreen\":false}")]
     public void An_unreadable_file_is_kept_aside_and_the_window_opens_as_on_a_first_launch(string text)
     {
         Directory.CreateDirectory(folder);
@@ -104,5 +103,41 @@ public sealed class WindowPlacementTests : IDisposable
     public void A_text_no_file_could_hold_is_no_placement_and_throws_nothing()
     {
         Assert.Null(WindowPlacement.Read("{\"x\":\"" + '\ud800' + "\"}"));
+    }
+
+    public static TheoryData<string, WindowPlacement, bool, string> PartlyBroken => new()
+    {
+        // the stored text, what it reads as, whether a copy of the file is kept (a missing member is no damage),
+        // and where it opens on the two monitors when its place was lost
+        { "{\"x\":1,\"y\":2,\"width\":540,\"height\":960,\"monitor\":-1,\"fullscreen\":true}", new(1, 2, 540, 960, 0, true), true, "" },
+        { "{\"x\":1,\"y\":2,\"width\":540,\"height\":960,\"monitor\":1,\"fullscreen\":\"yes\"}", new(1, 2, 540, 960, 1, false), true, "" },
+        { "{\"x\":1.5,\"y\":2,\"width\":540,\"height\":960,\"monitor\":1,\"fullscreen\":true}", new(0, 0, 540, 960, 1, true, placed: false), true, "2290,32" },
+        { "{\"y\":2,\"width\":540,\"height\":960,\"monitor\":1,\"fullscreen\":true}", new(0, 0, 540, 960, 1, true, placed: false), false, "2290,32" },
+        { "{\"width\":540,\"height\":960}", new(0, 0, 540, 960, 0, false, placed: false), false, "690,60" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PartlyBroken))]
+    public void A_broken_member_costs_only_itself_and_the_file_is_kept_beside_it(string text, WindowPlacement expected, bool copied, string centred)
+    {
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, WindowPlacement.fileName), text);
+
+        var kept = WindowPlacement.Load(folder, out string? problem);
+
+        Assert.Equal(expected, kept);
+        Assert.Equal(copied, problem != null);
+        var copies = Directory.GetFiles(folder, WindowPlacement.fileName + ".unreadable-*");
+        if (copied) Assert.Equal(text, File.ReadAllText(Assert.Single(copies)));
+        else Assert.Empty(copies);
+        if (centred.Length > 0)
+        {
+            var opened = kept!.ClampTo(twoMonitors, 270, 480);
+            Assert.Equal((centred, 540, 960, expected.monitor, true), ($"{opened.x},{opened.y}", opened.width, opened.height, opened.monitor, opened.placed));
+        }
+        // What the window saves next is whole.
+        Assert.True(kept!.Save(folder));
+        Assert.Equal(kept, WindowPlacement.Load(folder, out string? again));
+        Assert.Null(again);
     }
 }

@@ -267,14 +267,16 @@ public sealed class StoredRecordFuzzTests : IDisposable
         var random = new Random(20270106);
         var placement = new WindowPlacement(-1200, 35, 612, 1088, 1, true);
         string good = placement.Write();
-        int cases = 400 * StoredTextFuzz.Scale, read = 0, aside = 0;
+        int cases = 400 * StoredTextFuzz.Scale, read = 0, aside = 0, partly = 0;
         for (int i = 0; i < cases; i++)
         {
             var c = StoredTextFuzz.Damaged(good, random);
             string dir = Path.Combine(root, "w" + i);
             Directory.CreateDirectory(dir);
             var bytes = Encoding.UTF8.GetBytes(c.text);
-            if (random.Next(10) == 0) bytes = [.. bytes.Take(bytes.Length / 2), 0xFF, .. bytes.Skip(bytes.Length / 2)];
+            // Now and then a broken byte as well, which may reach any member.
+            bool brokenByte = random.Next(10) == 0;
+            if (brokenByte) bytes = [.. bytes.Take(bytes.Length / 2), 0xFF, .. bytes.Skip(bytes.Length / 2)];
             string path = Path.Combine(dir, WindowPlacement.fileName);
             File.WriteAllBytes(path, bytes);
             string what = $"window case {i} ({c.damage}, {c.member ?? "-"}): {c.text[..Math.Min(300, c.text.Length)]}";
@@ -289,17 +291,29 @@ public sealed class StoredRecordFuzzTests : IDisposable
                 continue;
             }
             read++;
-            Assert.Null(problem);
-            // What was taken is what the file said: every member it knows reads back.
-            JsonNode? stored = null;
-            try { stored = JsonNode.Parse(File.ReadAllText(path)); }
-            catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException) { }
-            if (stored != null && c.damage != Damage.Duplicate)
-                Assert.True(StoredTextFuzz.ReadWhole(stored, JsonNode.Parse(kept.Write()), out string where), what + " at " + where);
+            var copies = Directory.GetFiles(dir, WindowPlacement.fileName + ".unreadable-*");
+            if (problem != null)
+            {
+                // Read in part: the file as it was stays beside it.
+                partly++;
+                Assert.Equal(bytes, File.ReadAllBytes(Assert.Single(copies)));
+            }
+            else
+            {
+                // Read whole: what was taken is what the file said, every member it knows.
+                Assert.Empty(copies);
+                JsonNode? stored = null;
+                try { stored = JsonNode.Parse(File.ReadAllText(path)); }
+                catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException) { }
+                if (stored != null && c.damage != Damage.Duplicate)
+                    Assert.True(StoredTextFuzz.ReadWhole(stored, JsonNode.Parse(kept.Write()), out string where), what + " at " + where);
+            }
+            if (c.member is not ("width" or "height") && !brokenByte) Assert.True((placement.width, placement.height) == (kept.width, kept.height), what + " read as " + kept);
             Assert.True(kept.Save(dir));
-            Assert.Equal(kept, WindowPlacement.Load(dir, out _));
+            Assert.Equal(kept, WindowPlacement.Load(dir, out string? again));
+            Assert.Null(again);
         }
-        Assert.True(read > 0 && aside > 0, $"{read} read, {aside} kept aside");
-        if (StoredTextFuzz.Scale > 1) Console.WriteLine($"fuzz window.json: {cases}, read {read}, kept aside {aside}");
+        Assert.True(read > 0 && aside > 0 && partly > 0, $"{read} read ({partly} in part), {aside} kept aside");
+        if (StoredTextFuzz.Scale > 1) Console.WriteLine($"fuzz window.json: {cases}, read {read} ({partly} in part, a copy kept), not read and moved aside {aside}");
     }
 }
