@@ -109,11 +109,11 @@ public sealed class WindowPlacementTests : IDisposable
     {
         // the stored text, what it reads as, whether a copy of the file is kept (a missing member is no damage),
         // and where it opens on the two monitors when its place was lost
-        { "{\"x\":1,\"y\":2,\"width\":540,\"height\":960,\"monitor\":-1,\"fullscreen\":true}", new(1, 2, 540, 960, 0, true), true, "" },
-        { "{\"x\":1,\"y\":2,\"width\":540,\"height\":960,\"monitor\":1,\"fullscreen\":\"yes\"}", new(1, 2, 540, 960, 1, false), true, "" },
-        { "{\"x\":1.5,\"y\":2,\"width\":540,\"height\":960,\"monitor\":1,\"fullscreen\":true}", new(0, 0, 540, 960, 1, true, placed: false), true, "2290,32" },
-        { "{\"y\":2,\"width\":540,\"height\":960,\"monitor\":1,\"fullscreen\":true}", new(0, 0, 540, 960, 1, true, placed: false), false, "2290,32" },
-        { "{\"width\":540,\"height\":960}", new(0, 0, 540, 960, 0, false, placed: false), false, "690,60" },
+        { "{\"x\":1,\"y\":2,\"width\":540,\"height\":800,\"monitor\":-1,\"fullscreen\":true}", new(1, 2, 540, 800, 0, true), true, "" },
+        { "{\"x\":1,\"y\":2,\"width\":540,\"height\":800,\"monitor\":1,\"fullscreen\":\"yes\"}", new(1, 2, 540, 800, 1, false), true, "" },
+        { "{\"x\":1.5,\"y\":2,\"width\":540,\"height\":800,\"monitor\":1,\"fullscreen\":true}", new(0, 0, 540, 800, 1, true, placed: false), true, "2290,112" },
+        { "{\"y\":2,\"width\":540,\"height\":800,\"monitor\":1,\"fullscreen\":true}", new(0, 0, 540, 800, 1, true, placed: false), false, "2290,112" },
+        { "{\"width\":540,\"height\":800}", new(0, 0, 540, 800, 0, false, placed: false), false, "690,140" },
     };
 
     [Theory]
@@ -133,7 +133,7 @@ public sealed class WindowPlacementTests : IDisposable
         if (centred.Length > 0)
         {
             var opened = kept!.ClampTo(twoMonitors, 270, 480);
-            Assert.Equal((centred, 540, 960, expected.monitor, true), ($"{opened.x},{opened.y}", opened.width, opened.height, opened.monitor, opened.placed));
+            Assert.Equal((centred, 540, 800, expected.monitor, true), ($"{opened.x},{opened.y}", opened.width, opened.height, opened.monitor, opened.placed));
         }
         // What the window saves next is whole.
         Assert.True(kept!.Save(folder));
