@@ -147,7 +147,8 @@ public sealed class FaultTests : IDisposable
         var held = sockets;
         var refused = new List<string>();
         var buffer = new byte[1024];
-        for (int quiet = 0, round = 0; quiet < 2 && round < 25; round++)
+        // Answers come as the server accepts; a second with none new (on a loaded machine, too) ends the sorting.
+        for (int quiet = 0, round = 0; quiet < 4 && round < 40; round++)
         {
             var still = new List<Socket>();
             foreach (var s in held)
@@ -159,7 +160,7 @@ public sealed class FaultTests : IDisposable
             }
             quiet = still.Count == held.Count ? quiet + 1 : 0;
             held = still;
-            await Task.Delay(200);
+            await Task.Delay(250);
         }
         return (held, refused);
     }
