@@ -37,6 +37,7 @@ public sealed class StoredFileFuzzTests : IDisposable
     [
         "\"3\"", "-1", "-2147483648", "2147483647", "99999999999", "1.5", "-0.0", "1e99", "null", "true", "false",
         "[]", "{}", "\"\"", "\"\\ud800\"", "\"a\\udc00b\"", "[1,\"a\",null]", "{\"x\":{\"y\":[]}}", "0", "7", "25",
+        "\"colt\"", "\"rage\"", "[\"luger\",\"luger\"]", "[\"rage\",\"rage\"]", "\"v2\"",
     ];
 
     private static string Mutate(string recordText, Random random)
@@ -108,7 +109,8 @@ public sealed class StoredFileFuzzTests : IDisposable
     {
         var random = new Random(20261223);
         int repairedStarts = 0;
-        for (int i = 0; i < 60; i++)
+        int cases = 60 * StoredTextFuzz.Scale;
+        for (int i = 0; i < cases; i++)
         {
             string player = PlayerText, settings = SettingsText, survival = SurvivalText;
             switch (random.Next(3))
@@ -165,7 +167,7 @@ public sealed class StoredFileFuzzTests : IDisposable
             Assert.Equal("v3", p.resetVersion);
         }
         // The seed reaches the repair path, not only fresh starts.
-        Assert.InRange(repairedStarts, 5, 60);
+        Assert.InRange(repairedStarts, 5 * StoredTextFuzz.Scale, cases);
     }
 
     private static void WithinBounds(PlayerData p, SettingsData s, SurvivalData v, string what)
@@ -181,6 +183,14 @@ public sealed class StoredFileFuzzTests : IDisposable
         Assert.NotNull(p.gunsData.equippedGunId);
         Assert.DoesNotContain(null, p.gunsData.ownedGunIds);
         Assert.DoesNotContain(null, p.powersData.ownedPowerIds);
+        // The rules between members: what is equipped is owned, the first slot is open, a power in one open slot at most.
+        Assert.True(p.gunsData.IsOwned(p.gunsData.equippedGunId), what);
+        Assert.True(p.powerSlotData[0].isUnlocked, what);
+        var inSlots = p.powerSlotData.Where(slot => slot.equippedPowerId.Length > 0).ToList();
+        Assert.All(inSlots, slot => Assert.True(slot.isUnlocked && p.powersData.IsOwned(slot.equippedPowerId), what));
+        Assert.Equal(inSlots.Count, inSlots.Select(slot => slot.equippedPowerId).Distinct().Count());
+        Assert.Equal(p.gunsData.ownedGunIds.Count, p.gunsData.ownedGunIds.Distinct().Count());
+        Assert.Equal(p.powersData.ownedPowerIds.Count, p.powersData.ownedPowerIds.Distinct().Count());
         foreach (var (key, entry) in p.achievementsDictionary)
             Assert.True(entry.id == key, what);
         Assert.True(p.gunsMenuState is >= 0 and <= 2 && p.upgradesMenuState is >= 0 and <= 2 && p.powersMenuState is >= 0 and <= 2, what);
