@@ -165,12 +165,13 @@ public sealed class FaultTests : IDisposable
         return (held, refused);
     }
 
-    [Theory]
+    [SkippableTheory]
     // The default cap, fitted to the limit; a cap set far above what the limit allows.
     [InlineData("--Leaderboard:MaxConnections=0", "all the connections it can take")]
     [InlineData("--Leaderboard:MaxConnections=5000", "out of file descriptors")]
     public async Task A_flood_of_idle_connections_under_a_low_open_file_limit_is_refused_and_the_server_answers_on(string cap, string reason)
     {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the open-file limit is set with a shell's ulimit, and descriptors counted, on Linux");
         Directory.CreateDirectory(folder);
         int port = Ports.Free();
         var lines = new ConcurrentQueue<string>();
