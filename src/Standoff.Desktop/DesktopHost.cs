@@ -363,8 +363,10 @@ internal sealed class DesktopHost
 
     private void DrawFrame()
     {
+        RenderBeside();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RaylibDrawDevice.ToRaylib(game.scene.surroundColor with { a = 1f }));
+        BlitBeside();
         if (mapping.IsUsable)
         {
             var camera = new Camera2D(new Vector2(mapping.offsetX, mapping.offsetY), Vector2.Zero, 0f, mapping.scale);
@@ -374,6 +376,64 @@ internal sealed class DesktopHost
             draw.End();
             Raylib.EndMode2D();
         }
+    }
+
+    /// <summary>The skyline beside the canvas is drawn at this fraction of the window's resolution, then stretched.</summary>
+    private const int BesideDivisor = 3;
+    /// <summary>Both sides' skyline, left then right, at a third of the window's resolution; empty while there is no space beside.</summary>
+    private RenderTexture2D beside;
+    private (int left, int right, int height) besideSize;
+    /// <summary>The skyline beside the canvas is darker, so the playing field stands out from it.</summary>
+    private static readonly Raylib_cs.Color besideTint = new(178, 178, 178, 255);
+
+    // A window wider than the canvas (fullscreen on a landscape monitor): the skyline runs on, mirrored in each
+    // edge of the canvas, into the space on either side. It is drawn small into a texture and stretched into
+    // place, a little darker: its many layers cost a ninth of their pixels, plus one stretched copy.
+    // Before the frame's drawing begins; <see cref="BlitBeside"/> puts it on the screen.
+    private void RenderBeside()
+    {
+        int w = (int)sizeSeen.X, h = (int)sizeSeen.Y;
+        int left = (int)MathF.Floor(mapping.offsetX);
+        int right = w - (int)MathF.Ceiling(mapping.offsetX + Scene.CanvasSize.X * mapping.scale);
+        if (!mapping.IsUsable || left < 2 || right < 2 || h < 2) { besideSize = default; return; }
+        int lq = (left + BesideDivisor - 1) / BesideDivisor, rq = (right + BesideDivisor - 1) / BesideDivisor;
+        int hq = (h + BesideDivisor - 1) / BesideDivisor;
+        if (beside.Id == 0 || beside.Texture.Width != lq + rq || beside.Texture.Height != hq)
+        {
+            if (beside.Id != 0) Raylib.UnloadRenderTexture(beside);
+            beside = Raylib.LoadRenderTexture(lq + rq, hq);
+            Raylib.SetTextureFilter(beside.Texture, TextureFilter.Bilinear);
+        }
+        besideSize = (left, right, h);
+        float s = mapping.scale / BesideDivisor, oy = mapping.offsetY / BesideDivisor;
+        Raylib.BeginTextureMode(beside);
+        Raylib.ClearBackground(RaylibDrawDevice.ToRaylib(game.scene.surroundColor with { a = 1f }));
+        // The left side ends where the canvas begins; the right one begins where it ends.
+        DrawBesideInto(CanvasMapping.Into(lq, oy, Scene.CanvasSize.X * s, Scene.CanvasSize.Y * s, byHeight: true), (0, 0, lq, hq), left: true);
+        DrawBesideInto(CanvasMapping.Into(lq - Scene.CanvasSize.X * s, oy, Scene.CanvasSize.X * s, Scene.CanvasSize.Y * s, byHeight: true), (lq, 0, rq, hq), left: false);
+        Raylib.EndTextureMode();
+    }
+
+    private void DrawBesideInto(CanvasMapping into, (int x, int y, int w, int h) area, bool left)
+    {
+        Raylib.BeginMode2D(new Camera2D(new Vector2(into.offsetX, into.offsetY), Vector2.Zero, 0f, into.scale));
+        draw.Begin(into, area);
+        game.DrawBackdropBeside(draw, left);
+        draw.End();
+        Raylib.EndMode2D();
+    }
+
+    private void BlitBeside()
+    {
+        var (left, right, h) = besideSize;
+        if (left == 0) return;
+        var t = beside.Texture;
+        int lq = (left + BesideDivisor - 1) / BesideDivisor, rq = t.Width - lq;
+        float hq = h / (float)BesideDivisor;
+        // A render texture is stored upside down.
+        Raylib.DrawTexturePro(t, new Rectangle(lq - left / (float)BesideDivisor, 0, left / (float)BesideDivisor, -hq), new Rectangle(0, 0, left, h), Vector2.Zero, 0f, besideTint);
+        Raylib.DrawTexturePro(t, new Rectangle(lq, 0, right / (float)BesideDivisor, -hq), new Rectangle(sizeSeen.X - right, 0, right, h), Vector2.Zero, 0f, besideTint);
+        if (draw.countFill) draw.filledPixels += (double)(left + right) * h;
     }
 
     // The render size, not the screen size: raylib's screen size can lag behind a resize.
@@ -421,6 +481,7 @@ internal sealed class DesktopHost
         audio?.Close();
         devices.content.spriteAsked = null;
         draw.Unload();
+        if (beside.Id != 0) Raylib.UnloadRenderTexture(beside);
         font.Unload();
         Raylib.CloseWindow();
     }

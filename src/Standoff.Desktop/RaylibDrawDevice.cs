@@ -34,13 +34,15 @@ internal sealed unsafe class RaylibDrawDevice : IDrawDevice
     public IFontMetrics Font => font;
 
     /// <summary>Starts a frame's drawing: everything stays inside the canvas rectangle.</summary>
-    public void Begin(in CanvasMapping map)
+    public void Begin(in CanvasMapping map) =>
+        Begin(map, Round(map.CanvasToWindow(Vector2.Zero), map.CanvasToWindow(Scene.CanvasSize)));
+
+    /// <summary>Starts drawing that stays inside <paramref name="area"/>, in window pixels (the space beside the canvas).</summary>
+    public void Begin(in CanvasMapping map, (int x, int y, int w, int h) area)
     {
         mapping = map;
         clips.Clear();
-        var a = map.CanvasToWindow(Vector2.Zero);
-        var b = map.CanvasToWindow(Scene.CanvasSize);
-        canvasRect = Round(a, b);
+        canvasRect = area;
         windowSize = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Apply(canvasRect);
     }

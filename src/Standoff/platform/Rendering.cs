@@ -67,6 +67,26 @@ public sealed class SceneRenderer
         if (focus.ringShown && focus.focused is { activeInHierarchy: true } focused) DrawRing(focused, focus);
     }
 
+    /// <summary>
+    /// Draws one world-space part of the scene (the backdrop) again beyond the canvas's left or right edge,
+    /// mirrored in that edge so it runs on from the canvas without a seam: what fills a window wider than the
+    /// canvas. The device clips it to the space beside the canvas.
+    /// </summary>
+    public void DrawMirrored(IDrawDevice target, Element part, bool left)
+    {
+        device = target;
+        var cs = Scene.CanvasSize;
+        float k = cs.Y / 2f / scene.camera.orthographicSize;
+        var cam = scene.camera.position;
+        worldToCanvas = new Affine2D(k, 0, 0, k, -cam.X * k, -cam.Y * k);
+        // The part's parents, as DrawTree would have carried them down (a root adds nothing of its own).
+        var chain = Affine2D.Identity;
+        for (var p = part.parent; p != null && p.parent != null; p = p.parent) chain = p.LocalMatrix() * chain;
+        float edge = left ? -cs.X / 2f : cs.X / 2f;
+        var mirror = new Affine2D(-1, 0, 0, 1, 2 * edge, 0);
+        DrawTree(part, mirror * worldToCanvas * chain, 1f);
+    }
+
     // The focus ring: a frame around the control's rectangle as it stands now (a breathing button breathes inside
     // it), a dark rim outside a bright one so it reads on any colour, pulsing gently.
     private void DrawRing(Element e, FocusNavigator focus)
