@@ -51,15 +51,22 @@ public static class Seeded
     {
         var cells = new List<Cell>();
         int failures = 0;
-        foreach (var storage in storages.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        // One PostgreSQL for every postgres item of the run ("postgres", "postgres:3"), seeded once.
+        LocalPostgres? pg = null;
+        string? pgConnection = Setting(settings, "PostgresConnectionString");
+        try
         {
+        foreach (var item in storages.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        {
+            var (kind, servers) = item.Split(':') is [var k, var n] ? (k, Math.Clamp(int.Parse(n, inv), 1, 16)) : (item, 1);
+            string storage = servers > 1 ? $"{kind}-{servers}" : kind;
             var model = new long[rows];
             for (int i = 0; i < rows; i++) model[i] = Score(i);
             IMeasured target;
             IDisposable? owned = null;
             try
             {
-            switch (storage)
+            switch (kind)
             {
                 case "sqlite":
                 {
@@ -70,17 +77,16 @@ public static class Seeded
                 }
                 case "postgres":
                 {
-                    var cs = Setting(settings, "PostgresConnectionString");
-                    if (cs == null)
+                    if (pgConnection == null)
                     {
-                        var pg = new LocalPostgres(durable: true);
-                        if (pg.Unavailable != null) { Console.WriteLine($"# postgres: skipped, {pg.Unavailable}"); pg.Dispose(); continue; }
-                        owned = pg;
-                        cs = pg.NewDatabase();
+                        pg = new LocalPostgres(durable: true, maxConnections: 100);
+                        if (pg.Unavailable != null) { Console.WriteLine($"# postgres: skipped, {pg.Unavailable}"); continue; }
+                        pgConnection = pg.NewDatabase();
                     }
-                    if (!SeedPostgres(cs, rows)) ReadModel(new NpgsqlConnection(cs), model);
-                    target = await HttpTarget.Start(["--Leaderboard:Storage=postgres", "--Leaderboard:PostgresConnectionString=" + cs,
-                        .. settings.Where(s => !s.StartsWith("--Leaderboard:PostgresConnectionString=", StringComparison.Ordinal))]);
+                    if (!SeedPostgres(pgConnection, rows)) ReadModel(new NpgsqlConnection(pgConnection), model);
+                    string[] server = ["--Leaderboard:Storage=postgres", "--Leaderboard:PostgresConnectionString=" + pgConnection,
+                        .. settings.Where(s => !s.StartsWith("--Leaderboard:PostgresConnectionString=", StringComparison.Ordinal))];
+                    target = servers > 1 ? await HttpTarget.StartProcesses(servers, server) : await HttpTarget.Start(server);
                     break;
                 }
                 case "redis":
@@ -93,7 +99,7 @@ public static class Seeded
                     target = target2;
                     break;
                 }
-                default: Console.Error.WriteLine($"--storage is sqlite, postgres or redis, not '{storage}'"); return 2;
+                default: Console.Error.WriteLine($"--storage is sqlite, postgres (postgres:N for N server processes) or redis, not '{item}'"); return 2;
             }
             }
             catch
@@ -123,13 +129,16 @@ public static class Seeded
                 owned?.Dispose();
             }
         }
-        // The server's cells against the bare sorted set's, where both ran.
-        foreach (var c in cells.Where(c => c.storage != "redis"))
-        {
-            var r = cells.FirstOrDefault(x => x.storage == "redis" && x.clients == c.clients && x.op == c.op);
-            if (r != null && r.p50 > 0 && r.p99 > 0)
-                Console.WriteLine($"ratio: {c.storage}/redis {rows} {c.clients} {c.op} p50 {(c.p50 / r.p50).ToString("0.0", inv)}x p99 {(c.p99 / r.p99).ToString("0.0", inv)}x rps {(c.rps / r.rps).ToString("0.00", inv)}x");
         }
+        finally { pg?.Dispose(); }
+        // The server's cells against the bare sorted set's, and several server processes against one, where both ran.
+        foreach (var c in cells.Where(c => c.storage != "redis"))
+            foreach (var against in new[] { "redis", c.storage.Contains('-') ? c.storage[..c.storage.IndexOf('-')] : null })
+            {
+                var r = cells.FirstOrDefault(x => x.storage == against && x.clients == c.clients && x.op == c.op);
+                if (r != null && r.p50 > 0 && r.p99 > 0)
+                    Console.WriteLine($"ratio: {c.storage}/{against} {rows} {c.clients} {c.op} p50 {(c.p50 / r.p50).ToString("0.0", inv)}x p99 {(c.p99 / r.p99).ToString("0.0", inv)}x rps {(c.rps / r.rps).ToString("0.00", inv)}x");
+            }
         return failures == 0 ? 0 : 1;
     }
 
@@ -371,20 +380,60 @@ public static class Seeded
     }
 
     /// <summary>The server in this process, over HTTP on the loopback, with limits out of the way.</summary>
-    private sealed class HttpTarget(WebApplication app, HttpClient http) : IMeasured
+    private sealed class HttpTarget(WebApplication? app, List<Process> processes, HttpClient[] clients) : IMeasured
     {
+        // Every client here is one address: its limit is off (0); each player's stays on, far above the load.
+        private static readonly string[] limits = ["--Leaderboard:AddressRequestsPerMinute=0", "--Leaderboard:PlayerRequestsPerMinute=100000000",
+            "--Leaderboard:MaxConnectionsPerAddress=100000", "--Leaderboard:RegistrationsPerAddressPerHour=100000000",
+            "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Warning"];
+        private int turn;
+
+        private static HttpClient Client(Uri address) =>
+            new(new SocketsHttpHandler { MaxConnectionsPerServer = 1024, PooledConnectionLifetime = TimeSpan.FromMinutes(10) }) { BaseAddress = address, Timeout = TimeSpan.FromSeconds(30) };
+
+        /// <summary>The server in this process.</summary>
         public static async Task<HttpTarget> Start(string[] settings)
         {
-            // Every client here is one address: its limit is off (0); each player's stays on, far above the load.
-            var app = LeaderboardServer.Build([.. settings, "--urls", "http://127.0.0.1:0",
-                "--Leaderboard:AddressRequestsPerMinute=0", "--Leaderboard:PlayerRequestsPerMinute=100000000", "--Leaderboard:MaxConnectionsPerAddress=100000",
-                "--Leaderboard:RegistrationsPerAddressPerHour=100000000", "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Warning"],
-                b => b.Logging.SetMinimumLevel(LogLevel.Warning));
+            var app = LeaderboardServer.Build([.. settings, "--urls", "http://127.0.0.1:0", .. limits], b => b.Logging.SetMinimumLevel(LogLevel.Warning));
             await app.StartAsync();
             var address = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
-            var handler = new SocketsHttpHandler { MaxConnectionsPerServer = 1024, PooledConnectionLifetime = TimeSpan.FromMinutes(10) };
-            return new HttpTarget(app, new HttpClient(handler) { BaseAddress = address, Timeout = TimeSpan.FromSeconds(30) });
+            return new HttpTarget(app, [], [Client(address)]);
         }
+
+        /// <summary>N servers, each a process of its own told there are N, taken in turn as a round-robin proxy would.</summary>
+        public static async Task<HttpTarget> StartProcesses(int n, string[] settings)
+        {
+            var processes = new List<Process>();
+            var clients = new List<HttpClient>();
+            var dll = Path.Combine(AppContext.BaseDirectory, "standoff-leaderboard.dll");
+            for (int i = 0; i < n; i++)
+            {
+                var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+                listener.Start();
+                int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+                listener.Stop();
+                var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+                foreach (var a in new[] { dll, "--urls", $"http://127.0.0.1:{port}", $"--Leaderboard:Servers={n}" }.Concat(settings).Concat(limits)) info.ArgumentList.Add(a);
+                var p = Process.Start(info)!;
+                p.OutputDataReceived += (_, e) => { if (e.Data != null && e.Data.Contains("\"LogLevel\":\"Error\"")) Console.WriteLine("# server: " + e.Data); };
+                p.ErrorDataReceived += (_, _) => { };
+                p.BeginOutputReadLine();
+                p.BeginErrorReadLine();
+                processes.Add(p);
+                clients.Add(Client(new Uri($"http://127.0.0.1:{port}")));
+            }
+            foreach (var http in clients)
+                for (int t = 0; ; t++)
+                {
+                    try { if ((await http.GetAsync("/health")).IsSuccessStatusCode) break; }
+                    catch (HttpRequestException) { }
+                    if (t > 300) throw new InvalidOperationException("a server process did not come up");
+                    await Task.Delay(100);
+                }
+            return new HttpTarget(null, processes, [.. clients]);
+        }
+
+        private HttpClient http => clients[(int)((uint)Interlocked.Increment(ref turn) % (uint)clients.Length)];
 
         private static async Task<bool> Ok(Task<HttpResponseMessage> call)
         {
@@ -416,9 +465,17 @@ public static class Seeded
 
         public async ValueTask DisposeAsync()
         {
-            http.Dispose();
-            await app.StopAsync();
-            await app.DisposeAsync();
+            foreach (var c in clients) c.Dispose();
+            foreach (var p in processes)
+            {
+                try { p.Kill(); await p.WaitForExitAsync(); } catch (InvalidOperationException) { }
+                p.Dispose();
+            }
+            if (app != null)
+            {
+                await app.StopAsync();
+                await app.DisposeAsync();
+            }
         }
     }
 

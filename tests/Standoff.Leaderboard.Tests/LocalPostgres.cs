@@ -16,7 +16,8 @@ public class LocalPostgres : IDisposable
     private readonly string? user;
 
     /// <param name="durable">Sync to disk on commit as a real server would (tests skip it for speed).</param>
-    public LocalPostgres(bool durable = false)
+    /// <param name="maxConnections">The server's connection limit (the load bench gives it PostgreSQL's default, 100).</param>
+    public LocalPostgres(bool durable = false, int maxConnections = 300)
     {
         bin = FindBin();
         if (bin == null) { Unavailable = "no PostgreSQL server binaries (initdb, pg_ctl) were found; install Debian's postgresql"; return; }
@@ -31,7 +32,7 @@ public class LocalPostgres : IDisposable
         var init = RunPg("initdb", ["-D", data, "-U", "postgres", "--auth=trust", "-E", "UTF8", "--no-sync"]);
         if (init.code != 0) { Unavailable = "initdb failed: " + init.output; return; }
         var start = RunPg("pg_ctl", ["-D", data, "-s", "-w", "-t", "30", "-l", Path.Combine(dir, "log.txt"),
-            "-o", $"-k {dir} -c listen_addresses='' {(durable ? "" : "-c fsync=off ")}-c max_connections=300", "start"]);
+            "-o", $"-k {dir} -c listen_addresses='' {(durable ? "" : "-c fsync=off ")}-c max_connections={maxConnections}", "start"]);
         if (start.code != 0) { Unavailable = "pg_ctl start failed: " + start.output + ReadLog(); return; }
         ConnectionString = $"Host={dir};Username=postgres;Database=postgres;Maximum Pool Size=100;Timeout=15";
     }
