@@ -77,6 +77,17 @@ public sealed class Content
     }
 
     /// <summary>Every text file of a folder ("Guns", "Powers", "Achievements") as (name, text), by name order.</summary>
+    /// <summary>The names of a folder's texts, as resources are named (no extension), in ordinal order; nothing is read.</summary>
+    public List<string> TextNames(string folder)
+    {
+        var list = new List<string>();
+        var dir = Path.Combine(root, folder);
+        if (!Directory.Exists(dir)) return list;
+        foreach (var f in Directory.GetFiles(dir)) list.Add(Path.GetFileNameWithoutExtension(f));
+        list.Sort(StringComparer.Ordinal);
+        return list;
+    }
+
     public List<(string name, string text)> LoadAllTexts(string folder)
     {
         var list = new List<(string, string)>();

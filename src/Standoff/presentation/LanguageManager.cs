@@ -27,7 +27,30 @@ public sealed class LanguageManager : Component
 
     private readonly List<TextLanguageSetter> setters = new();
 
-    protected internal override void Awake() => instance = this;
+    /// <summary>The key of a language's own name in its file ("Deutsch" in German's).</summary>
+    public const string languageNameKey = "language_name";
+
+    /// <summary>The languages that have a file, English first, the rest by name: what the settings' language row offers.</summary>
+    public IReadOnlyList<string> languages => shipped;
+    private List<string> shipped = new();
+
+    protected internal override void Awake()
+    {
+        instance = this;
+        shipped = scene.content.TextNames("Languages");
+        shipped.Remove(englishLanguage);
+        shipped.Insert(0, englishLanguage);
+    }
+
+    /// <summary>The language the texts come from: the chosen one when it has a file, otherwise English.</summary>
+    public string shownLanguage => currentLanguage != null && currentLanguage != englishLanguage && currentDictionary != null ? currentLanguage : englishLanguage;
+
+    /// <summary>The language after <see cref="shownLanguage"/> in <see cref="languages"/>, wrapping round.</summary>
+    public string NextLanguage()
+    {
+        int i = shipped.IndexOf(shownLanguage);
+        return shipped.Count == 0 ? englishLanguage : shipped[(i + 1) % shipped.Count];
+    }
     protected internal override void OnDestroy() { if (instance == this) instance = null; }
 
     /// <summary>

@@ -27,8 +27,9 @@ public static class SettingsScreens
         (settings.screenShakeOnObject, settings.screenShakeOffObject) = (shake.on, shake.off);
         var fullscreen = Toggle(scene, sPanel, "fullscreen", "settings_fullscreen", -190, settings.ToggleFullscreen);
         (settings.fullscreenRow, settings.fullscreenOnObject, settings.fullscreenOffObject) = (fullscreen.row, fullscreen.on, fullscreen.off);
-        // The leaderboard name's row goes at y -330 (LeaderboardScreens.BuildNameRow).
-        MenuPill(scene, sPanel, "settingsCloseButton", "common_close", new Box(0, -520, 420, 130), menu.CloseSettingsMenu).AsBack();
+        settings.languageText = LanguageRow(scene, sPanel, -330, settings.NextLanguage);
+        // The leaderboard name's row goes below it (LeaderboardScreens.BuildNameRow).
+        MenuPill(scene, sPanel, "settingsCloseButton", "common_close", new Box(0, -612, 420, 130), menu.CloseSettingsMenu).AsBack();
         if (developerControls) BuildResetProgress(scene, settingsCanvas);
         menu.settingsCanvas = settingsCanvas;
         menu.settingsBg = settingsBg;
@@ -36,7 +37,7 @@ public static class SettingsScreens
         // The gear on the main menu opens it.
         Widgets.IconButton(scene, mainMenuCanvas, "settingsButton", new Box(-430, -860, 130, 130), "icon_gear", 84, menu.OpenSettingsMenu,
             Palette.Muted, keepAspect: false);
-        return new SettingsMenu(settings, sPanel, -330);
+        return new SettingsMenu(settings, sPanel, -470);
     }
 
     // The development reset, small and plainly labelled below the main menu's tiles; a first tap only arms it.
@@ -93,6 +94,14 @@ public static class SettingsScreens
 
         var vibration = Toggle(scene, panel, "vibration", "settings_vibration", y - 300, target.ToggleVibration);
         (target.vibrationOnObject, target.vibrationOffObject) = (vibration.on, vibration.off);
+    }
+
+    // The language row: its name on the left, and a button with the language on show that turns to the next.
+    private static TextLabel LanguageRow(Scene scene, Element panel, float y, Action onPress)
+    {
+        var row = Widgets.ListRow(scene, panel, "languageRow", new Box(0, y, 780, 120), "settings_language", new Box(-250, 0, 280, 90));
+        var button = Widgets.Pill(scene, row.element, "languageButton", new Box(150, 0, 440, 100), PillFace.Flat, onPress, Palette.SliderTrack);
+        return Widgets.Text(scene, button.element, "languageText", new Box(0, 2, 410, 86), Palette.Caption.Sized(48) with { minSize = 26 });
     }
 
     private readonly record struct ToggleParts(Element row, Element on, Element off);

@@ -33,6 +33,53 @@ public class SettingsAndPauseTests
         return (Vector2.Min(a, b), Vector2.Max(a, b));
     }
 
+    [Theory]
+    // the system's language as the device names it, the record's language before any choice, and the
+    // languages the row then shows press by press, each in its own words
+    [InlineData("English", "english", "English,Deutsch,Español,Türkçe,English")]
+    [InlineData("Klingon", "unknown", "English,Deutsch,Español,Türkçe,English")]   // no file: English, and the row goes on from there
+    [InlineData("Spanish", "spanish", "Español,Türkçe,English,Deutsch,Español")]
+    public void The_language_row_turns_every_text_to_each_language_in_turn_and_the_choice_is_kept(string system, string stored, string names)
+    {
+        var device = new FakeDeviceInfo { SystemLanguage = system };
+        var g = new HeadlessGame(seed: 11, device: device);
+        g.Step(10);
+        Assert.Equal(stored, SaveLoadManager.instance!.settingsData.language);
+        Assert.True(g.Tap("settingsButton"));
+        var languages = LanguageManager.instance!;
+        var title = g.Find("settingsPanel")!.Find("Title")!.text!;
+
+        string? chosen = null;
+        foreach (var name in names.Split(','))
+        {
+            if (chosen != null)
+            {
+                Assert.True(g.Tap("languageButton"));
+                chosen = SaveLoadManager.instance.settingsData.language;
+                Assert.Equal(chosen, languages.currentLanguage);
+            }
+            else chosen = languages.shownLanguage;
+            Assert.Equal(name, g.Find("languageText")!.text!.value);
+            // What is on show is in that language: the menu's own title, as its file words it.
+            Assert.Equal(languages.ToUpper(FileValue(g, chosen, "settings_title")), title.value);
+        }
+
+        Assert.True(g.Tap("settingsCloseButton"));
+        Assert.Contains($"\"language\":\"{chosen}\"", g.prefs.GetString(SaveLoadManager.settingsDataKey, ""));
+        var again = new HeadlessGame(seed: 11, prefs: g.prefs, device: device);
+        again.Step(10);
+        Assert.Equal(chosen, LanguageManager.instance!.currentLanguage);
+        Assert.Equal(FileValue(again, chosen!, "settings_title"), LanguageManager.Text("settings_title"));
+    }
+
+    // A key's value as a language's own file has it, read apart from the game's tables.
+    private static string FileValue(HeadlessGame g, string language, string key)
+    {
+        var table = new Dictionary<string, string>(StringComparer.Ordinal);
+        LanguageManager.Fill(table, g.scene.content.LoadText("Languages/" + language)!);
+        return table[key];
+    }
+
     [Fact]
     public void The_reset_control_under_the_settings_lies_clear_of_the_panel_the_main_menus_tiles_and_the_gear()
     {
