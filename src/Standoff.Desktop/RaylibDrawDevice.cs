@@ -52,6 +52,7 @@ internal sealed unsafe class RaylibDrawDevice : IDrawDevice
     public void DrawSprite(Sprite? sprite, Vector4 source, Vector2 centre, Vector2 size, float rotation, Color color)
     {
         Texture2D tex;
+        var origin = size * 0.5f;
         if (sprite == null) { tex = white; source = new Vector4(0, 0, 1, 1); }
         else
         {
@@ -59,6 +60,14 @@ internal sealed unsafe class RaylibDrawDevice : IDrawDevice
             if (!data.valid && data.state != TextureLoader.Done) textures.Need(data);
             if (!data.valid) return;
             tex = data.texture;
+            // Only the picture's visible part is drawn; two texels more keep bilinear filtering at the cut
+            // reading see-through texels only (a mip chain blurs further, so a trilinear texture is drawn whole).
+            if (!data.trilinear)
+            {
+                if (!SpriteCrop.Cut(data.visible, new Vector2(2f / tex.Width, 2f / tex.Height), ref source, ref size, out var offset)) return;
+                // The quad turns about the same point as before the cut.
+                origin -= offset;
+            }
         }
         // Raylib flips on a negative width or height measured from the region's low edge.
         float sx = source.X, sy = source.Y, sw = source.Z, sh = source.W;
@@ -66,8 +75,8 @@ internal sealed unsafe class RaylibDrawDevice : IDrawDevice
         if (sh < 0) sy += sh;
         var src = new Rectangle(sx * tex.Width, sy * tex.Height, sw * tex.Width, sh * tex.Height);
         var dst = new Rectangle(centre.X, centre.Y, size.X, size.Y);
-        Raylib.DrawTexturePro(tex, src, dst, size * 0.5f, rotation, ToRaylib(color));
-        if (countFill) { CountFill(centre - size * 0.5f, size); CountTexture(tex.Id); }
+        Raylib.DrawTexturePro(tex, src, dst, origin, rotation, ToRaylib(color));
+        if (countFill) { CountFill(centre - origin, size); CountTexture(tex.Id); }
     }
 
     public void DrawGlyph(int codepoint, Vector2 topLeft, float fontSize, Color color)

@@ -41,6 +41,10 @@ internal sealed unsafe class TextureLoader : IDisposable
         /// <summary>The level of the full-size picture that the decoded image starts at (1 for the half-size file).</summary>
         public int imageLevel;
         public bool trilinear;
+        /// <summary>The texture's visible rectangle (alpha above zero), as parts of the picture.</summary>
+        public System.Numerics.Vector4 visible = SpriteCrop.Whole;
+        /// <summary>The decoded image's visible rectangle, taken over with its upload.</summary>
+        public System.Numerics.Vector4 imageVisible = SpriteCrop.Whole;
         public Entry(Sprite sprite) => this.sprite = sprite;
     }
 
@@ -219,7 +223,8 @@ internal sealed unsafe class TextureLoader : IDisposable
         if (Interlocked.CompareExchange(ref e.state, Decoding, Queued) == Queued)
         {
             var image = Decode(e, out int imageLevel);
-            lock (gate) { e.image = image; e.imageLevel = imageLevel; pendingBytes += SizeOf(image); e.state = Decoded; }
+            var visible = VisibleOf(image);
+            lock (gate) { e.imageVisible = visible; e.image = image; e.imageLevel = imageLevel; pendingBytes += SizeOf(image); e.state = Decoded; }
         }
         else
         {
@@ -282,8 +287,10 @@ internal sealed unsafe class TextureLoader : IDisposable
                 }
             }
             var image = Decode(e, out int imageLevel);
+            var visible = VisibleOf(image);
             lock (gate)
             {
+                e.imageVisible = visible;
                 e.image = image;
                 e.imageLevel = imageLevel;
                 pendingBytes += SizeOf(image);
@@ -295,6 +302,14 @@ internal sealed unsafe class TextureLoader : IDisposable
     }
 
     private static readonly byte[] PngType = ".png\0"u8.ToArray();
+
+    /// <summary>Any thread: the visible rectangle of the image's first level (the whole of a picture that is not 8-bit RGBA).</summary>
+    private static System.Numerics.Vector4 VisibleOf(Image img)
+    {
+        if (img.Data == null || img.Format != PixelFormat.UncompressedR8G8B8A8) return SpriteCrop.Whole;
+        var pixels = new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4);
+        return SpriteCrop.VisibleBounds(pixels, img.Width, img.Height);
+    }
 
     /// <summary>
     /// Any thread: the picture's pixels with their whole mip chain, from the half-size file when the window
@@ -386,6 +401,7 @@ internal sealed unsafe class TextureLoader : IDisposable
                 }
                 else Interlocked.Decrement(ref notDrawable);
                 e.texture = tex;
+                e.visible = e.imageVisible;
                 e.level = imageLevel + from;
                 e.valid = true;
                 // Trilinear keeps a big picture smooth when drawn small; it needs the mip chain uploaded above.
