@@ -6,9 +6,10 @@ using Standoff.Players;
 
 // The economy bench: careers of three player models from a fresh install, through the real menus, and
 // same-seed runs with and without one purchase. Figures print as "name: value unit".
-// Options: --careers N (per model, default 6), --hours H (of play per career, default 8),
-//          --runs N (same-seed runs per purchase and level, default 40), --jobs N (worker processes, default 6).
+// Options: --careers N (per model, default 6), --hours H (of play per career, default 12),
+//          --runs N (same-seed runs per purchase and level, default 400), --jobs N (worker processes, default 6).
 // Workers are child processes of this program (the game keeps its managers in static fields, one game a process).
+// ECONOMY_DEBUG=1 in the environment: each shopping trip that did not end where it meant to is told on standard error.
 
 var inv = CultureInfo.InvariantCulture;
 var json = new JsonSerializerOptions { IncludeFields = true };
@@ -28,8 +29,8 @@ if (args.Length > 0 && args[0] == "--worker")
     return 0;
 }
 
-int careers = 6, runs = 40, jobs = 6;
-double hours = 8;
+int careers = 6, runs = 400, jobs = 6;
+double hours = 12;
 bool skipCareers = false, skipTrials = false;
 for (int i = 0; i < args.Length; i++)
 {
@@ -143,6 +144,25 @@ if (!skipTrials)
         Console.WriteLine($"baseline-level-{level}-run-seconds: {F(b.Average(o => o[0]))} s");
         Console.WriteLine($"baseline-level-{level}-run-zoins: {F(b.Average(o => o[1]), "0")} zoins");
     }
+    // The price rule: a power costs what it adds to 30 runs of the average model (its extra zoins a run, the
+    // mean of levels 0 and 10), rounded to 500, at least 1000; its gem price is a hundredth of that plus 90, to 10.
+    void Price(string id)
+    {
+        double extra = trialLevels.Average(level => Outcomes(level, id).Average(o => o[1]) - baseline[level].Average(o => o[1]));
+        // The standard error of that mean, from the differences of the paired runs (same seeds).
+        double se = Math.Sqrt(trialLevels.Sum(level =>
+        {
+            var w = Outcomes(level, id);
+            var b = baseline[level];
+            var diff = w.Zip(b, (x, y) => x[1] - y[1]).ToArray();
+            double mean = diff.Average();
+            return diff.Sum(v => (v - mean) * (v - mean)) / (diff.Length - 1) / diff.Length;
+        })) / trialLevels.Length;
+        int zoins = Math.Max(1000, (int)Math.Round(30 * extra / 500) * 500);
+        int gems = (int)Math.Round((zoins / 100.0 + 90) / 10) * 10;
+        Console.WriteLine($"power-{id}-extra-zoins-per-run: {F(extra, "0")} zoins (standard error {F(se, "0")})");
+        Console.WriteLine($"power-{id}-price-by-rule: {zoins} zoins, {gems} gems");
+    }
     void Ratios(string prefix, string purchase)
     {
         var both = new List<(double len, double zoins)>();
@@ -161,7 +181,7 @@ if (!skipTrials)
         Console.WriteLine($"{prefix}-run-length-ratio: {F(both.Average(x => x.len), "0.00")} x");
         Console.WriteLine($"{prefix}-zoin-ratio: {F(both.Average(x => x.zoins), "0.00")} x");
     }
-    foreach (var id in powerIds) Ratios("power-" + id, id);
+    foreach (var id in powerIds) { Ratios("power-" + id, id); Price(id); }
     for (int i = 0; i < upgradeIds.Length; i++) Ratios("upgrade-" + upgradeNames[i], upgradeIds[i]);
 }
 Console.WriteLine($"economy-bench-wall-seconds: {F(watch.Elapsed.TotalSeconds, "0")} s ({jobs} workers, {tasks.Count} jobs)");

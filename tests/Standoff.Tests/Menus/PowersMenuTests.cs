@@ -115,8 +115,10 @@ public sealed class PowersMenuTests
         Assert.False(s.Shown("powerListMenu"));
         Assert.Equal(["empty", "locked 4000/150", "locked 20K/350"], Enumerable.Range(0, 3).Select(i => Slot(s, i)));
         Assert.All(tableIds, id => Assert.Equal("locked", Entry(id)));
-        Assert.Equal("1000", Manager.powerItemDictionary["lucky"].zoinText.value);
-        Assert.Equal("30K", Manager.powerItemDictionary["flash"].zoinText.value);
+        // Each entry shows its own power's prices in the short form, whatever the content sets them to.
+        Assert.All(Manager.powers, p => Assert.Equal(
+            (ResourceManager.IntToStr(p.zoinPrice), ResourceManager.IntToStr(p.gemPrice)),
+            (Manager.powerItemDictionary[p.id].zoinText.value, Manager.powerItemDictionary[p.id].gemText.value)));
     }
 
     [Fact]
@@ -270,7 +272,7 @@ public sealed class PowersMenuTests
         TapInList(s, "powerBuyZoinButton_shy");
         s.Tap("yesButton");
 
-        Assert.Equal(8500, s.wallet.zoins);
+        Assert.Equal(10000 - Manager.powerDictionary["shy"].zoinPrice, s.wallet.zoins);
         Assert.Equal(["shy"], s.Stored.powersData.ownedPowerIds);
         Assert.Equal(["+", "-", "-"], StoredSlots(s));
         s.Tap("powerListCloseButton");
@@ -398,7 +400,8 @@ public sealed class PowersMenuTests
     [Fact]
     public void Bought_and_equipped_powers_and_slots_are_kept_for_the_next_launch()
     {
-        var s = Powers(p => { p.zoins = 10000; p.gems = 200; });
+        var s = Powers(p => { p.zoins = 100000; p.gems = 200; });
+        int price = Manager.powerDictionary["scavenger"].zoinPrice;
         s.Tap("powerSlotBuyGemButton1");
         s.Tap("yesButton");
         s.Tap("powerSlotEquipButton1");
@@ -410,6 +413,6 @@ public sealed class PowersMenuTests
         next.Tap("powersButton");
         Assert.Equal(["empty", "Scavenger", "locked 20K/350"], Enumerable.Range(0, 3).Select(i => Slot(next, i)));
         Assert.Equal("equipped", Entry("scavenger"));
-        Assert.Equal((5000, 50), (next.wallet.zoins, next.wallet.gems));
+        Assert.Equal((100000 - price, 50), (next.wallet.zoins, next.wallet.gems));
     }
 }
