@@ -1,14 +1,13 @@
 using System.Numerics;
 using Standoff.Menus;
 using Standoff.Platform;
-using Standoff.Players;
 using Standoff.Progress;
 using Standoff.Run;
 
-namespace Standoff.Economy;
+namespace Standoff.Players;
 
 /// <summary>One thing a player can buy, with its prices now and whether it is had already.</summary>
-internal sealed record Want(string kind, string id, int index, int zoinPrice, int gemPrice);
+public sealed record Want(string kind, string id, int index, int zoinPrice, int gemPrice);
 
 /// <summary>
 /// A fair player of a model who, between runs, goes shopping through the real menus: the cheapest thing of the
@@ -16,7 +15,7 @@ internal sealed record Want(string kind, string id, int index, int zoinPrice, in
 /// gems; it keeps its dearest powers in its open slots, equips each gun it buys and collects every reward.
 /// It watches offered videos as often as its model says, and otherwise refuses the revive and the shortcut.
 /// </summary>
-internal class Shopper : FairPlayer
+public class Shopper : FairPlayer
 {
     private IEnumerator<bool>? trip;
     private float menuAt;
