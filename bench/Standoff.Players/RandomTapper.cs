@@ -5,16 +5,14 @@ using Standoff.Progress;
 using Standoff.Run;
 using Standoff.Spawning;
 
-using Standoff.Players;
-
-namespace Standoff.Tests.Soak;
+namespace Standoff.Players;
 
 /// <summary>
 /// Presses anything shown, anywhere, at any moment: buttons, sliders, empty places, both halves, the level key;
 /// drags across the screen (turning the locker's and the guide's pages, pulling the lists), turns the wheel,
 /// and presses every key and pad button the game answers.
 /// </summary>
-internal sealed class RandomTapper : PlayerBot
+public sealed class RandomTapper : PlayerBot
 {
     private float nextAt;
     private readonly List<Element> pressable = new();
