@@ -480,9 +480,9 @@ static class Effects
         double v = Vary(r, 0.05);
         var shot = new Shot
         {
-            Length = 0.5, Crack = 0.6, CrackTau = 0.0015, CrackHp = 1800, Body = 0.6, BodyTau = 0.012, BodyLp0 = 5000, BodyLp1 = 1200,
-            BodyLpTau = 0.01, BodyBand = 1500 * v, BodyQ = 1.6, Boom = 0.3, BoomF0 = 200, BoomF1 = 90, BoomTau = 0.02, Tail = 0.05,
-            TailTau = 0.03, TailLp = 1500, Ring = 1.4, RingHz = 2650 * v, RingTau = 0.3, Drive = 2,
+            Length = 0.45, Crack = 1, CrackTau = 0.002, CrackHp = 1800, Body = 0.8, BodyTau = 0.016, BodyLp0 = 5000, BodyLp1 = 1200,
+            BodyLpTau = 0.012, BodyBand = 1500 * v, BodyQ = 1.6, Boom = 0.4, BoomF0 = 200, BoomF1 = 90, BoomTau = 0.025, Tail = 0.1,
+            TailTau = 0.04, TailLp = 1500, Ring = 0.8, RingHz = 2650 * v, RingTau = 0.12, Drive = 3,
         }.Render(r);
         return Kit.HighPass(shot, 160, 2);
     }
