@@ -53,8 +53,8 @@ public abstract class SqlScoreStore : IScoreStore
     protected abstract string BlobType { get; }
     /// <summary>Lets the board columns hold the keys of day and week boards, where the engine holds lengths to account.</summary>
     protected virtual void WidenBoards(DbConnection c, DbTransaction tx) { }
-    /// <summary>What makes a table stored in the order of its key, where the engine offers it.</summary>
-    protected virtual string KeyedTable => "";
+    /// <summary>How the engine best keeps the counts, read in ranges of their key and changed in place.</summary>
+    protected virtual string CountsTableOptions => "";
     /// <summary>A read-only transaction that sees one state of the board throughout.</summary>
     protected abstract ValueTask<DbTransaction> BeginSnapshotAsync(DbConnection c, CancellationToken ct);
     /// <summary>The failures that mean "busy, try again later" rather than a fault.</summary>
@@ -84,7 +84,7 @@ public abstract class SqlScoreStore : IScoreStore
         if (version < 2)
         {
             Exec(c, tx, "CREATE TABLE rank_counts (board VARCHAR(64) NOT NULL, level INTEGER NOT NULL, bucket BIGINT NOT NULL, n BIGINT NOT NULL, " +
-                        $"PRIMARY KEY (board, level, bucket)){KeyedTable}");
+                        $"PRIMARY KEY (board, level, bucket)){CountsTableOptions}");
             // A board kept before the counts: count what it holds, one pass over its distinct scores.
             var counts = new Dictionary<(string, int, long), long>();
             using (var cmd = c.CreateCommand())
@@ -116,9 +116,10 @@ public abstract class SqlScoreStore : IScoreStore
         tx.Commit();
     }
 
-    /// <summary>Writes whole bucket counts (a migration, a bulk load) into an empty rank_counts.</summary>
+    /// <summary>Writes whole bucket counts (a migration, a bulk load) into an empty rank_counts, in the order of their key.</summary>
     public static void InsertCounts(DbConnection c, DbTransaction? tx, IEnumerable<KeyValuePair<(string board, int level, long bucket), long>> counts)
     {
+        counts = counts.OrderBy(kv => kv.Key.board, StringComparer.Ordinal).ThenBy(kv => kv.Key.level).ThenBy(kv => kv.Key.bucket);
         using var cmd = c.CreateCommand();
         cmd.Transaction = tx;
         cmd.CommandText = "INSERT INTO rank_counts (board, level, bucket, n) VALUES (@b, @l, @k, @n)";
@@ -503,8 +504,8 @@ public sealed class SqliteScoreStore : SqlScoreStore
     }
 
     protected override string BlobType => "BLOB";
-    // The counts read in ranges of their key: kept in it, so a range is read without a second lookup.
-    protected override string KeyedTable => " WITHOUT ROWID";
+    // Kept in the order of their key, so a range is read without a second lookup.
+    protected override string CountsTableOptions => " WITHOUT ROWID";
     // A writing transaction holds the file's one write lock from its start: no row locks to take.
     protected override string ForUpdate => "";
     // Deferred: a reader takes no write lock, and in WAL mode it reads one snapshot to its end.
@@ -570,6 +571,9 @@ public sealed class PostgresScoreStore : SqlScoreStore, ISharedCounters
     }
 
     protected override string BlobType => "BYTEA";
+    // Room on each page for a changed row's new version beside the old, so a count stays where its
+    // neighbours are (written in key order) and a range of them is read from few pages.
+    protected override string CountsTableOptions => " WITH (fillfactor = 50)";
     protected override string ForUpdate => " FOR UPDATE";
     protected override async ValueTask<DbTransaction> BeginSnapshotAsync(DbConnection c, CancellationToken ct) =>
         await c.BeginTransactionAsync(IsolationLevel.RepeatableRead, ct);
