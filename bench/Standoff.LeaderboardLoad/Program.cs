@@ -66,7 +66,7 @@ async Task<int> Run(string name, string[] settings)
 {
     var app = LeaderboardServer.Build([.. settings, "--urls", "http://127.0.0.1:0",
         "--Leaderboard:AddressRequestsPerMinute=100000000", "--Leaderboard:PlayerRequestsPerMinute=100000000",
-        "--Leaderboard:RegistrationsPerAddressPerHour=100000000", "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Warning"], b => b.Logging.SetMinimumLevel(LogLevel.Warning));
+        "--Leaderboard:RegistrationsPerAddressPerHour=100000000", "--Leaderboard:MaxConnectionsPerAddress=100000", "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Warning"], b => b.Logging.SetMinimumLevel(LogLevel.Warning));
     await app.StartAsync();
     var address = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
     using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = playerCount, PooledConnectionLifetime = TimeSpan.FromMinutes(5) };
