@@ -25,14 +25,11 @@ public sealed partial class GunManager
     [Required] public AnimationPlayer gunAnim = null!;
     [Required] public GunAnimator gunAnimator = null!;
     public bool switchingGuns;
-    [Required] public Element yesNoPopup = null!;
+    /// <summary>The shared yes/no popup, through which every gun is bought.</summary>
+    [Required] public IPurchaseConfirmation confirmation = null!;
     [Required] public Element buyMenu = null!, equipMenu = null!, equipObject = null!, equippedObject = null!;
-    private int buyType;
 
     private Action updateVisualCall = null!;
-
-    /// <summary>The pending purchase's currency: 0 zoins, 1 gems.</summary>
-    public int BuyType => buyType;
 
     partial void AwakeLocker()
     {
@@ -60,7 +57,7 @@ public sealed partial class GunManager
         for (int i = 0; i < events.Count; i++)
         {
             // A swipe to the right brings the gun before.
-            int side = swipe.Feed(events[i], clock.Time, yesNoPopup.activeInHierarchy);
+            int side = swipe.Feed(events[i], clock.Time, confirmation.asking);
             if (side != 0) ChangeGun(-side);
         }
         swipe.EndFrame();
@@ -155,52 +152,26 @@ public sealed partial class GunManager
         UpdateCurrentGun();
     }
 
-    public void BuyWithZoin()
+    public void BuyWithZoin() => Ask(Currency.ZOIN);
+    public void BuyWithGem() => Ask(Currency.GEM);
+
+    /// <summary>The yes of the popup; the confirmation carries the purchase out.</summary>
+    public void YesPressed() => confirmation.Confirm();
+
+    // The gun on show, owned once bought, not equipped; a gun already owned is never paid for twice.
+    private void Ask(Currency currency)
     {
         var gun = Current;
-        var wallet = ResourceManager.instance;
-        if (gun == null || wallet == null) return;
-        if (!wallet.CheckZoins(gun.zoinPrice)) return;
-        Describe(gun, gun.zoinPrice, false);
-        yesNoPopup.SetActive(true);
-        buyType = 0;
-    }
-
-    public void BuyWithGem()
-    {
-        var gun = Current;
-        var wallet = ResourceManager.instance;
-        if (gun == null || wallet == null) return;
-        if (!wallet.CheckGems(gun.gemPrice)) return;
-        Describe(gun, gun.gemPrice, true);
-        yesNoPopup.SetActive(true);
-        buyType = 1;
-    }
-
-    private static void Describe(Gun gun, int price, bool inGems)
-    {
+        if (gun == null) return;
         var name = LanguageManager.Text("gunName_" + gun.id);
-        MenuManager.instance?.DescribePurchase(LanguageManager.instance?.ToUpper(name) ?? name, price, inGems);
-    }
-
-    /// <summary>The confirmed purchase of the gun on show; it is owned, not equipped.</summary>
-    public void YesPressed()
-    {
-        var gun = Current;
-        var save = SaveLoadManager.instance;
-        var wallet = ResourceManager.instance;
-        // A gun already owned is never paid for twice.
-        if (gun != null && save != null && wallet != null && !save.playerData.gunsData.IsOwned(gun.id))
-        {
-            bool paid = buyType == 1 ? wallet.BuyWithGem(gun.gemPrice) : wallet.BuyWithZoin(gun.zoinPrice);
-            if (paid)
+        confirmation.Ask(new Purchase(LanguageManager.instance?.ToUpper(name) ?? name,
+            currency == Currency.GEM ? gun.gemPrice : gun.zoinPrice, currency,
+            () => GunsRecord is { } record && !record.IsOwned(gun.id),
+            () =>
             {
-                save.playerData.gunsData.OwnGun(gun.id);
+                GunsRecord!.OwnGun(gun.id);
                 AchievementTracker.instance?.GunBought();
                 UpdateCurrentGun();
-                save.SavePlayerData();
-            }
-        }
-        yesNoPopup.SetActive(false);
+            }));
     }
 }

@@ -10,7 +10,7 @@ namespace Standoff.Menus;
 /// Decides which meta-game screen is on show: the start-up routine, the start control with its logo
 /// animation, the menu graph with each screen's background, the game-over exits and the badges.
 /// </summary>
-public sealed partial class MenuManager : Component
+public sealed partial class MenuManager : Component, IPurchaseConfirmation
 {
     public static MenuManager? instance;
 
@@ -322,18 +322,53 @@ public sealed partial class MenuManager : Component
     public const float yesGuard = 0.3f;
     public ShownTime? yesNoShown;
 
-    /// <summary>The yes answer goes to the menu on show only, so a purchase left pending elsewhere never goes through.</summary>
-    public void OnYesPressed()
+    /// <summary>The purchase the popup asks about; none once it is answered either way.</summary>
+    private Purchase? asked;
+
+    public bool asking => yesNoPopup != null && yesNoPopup.activeInHierarchy;
+
+    public bool Ask(Purchase purchase)
     {
-        var open = currentMenuCanvas;
-        if (open == null) return;
-        if (yesNoShown != null && yesNoShown.onScreenFor < yesGuard) return;
-        if (open == upgradesCanvas) UpgradeManager.instance?.YesPressed();
-        else if (open == gunsCanvas) GunManager.instance?.YesPressed();
-        else if (open == powersCanvas) PowersManager.instance?.YesPressed();
+        var wallet = ResourceManager.instance;
+        if (wallet == null || !purchase.stillWanted()) return false;
+        if (!(purchase.inGems ? wallet.CheckGems(purchase.price) : wallet.CheckZoins(purchase.price))) return false;
+        DescribePurchase(purchase.item, purchase.price, purchase.inGems);
+        asked = purchase;
+        yesNoPopup?.SetActive(true);
+        return true;
     }
 
-    public void OnNoPressed() => yesNoPopup?.SetActive(false);
+    /// <summary>The yes button, once the price has been on show long enough to have been read.</summary>
+    public void OnYesPressed()
+    {
+        if (yesNoShown != null && yesNoShown.onScreenFor < yesGuard) return;
+        Confirm();
+    }
+
+    // Every purchase of the menus goes through here. What is paid is the price the popup showed: a purchase
+    // whose price would now be another (an upgrade's level moved under the popup) is no longer the one asked.
+    public void Confirm()
+    {
+        var purchase = asked;
+        // Nothing asked: a yes the popup shows for no purchase does nothing and leaves it up.
+        if (purchase == null) return;
+        asked = null;
+        var wallet = ResourceManager.instance;
+        if (wallet != null && purchase.stillWanted()
+            && (purchase.inGems ? wallet.BuyWithGem(purchase.price) : wallet.BuyWithZoin(purchase.price)))
+        {
+            purchase.apply();
+            SaveLoadManager.instance?.SavePlayerData();
+        }
+        yesNoPopup?.SetActive(false);
+    }
+
+    /// <summary>No: the purchase asked is dropped, so no later yes can carry it out.</summary>
+    public void OnNoPressed()
+    {
+        asked = null;
+        yesNoPopup?.SetActive(false);
+    }
 
     /// <summary>Puts the item and its price on the popup before a menu shows it, so yes is said to a price seen.</summary>
     public void DescribePurchase(string item, int price, bool inGems)

@@ -49,51 +49,17 @@ public sealed class PowerItem : Component
         equipped.SetActive(inSlot);
     }
 
-    public void BuyWithZoin()
+    public void BuyWithZoin() => Buy(Currency.ZOIN);
+    public void BuyWithGem() => Buy(Currency.GEM);
+
+    /// <summary>The yes of the popup; the confirmation carries out whichever purchase it asks about.</summary>
+    public void YesPressed() => PowersManager.instance?.YesPressed();
+
+    // The click is heard whether or not the wallet holds enough.
+    private void Buy(Currency currency)
     {
         AudioManager.instance?.PlayUISound(AudioManager.buttonClickSound);
-        var manager = PowersManager.instance;
-        var wallet = ResourceManager.instance;
-        if (manager == null || wallet == null || power == null) return;
-        if (!wallet.CheckZoins(power.zoinPrice)) return;
-        Describe(power.zoinPrice, false);
-        manager.yesNoPopup.SetActive(true);
-        manager.buyType = 0;
-        manager.buyItem = this;
-    }
-
-    public void BuyWithGem()
-    {
-        AudioManager.instance?.PlayUISound(AudioManager.buttonClickSound);
-        var manager = PowersManager.instance;
-        var wallet = ResourceManager.instance;
-        if (manager == null || wallet == null || power == null) return;
-        if (!wallet.CheckGems(power.gemPrice)) return;
-        Describe(power.gemPrice, true);
-        manager.yesNoPopup.SetActive(true);
-        manager.buyType = 1;
-        manager.buyItem = this;
-    }
-
-    private void Describe(int price, bool inGems)
-    {
-        var name = LanguageManager.Text("powerName_" + power.id);
-        MenuManager.instance?.DescribePurchase(LanguageManager.instance?.ToUpper(name) ?? name, price, inGems);
-    }
-
-    /// <summary>The confirmed purchase: paid in the manager's currency, owned, saved. It goes in no slot.</summary>
-    public void YesPressed()
-    {
-        var manager = PowersManager.instance;
-        var wallet = ResourceManager.instance;
-        var player = Player;
-        // A power already owned is never paid for twice.
-        if (manager == null || wallet == null || player == null || power == null || player.powersData.IsOwned(power.id)) return;
-        bool paid = manager.buyType == 1 ? wallet.BuyWithGem(power.gemPrice) : wallet.BuyWithZoin(power.zoinPrice);
-        if (!paid) return;
-        player.powersData.OwnPower(power.id);
-        UpdateVisuals();
-        SaveLoadManager.instance?.SavePlayerData();
+        PowersManager.instance?.AskPower(this, currency);
     }
 
     /// <summary>Puts this power into the slot picked; also the equipped mark's press, which moves it there.</summary>

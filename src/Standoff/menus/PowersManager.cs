@@ -18,13 +18,10 @@ public sealed class PowersManager : Component
 
     /// <summary>The slot widgets; each shows the player record's slot of its own index.</summary>
     public PowerSlot[] powerSlots = [];
-    /// <summary>The shared yes/no confirmation popup.</summary>
-    [Required] public Element yesNoPopup = null!;
-    /// <summary>The pending purchase's currency: 0 zoins, 1 gems.</summary>
-    public int buyType;
+    /// <summary>The shared yes/no popup, through which every slot and power is bought.</summary>
+    [Required] public IPurchaseConfirmation confirmation = null!;
+    /// <summary>The slot of the last slot purchase asked, even one the wallet turned down.</summary>
     private int buyIndex;
-    /// <summary>The list entry of a pending power purchase.</summary>
-    public PowerItem? buyItem;
     [Required] public Element slotMenu = null!, listMenu = null!;
     public Power[] powers = [];
     public readonly Dictionary<string, Power> powerDictionary = new(StringComparer.Ordinal);
@@ -49,7 +46,6 @@ public sealed class PowersManager : Component
     {
         instance = this;
         LoadPowers(scene.content);
-        yesNoPopup.SetActive(false);
         powerInfoPopup.SetActive(false);
         element.SetActive(false);
     }
@@ -116,62 +112,38 @@ public sealed class PowersManager : Component
 
     // --- Buying a slot ---------------------------------------------------------------------------------
 
-    public void BuyWithZoin(int index)
-    {
-        buyIndex = index;
-        var widget = Widget(index);
-        var wallet = ResourceManager.instance;
-        if (widget == null || wallet == null || IsUnlocked(index)) return;
-        if (!wallet.CheckZoins(widget.zoinPrice)) return;
-        DescribeSlot(index, widget.zoinPrice, false);
-        yesNoPopup.SetActive(true);
-        buyType = 0;
-    }
+    public void BuyWithZoin(int index) => AskSlot(index, Currency.ZOIN);
+    public void BuyWithGem(int index) => AskSlot(index, Currency.GEM);
 
-    public void BuyWithGem(int index)
-    {
-        buyIndex = index;
-        var widget = Widget(index);
-        var wallet = ResourceManager.instance;
-        if (widget == null || wallet == null || IsUnlocked(index)) return;
-        if (!wallet.CheckGems(widget.gemPrice)) return;
-        DescribeSlot(index, widget.gemPrice, true);
-        yesNoPopup.SetActive(true);
-        buyType = 1;
-    }
+    /// <summary>The yes of the popup, for a slot or a power alike; the confirmation carries the purchase out.</summary>
+    public void YesPressed() => confirmation.Confirm();
 
     private static bool IsUnlocked(int index) => SlotData(index) is { isUnlocked: true };
 
-    // "SLOT 2": the slot as the player counts them, from 1.
-    private static void DescribeSlot(int index, int price, bool inGems)
+    // A slot already open is never paid for again, nor one the record does not have.
+    private void AskSlot(int index, Currency currency)
     {
-        var name = LanguageManager.Text("powers_slot") + " " + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        MenuManager.instance?.DescribePurchase(LanguageManager.instance?.ToUpper(name) ?? name, price, inGems);
-    }
-
-    /// <summary>
-    /// The yes answer of the confirmation popup: the power entry's purchase while the list is shown, else the
-    /// slot's; the popup closes either way.
-    /// </summary>
-    public void YesPressed()
-    {
-        if (listMenu.activeInHierarchy) buyItem?.YesPressed();
-        else BuySlot(buyIndex);
-        yesNoPopup.SetActive(false);
-    }
-
-    private void BuySlot(int index)
-    {
+        buyIndex = index;
         var widget = Widget(index);
-        var wallet = ResourceManager.instance;
-        var data = SlotData(index);
-        // A slot already open is never paid for again, nor one the record does not have.
-        if (widget == null || wallet == null || data == null || data.isUnlocked) return;
-        bool paid = buyType == 1 ? wallet.BuyWithGem(widget.gemPrice) : wallet.BuyWithZoin(widget.zoinPrice);
-        if (!paid) return;
-        data.Unlock();
-        widget.UpdateSlot();
-        SaveLoadManager.instance?.SavePlayerData();
+        if (widget == null) return;
+        // "SLOT 2": the slot as the player counts them, from 1.
+        var name = LanguageManager.Text("powers_slot") + " " + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        confirmation.Ask(new Purchase(LanguageManager.instance?.ToUpper(name) ?? name,
+            currency == Currency.GEM ? widget.gemPrice : widget.zoinPrice, currency,
+            () => SlotData(index) is { isUnlocked: false },
+            () => { SlotData(index)!.Unlock(); widget.UpdateSlot(); }));
+    }
+
+    /// <summary>A power of the list, owned once bought; it goes in no slot. One already owned is never paid for twice.</summary>
+    internal void AskPower(PowerItem entry, Currency currency)
+    {
+        var power = entry.power;
+        if (power == null) return;
+        var name = LanguageManager.Text("powerName_" + power.id);
+        confirmation.Ask(new Purchase(LanguageManager.instance?.ToUpper(name) ?? name,
+            currency == Currency.GEM ? power.gemPrice : power.zoinPrice, currency,
+            () => Player is { } p && !p.powersData.IsOwned(power.id),
+            () => { Player!.powersData.OwnPower(power.id); entry.UpdateVisuals(); }));
     }
 
     // --- Filling a slot --------------------------------------------------------------------------------

@@ -19,7 +19,8 @@ public sealed class UpgradeManager : Component
     public const int noPrice = 9999999;
 
     [Required] public Element infoPopup = null!;
-    [Required] public Element yesNoPopup = null!;
+    /// <summary>The shared yes/no popup, through which every upgrade is bought.</summary>
+    [Required] public IPurchaseConfirmation confirmation = null!;
     /// <summary>The info page of each upgrade inside the info popup, with a bar of what the levels give.</summary>
     public Bar?[] infoArray = new Bar?[count];
     public Bar?[] barArray = new Bar?[count];
@@ -28,12 +29,7 @@ public sealed class UpgradeManager : Component
     /// <summary>Each row's zoin and gem buttons (2i, 2i + 1): faded and deaf at the top level, where nothing is for sale.</summary>
     public FadeGroup?[] buyButtonGroups = new FadeGroup?[2 * count];
     public const float soldOutAlpha = 0.4f;
-    private int buyType;
-    private int buyIndex;
     private int currentIndex;
-
-    /// <summary>The pending purchase: its currency (0 zoins, 1 gems) and its upgrade.</summary>
-    public (int type, int index) Pending => (buyType, buyIndex);
 
     protected internal override void Awake()
     {
@@ -114,58 +110,32 @@ public sealed class UpgradeManager : Component
         barArray[index]?.Initialize(level);
     }
 
-    public void UpgradeWithZoin(int index)
-    {
-        int level = IndexToLevel(index);
-        if ((uint)index >= count || level > maxLevel - 1) return;
-        var wallet = ResourceManager.instance;
-        if (wallet == null || !wallet.CheckZoins(GetZoinPrice(level))) return;
-        Describe(index, level, GetZoinPrice(level), false);
-        yesNoPopup.SetActive(true);
-        buyType = 0;
-        buyIndex = index;
-    }
+    public void UpgradeWithZoin(int index) => Ask(index, Currency.ZOIN);
+    public void UpgradeWithGem(int index) => Ask(index, Currency.GEM);
 
-    public void UpgradeWithGem(int index)
-    {
-        int level = IndexToLevel(index);
-        if ((uint)index >= count || level > maxLevel - 1) return;
-        var wallet = ResourceManager.instance;
-        if (wallet == null || !wallet.CheckGems(GetGemPrice(level))) return;
-        Describe(index, level, GetGemPrice(level), true);
-        yesNoPopup.SetActive(true);
-        buyType = 1;
-        buyIndex = index;
-    }
+    /// <summary>The yes of the popup; the confirmation carries the purchase out.</summary>
+    public void YesPressed() => confirmation.Confirm();
 
     private static readonly string[] nameKeys = ["upgrades_health", "upgrades_humanity", "upgrades_ammo", "upgrades_pickpocket"];
 
+    // The next level of one upgrade, at the price of the level it has now. At the top nothing is for sale.
+    private void Ask(int index, Currency currency)
+    {
+        if ((uint)index >= count) return;
+        int level = IndexToLevel(index);
+        if (level > maxLevel - 1) return;
+        int price = currency == Currency.GEM ? GetGemPrice(level) : GetZoinPrice(level);
+        confirmation.Ask(new Purchase(Describe(index, level), price, currency,
+            () => IndexToLevel(index) == level,
+            () => { UpgradeComplete(index); UpdateBar(index); }));
+    }
+
     // "HEALTH 3/6": the level the purchase reaches.
-    private static void Describe(int index, int level, int price, bool inGems)
+    private static string Describe(int index, int level)
     {
         var name = LanguageManager.Text(nameKeys[index]);
         name = LanguageManager.instance?.ToUpper(name) ?? name;
-        var text = name + " " + (level + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + maxLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        MenuManager.instance?.DescribePurchase(text, price, inGems);
-    }
-
-    /// <summary>The confirmed purchase: the price of the level as it is now, paid, the level raised, saved.</summary>
-    public void YesPressed()
-    {
-        int level = IndexToLevel(buyIndex);
-        var wallet = ResourceManager.instance;
-        // Past the top nothing is sold: the price there is the unpayable one, so this only guards a broken record.
-        if (wallet != null && level < maxLevel)
-        {
-            bool paid = buyType == 1 ? wallet.BuyWithGem(GetGemPrice(level)) : wallet.BuyWithZoin(GetZoinPrice(level));
-            if (paid)
-            {
-                UpgradeComplete(buyIndex);
-                UpdateBar(buyIndex);
-                SaveLoadManager.instance?.SavePlayerData();
-            }
-        }
-        yesNoPopup.SetActive(false);
+        return name + " " + (level + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + maxLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public void UpgradeComplete(int index)

@@ -84,10 +84,10 @@ public static class GameScene
         AudioScreens.Build(scene, refs);
         // The catalogue of guns sits on the locker; the run and the menu manager's start-up both need it.
         var guns = ShopScreens.BuildGunLocker(scene, refs, menu);
-        var yesNo = ShopScreens.BuildYesNoPopup(scene, refs, menu);
-        guns.yesNoPopup = yesNo;
-        ShopScreens.BuildUpgrades(scene, refs, menu, yesNo);
-        PowerScreens.Build(scene, refs, menu, yesNo);
+        ShopScreens.BuildYesNoPopup(scene, refs, menu);
+        guns.confirmation = menu;
+        ShopScreens.BuildUpgrades(scene, refs, menu, menu);
+        PowerScreens.Build(scene, refs, menu, menu);
         ShopScreens.BuildLeaderboards(scene, refs, menu);
         var achievements = ShopScreens.BuildAchievements(scene, refs, menu);
         GuideScreens.Build(scene, refs, menu, options.developerControls);

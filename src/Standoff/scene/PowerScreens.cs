@@ -33,8 +33,8 @@ public static class PowerScreens
     /// <summary>The list's window: from under the title strip down to the screen's foot.</summary>
     private static readonly Box ListWindow = new(0, -202, ListWidth, 1486);
 
-    /// <summary>The powers menu on its canvas, wired to the menu manager and the shared yes/no popup.</summary>
-    public static PowersManager Build(Scene scene, SceneRefs refs, MenuManager menu, Element yesNoPopup)
+    /// <summary>The powers menu on its canvas, wired to the menu manager and the purchase confirmation.</summary>
+    public static PowersManager Build(Scene scene, SceneRefs refs, MenuManager menu, IPurchaseConfirmation confirmation)
     {
         var canvas = Widgets.Stretch(scene, "powersCanvas", refs.menuCanvas);
 
@@ -59,7 +59,7 @@ public static class PowerScreens
         var info = BuildInfoPopup(scene, refs);
 
         manager = scene.AddComponent<PowersManager>(canvas);
-        manager.yesNoPopup = yesNoPopup;
+        manager.confirmation = confirmation;
         manager.slotMenu = slotMenu;
         manager.listMenu = listMenu;
         manager.powerItemContainerTransform = content;

@@ -231,13 +231,13 @@ public static class ShopScreens
     private static readonly string[] UpgradeIcons = ["icon_heart", "icon_humanity", "icon_bullet", "icon_zoin"];
 
     /// <summary>The upgrades menu: a row per upgrade with its level dots, two prices and an info button; the info popup.</summary>
-    public static UpgradeManager BuildUpgrades(Scene scene, SceneRefs refs, MenuManager? menu, Element yesNoPopup)
+    public static UpgradeManager BuildUpgrades(Scene scene, SceneRefs refs, MenuManager? menu, IPurchaseConfirmation confirmation)
     {
         var canvas = Widgets.Stretch(scene, "upgradesCanvas", refs.menuCanvas);
         var upgrades = scene.AddComponent<UpgradeManager>(canvas);
         var frame = Frame(scene, refs, "upgrades", "upgrades_title", UpgradesBg, "icon_upgrades", true,
             menu != null ? menu.CloseUpgradeMenu : static () => MenuManager.instance?.CloseUpgradeMenu(), canvas);
-        upgrades.yesNoPopup = yesNoPopup;
+        upgrades.confirmation = confirmation;
 
         for (int i = 0; i < UpgradeManager.count; i++)
         {

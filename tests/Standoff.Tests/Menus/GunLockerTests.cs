@@ -207,8 +207,9 @@ public sealed class GunLockerTests
     {
         var s = Locker(p => { p.zoins = 100000; p.gunsData.ownedGunIds.Add("coltDetective"); });
         s.Tap("gunNextButton");
-        s.guns.BuyWithZoin();   // a button that the screen hides for an owned gun
-        s.Tap("yesButton");
+        s.guns.BuyWithZoin();   // a button that the screen hides for an owned gun: it asks nothing
+        Assert.False(s.Shown("yesNoPopup"));
+        s.guns.YesPressed();
         Assert.Equal(100000, s.wallet.zoins);
         Assert.Equal(["coltDetective"], s.player.gunsData.ownedGunIds);
     }
