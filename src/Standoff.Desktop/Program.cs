@@ -21,6 +21,8 @@ public static class Program
     [STAThread]
     public static int Main(string[] args)
     {
+        // Before any worker thread allocates.
+        MallocArenas.UseOne();
         var parsed = HostOptions.Parse(args);
         if (!parsed.ok)
         {
