@@ -17,9 +17,13 @@ namespace Standoff.Desktop;
 /// </summary>
 internal sealed unsafe class FallbackGlyphs
 {
-    private const int AtlasSize = DesktopFont.AtlasSize, GlyphPadding = 4;
+    /// <summary>
+    /// Rasterised smaller than the text font's atlas: names are drawn at small sizes, and every batch uploads all the
+    /// letters so far in one atlas (239 CJK letters at 96 px took 8.7-17.8 ms to upload, a frame's whole budget).
+    /// </summary>
+    private const int AtlasSize = 64, GlyphPadding = 3;
     /// <summary>Letters asked for at most: names are short, a board shows some dozens.</summary>
-    private const int MaxGlyphs = 2048;
+    private const int MaxGlyphs = 1024;
 
     private readonly float mainAscentEm;
     private readonly Dictionary<int, int> indexOf = new();
