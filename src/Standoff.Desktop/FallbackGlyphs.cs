@@ -8,7 +8,7 @@ namespace Standoff.Desktop;
 
 /// <summary>
 /// Letters the text font's atlas does not hold (a name in Cyrillic, Greek, Arabic, CJK, full-width forms),
-/// drawn from the system font fontconfig names for each (on Linux; elsewhere nothing is added). A letter is
+/// drawn from the system font fontconfig names for each (on Linux; elsewhere they stay the text font's "?"). A letter is
 /// asked for the first time it is measured or drawn: until it is ready it draws as nothing and measures as an
 /// estimate, so no frame waits for it. The font is found, read and the letters rasterised into an atlas with
 /// its mipmaps on a worker; the main thread only uploads the finished atlas between frames, and the count of
@@ -80,7 +80,8 @@ internal sealed unsafe class FallbackGlyphs
 
     private void Ask(int codepoint)
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return;
+        // Without fontconfig there is nothing to look in: the letter is the text font's "?" at once.
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) { missing.Add(codepoint); return; }
         if (codepoint < 0x80 || asked.Count >= MaxGlyphs || !asked.Add(codepoint)) return;
         queued.Add(codepoint);
     }
