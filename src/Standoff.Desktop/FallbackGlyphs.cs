@@ -82,7 +82,10 @@ internal sealed unsafe class FallbackGlyphs
     {
         // Without fontconfig there is nothing to look in: the letter is the text font's "?" at once.
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) { missing.Add(codepoint); return; }
-        if (codepoint < 0x80 || asked.Count >= MaxGlyphs || !asked.Add(codepoint)) return;
+        if (codepoint < 0x80 || asked.Contains(codepoint)) return;
+        // Past the cap a new letter is the text font's "?".
+        if (asked.Count >= MaxGlyphs) { missing.Add(codepoint); return; }
+        asked.Add(codepoint);
         queued.Add(codepoint);
     }
 
