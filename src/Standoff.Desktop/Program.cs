@@ -21,8 +21,6 @@ public static class Program
     [STAThread]
     public static int Main(string[] args)
     {
-        // Before any worker thread allocates.
-        MallocArenas.UseOne();
         var parsed = HostOptions.Parse(args);
         if (!parsed.ok)
         {
@@ -81,6 +79,12 @@ public static class Program
             if (devices == null) (devices, audio) = MakeDevices(options, content, host.window);
             host.Start(devices, audio);
             return host.Run();
+        }
+        catch (SceneLoadException e)
+        {
+            // Damaged content or an unwired scene: the message names the file or the field, a stack adds nothing.
+            Console.Error.WriteLine($"skyline-standoff: cannot start: {e.Message}");
+            return ExitCrashed;
         }
         catch (Exception e)
         {

@@ -23,9 +23,6 @@ public sealed class SharedServerTests(PostgresFixture pg)
         var db = Database();
         string[] limits = ["--Leaderboard:RegistrationsPerAddressPerHour=5", "--Leaderboard:PlayerRequestsPerMinute=4", "--Leaderboard:AddressRequestsPerMinute=40"];
         var servers = new[] { await On(db, limits), await On(db, limits), await On(db, limits) };
-        // The windows are whole minutes and hours of the database's clock: the few seconds this takes fall in one.
-        var second = DateTime.UtcNow.Second;
-        if (second >= 55) await Task.Delay(TimeSpan.FromSeconds(61 - second));
         try
         {
             // Registrations by address, turn about on the three.

@@ -1,8 +1,9 @@
 namespace Standoff.Enemies;
 
 /// <summary>
-/// What a kind of figure is, declared once: its template holds it and every figure built from the template
-/// gets its own copy (a figure may change its copy; the template's stays as written).
+/// What a kind of figure is, as its file in content/Figures says (<see cref="FigureBook"/>): its template holds it
+/// and every figure built from the template gets its own copy (a figure may change its copy; the template's stays
+/// as written).
 /// </summary>
 public struct FigureSettings
 {

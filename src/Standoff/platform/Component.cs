@@ -66,5 +66,5 @@ public interface IAnimationEventReceiver
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class RequiredAttribute : Attribute { }
 
-/// <summary>A scene whose builder left required references unset; the message names each one.</summary>
+/// <summary>A scene that cannot load: its builder left required references unset, or content it is built from is damaged or missing; the message names each reference or the file.</summary>
 public sealed class SceneLoadException(string message) : Exception(message) { }

@@ -99,6 +99,18 @@ public sealed class Content
         return list;
     }
 
+    /// <summary>Every file of a folder as (full path, text), by name order: for definitions whose errors must name their file.</summary>
+    public List<(string path, string text)> LoadAllTextFiles(string folder)
+    {
+        var list = new List<(string, string)>();
+        var dir = Path.Combine(root, folder);
+        if (!Directory.Exists(dir)) return list;
+        var files = Directory.GetFiles(dir);
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (var f in files) list.Add((f, File.ReadAllText(f)));
+        return list;
+    }
+
     private string? ResolveTextPath(string resourcePath)
     {
         // Resource names never leave the content folder.

@@ -107,76 +107,26 @@ public sealed class FigureRig
     }
 }
 
-/// <summary>
-/// A kind's template: which figure of rigs.json it wears, which class it is, and its settings.
-/// <see cref="Build"/> makes one instance: the element tree, the component and its animation player.
-/// </summary>
-public sealed class ZombieTemplate
+/// <summary>A kind's behaviour, as <see cref="Figures.Kinds"/> lists it; its numbers are data, in content/Figures.</summary>
+/// <param name="kind">The kind index (<see cref="Kind"/>).</param>
+/// <param name="id">The "id" of its settings file in content/Figures.</param>
+/// <param name="figure">The figure of rigs.json it wears.</param>
+/// <param name="add">Adds its class to the figure's root element.</param>
+public sealed record KindRow(int kind, string id, string figure, Func<Scene, Element, Zombie> add)
 {
-    public readonly string figureId;
-    /// <summary>Adds the kind's component to the figure's root element.</summary>
-    public readonly Func<Scene, Element, Zombie> addComponent;
-    /// <summary>Kind-specific wiring after the parts exist and before the clips bind (a civilian's heads).</summary>
-    public readonly Action<Scene, Zombie, Element>? setUp;
-    /// <summary>The figure; an unknown figure id leaves an empty rig whose clips still raise every event.</summary>
-    public FigureRig rig;
-    /// <summary>A second figure worn beside the first (the groom beside the bride); <see cref="Figures.WithRig"/> finds its rig too.</summary>
-    public string? partnerFigureId;
-    public FigureRig partnerRig = new("", []);
-    /// <summary>The kind's own clip set in place of the shared one, made once per rig (a dodge, a float, a stagger).</summary>
-    public Func<FigureRig, bool, AnimatorController>? clips;
-    /// <summary>Builds an instance in place of the one-figure build (the pair's two figures).</summary>
-    public Func<Scene, Element, ZombieTemplate, Zombie>? build;
-    private readonly Dictionary<FigureRig, AnimatorController> ownControllers = new();
-
-    /// <summary>The kind's settings; each figure built gets a copy.</summary>
-    public FigureSettings settings = new();
-
-    public ZombieTemplate(string figureId, Func<Scene, Element, Zombie> addComponent, Action<Scene, Zombie, Element>? setUp = null)
-    {
-        this.figureId = figureId;
-        this.addComponent = addComponent;
-        this.setUp = setUp;
-        rig = new FigureRig(figureId, []);
-    }
-
-    public Zombie Build(Scene scene, Element parent)
-    {
-        if (build != null) return build(scene, parent, this);
-        var root = BuildFigure(scene, figureId, parent, rig);
-        var z = addComponent(scene, root);
-        ApplySettings(z);
-        setUp?.Invoke(scene, z, root);
-
-        // Bound last: the pose now is the one Rebind returns to.
-        z.animator = scene.AddAnimator(root, ControllerFor(rig), z);
-        return z;
-    }
-
-    /// <summary>A figure's element with its rig root (which fades as a whole) and the rig's parts.</summary>
-    public static Element BuildFigure(Scene scene, string name, Element parent, FigureRig figure)
-    {
-        var root = scene.CreateElement(name, parent);
-        var rigRoot = scene.CreateElement(Figures.RigElementName, root);
-        scene.AddFadeGroup(rigRoot, 1f);
-        figure.BuildParts(scene, rigRoot);
-        return root;
-    }
-
-    /// <summary>The clips for a figure of this kind: the kind's own set when it has one, else the rig's shared one.</summary>
-    public AnimatorController ControllerFor(FigureRig figure)
-    {
-        if (clips == null) return figure.ControllerFor(settings.isHuman);
-        if (!ownControllers.TryGetValue(figure, out var c)) ownControllers[figure] = c = clips(figure, settings.isHuman);
-        return c;
-    }
-
-    public void ApplySettings(Zombie z) => z.settings = settings;
+    /// <summary>Its wiring after the parts exist and before the clips bind.</summary>
+    public Action<Scene, Zombie, Element>? setUp { get; init; }
+    /// <summary>Its own clip set in place of the shared one.</summary>
+    public Func<FigureRig, bool, AnimatorController>? clips { get; init; }
+    /// <summary>Its own build in place of the one-figure build.</summary>
+    public Func<Scene, Element, ZombieTemplate, Zombie>? build { get; init; }
+    /// <summary>A second figure worn beside the first.</summary>
+    public string? partner { get; init; }
 }
 
 /// <summary>
-/// The figures of the game: rigs from content/Sprites/rigs.json, the table of kind templates, and the
-/// spawn director built with them.
+/// The figures of the game: rigs from content/Sprites/rigs.json, the table of kinds (their settings from
+/// content/Figures), and the spawn director built with them.
 /// </summary>
 public static partial class Figures
 {
@@ -187,70 +137,82 @@ public static partial class Figures
     public const string RegularFigure = "zombie_regular";
     public static readonly string[] CivilianFigures = ["civilian1", "civilian2"];
 
-    // --- The template table -------------------------------------------------------------------------
+    // --- The kinds -----------------------------------------------------------------------------------
 
     private static Zombie Add<T>(Scene scene, Element e) where T : Zombie, new() => scene.AddComponent<T>(e);
 
-    public static ZombieTemplate RegularTemplate() => new(RegularFigure, Add<RegularZombie>)
-    {
-        settings = new()
-        {
-            maxHealth = 1, responseTime = 1.2f, damage = 1, humanityDamage = 1, gold = 10, score = 10,
-        },
-    };
-
-    public static ZombieTemplate CivilianTemplate(string figureId) => new(figureId, Add<Civilian>, SetUpCivilianHeads)
-    {
-        settings = new()
-        {
-            maxHealth = 1, responseTime = 1.2f, damage = 1, humanityDamage = 1, gold = 0, score = 0,
-            isInnocent = true, isHuman = true,
-        },
-    };
-
     /// <summary>
-    /// The special kinds, by kind index (<see cref="Kind.FirstSpecial"/> to <see cref="Kind.Last"/>). A kind joins the
-    /// game by a name in <see cref="Kind"/> and a row here; <see cref="SpecialTemplates"/> puts kind k at position
-    /// k - <see cref="Kind.FirstSpecial"/> of the spawn director's array.
-    /// The order is fixed: the survival guide's texts follow it. Values and reasons are in SpecialFigures.cs.
+    /// One row a kind, by kind index (<see cref="Kind"/>): its settings file's id in content/Figures, the figure of
+    /// rigs.json it wears, its class, and what it needs beyond the shared figure (wiring, clips, a build of its
+    /// own, a partner's figure). The numbers are in its file, with the reasons for them. The order is fixed: the
+    /// survival guide's texts follow it.
     /// </summary>
-    public static readonly (int kind, Func<ZombieTemplate> make)[] SpecialKinds =
+    public static readonly KindRow[] Kinds =
     [
-        (Kind.Biker, BikerTemplate),
-        (Kind.Friendly, FriendlyTemplate),
-        (Kind.Cowboy, CowboyTemplate),
-        (Kind.Ghost, GhostTemplate),
-        (Kind.Drunk, DrunkTemplate),
-        (Kind.Nurse, NurseTemplate),
-        (Kind.BrideAndGroom, BrideAndGroomTemplate),
-        (Kind.Thief, ThiefTemplate),
-        (Kind.Tank, TankTemplate),
-        (Kind.Stranger, StrangerTemplate),
-        (Kind.Illusionist, IllusionistTemplate),
-        (Kind.Vengeful, VengefulTemplate),
-        (Kind.Gambler, GamblerTemplate),
-        (Kind.SerialKiller, SerialKillerTemplate),
-        (Kind.Hairy, HairyTemplate),
-        (Kind.Superstar, SuperstarTemplate),
-        (Kind.Dodger, DodgerTemplate),
-        (Kind.Impostor, ImpostorTemplate),
-        (Kind.Demon, DemonTemplate),
-        (Kind.Bodybuilder, BodybuilderTemplate),
-        (Kind.MoodSwing, MoodSwingTemplate),
-        (Kind.Mastermind, MastermindTemplate),
+        new(Kind.Regular, "regular", RegularFigure, Add<RegularZombie>),
+        // Civilians wear one of two figures; the row names the first.
+        new(Kind.Civilian, "civilian", CivilianFigures[0], Add<Civilian>) { setUp = SetUpCivilianHeads },
+        new(Kind.Biker, "biker", "biker", Add<Biker>),
+        new(Kind.Friendly, "friendly", "friendly", Add<Friendly>) { clips = FigureClips.Friendly },
+        new(Kind.Cowboy, "cowboy", "cowboy", Add<CowboyZombie>),
+        new(Kind.Ghost, "ghost", "ghost", Add<GhostZombie>) { setUp = SetUpGhost, clips = FigureClips.Ghost },
+        new(Kind.Drunk, "drunk", "drunk", Add<DrunkZombie>) { clips = FigureClips.Drunk },
+        new(Kind.Nurse, "nurse", "nurse", Add<Nurse>),
+        new(Kind.BrideAndGroom, "brideAndGroom", "bride", Add<BrideAndGroom>) { partner = "groom", clips = FigureClips.Pair, build = BuildPair },
+        new(Kind.Thief, "thief", "thief", Add<Thief>),
+        new(Kind.Tank, "tank", "tank", Add<TankZombie>) { setUp = SetUpHoles, clips = FigureClips.Stiff },
+        new(Kind.Stranger, "stranger", "stranger", Add<HumanFacingBack>),
+        new(Kind.Illusionist, "illusionist", "illusionist", Add<Illusionist>),
+        new(Kind.Vengeful, "vengeful", "vengeful", Add<Vengeful>),
+        new(Kind.Gambler, "gambler", "gambler", Add<Gambler>) { setUp = SetUpGambler },
+        new(Kind.SerialKiller, "serialKiller", "serialkiller", Add<SerialKiller>),
+        new(Kind.Hairy, "hairy", "hairy", Add<HairZombie>) { clips = FigureClips.Hairy },
+        new(Kind.Superstar, "superstar", "superstar", Add<Superstar>),
+        new(Kind.Dodger, "dodger", "dodger", Add<Matrix>) { clips = FigureClips.Dodger },
+        // Part of the disguise: it moves as calmly as the people it imitates.
+        new(Kind.Impostor, "impostor", "impostor", Add<Disguised>) { clips = FigureClips.PeopleClips },
+        new(Kind.Demon, "demon", "demon", Add<Demonic>) { setUp = SetUpHoles },
+        new(Kind.Bodybuilder, "bodybuilder", "bodybuilder", Add<BodyBuilderZombie>) { setUp = SetUpBodybuilder, clips = FigureClips.Bodybuilder },
+        new(Kind.MoodSwing, "moodSwing", "moodswing", Add<MultiplePersonality>) { setUp = SetUpMoodSwing },
+        new(Kind.Mastermind, "mastermind", "mastermind", Add<MasterMindZombie>) { clips = FigureClips.Stiff },
     ];
 
-    /// <summary>One slot per kind up to the highest kind in the table; kinds still to come stay null.</summary>
-    public static ZombieTemplate?[] SpecialTemplates(IReadOnlyDictionary<string, FigureRig> rigs)
+    /// <summary>The row of a kind index; null when no kind has it yet.</summary>
+    public static KindRow? Row(int kind)
+    {
+        foreach (var row in Kinds) if (row.kind == kind) return row;
+        return null;
+    }
+
+    /// <summary>Every kind's settings from content/Figures; a damaged or missing file stops the load, naming it.</summary>
+    public static FigureBook LoadBook(Content content)
+    {
+        var ids = new string[Kinds.Length];
+        for (int i = 0; i < ids.Length; i++) ids[i] = Kinds[i].id;
+        return FigureBook.Load(content, ids);
+    }
+
+    /// <summary>A new template of the row's kind with its settings from the book, wearing <paramref name="figure"/> (default: the row's).</summary>
+    public static ZombieTemplate Template(KindRow row, FigureBook book, IReadOnlyDictionary<string, FigureRig> rigs, string? figure = null) =>
+        WithRig(new ZombieTemplate(figure ?? row.figure, row.add, row.setUp)
+        {
+            settings = book[row.id],
+            clips = row.clips,
+            build = row.build,
+            partnerFigureId = row.partner,
+        }, rigs);
+
+    /// <summary>One slot per special kind up to the highest kind in the table; kinds still to come stay null.</summary>
+    public static ZombieTemplate?[] SpecialTemplates(FigureBook book, IReadOnlyDictionary<string, FigureRig> rigs)
     {
         int highest = Kind.FirstSpecial - 1;
-        foreach (var row in SpecialKinds)
+        foreach (var row in Kinds)
             if (row.kind >= Kind.FirstSpecial && row.kind <= Kind.Last) highest = Math.Max(highest, row.kind);
         var array = new ZombieTemplate?[highest - Kind.FirstSpecial + 1];
-        foreach (var row in SpecialKinds)
+        foreach (var row in Kinds)
         {
             if (row.kind < Kind.FirstSpecial || row.kind > Kind.Last) continue;
-            array[row.kind - Kind.FirstSpecial] = WithRig(row.make(), rigs);
+            array[row.kind - Kind.FirstSpecial] = Template(row, book, rigs);
         }
         return array;
     }
@@ -342,11 +304,12 @@ public static partial class Figures
         if (!withTemplates) return spawn;
 
         var rigs = LoadRigs(scene.content);
-        spawn.regularZombiePrefab = WithRig(RegularTemplate(), rigs);
+        var book = LoadBook(scene.content);
+        spawn.regularZombiePrefab = Template(Row(Kind.Regular)!, book, rigs);
         var civilians = new ZombieTemplate[CivilianFigures.Length];
-        for (int i = 0; i < civilians.Length; i++) civilians[i] = WithRig(CivilianTemplate(CivilianFigures[i]), rigs);
+        for (int i = 0; i < civilians.Length; i++) civilians[i] = Template(Row(Kind.Civilian)!, book, rigs, CivilianFigures[i]);
         spawn.civilianPrefabs = civilians;
-        spawn.availableZombiePrefabs = SpecialTemplates(rigs);
+        spawn.availableZombiePrefabs = SpecialTemplates(book, rigs);
         return spawn;
     }
 }

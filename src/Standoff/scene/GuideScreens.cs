@@ -2,6 +2,7 @@ using System.Numerics;
 using Standoff.Enemies;
 using Standoff.Menus;
 using Standoff.Platform;
+using Standoff.Spawning;
 
 namespace Standoff.Scenes;
 
@@ -143,20 +144,23 @@ public static class GuideScreens
     private static void BuildFigures(Scene scene, Element stage, SurvivalMenuManager guide)
     {
         var rigs = Figures.LoadRigs(scene.content);
+        var book = Figures.LoadBook(scene.content);
         var animators = new AnimationPlayer?[Kind.Last + 1];
 
-        var regular = Figures.WithRig(Figures.RegularTemplate(), rigs);
+        var regular = Figures.Template(Figures.Row(Kind.Regular)!, book, rigs);
         animators[Kind.Regular] = Figure(scene, stage, "survivalFigure" + Kind.Regular, regular, regular.rig);
 
-        var own = Figures.WithRig(Figures.CivilianTemplate(Figures.CivilianFigures[0]), rigs);
+        var civilian = Figures.Row(Kind.Civilian)!;
+        var own = Figures.Template(civilian, book, rigs, Figures.CivilianFigures[0]);
         animators[Kind.Civilian] = Figure(scene, stage, "survivalFigure" + Kind.Civilian, own, own.rig);
-        var second = Figures.WithRig(Figures.CivilianTemplate(Figures.CivilianFigures[^1]), rigs);
+        var second = Figures.Template(civilian, book, rigs, Figures.CivilianFigures[^1]);
         guide.civilian = Figure(scene, stage, "survivalCivilian", second, second.rig);
 
-        foreach (var (kind, make) in Figures.SpecialKinds)
+        foreach (var row in Figures.Kinds)
         {
+            int kind = row.kind;
             if (kind < Kind.FirstSpecial || kind > Kind.Last) continue;
-            var t = Figures.WithRig(make(), rigs);
+            var t = Figures.Template(row, book, rigs);
             if (kind == Kind.BrideAndGroom)
             {
                 var pair = scene.CreateElement("survivalFigure" + kind, stage);

@@ -2,7 +2,6 @@ using System.Numerics;
 using Standoff.Enemies;
 using Standoff.Platform;
 using Standoff.Progress;
-using Standoff.Scenes;
 
 namespace Standoff.Spawning;
 

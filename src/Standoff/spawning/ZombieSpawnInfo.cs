@@ -1,5 +1,4 @@
 using Standoff.Enemies;
-using Standoff.Scenes;
 
 namespace Standoff.Spawning;
 

@@ -53,7 +53,7 @@ public sealed class SpecialKindsTests : IDisposable
     [Fact]
     public void A_kind_whose_art_has_not_arrived_is_an_invisible_figure_that_still_lives_its_cycle()
     {
-        var templates = Figures.SpecialTemplates(new Dictionary<string, FigureRig>());
+        var templates = Figures.SpecialTemplates(Figures.LoadBook(s.stage.scene.content), new Dictionary<string, FigureRig>());
         Assert.Equal(Kind.Last - Kind.FirstSpecial + 1, templates.Length);
         foreach (var template in templates)
         {
