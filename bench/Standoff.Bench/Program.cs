@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Standoff.Hosting;
 using Standoff.Platform;
 using Standoff.Players;
 using Standoff.Progress;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Standoff.Enemies;
+using Standoff.Hosting;
 using Standoff.Platform;
 using Standoff.Run;
 using Standoff.Spawning;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Standoff.Hosting;
 using Standoff.Platform;
 using Standoff.Players;
 using Standoff.Progress;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
+using Standoff.Hosting;
 using Standoff.Platform;
 using Standoff.Scenes;
 

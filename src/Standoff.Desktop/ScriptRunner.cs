@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Standoff.Hosting;
 using Standoff.Platform;
 using Standoff.Scenes;
 

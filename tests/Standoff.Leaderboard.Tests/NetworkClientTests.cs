@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Standoff.Hosting;
 using Standoff.Platform;
 using Standoff.Services;
 

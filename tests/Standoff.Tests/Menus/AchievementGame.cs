@@ -1,3 +1,4 @@
+using Standoff.Hosting;
 using Standoff.Menus;
 using Standoff.Platform;
 using Standoff.Presentation;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Standoff.Enemies;
+using Standoff.Hosting;
 using Standoff.Menus;
 using Standoff.Platform;
 using Standoff.Progress;

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Standoff.Hosting;
 using Standoff.Platform;
 using Standoff.Scenes;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Standoff.Hosting;
 using Standoff.Platform;
 using Standoff.Presentation;
 

@@ -1,3 +1,4 @@
+using Standoff.Hosting;
 using Standoff.Platform;
 using Standoff.Scenes;
 

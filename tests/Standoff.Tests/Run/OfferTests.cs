@@ -1,4 +1,5 @@
 using Standoff.Enemies;
+using Standoff.Hosting;
 using Standoff.Menus;
 using Standoff.Platform;
 using Standoff.Progress;

@@ -1,4 +1,5 @@
 using Standoff.Enemies;
+using Standoff.Hosting;
 using Standoff.Platform;
 using Standoff.Run;
 using Standoff.Spawning;

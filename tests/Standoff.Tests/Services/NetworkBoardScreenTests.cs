@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net;
+using Standoff.Hosting;
 using Standoff.Platform;
 using Standoff.Services;
 using Standoff.Tests.Run;

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Standoff.Platform;
 using Standoff.Scenes;
 
-namespace Standoff.Platform;
+namespace Standoff.Hosting;
 
 /// <summary>
 /// The whole game on fake devices: a manual clock, a seeded random source, an in-memory preference

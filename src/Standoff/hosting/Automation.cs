@@ -1,6 +1,7 @@
 using System.Globalization;
+using Standoff.Platform;
 
-namespace Standoff.Platform;
+namespace Standoff.Hosting;
 
 /// <summary>A parse that either gave a value or failed with a message (and, for scripts, the line it failed on).</summary>
 public readonly record struct Parsed<T>(T? value, string? error, int line = 0) where T : class
