@@ -91,15 +91,23 @@ public sealed class LanguageManager : Component
     /// <summary>How a key that no table holds shows on screen.</summary>
     public static string Framed(string key) => "!!(" + key + ")!!";
 
-    /// <summary>Upper case by the rules of the language on show: Turkish has its own dotted and dotless i.</summary>
+    /// <summary>
+    /// Upper case by the rules of the language on show: Turkish has its own dotted and dotless i, and ß
+    /// (which upper-casing letter by letter leaves small) is written SS, as German capitals have it.
+    /// </summary>
     public string ToUpper(string text) => ToUpper(text, currentLanguage);
 
     public static string ToUpper(string text, string? language)
     {
-        if (language != turkishLanguage) return text.ToUpperInvariant();
-        var turkish = TurkishCulture();
-        // Without culture data, map the dotted i by hand; the dotless ı already upper-cases to I.
-        return turkish != null ? text.ToUpper(turkish) : text.Replace('i', 'İ').ToUpperInvariant();
+        string upper;
+        if (language != turkishLanguage) upper = text.ToUpperInvariant();
+        else
+        {
+            var turkish = TurkishCulture();
+            // Without culture data, map the dotted i by hand; the dotless ı already upper-cases to I.
+            upper = turkish != null ? text.ToUpper(turkish) : text.Replace('i', 'İ').ToUpperInvariant();
+        }
+        return upper.Contains('ß') ? upper.Replace("ß", "SS") : upper;
     }
 
     private static CultureInfo? turkishCulture;

@@ -166,6 +166,18 @@ public class LanguageManagerTests
         Assert.Equal("Merhaba", s.languages.GetString("hello"));
     }
 
+    [Theory]
+    [InlineData("english", "title i", "TITLE I")]
+    [InlineData("turkish", "başlık i ı", "BAŞLIK İ I")]
+    // ß has no capital in one letter that every font holds: upper case writes it SS.
+    [InlineData("german", "Schließen", "SCHLIESSEN")]
+    [InlineData("german", "Straße, Fuß und Öl", "STRASSE, FUSS UND ÖL")]
+    [InlineData(null, "Schieß", "SCHIESS")]
+    public void Upper_case_follows_the_language_on_show(string? language, string text, string expected)
+    {
+        Assert.Equal(expected, LanguageManager.ToUpper(text, language));
+    }
+
     [Fact]
     public void Labels_take_their_text_on_start_upper_cased_by_the_language_and_change_only_with_the_language()
     {
