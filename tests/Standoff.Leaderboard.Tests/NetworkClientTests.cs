@@ -162,7 +162,7 @@ public sealed class NetworkClientTests : IDisposable
 
         void PlayRun(int score)
         {
-            if (menu.mainMenuCanvas!.activeSelfValue) menu.StartPressed(); else menu.StartGameFromGameOver();
+            if (menu.main.canvas!.activeSelfValue) menu.StartPressed(); else menu.StartGameFromGameOver();
             Assert.True(game.AdvanceUntil(() => run.gameStarted, 3));
             run.GainScore(score, flat: true);
             run.EndGame();
@@ -256,7 +256,7 @@ public sealed class NetworkClientTests : IDisposable
     {
         var menu = Standoff.Menus.MenuManager.instance!;
         var run = Standoff.Run.GameManager.instance!;
-        if (menu.mainMenuCanvas!.activeSelfValue) menu.StartPressed(); else menu.StartGameFromGameOver();
+        if (menu.main.canvas!.activeSelfValue) menu.StartPressed(); else menu.StartGameFromGameOver();
         Assert.True(game.AdvanceUntil(() => run.gameStarted, 3));
         run.GainScore(score, flat: true);
         run.EndGame();

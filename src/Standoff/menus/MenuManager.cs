@@ -14,21 +14,23 @@ public sealed partial class MenuManager : Component, IPurchaseConfirmation
 {
     public static MenuManager? instance;
 
-    public Element? mainMenuCanvas, gunsCanvas, upgradesCanvas, powersCanvas, leaderboardsCanvas, settingsCanvas, achievementsCanvas, survivalCanvas;
-    public Element? gameOverMenu;
-    public FadeGroup? gameOverCanvas;
-    public Element? mainMenuBg, gunsBg, upgradesBg, powersBg, leaderboardsBg, settingsBg, achievementsBg, survivalBg, gameOverBg;
+    /// <summary>The main menu's screen and background; the common backdrop behind it is <see cref="backgroundCanvas"/>.</summary>
+    [Required] public MenuScreen main = null!;
+    /// <summary>The screens the main menu leads to, each registered by its builder.</summary>
+    [Required] public MenuScreen guns = null!, upgrades = null!, powers = null!, leaderboards = null!, achievements = null!, survival = null!, settings = null!;
+    [Required] public Element gameOverMenu = null!;
+    [Required] public FadeGroup gameOverCanvas = null!;
+    [Required] public Element gameOverBg = null!;
     public Element? currentMenuCanvas;
-    public Element? topBar;
-    public Element? yesNoPopup;
+    [Required] public Element topBar = null!;
+    [Required] public Element yesNoPopup = null!;
     /// <summary>What the popup asks about: the item's name and its price in the currency asked for.</summary>
-    public TextLabel? yesNoItemText, yesNoPriceText;
-    public Element? yesNoZoinIcon, yesNoGemIcon;
-    public Element? gemBar, zombieBar;
-    public Element? backgroundCanvas;
-    public Element? gameCanvas, gameCanvas2;
-    public Element? gunsNotif, upgradesNotif, powersNotif, survivalNotif;
-    public AnimationPlayer? logoAnimator;
+    [Required] public TextLabel yesNoItemText = null!, yesNoPriceText = null!;
+    [Required] public Element yesNoZoinIcon = null!, yesNoGemIcon = null!;
+    [Required] public Element gemBar = null!, zombieBar = null!;
+    [Required] public Element backgroundCanvas = null!;
+    [Required] public Element gameCanvas = null!, gameCanvas2 = null!;
+    [Required] public AnimationPlayer logoAnimator = null!;
     private bool startPressed;
 
     /// <summary>Where the start-up routine prints its one line; the host's stdout.</summary>
@@ -44,12 +46,12 @@ public sealed partial class MenuManager : Component, IPurchaseConfirmation
         initializing = true;
         InitializeStep();
         // The screens the menu starts with: every field is set by now, so this runs once, here.
-        currentMenuCanvas = mainMenuCanvas;
-        if (gameOverCanvas != null) gameOverCanvas.alpha = 0;
-        gameOverMenu?.SetActive(false);
-        zombieBar?.SetActive(false);
-        gameCanvas?.SetActive(false);
-        gameCanvas2?.SetActive(false);
+        currentMenuCanvas = main.canvas;
+        gameOverCanvas.alpha = 0;
+        gameOverMenu.SetActive(false);
+        zombieBar.SetActive(false);
+        gameCanvas.SetActive(false);
+        gameCanvas2.SetActive(false);
     }
 
     protected internal override void OnDestroy() { if (instance == this) instance = null; }
@@ -81,7 +83,7 @@ public sealed partial class MenuManager : Component, IPurchaseConfirmation
     public void OnStartPressed()
     {
         if (startPressed) return;
-        logoAnimator?.Play("LogoStart");
+        logoAnimator.Play("LogoStart");
         startPressed = true;
         AudioManager.instance?.PlaySFX("Basic", true);
         Invoke(nameof(StartPressed), 0.4f, startPressedCall);
@@ -89,10 +91,10 @@ public sealed partial class MenuManager : Component, IPurchaseConfirmation
 
     public void StartPressed()
     {
-        logoAnimator?.Play("LogoIdle");
+        logoAnimator.Play("LogoIdle");
         startPressed = false;
-        gameCanvas?.SetActive(true);
-        gameCanvas2?.SetActive(true);
+        gameCanvas.SetActive(true);
+        gameCanvas2.SetActive(true);
         GameManager.instance?.StartGame();
         CloseMainMenu();
     }
@@ -101,163 +103,96 @@ public sealed partial class MenuManager : Component, IPurchaseConfirmation
 
     private void ShowMain()
     {
-        mainMenuCanvas?.SetActive(true);
-        mainMenuBg?.SetActive(true);
-        backgroundCanvas?.SetActive(true);
-        currentMenuCanvas = mainMenuCanvas;
+        main.canvas.SetActive(true);
+        main.background.SetActive(true);
+        backgroundCanvas.SetActive(true);
+        currentMenuCanvas = main.canvas;
     }
 
     public void OpenMainMenu()
     {
         ResourceManager.instance?.UpdateZombieCountVisuals();
-        topBar?.SetActive(true);
+        topBar.SetActive(true);
         ShowMain();
     }
 
     public void CloseMainMenu()
     {
-        mainMenuCanvas?.SetActive(false);
-        mainMenuBg?.SetActive(false);
+        main.canvas.SetActive(false);
+        main.background.SetActive(false);
         currentMenuCanvas = null;
     }
 
-    // While a start is under way (the 0.4 s of the logo) the main menu's other buttons do nothing: a menu
-    // opened then would stay open over the run that follows.
+    public void OpenGunsMenu() => Open(guns);
+    public void CloseGunsMenu() => Close(guns);
+    public void OpenUpgradeMenu() => Open(upgrades);
+    public void CloseUpgradeMenu() => Close(upgrades);
+    public void OpenPowersMenu() => Open(powers);
+    public void ClosePowersMenu() => Close(powers);
+    public void OpenLeaderboardsMenu() => Open(leaderboards);
+    public void CloseLeaderboardsMenu() => Close(leaderboards);
+    public void OpenAchievementsMenu() => Open(achievements);
+    public void CloseAchievementsMenu() => Close(achievements);
+    public void OpenSettingsMenu() => Open(settings);
+    public void CloseSettingsMenu() => Close(settings);
+    public void OpenSurvivalGuide() => Open(survival);
+    public void CloseSurvivalGuide() => Close(survival);
 
-    /// <summary>Hides the main menu with the common backdrop: the menus of the shop draw their own background.</summary>
-    private void HideMain(bool withTopBar)
-    {
-        if (withTopBar) topBar?.SetActive(false);
-        mainMenuCanvas?.SetActive(false);
-        mainMenuBg?.SetActive(false);
-        backgroundCanvas?.SetActive(false);
-    }
-
-    private void Show(Element? canvas, Element? background)
-    {
-        canvas?.SetActive(true);
-        background?.SetActive(true);
-        currentMenuCanvas = canvas;
-    }
-
-    private static void Hide(Element? canvas, Element? background)
-    {
-        canvas?.SetActive(false);
-        background?.SetActive(false);
-    }
-
-    public void OpenGunsMenu()
+    /// <summary>
+    /// Opens a screen of the main menu. While a start is under way (the 0.4 s of the logo) nothing opens: a
+    /// menu opened then would stay open over the run that follows.
+    /// </summary>
+    private void Open(MenuScreen screen)
     {
         if (startPressed) return;
-        var p = Player;
-        if (p != null) MenuStateStep(ref p.gunsMenuState);
-        // The pieces go back to their places before the locker is shown, which plays them in.
-        GunManager.instance?.gunAnimator.Reset();
-        HideMain(false);
-        Show(gunsCanvas, gunsBg);
+        // A shop's badge goes as the shop opens; the guide's once the guide is on show.
+        if (screen.badge != MenuBadge.SURVIVAL) BadgeSeen(screen.badge);
+        screen.opening?.Invoke();
+        // The shops and lists draw their own background: the main menu goes, with the common backdrop.
+        if (screen.layer != MenuLayer.OVER)
+        {
+            if (screen.layer == MenuLayer.FULL) topBar.SetActive(false);
+            main.canvas.SetActive(false);
+            main.background.SetActive(false);
+            backgroundCanvas.SetActive(false);
+        }
+        Reveal(screen);
     }
 
-    public void CloseGunsMenu() { Hide(gunsCanvas, gunsBg); ShowMain(); }
-
-    public void OpenUpgradeMenu()
+    private void Reveal(MenuScreen screen)
     {
-        if (startPressed) return;
-        var p = Player;
-        if (p != null) MenuStateStep(ref p.upgradesMenuState);
-        HideMain(false);
-        Show(upgradesCanvas, upgradesBg);
+        screen.canvas.SetActive(true);
+        screen.background.SetActive(true);
+        if (screen.layer != MenuLayer.OVER) currentMenuCanvas = screen.canvas;
+        if (screen.badge == MenuBadge.SURVIVAL) BadgeSeen(screen.badge);
     }
 
-    public void CloseUpgradeMenu() { Hide(upgradesCanvas, upgradesBg); ShowMain(); }
-
-    public void OpenPowersMenu()
+    /// <summary>Closes a screen: back to the main menu, or to whatever it was opened over.</summary>
+    private void Close(MenuScreen screen)
     {
-        if (startPressed) return;
-        var p = Player;
-        if (p != null) MenuStateStep(ref p.powersMenuState);
-        HideMain(false);
-        Show(powersCanvas, powersBg);
+        // A purchase asked on a screen is that screen's: it goes with it.
+        asked = null;
+        screen.closing?.Invoke();
+        if (screen.layer == MenuLayer.FULL) topBar.SetActive(true);
+        Hide(screen);
+        if (screen.layer != MenuLayer.OVER) ShowMain();
+        screen.closed?.Invoke();
     }
 
-    public void ClosePowersMenu() { Hide(powersCanvas, powersBg); ShowMain(); }
-
-    public void OpenLeaderboardsMenu()
+    private static void Hide(MenuScreen screen)
     {
-        if (startPressed) return;
-        HideMain(true);
-        Show(leaderboardsCanvas, leaderboardsBg);
-    }
-
-    public void CloseLeaderboardsMenu()
-    {
-        topBar?.SetActive(true);
-        Hide(leaderboardsCanvas, leaderboardsBg);
-        ShowMain();
-    }
-
-    public void OpenAchievementsMenu()
-    {
-        if (startPressed) return;
-        HideMain(true);
-        Show(achievementsCanvas, achievementsBg);
-    }
-
-    public void CloseAchievementsMenu()
-    {
-        topBar?.SetActive(true);
-        Hide(achievementsCanvas, achievementsBg);
-        ShowMain();
-    }
-
-    public void OpenSettingsMenu()
-    {
-        if (startPressed) return;
-        settingsCanvas?.SetActive(true);
-        settingsBg?.SetActive(true);
-    }
-
-    public void CloseSettingsMenu()
-    {
-        settingsCanvas?.SetActive(false);
-        settingsBg?.SetActive(false);
-        SaveLoadManager.instance?.SaveSettingsData();
-    }
-
-    public void OpenSurvivalGuide()
-    {
-        if (startPressed) return;
-        var guide = SurvivalMenuManager.instance;
-        guide?.tryAgainButton.SetActive(false);
-        HideMain(true);
-        ShowGuide(guide);
-    }
-
-    // The guide draws the entry at its index as it is shown, so the index is set first.
-    private void ShowGuide(SurvivalMenuManager? guide)
-    {
-        if (guide != null) guide.currentIndex = GetCurrentSurvivalIndex();
-        Show(survivalCanvas, survivalBg);
-        SurvivalStep();
-    }
-
-    public void CloseSurvivalGuide()
-    {
-        // Opened after a run, the run's screens are still up behind the guide: back home they go.
-        gameCanvas?.SetActive(false);
-        gameCanvas2?.SetActive(false);
-        topBar?.SetActive(true);
-        Hide(survivalCanvas, survivalBg);
-        ShowMain();
+        screen.canvas.SetActive(false);
+        screen.background.SetActive(false);
     }
 
     public void CloseGameOver()
     {
         // Once one of the game-over menu's buttons has acted, the others do nothing.
         if (GameManager.instance is { } game && !game.TakeGameOverExit()) return;
-        gemBar?.SetActive(true);
-        zombieBar?.SetActive(false);
-        gameOverMenu?.SetActive(false);
-        gameOverBg?.SetActive(false);
+        gemBar.SetActive(true);
+        zombieBar.SetActive(false);
+        gameOverMenu.SetActive(false);
+        gameOverBg.SetActive(false);
         HideRunScreens();
         OpenMainMenu();
     }
@@ -265,8 +200,8 @@ public sealed partial class MenuManager : Component, IPurchaseConfirmation
     /// <summary>Hides the run's two screens; the way home from a run, by either menu.</summary>
     public void HideRunScreens()
     {
-        gameCanvas?.SetActive(false);
-        gameCanvas2?.SetActive(false);
+        gameCanvas.SetActive(false);
+        gameCanvas2.SetActive(false);
     }
 
     public void StartGameFromGameOver()
@@ -281,23 +216,25 @@ public sealed partial class MenuManager : Component, IPurchaseConfirmation
     {
         if (GameManager.instance is { } game && !game.TakeGameOverExit()) return;
         var guide = SurvivalMenuManager.instance;
-        gemBar?.SetActive(true);
-        zombieBar?.SetActive(false);
+        gemBar.SetActive(true);
+        zombieBar.SetActive(false);
         guide?.tryAgainButton.SetActive(true);
-        topBar?.SetActive(false);
-        gameOverMenu?.SetActive(false);
-        gameOverBg?.SetActive(false);
-        ShowGuide(guide);
+        topBar.SetActive(false);
+        gameOverMenu.SetActive(false);
+        gameOverBg.SetActive(false);
+        // The guide draws the entry at its index as it is shown, so the index is set first.
+        if (guide != null) guide.currentIndex = GetCurrentSurvivalIndex();
+        Reveal(survival);
     }
 
     /// <summary>The guide's try-again control: straight into a new run.</summary>
     public void StartGameFromSurvival()
     {
-        gemBar?.SetActive(false);
-        zombieBar?.SetActive(true);
+        gemBar.SetActive(false);
+        zombieBar.SetActive(true);
         ResourceManager.instance?.UpdateZombieCountVisuals();
-        topBar?.SetActive(true);
-        Hide(survivalCanvas, survivalBg);
+        topBar.SetActive(true);
+        Hide(survival);
         currentMenuCanvas = null;
         GameManager.instance?.StartGame();
     }
@@ -320,12 +257,12 @@ public sealed partial class MenuManager : Component, IPurchaseConfirmation
     /// lying under yes would otherwise buy with a price never seen.
     /// </summary>
     public const float yesGuard = 0.3f;
-    public ShownTime? yesNoShown;
+    [Required] public ShownTime yesNoShown = null!;
 
     /// <summary>The purchase the popup asks about; none once it is answered either way.</summary>
     private Purchase? asked;
 
-    public bool asking => yesNoPopup != null && yesNoPopup.activeInHierarchy;
+    public bool asking => yesNoPopup.activeInHierarchy;
 
     public bool Ask(Purchase purchase)
     {
@@ -334,14 +271,14 @@ public sealed partial class MenuManager : Component, IPurchaseConfirmation
         if (!(purchase.inGems ? wallet.CheckGems(purchase.price) : wallet.CheckZoins(purchase.price))) return false;
         DescribePurchase(purchase.item, purchase.price, purchase.inGems);
         asked = purchase;
-        yesNoPopup?.SetActive(true);
+        yesNoPopup.SetActive(true);
         return true;
     }
 
     /// <summary>The yes button, once the price has been on show long enough to have been read.</summary>
     public void OnYesPressed()
     {
-        if (yesNoShown != null && yesNoShown.onScreenFor < yesGuard) return;
+        if (yesNoShown.onScreenFor < yesGuard) return;
         Confirm();
     }
 
@@ -350,8 +287,8 @@ public sealed partial class MenuManager : Component, IPurchaseConfirmation
     public void Confirm()
     {
         var purchase = asked;
-        // Nothing asked: a yes the popup shows for no purchase does nothing and leaves it up.
-        if (purchase == null) return;
+        // Nothing asked, or no popup on show to answer: a yes does nothing and leaves the popup as it is.
+        if (purchase == null || !asking) return;
         asked = null;
         var wallet = ResourceManager.instance;
         if (wallet != null && purchase.stillWanted()
@@ -360,23 +297,23 @@ public sealed partial class MenuManager : Component, IPurchaseConfirmation
             purchase.apply();
             SaveLoadManager.instance?.SavePlayerData();
         }
-        yesNoPopup?.SetActive(false);
+        yesNoPopup.SetActive(false);
     }
 
     /// <summary>No: the purchase asked is dropped, so no later yes can carry it out.</summary>
     public void OnNoPressed()
     {
         asked = null;
-        yesNoPopup?.SetActive(false);
+        yesNoPopup.SetActive(false);
     }
 
     /// <summary>Puts the item and its price on the popup before a menu shows it, so yes is said to a price seen.</summary>
     public void DescribePurchase(string item, int price, bool inGems)
     {
-        if (yesNoItemText != null) yesNoItemText.value = item;
-        if (yesNoPriceText != null) yesNoPriceText.value = ResourceManager.IntToStr(price);
-        yesNoZoinIcon?.SetActive(!inGems);
-        yesNoGemIcon?.SetActive(inGems);
+        yesNoItemText.value = item;
+        yesNoPriceText.value = ResourceManager.IntToStr(price);
+        yesNoZoinIcon.SetActive(!inGems);
+        yesNoGemIcon.SetActive(inGems);
     }
 
     /// <summary>Development button: forget everything and start the scene again, as after a fresh install.</summary>
@@ -392,7 +329,20 @@ public sealed partial class MenuManager : Component, IPurchaseConfirmation
 
     private static PlayerData? Player => SaveLoadManager.instance?.playerData;
 
-    /// <summary>A menu with a badge is opened: the badge goes for good.</summary>
+    /// <summary>A screen with a badge is opened: a shop's badge goes for good, the guide's until the roster draws a new window.</summary>
+    private void BadgeSeen(MenuBadge badge)
+    {
+        var p = Player;
+        if (p == null) return;
+        switch (badge)
+        {
+            case MenuBadge.GUNS: MenuStateStep(ref p.gunsMenuState); break;
+            case MenuBadge.UPGRADES: MenuStateStep(ref p.upgradesMenuState); break;
+            case MenuBadge.POWERS: MenuStateStep(ref p.powersMenuState); break;
+            case MenuBadge.SURVIVAL: SurvivalStep(p); break;
+        }
+    }
+
     private void MenuStateStep(ref int state)
     {
         if (state != 1) return;
@@ -401,16 +351,13 @@ public sealed partial class MenuManager : Component, IPurchaseConfirmation
         SaveLoadManager.instance?.SavePlayerData();
     }
 
-    /// <summary>The guide is opened: its badge goes until the roster draws a new window.</summary>
-    private void SurvivalStep()
+    private void SurvivalStep(PlayerData p)
     {
-        var p = Player;
-        if (p == null || p.survivalMenuState != 1) return;
+        if (p.survivalMenuState != 1) return;
         p.survivalMenuState = 0;
         UpdateNotifs();
         SaveLoadManager.instance?.SavePlayerData();
     }
-
     /// <summary>Raises a menu's state to 1 when the wallet first reaches its threshold; shows the badges in state 1.</summary>
     public void UpdateNotifs()
     {
@@ -425,9 +372,9 @@ public sealed partial class MenuManager : Component, IPurchaseConfirmation
         // In a live run the badge waits for the run's own save at its end: a save is a whole record written
         // out, and a frame of a run makes no garbage. The threshold raises it again if the run never ends.
         if (raised && GameManager.instance is not { gameStarted: true }) save.SavePlayerData();
-        gunsNotif?.SetActive(p.gunsMenuState == 1);
-        upgradesNotif?.SetActive(p.upgradesMenuState == 1);
-        powersNotif?.SetActive(p.powersMenuState == 1);
-        survivalNotif?.SetActive(p.survivalMenuState == 1);
+        guns.notif?.SetActive(p.gunsMenuState == 1);
+        upgrades.notif?.SetActive(p.upgradesMenuState == 1);
+        powers.notif?.SetActive(p.powersMenuState == 1);
+        survival.notif?.SetActive(p.survivalMenuState == 1);
     }
 }

@@ -111,8 +111,7 @@ public static class GameScene
         var daily = ProgressScreens.BuildDailyRewardPopup(scene, refs, progress.store);
         SaveNotice.Build(scene, refs, progress.store);
 
-        menu.mainMenuCanvas = main.canvas;
-        menu.mainMenuBg = main.background;
+        menu.settings.closed = progress.store.SaveSettingsData;
         menu.backgroundCanvas = refs.backdrop;
         menu.logoAnimator = main.logo;
         menu.topBar = refs.topBarCanvas;

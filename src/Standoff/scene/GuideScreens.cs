@@ -111,8 +111,13 @@ public static class GuideScreens
             Widgets.Pill(scene, canvas, "survivalOpenAllButton", new Box(440, -905, 170, 64), PillFace.Flat, guide.OpenAll,
                 "survivalOpenAllLabel", "dev_openAll", new Box(0, 2, 150, 50), Palette.SmallCaption.Sized(26), Palette.Muted.WithAlpha(0.7f));
 
-        menu.survivalCanvas = canvas;
-        menu.survivalBg = frame.background;
+        menu.survival = new MenuScreen(canvas, frame.background, MenuLayer.FULL, MenuBadge.SURVIVAL)
+        {
+            // From the main menu there is no run to try again; the guide draws the entry at its index as it is shown.
+            opening = () => { guide.tryAgainButton.SetActive(false); guide.currentIndex = menu.GetCurrentSurvivalIndex(); },
+            // Opened after a run, the run's screens are still up behind the guide: back home they go.
+            closing = menu.HideRunScreens,
+        };
         canvas.SetActive(false);
         return guide;
     }

@@ -68,10 +68,12 @@ public static class MenuScreens
         var survival = Tile(scene, canvas, "survivalButton", "mainMenu_survivalGuide", "icon_book", -340, -580, Color.FromHex(0x5C6AB0), menu.OpenSurvivalGuide);
         var leaderboards = Tile(scene, canvas, "leaderboardsButton", "mainMenu_leaderboards", "icon_trophy", 0, -580, Color.FromHex(0x5C6AB0), menu.OpenLeaderboardsMenu);
         var achievements = Tile(scene, canvas, "achievementsButton", "mainMenu_achievements", "icon_medal", 340, -580, Color.FromHex(0x5C6AB0), menu.OpenAchievementsMenu);
-        menu.gunsNotif = Badge(scene, guns, "gunsBadge");
-        menu.upgradesNotif = Badge(scene, upgrades, "upgradesBadge");
-        menu.powersNotif = Badge(scene, powers, "powersBadge");
-        menu.survivalNotif = Badge(scene, survival, "survivalBadge");
+        menu.main = new MenuScreen(canvas, background, MenuLayer.FULL);
+        // The badges of the screens built before this one, on the buttons that open them.
+        menu.guns.notif = Badge(scene, guns, "gunsBadge");
+        menu.upgrades.notif = Badge(scene, upgrades, "upgradesBadge");
+        menu.powers.notif = Badge(scene, powers, "powersBadge");
+        menu.survival.notif = Badge(scene, survival, "survivalBadge");
 
         return new MainMenu
         {

@@ -77,8 +77,7 @@ public static class PowerScreens
             slots[i] = BuildSlot(scene, slotMenu, i, 320 - i * 415, prices[i]);
         manager.powerSlots = slots;
 
-        menu.powersCanvas = canvas;
-        menu.powersBg = frame.background;
+        menu.powers = new MenuScreen(canvas, frame.background, MenuLayer.UNDER_WALLET, MenuBadge.POWERS);
         canvas.SetActive(false);
         return manager;
     }

@@ -31,8 +31,7 @@ public static class SettingsScreens
         // The leaderboard name's row goes below it (LeaderboardScreens.BuildNameRow).
         MenuPill(scene, sPanel, "settingsCloseButton", "common_close", new Box(0, -612, 420, 130), menu.CloseSettingsMenu).AsBack();
         if (developerControls) BuildResetProgress(scene, settingsCanvas);
-        menu.settingsCanvas = settingsCanvas;
-        menu.settingsBg = settingsBg;
+        menu.settings = new MenuScreen(settingsCanvas, settingsBg, MenuLayer.OVER);
 
         // The gear on the main menu opens it.
         Widgets.IconButton(scene, mainMenuCanvas, "settingsButton", new Box(-430, -860, 130, 130), "icon_gear", 84, menu.OpenSettingsMenu,

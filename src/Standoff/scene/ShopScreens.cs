@@ -175,8 +175,8 @@ public static class ShopScreens
 
         if (menu != null)
         {
-            menu.gunsCanvas = canvas;
-            menu.gunsBg = frame.background;
+            // The pieces go back to their places before the locker is shown, which plays them in.
+            menu.guns = new MenuScreen(canvas, frame.background, MenuLayer.UNDER_WALLET, MenuBadge.GUNS) { opening = animator.Reset };
         }
         canvas.SetActive(false);
         return guns;
@@ -278,8 +278,7 @@ public static class ShopScreens
 
         if (menu != null)
         {
-            menu.upgradesCanvas = canvas;
-            menu.upgradesBg = frame.background;
+            menu.upgrades = new MenuScreen(canvas, frame.background, MenuLayer.UNDER_WALLET, MenuBadge.UPGRADES);
         }
         canvas.SetActive(false);
         info.root.SetActive(false);
@@ -319,8 +318,7 @@ public static class ShopScreens
     {
         var frame = Frame(scene, refs, "leaderboards", "leaderboards_title", LeaderboardsBg, "icon_trophy", false, menu.CloseLeaderboardsMenu);
         LeaderboardScreens.BuildList(scene, frame.canvas);
-        menu.leaderboardsCanvas = frame.canvas;
-        menu.leaderboardsBg = frame.background;
+        menu.leaderboards = new MenuScreen(frame.canvas, frame.background, MenuLayer.FULL);
     }
 
     /// <summary>The achievements menu: its frame here, its list, badge and manager from <see cref="AchievementScreens"/>.</summary>
@@ -328,8 +326,7 @@ public static class ShopScreens
     {
         var frame = Frame(scene, refs, "achievements", "achievements_title", AchievementsBg, "icon_medal", false, menu.CloseAchievementsMenu);
         var parts = AchievementScreens.BuildMenu(scene, frame.canvas);
-        menu.achievementsCanvas = frame.canvas;
-        menu.achievementsBg = frame.background;
+        menu.achievements = new MenuScreen(frame.canvas, frame.background, MenuLayer.FULL);
         return parts;
     }
 }

@@ -29,7 +29,7 @@ public sealed class KeyboardMenuTests
         s.game.Press(Control.Escape);
 
         Assert.False(s.Shown(screen));
-        Assert.Same(s.menu.mainMenuCanvas, s.menu.currentMenuCanvas);
+        Assert.Same(s.menu.main.canvas, s.menu.currentMenuCanvas);
         Assert.True(s.Shown("startButton"));
     }
 
@@ -46,11 +46,11 @@ public sealed class KeyboardMenuTests
         Assert.True(s.Shown("upgradesCanvas"), "the menu went with its popup");
 
         s.game.Press(Control.PadB);
-        Assert.Same(s.menu.mainMenuCanvas, s.menu.currentMenuCanvas);
+        Assert.Same(s.menu.main.canvas, s.menu.currentMenuCanvas);
 
         s.game.Press(Control.Escape);
         s.game.Step(30);
-        Assert.Same(s.menu.mainMenuCanvas, s.menu.currentMenuCanvas);
+        Assert.Same(s.menu.main.canvas, s.menu.currentMenuCanvas);
         Assert.True(s.Shown("startButton") && !s.run.gameStarted);
         Assert.False(s.Shown("settingsCanvas"));
     }
@@ -131,10 +131,10 @@ public sealed class KeyboardMenuTests
         Assert.Equal("gunsButton", Focused(s));
 
         s.game.Press(Control.Enter);
-        Assert.Same(s.menu.gunsCanvas, s.menu.currentMenuCanvas);
+        Assert.Same(s.menu.guns.canvas, s.menu.currentMenuCanvas);
         // The controls it was on went away: the ring is on the locker's now.
         var focused = s.scene.focus.focused!;
-        Assert.True(IsUnder(focused, s.menu.gunsCanvas!) || IsUnder(focused, s.menu.topBar!), focused.name);
+        Assert.True(IsUnder(focused, s.menu.guns.canvas!) || IsUnder(focused, s.menu.topBar!), focused.name);
     }
 
     [Fact]

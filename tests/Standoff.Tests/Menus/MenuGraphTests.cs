@@ -35,7 +35,7 @@ public sealed class MenuGraphTests
 
         s.Tap(close);
 
-        Assert.Same(menu.mainMenuCanvas, menu.currentMenuCanvas);
+        Assert.Same(menu.main.canvas, menu.currentMenuCanvas);
         Assert.False(s.Shown(screen));
         Assert.True(s.Shown("mainMenuBg") && menu.backgroundCanvas.activeSelfValue && menu.topBar.activeInHierarchy);
         Assert.True(s.Shown("startButton"));
@@ -263,7 +263,7 @@ public sealed class MenuGraphTests
 
         s.Tap("survivalCloseButton");
 
-        Assert.Same(s.menu.mainMenuCanvas, s.menu.currentMenuCanvas);
+        Assert.Same(s.menu.main.canvas, s.menu.currentMenuCanvas);
         Assert.False(s.Shown("gameCanvas") || s.Shown("gameCanvas2") || s.Shown("zombieBar"));
         Assert.True(s.Shown("gemBar") && s.Shown("startButton"));
         s.StartRun();

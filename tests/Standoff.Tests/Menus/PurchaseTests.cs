@@ -23,10 +23,12 @@ public sealed class PurchaseTests
     private static PowerSlot SlotWidget(int index) => PowersManager.instance!.powerSlots[index];
     private static Power FirstPower => PowersManager.instance!.powers[0];
 
+    private static readonly Sale GunForZoins = new("gun for zoins", ["gunsButton", "gunNextButton", "gunBuyZoinButton"], Currency.ZOIN,
+        () => GunPrice(1, Currency.ZOIN), p => p.gunsData.IsOwned("coltDetective"), p => p.gunsData.OwnGun("coltDetective"));
+
     public static readonly TheoryData<Sale> Sales =
     [
-        new("gun for zoins", ["gunsButton", "gunNextButton", "gunBuyZoinButton"], Currency.ZOIN, () => GunPrice(1, Currency.ZOIN),
-            p => p.gunsData.IsOwned("coltDetective"), p => p.gunsData.OwnGun("coltDetective")),
+        GunForZoins,
         new("gun for gems", ["gunsButton", "gunPreviousButton", "gunBuyGemButton"], Currency.GEM, () => GunPrice(7, Currency.GEM),
             p => p.gunsData.IsOwned("zombieHunter"), p => p.gunsData.OwnGun("zombieHunter")),
         new("upgrade for zoins", ["upgradesButton", "upgradeZoinButton1"], Currency.ZOIN, () => UpgradeManager.GetZoinPrice(1),
@@ -148,5 +150,20 @@ public sealed class PurchaseTests
         Assert.False(s.Shown("yesNoPopup"));
         Assert.Equal((zoins, gems), Wallet(s));
         Assert.Equal(levelThen, s.player.upgradeData.humanityLevel);
+    }
+
+    [Fact]
+    public void A_purchase_asked_on_a_screen_goes_when_the_screen_closes()
+    {
+        var s = Asking(GunForZoins);
+        // The screen goes with the question unanswered (the popup taken down without a no).
+        s.menu.yesNoPopup.SetActive(false);
+        s.menu.CloseGunsMenu();
+        s.Tap("gunsButton");
+        Assert.True(s.Shown("gunsCanvas"));
+        s.menu.yesNoPopup.SetActive(true);
+        s.Tap("yesButton");
+        Assert.Empty(s.player.gunsData.ownedGunIds);
+        Assert.Equal((Rich, Rich), Wallet(s));
     }
 }

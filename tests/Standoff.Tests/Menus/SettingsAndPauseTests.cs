@@ -118,7 +118,7 @@ public class SettingsAndPauseTests
         Assert.True(g.Tap("settingsCloseButton"));
         Assert.Contains("\"musicLevel\":0.9", g.prefs.GetString(SaveLoadManager.settingsDataKey, ""));
         Assert.Contains("\"soundLevel\":0.2", g.prefs.GetString(SaveLoadManager.settingsDataKey, ""));
-        Assert.Same(MenuManager.instance!.mainMenuCanvas, MenuManager.instance.currentMenuCanvas);
+        Assert.Same(MenuManager.instance!.main.canvas, MenuManager.instance.currentMenuCanvas);
     }
 
     [Fact]

@@ -35,6 +35,9 @@ public sealed class GameSceneTests
     [InlineData("run controller", "GameManager.scoreText (on Managers)")]
     [InlineData("wallet", "ResourceManager.zoinText (on Managers)")]
     [InlineData("spawn director", "SpawnManager.leftZombieContainer (on Managers)")]
+    [InlineData("menu screen", "MenuManager.guns (on Managers)")]
+    [InlineData("menu overlay", "MenuManager.settings (on Managers)")]
+    [InlineData("confirmation popup", "MenuManager.yesNoPopup (on Managers)")]
     public void A_reference_taken_out_of_the_built_scene_fails_the_load_with_the_manager_and_the_field(string what, string named)
     {
         var parts = GameScene.Create(Devices());
@@ -43,6 +46,9 @@ public sealed class GameSceneTests
             case "run controller": parts.run.game.scoreText = null!; break;
             case "wallet": parts.progress.wallet.zoinText = null!; break;
             case "spawn director": parts.spawn.leftZombieContainer = null!; break;
+            case "menu screen": parts.menu.guns = null!; break;
+            case "menu overlay": parts.menu.settings = null!; break;
+            case "confirmation popup": parts.menu.yesNoPopup = null!; break;
         }
 
         var e = Assert.Throws<SceneLoadException>(parts.scene.Load);

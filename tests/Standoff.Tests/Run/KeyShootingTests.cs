@@ -151,6 +151,6 @@ public sealed class KeyShootingTests
         s.Step(5);
 
         Assert.False(s.menu.gameOverMenu!.activeSelfValue);
-        Assert.Same(s.menu.mainMenuCanvas, s.menu.currentMenuCanvas);
+        Assert.Same(s.menu.main.canvas, s.menu.currentMenuCanvas);
     }
 }

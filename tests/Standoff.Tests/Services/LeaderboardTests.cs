@@ -37,7 +37,7 @@ internal sealed class LeaderboardStage
     public void RunScoring(int score)
     {
         var menu = MenuManager.instance!;
-        if (menu.mainMenuCanvas!.activeSelfValue) menu.StartPressed();
+        if (menu.main.canvas!.activeSelfValue) menu.StartPressed();
         else menu.StartGameFromGameOver();
         Assert.True(game.AdvanceUntil(() => GameManager.instance!.gameStarted, 3), "the run did not start");
         GameManager.instance!.GainScore(score, flat: true);
@@ -49,8 +49,8 @@ internal sealed class LeaderboardStage
     public void Open()
     {
         var menu = MenuManager.instance!;
-        if (menu.leaderboardsCanvas!.activeSelfValue) menu.CloseLeaderboardsMenu();
-        else if (!menu.mainMenuCanvas!.activeSelfValue) menu.CloseGameOver();
+        if (menu.leaderboards.canvas!.activeSelfValue) menu.CloseLeaderboardsMenu();
+        else if (!menu.main.canvas!.activeSelfValue) menu.CloseGameOver();
         menu.OpenLeaderboardsMenu();
     }
 
