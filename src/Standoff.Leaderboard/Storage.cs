@@ -190,7 +190,9 @@ public abstract class SqlScoreStore : IScoreStore
         var ask = all;
         while (true)
         {
-            await using (var cmd = Command(c, tx, $"SELECT board, score FROM scores WHERE board IN ({In(ask)}) AND player_id = @p{ForUpdate}", [.. names]))
+            // Locked in the order of their boards: a scan meets rows in the order they lie in the table, which
+            // every update changes, and two posts taking the same rows in two orders wait on each other for good.
+            await using (var cmd = Command(c, tx, $"SELECT board, score FROM scores WHERE board IN ({In(ask)}) AND player_id = @p ORDER BY board{ForUpdate}", [.. names]))
             await using (var r = await cmd.ExecuteReaderAsync(ct))
                 while (await r.ReadAsync(ct)) old[r.GetString(0)] = r.GetInt64(1);
             var missing = all.Where(i => !old.ContainsKey(keys[i].key) && !fresh.Contains(keys[i].key)).ToList();

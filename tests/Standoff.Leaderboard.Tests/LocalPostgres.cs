@@ -34,7 +34,7 @@ public class LocalPostgres : IDisposable
         var start = RunPg("pg_ctl", ["-D", data, "-s", "-w", "-t", "30", "-l", Path.Combine(dir, "log.txt"),
             "-o", $"-k {dir} -c listen_addresses='' {(durable ? "" : "-c fsync=off ")}-c max_connections={maxConnections}", "start"]);
         if (start.code != 0) { Unavailable = "pg_ctl start failed: " + start.output + ReadLog(); return; }
-        ConnectionString = $"Host={dir};Username=postgres;Database=postgres;Maximum Pool Size=100;Timeout=15";
+        ConnectionString = $"Host={dir};Username=postgres;Database=postgres;Maximum Pool Size=100;Timeout=15;Include Error Detail=true";
     }
 
     private string ReadLog() { try { return File.ReadAllText(Path.Combine(dir!, "log.txt")); } catch (IOException) { return ""; } }

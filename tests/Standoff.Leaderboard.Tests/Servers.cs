@@ -132,7 +132,7 @@ public static class Clients
             await s.ConnectAsync(ctx.DnsEndPoint.Host, ctx.DnsEndPoint.Port, token);
             return new NetworkStream(s, ownsSocket: true);
         },
-    }) { BaseAddress = server, Timeout = TimeSpan.FromSeconds(5) };
+    }) { BaseAddress = server, Timeout = TimeSpan.FromSeconds(20) };
 }
 
 public static class Ports

@@ -17,39 +17,72 @@ public sealed class SharedServerTests(PostgresFixture pg)
     private static Task<TestServer> On(string db, params string[] settings) =>
         TestServer.Start(["--Leaderboard:Storage=postgres", "--Leaderboard:PostgresConnectionString=" + db, .. settings]);
 
+    /// <summary>The database's clock, in seconds: the shared windows are cut by it.</summary>
+    private static async Task<double> DatabaseNow(string db)
+    {
+        await using var c = new NpgsqlConnection(db);
+        await c.OpenAsync();
+        await using var cmd = new NpgsqlCommand("SELECT extract(epoch FROM clock_timestamp())::float8", c);
+        return (double)(await cmd.ExecuteScalarAsync())!;
+    }
+
     [SkippableFact]
     public async Task Three_servers_on_one_database_give_the_quotas_of_one()
     {
         var db = Database();
         string[] limits = ["--Leaderboard:RegistrationsPerAddressPerHour=5", "--Leaderboard:PlayerRequestsPerMinute=4", "--Leaderboard:AddressRequestsPerMinute=40"];
         var servers = new[] { await On(db, limits), await On(db, limits), await On(db, limits) };
+        await using var elsewhere = await On(Database(), limits);
         try
         {
-            // Registrations by address, turn about on the three.
-            var codes = new List<int>();
-            for (int i = 0; i < 9; i++) codes.Add((int)(await servers[i % 3].http.PostAsJsonAsync("/players", new { name = "P" + i })).StatusCode);
-            Assert.Equal([201, 201, 201, 201, 201, 429, 429, 429, 429], codes);
-            var refused = await servers[0].http.PostAsJsonAsync("/players", new { name = "Late" });
-            Assert.True(refused.Headers.RetryAfter?.Delta > TimeSpan.FromMinutes(1), $"Retry-After {refused.Headers.RetryAfter}");
-
-            // One player's posts, by its token: counted before the token is looked at, so Bob, who is on
-            // another database, is refused 401 four times and then held back.
-            await using var elsewhere = await On(Database(), limits);
-            var bob = await Player.Register(elsewhere.http, "Bob");
-            codes.Clear();
-            for (int i = 0; i < 6; i++) codes.Add((int)(await bob.Post(servers[i % 3].http, "b", i)).StatusCode);
-            Assert.Equal([401, 401, 401, 401, 429, 429], codes);
-
-            // Every request by address: 40 a minute across all of them, this one included.
-            int ok = 0, limited = 0;
-            for (int i = 0; i < 40; i++)
+            // The windows are whole minutes and hours of the database's clock, so a round that straddles the
+            // turn of a minute proves nothing: it is played again from another address, by another player.
+            for (int round = 0; ; round++)
             {
-                var res = await servers[i % 3].http.GetAsync("/boards/b/scores?top=1");
-                if (res.StatusCode == HttpStatusCode.OK) ok++;
-                else if (res.StatusCode == HttpStatusCode.TooManyRequests) limited++;
+                var from = IPAddress.Parse("127.0.0." + (10 + round));
+                var clients = servers.Select(s => Clients.From(from, s.http.BaseAddress!)).ToArray();
+                try
+                {
+                    double began = await DatabaseNow(db);
+
+                    // Registrations by address, turn about on the three.
+                    var registrations = new List<int>();
+                    for (int i = 0; i < 9; i++) registrations.Add((int)(await clients[i % 3].PostAsJsonAsync("/players", new { name = "P" + i })).StatusCode);
+                    var refused = await clients[0].PostAsJsonAsync("/players", new { name = "Late" });
+                    double refusedAt = await DatabaseNow(db);
+
+                    // One player's posts, by its token: counted before the token is looked at, so Bob, who is on
+                    // another database, is refused 401 four times and then held back.
+                    var bob = await Player.Register(elsewhere.http, "Bob" + round);
+                    var posts = new List<int>();
+                    for (int i = 0; i < 6; i++) posts.Add((int)(await bob.Post(clients[i % 3], "b", i)).StatusCode);
+
+                    // Every request by address: 40 a minute across all of them, the ones above included.
+                    int ok = 0, limited = 0;
+                    for (int i = 0; i < 40; i++)
+                    {
+                        var res = await clients[i % 3].GetAsync("/boards/b/scores?top=1");
+                        if (res.StatusCode == HttpStatusCode.OK) ok++;
+                        else if (res.StatusCode == HttpStatusCode.TooManyRequests) limited++;
+                    }
+
+                    if (Math.Floor(await DatabaseNow(db) / 60) != Math.Floor(began / 60))
+                    {
+                        Assert.True(round < 3, "every round straddled the turn of a minute");
+                        continue;
+                    }
+                    Assert.Equal([201, 201, 201, 201, 201, 429, 429, 429, 429], registrations);
+                    // The wait is the rest of the hour's window, not of a minute's.
+                    double hourLeft = 3600 - refusedAt % 3600;
+                    Assert.True(refused.Headers.RetryAfter?.Delta is TimeSpan wait && Math.Abs(wait.TotalSeconds - hourLeft) < 5,
+                        $"Retry-After {refused.Headers.RetryAfter} with {hourLeft:F0} s of the hour left");
+                    Assert.Equal([401, 401, 401, 401, 429, 429], posts);
+                    Assert.Equal(40, ok + limited);
+                    Assert.True(limited > 0, "forty more requests from one address passed on three servers");
+                    break;
+                }
+                finally { foreach (var c in clients) c.Dispose(); }
             }
-            Assert.Equal(40, ok + limited);
-            Assert.True(limited > 0, "forty more requests from one address passed on three servers");
         }
         finally { foreach (var s in servers) await s.DisposeAsync(); }
     }

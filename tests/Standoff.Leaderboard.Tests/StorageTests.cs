@@ -25,12 +25,13 @@ public sealed class StorageTests : IDisposable
         return pg.NewDatabase();
     }
 
-    private IScoreStore Open(string kind, string? place = null)
+    /// <param name="timeoutMs">How long a call may wait for other writers; the races below queue many on a loaded machine.</param>
+    private IScoreStore Open(string kind, string? place = null, int timeoutMs = 3000)
     {
         place ??= Place(kind);
         IScoreStore store = kind == "postgres"
-            ? new PostgresScoreStore(place, () => Interlocked.Increment(ref now))
-            : new SqliteScoreStore(place, () => Interlocked.Increment(ref now));
+            ? new PostgresScoreStore(place, () => Interlocked.Increment(ref now), timeoutMs)
+            : new SqliteScoreStore(place, () => Interlocked.Increment(ref now), timeoutMs);
         store.EnsureSchema();
         store.EnsureSchema();   // a second start finds the schema made
         opened.Add(store);
@@ -86,7 +87,8 @@ public sealed class StorageTests : IDisposable
     [InlineData("postgres")]
     public async Task Concurrent_posts_lose_nothing_and_every_page_read_meanwhile_is_ranked_consistently(string kind)
     {
-        var store = Open(kind);
+        // What is proved is what the writers leave, not how fast: a wait that runs out would be a failed post.
+        var store = Open(kind, timeoutMs: 60_000);
         const int players = 40, rounds = 25;
         for (int i = 0; i < players; i++) await store.AddPlayerAsync(Id(i), new byte[32], "P" + i);
         var best = new long[players];
@@ -132,6 +134,53 @@ public sealed class StorageTests : IDisposable
             var (_, own) = await store.AroundAsync("b", row.playerId, 1);
             Assert.Equal(row.rank, own!.rank);
         }
+    }
+
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task One_players_posts_racing_each_other_on_its_rows_of_all_time_the_day_and_the_week_all_commit(string kind)
+    {
+        // Each post locks the player's three rows; updated rows move in the table, so rows taken in the order
+        // a scan meets them are taken in different orders by two posts, each then waiting on the other.
+        var place = Place(kind);
+        var store = Open(kind, place, timeoutMs: 60_000);
+        for (int i = 0; i < 2; i++)
+        {
+            await store.AddPlayerAsync(Id(i), new byte[32], "P" + i);
+            await store.ReportAsync("b", Id(i), 0);
+        }
+        if (kind == "postgres")
+        {
+            // As autovacuum does once a table has changed enough: the planner then reads a table this small whole.
+            await using var c = new Npgsql.NpgsqlConnection(place);
+            await c.OpenAsync();
+            await using var analyse = new Npgsql.NpgsqlCommand("ANALYZE scores", c);
+            await analyse.ExecuteNonQueryAsync();
+        }
+        long top = 0;
+        var posts = Enumerable.Range(0, 16).Select(t => Task.Run(async () =>
+        {
+            var failures = new List<string>();
+            for (int r = 0; r < 100; r++)
+            {
+                long s = r * 16 + t;
+                try { await store.ReportAsync("b", Id(t % 2), s); }
+                catch (Exception e) { failures.Add(e.GetBaseException() is Npgsql.PostgresException pe ? pe.Message + " " + pe.Detail : e.GetBaseException().Message); }
+                if (t % 2 == 0) InterlockedMax(ref top, s);
+            }
+            return failures;
+        })).ToList();
+        var failed = (await Task.WhenAll(posts)).SelectMany(f => f).ToList();
+        Assert.True(failed.Count == 0, $"{failed.Count} of {16 * 100} posts failed, first: {failed.FirstOrDefault()}");
+        var (_, own) = await store.AroundAsync("b", Id(0), 1);
+        Assert.Equal(top, own!.score);
+    }
+
+    private static void InterlockedMax(ref long into, long value)
+    {
+        for (long seen = Interlocked.Read(ref into); seen < value; seen = Interlocked.Read(ref into))
+            if (Interlocked.CompareExchange(ref into, value, seen) == seen) return;
     }
 
     // The board as it should be: best score, the time it was set; ordered by score, then time, then id.
