@@ -109,7 +109,7 @@ public static class GameScene
         // A window that loses focus pauses a live run, as the pause button would.
         platform.focusChanged = focused => { if (!focused) pause.Activate(); };
         var daily = ProgressScreens.BuildDailyRewardPopup(scene, refs, progress.store);
-        SaveNotice.Build(scene, refs, progress.store);
+        SaveNotice.Build(scene, refs, progress.store, run.hud, run.gameOverMenu);
 
         menu.settings.closed = progress.store.SaveSettingsData;
         menu.backgroundCanvas = refs.backdrop;

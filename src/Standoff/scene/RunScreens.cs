@@ -20,6 +20,8 @@ public static class RunScreens
         public required BulletManager bullets;
         /// <summary>The HUD screen (tap areas, guns, counters, meters, magazine, drunk overlay).</summary>
         public required Element gameCanvas;
+        /// <summary>The counters, meters and guns on the HUD screen, faded in while a run is on show.</summary>
+        public required Element hud;
         /// <summary>The run's effects screen (flashes, grades, well-done banner).</summary>
         public required Element gameCanvas2;
         public required Element gameOverMenu;
@@ -160,7 +162,7 @@ public static class RunScreens
         return new RunParts
         {
             game = game, input = input, bullets = bullets,
-            gameCanvas = gameCanvas, gameCanvas2 = gameCanvas2,
+            gameCanvas = gameCanvas, hud = hud, gameCanvas2 = gameCanvas2,
             gameOverMenu = go.menu, gameOverCanvas = go.menuGroup, gameOverBg = go.bg,
             replayButton = go.replay, homeButton = go.home, survivalGuideButton = go.survival, x2ZoinButton = go.x2,
             leftTapArea = leftTap, rightTapArea = rightTap, failPopup = fail.popup,

@@ -118,6 +118,62 @@ public sealed class SaveFailureTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_notice_covers_none_of_the_counters_of_the_menu_or_of_a_run()
+    {
+        var prefs = new FilePreferenceStore(dir, log: TextWriter.Null);
+        prefs.beforeRename = _ => throw new IOException("No space left on device");
+        var game = new Game(prefs, "English");
+        try
+        {
+            game.Step(2);
+            AssertClear(game, "zoinBar", "gemBar", "highScoreText", "startButton");
+
+            game.Tap("startButton");
+            var run = GameManager.instance!;
+            for (int f = 0; f < 120 && !run.gameStarted; f++) game.Step();
+            Assert.True(run.gameStarted);
+            AssertClear(game, "scoreText", "comboText", "healthBar", "humanityBar", "pauseButton", "zombieBar");
+
+            // Paused, the menu over the run is what must be read.
+            game.Tap("pauseButton");
+            AssertClear(game, "pausePanel");
+
+            // Nobody shoots: the run ends, and the game-over menu's panel is clear of it.
+            game.Tap("resumeButton");
+            for (int f = 0; f < 60 * 90 && run.gameStarted; f++) game.Step();
+            game.Step(120);
+            AssertClear(game, "gameOverPanel");
+        }
+        finally
+        {
+            game.scene.Teardown();
+        }
+    }
+
+    private static void AssertClear(Game game, params string[] names)
+    {
+        var notice = game.Notice;
+        Assert.NotNull(notice);
+        var n = CanvasRect(game.scene, notice);
+        foreach (var name in names)
+        {
+            var e = game.scene.FindShown(name);
+            Assert.True(e != null, name + " is not on show");
+            var r = CanvasRect(game.scene, e);
+            bool overlap = n.X < r.Z && r.X < n.Z && n.Y < r.W && r.Y < n.W;
+            Assert.False(overlap, $"the notice {n} covers {name} {r}");
+        }
+    }
+
+    // Left, top, right, bottom on the canvas, from its top-left.
+    private static Vector4 CanvasRect(Scene scene, Element e)
+    {
+        var c = scene.CanvasCentreTopLeft(e);
+        var half = e.rectSize / 2;
+        return new Vector4(c.X - half.X, c.Y - half.Y, c.X + half.X, c.Y + half.Y);
+    }
+
     private static bool IsWithin(Element e, Element ancestor)
     {
         for (var x = e; x != null; x = x.parent) if (x == ancestor) return true;
