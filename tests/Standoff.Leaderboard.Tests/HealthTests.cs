@@ -47,14 +47,15 @@ public sealed class HealthTests
         return ((int)res.StatusCode, body.TryGetProperty("error", out var e) ? e.GetString() : body.GetProperty("status").GetString());
     }
 
-    /// <summary>The health check's answer once the shared answer has had time to expire.</summary>
+    /// <summary>The health check's answer once the shared answer has had time to expire (it lasts a second; the
+    /// deadline is for a loaded machine, where a check and the write it makes can take seconds each).</summary>
     private static async Task<(int status, string? error)> HealthSettled(HttpClient http, int expected)
     {
         var watch = Stopwatch.StartNew();
         while (true)
         {
             var h = await Health(http);
-            if (h.status == expected || watch.Elapsed > TimeSpan.FromSeconds(5)) return h;
+            if (h.status == expected || watch.Elapsed > TimeSpan.FromSeconds(30)) return h;
             await Task.Delay(100);
         }
     }

@@ -103,9 +103,10 @@ public sealed class OverloadTests(PostgresFixture pg)
         }
         using (var impatient = new HttpClient { BaseAddress = server.http.BaseAddress, Timeout = TimeSpan.FromMilliseconds(300) })
             await Assert.ThrowsAnyAsync<TaskCanceledException>(() => impatient.GetAsync($"/boards/b/scores?around={ann.id}"));
-        // The read waited on the lock while the client was there; once it left, the server cancelled it.
+        // The read waited on the lock while the client was there; once it left, the server cancelled it (well
+        // before the 30 s the statement could wait; a loaded machine may take a few seconds to get there).
         long waiting = await Waiting();
-        for (int i = 0; i < 40 && waiting > 0; i++) { await Task.Delay(50); waiting = await Waiting(); }
+        for (int i = 0; i < 200 && waiting > 0; i++) { await Task.Delay(50); waiting = await Waiting(); }
         Assert.Equal(0, waiting);
         await tx.RollbackAsync();
     }
