@@ -114,9 +114,17 @@ public sealed class SharedServerTests(PostgresFixture pg)
         await using (var lockTable = new NpgsqlCommand("LOCK TABLE scores IN ACCESS EXCLUSIVE MODE", holder, tx))
             await lockTable.ExecuteNonQueryAsync();
         var reads = Enumerable.Range(0, 24).Select(i => (i % 2 == 0 ? a : b).http.GetAsync("/boards/b/scores?top=5")).ToList();
-        await Task.Delay(500);
-        await using (var count = new NpgsqlCommand($"SELECT COUNT(*) FROM pg_stat_activity WHERE usename = '{role}'", holder, tx))
-            Assert.InRange((long)(await count.ExecuteScalarAsync())!, 1, 4);
+        async Task<long> Held()
+        {
+            await using var count = new NpgsqlCommand($"SELECT COUNT(*) FROM pg_stat_activity WHERE usename = '{role}'", holder, tx);
+            return (long)(await count.ExecuteScalarAsync())!;
+        }
+        // Until the first read reaches the database (a loaded machine may take seconds), then a while longer
+        // for the rest to pile up: never more than the two shares.
+        long most = await Held();
+        for (var watch = System.Diagnostics.Stopwatch.StartNew(); most == 0 && watch.Elapsed < TimeSpan.FromSeconds(20); most = await Held()) await Task.Delay(50);
+        for (int i = 0; i < 10; i++) { await Task.Delay(50); most = Math.Max(most, await Held()); }
+        Assert.InRange(most, 1, 4);
         await tx.RollbackAsync();
         var answers = await Task.WhenAll(reads);
         Assert.All(answers, r => Assert.Contains((int)r.StatusCode, new[] { 200, 503 }));
