@@ -8,7 +8,8 @@ namespace Standoff.Services;
 /// <summary>
 /// The boards of the local game services: every profile that has played in this data folder with its best
 /// score, per board, in <c>leaderboard.json</c>. Written whole on every change the crash-safe way (as
-/// prefs.json is). A file that is read in part keeps what reads whole and the original is copied aside; one
+/// prefs.json is). When the disk refuses, the board plays on from memory and the next change writes it
+/// all again. A file that is read in part keeps what reads whole and the original is copied aside; one
 /// that is no board at all is kept aside and a fresh board begun. With no folder the boards live in memory
 /// only (the headless host).
 /// </summary>
@@ -34,6 +35,8 @@ public sealed class LocalBoard
     private readonly Dictionary<string, string> names = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<Score>> boards = new(StringComparer.Ordinal);
     private long nextSeq = 1;
+    /// <summary>The disk refused the last write: what is in memory is not all on disk yet.</summary>
+    private bool unsaved;
 
     /// <summary>Test seam: runs between writing the temporary file and renaming it.</summary>
     internal Action<string>? beforeRename;
@@ -57,7 +60,9 @@ public sealed class LocalBoard
 
     /// <summary>
     /// Keeps <paramref name="value"/> as the profile's score on the board when it beats the one it has, and
-    /// the profile's name. False when the disk refused the write: then nothing changed.
+    /// the profile's name. False when the disk refused the write: the board holds the score in memory all the
+    /// same and shows it, but it is not kept yet, so a caller counts it as not posted and reports it again,
+    /// which tries the write again.
     /// </summary>
     public bool Report(string boardId, string userId, string name, long value)
     {
@@ -65,18 +70,15 @@ public sealed class LocalBoard
         if (!boards.TryGetValue(boardId, out var list)) boards[boardId] = list = new List<Score>();
         var old = list.Find(s => s.userId == userId);
         bool nameChanged = NameOf(userId) != name;
-        if (old != null && old.value >= value && !nameChanged) return true;
+        if (old != null && old.value >= value && !nameChanged) return !unsaved || Save();
 
-        var undo = Snapshot();
         names[userId] = name;
         if (old == null || old.value < value)
         {
             if (old != null) list.Remove(old);
             list.Add(new Score { userId = userId, value = value, time = utcNow(), seq = nextSeq++ });
         }
-        if (Save()) return true;
-        Restore(undo);
-        return false;
+        return Save();
     }
 
     /// <summary>
@@ -96,15 +98,15 @@ public sealed class LocalBoard
         return (page, own >= 0 ? Entry(ranked[own]) : null);
     }
 
-    /// <summary>Every score and name goes (the progress reset). False when the disk refused the write.</summary>
+    /// <summary>
+    /// Every score and name goes (the progress reset). False when the disk refused the write: the board is
+    /// empty in memory all the same, and the next change writes it again.
+    /// </summary>
     public bool Clear()
     {
-        var undo = Snapshot();
         names.Clear();
         boards.Clear();
-        if (Save()) return true;
-        Restore(undo);
-        return false;
+        return Save();
     }
 
     public static string Format(long value) => value.ToString("N0", CultureInfo.InvariantCulture);
@@ -129,26 +131,11 @@ public sealed class LocalBoard
     private static LeaderboardEntry Entry((Score score, int rank) r) =>
         new(r.score.userId, r.rank, r.score.value, Format(r.score.value));
 
-    private (Dictionary<string, string>, Dictionary<string, List<Score>>, long) Snapshot()
-    {
-        var b = new Dictionary<string, List<Score>>(StringComparer.Ordinal);
-        foreach (var kv in boards) b[kv.Key] = new List<Score>(kv.Value);
-        return (new Dictionary<string, string>(names, StringComparer.Ordinal), b, nextSeq);
-    }
-
-    private void Restore((Dictionary<string, string> names, Dictionary<string, List<Score>> boards, long seq) s)
-    {
-        names.Clear();
-        foreach (var kv in s.names) names[kv.Key] = kv.Value;
-        boards.Clear();
-        foreach (var kv in s.boards) boards[kv.Key] = kv.Value;
-        nextSeq = s.seq;
-    }
-
     private bool Save()
     {
         if (path == null) return true;
-        return SafeFile.Write(path, Serialize(), beforeRename);
+        unsaved = !SafeFile.Write(path, Serialize(), beforeRename);
+        return !unsaved;
     }
 
     internal byte[] Serialize()

@@ -169,17 +169,40 @@ public sealed class LocalBoardTests : IDisposable
         Assert.Single(b.Load("b", null, LeaderboardStart.TOP_SCORES, 30).page);
     }
 
-    [Fact]
-    public void A_write_the_disk_refuses_changes_nothing_and_is_answered_as_a_failure()
+    [Theory]
+    [InlineData(true)]    // the same score posted again
+    [InlineData(false)]   // another profile's score
+    public void A_write_the_disk_refuses_keeps_the_score_in_memory_answers_not_kept_and_the_next_change_writes_it(bool sameAgain)
     {
         var b = Open();
         Post(b, "Ann", 100);
         b.beforeRename = _ => throw new IOException("disk full");
         Assert.False(b.Report("b", "local:ann", "Ann", 900));
-        Assert.Equal(100, b.Load("b", "local:ann", LeaderboardStart.PLAYER_CENTERED, 30).own!.value);
+        Assert.False(b.Report("b", "local:ann", "Ann", 900));   // still refused: still not kept
+        // Shown from memory; the disk still holds the old best.
+        Assert.Equal(900, b.Load("b", "local:ann", LeaderboardStart.PLAYER_CENTERED, 30).own!.value);
+        Assert.Equal(100, Open().Load("b", "local:ann", LeaderboardStart.PLAYER_CENTERED, 30).own!.value);
+
         b.beforeRename = null;
+        Assert.True(sameAgain ? b.Report("b", "local:ann", "Ann", 900) : b.Report("b", "local:bob", "Bob", 50));
+        var (page, _) = Open().Load("b", null, LeaderboardStart.TOP_SCORES, 30);
+        Assert.Equal(sameAgain ? [900L] : [900L, 50L], page.Select(e => e.value));
+        // Once on disk, the same score again writes nothing and is kept.
+        b.beforeRename = _ => throw new IOException("disk full");
         Assert.True(b.Report("b", "local:ann", "Ann", 900));
-        Assert.Equal(900, Open().Load("b", "local:ann", LeaderboardStart.PLAYER_CENTERED, 30).own!.value);
+    }
+
+    [Fact]
+    public void A_reset_the_disk_refuses_empties_the_board_in_memory_and_the_next_change_writes_it_empty()
+    {
+        var b = Open();
+        Post(b, "Ann", 100);
+        b.beforeRename = _ => throw new IOException("disk full");
+        Assert.False(b.Clear());
+        Assert.Empty(b.Load("b", null, LeaderboardStart.TOP_SCORES, 30).page);
+        b.beforeRename = null;
+        Assert.True(b.Report("b", "local:bob", "Bob", 50));
+        Assert.Equal(["local:bob"], Open().Load("b", null, LeaderboardStart.TOP_SCORES, 30).page.Select(e => e.userId));
     }
 
     [Fact]

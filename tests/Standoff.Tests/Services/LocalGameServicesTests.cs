@@ -215,6 +215,30 @@ public sealed class LocalBoardInGameTests : IDisposable
     }
 
     [Fact]
+    public void On_a_disk_that_refuses_the_list_shows_the_best_from_memory_and_it_counts_as_posted_once_the_disk_takes_it()
+    {
+        var prefs = new MemoryPreferenceStore();
+        var board = new LocalBoard(dir);
+        board.beforeRename = _ => throw new IOException("read-only");
+        var stage = new LeaderboardStage(other: new LocalGameServicesClient(board, prefs, "root"), prefs: prefs);
+        stage.RunScoring(999);
+        stage.Open();
+        stage.game.Step(4);
+        Assert.Equal(1, stage.ShownRows);
+        Assert.Equal(("root", "999"), (LeaderboardStage.Board.leaderboardItems[0].nameText!.value, LeaderboardStage.Board.leaderboardItems[0].scoreText!.value));
+        var key = LeaderboardStage.Social.PostKey()!;
+        Assert.Equal(0, LeaderboardStage.Social.PostedFor(key));
+        Assert.Null(Rows().own);
+
+        // The disk takes writes again: the next opening posts again and the score is kept.
+        board.beforeRename = null;
+        stage.Open();
+        stage.game.Step(4);
+        Assert.Equal(999, LeaderboardStage.Social.PostedFor(key));
+        Assert.Equal(999, Rows().own!.value);
+    }
+
+    [Fact]
     public void A_board_file_with_a_broken_row_keeps_the_others_and_the_players_best_comes_back_on_the_next_opening()
     {
         var prefs = new MemoryPreferenceStore();
