@@ -73,7 +73,10 @@ public sealed class FaultTests : IDisposable
             }
         })).ToList();
 
+        // Killed once the burst is well under way: 0.7 s in and past 50 posts answered (on a loaded machine
+        // posts come slower, so not after a fixed time alone).
         await Task.Delay(700);
+        for (var watch = Stopwatch.StartNew(); answered.Values.Sum() <= 50 && watch.Elapsed < TimeSpan.FromSeconds(30);) await Task.Delay(20);
         server.Kill();          // SIGKILL: no shutdown, no flush of our own
         await server.WaitForExitAsync();
         stop.Cancel();
