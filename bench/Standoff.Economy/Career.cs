@@ -19,6 +19,12 @@ internal sealed class CareerResult
     public Dictionary<string, int> runsAt = new();
     /// <summary>Zoins gained in each hour of play (runs, rewards, daily rewards; thefts taken off).</summary>
     public List<double> zoinsByHour = new();
+    /// <summary>
+    /// Every purchase in order: minutes of play, its zoin price, and the upgrade levels after it (health,
+    /// humanity, ammo, pickpocket). The shopper buys the cheapest thing first, so the levels held before its
+    /// first purchase dearer than a price are what it holds when it buys a thing of that price.
+    /// </summary>
+    public List<double[]> purchases = new();
     public int gems, gemsSpent, zoinsEarned, failedTrips, upgradeSteps, powers, guns, days;
 }
 
@@ -64,6 +70,8 @@ internal static class Career
                 if (w.kind == "slot" && w.index == 1) Mark("second-slot");
                 if (w.kind == "slot" && w.index == 2) Mark("third-slot");
                 Mark(w.kind + "-" + w.id);
+                var held = SaveLoadManager.instance!.playerData.upgradeData;
+                result.purchases.Add([played / 60, w.zoinPrice, held.healthLevel, held.humanityLevel, held.ammoLevel, held.pickpocketLevel]);
             };
             int frames = (int)(model.minutesPerLaunch * 60 / game.frameStep);
             for (int f = 0; f < frames && played < hours * 3600; f++)

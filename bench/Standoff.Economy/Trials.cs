@@ -6,18 +6,34 @@ using Standoff.Run;
 
 namespace Standoff.Economy;
 
+/// <summary>The four upgrade levels of a player record.</summary>
+internal readonly record struct Upgrades(int health, int humanity, int ammo, int pickpocket)
+{
+    /// <summary>What a new record holds.</summary>
+    public static Upgrades Start => Of(new UpgradeData());
+    public static Upgrades Of(UpgradeData u) => new(u.healthLevel, u.humanityLevel, u.ammoLevel, u.pickpocketLevel);
+    public static Upgrades Parse(string s)
+    {
+        var v = s.Split(',').Select(x => int.Parse(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        return new(v[0], v[1], v[2], v[3]);
+    }
+    public string Key => $"{health},{humanity},{ammo},{pickpocket}";
+    public override string ToString() => $"health {health}, humanity {humanity}, ammo {ammo}, pickpocket {pickpocket}";
+}
+
 /// <summary>What one run gave: seconds of live play, zoins and score.</summary>
 internal readonly record struct RunOutcome(double seconds, int zoins, int score, int kills);
 
 /// <summary>
 /// Same-seed runs with and without one purchase: a player at a level (its quota out of reach, so the level
-/// and its kinds stay put) with the starting upgrades, plus one power in its first slot or one upgrade step.
+/// and its kinds stay put) with the starting upgrades or with given ones (what a career held when it could
+/// afford the purchase), plus one power in its first slot or one upgrade step.
 /// The game's seed and the player's are the same in both, so the runs part only where the purchase acts.
 /// </summary>
 internal static class Trials
 {
     /// <summary>Plays one run from the main menu to its game-over menu, refusing every offer.</summary>
-    public static RunOutcome Run(PlayerModel model, int level, string purchase, int seed)
+    public static RunOutcome Run(PlayerModel model, int level, string purchase, int seed, Upgrades? upgrades = null)
     {
         var game = new HeadlessGame(seed);
         game.audio.record = false;
@@ -26,6 +42,11 @@ internal static class Trials
         var p = save.playerData;
         for (int i = 0; i < level; i++) save.LevelUp();
         p.remainingZombies = 100_000_000;
+        if (upgrades is { } held)
+        {
+            var u = p.upgradeData;
+            (u.healthLevel, u.humanityLevel, u.ammoLevel, u.pickpocketLevel) = (held.health, held.humanity, held.ammo, held.pickpocket);
+        }
         Apply(p, purchase);
         ResourceManager.instance!.LoadFromPlayerData();
         save.SavePlayerData();

@@ -24,6 +24,8 @@ public class ShopperTests
         ResourceManager.instance!.LoadFromPlayerData();
         save.SavePlayerData();
         var shopper = new Shopper(11, PlayerModel.Average);
+        var prices = new List<int>();
+        shopper.onBought = w => prices.Add(w.zoinPrice);
         shopper.Attach(game);
 
         for (int f = 0; f < 60 * 60 * 12; f++)
@@ -33,6 +35,8 @@ public class ShopperTests
         }
 
         Assert.Equal(0, shopper.failedTrips);
+        // Cheapest first: the bench reads the upgrades a buyer holds at a price off this order.
+        Assert.Equal(prices.Order(), prices);
         Assert.Equal(["gun", "power", "slot", "upgrade"], shopper.bought.Select(b => b.kind).Distinct().Order());
         var p = save.playerData;
         foreach (var (kind, id) in shopper.bought)
