@@ -24,6 +24,13 @@ public sealed class PowersMenuTests
 
     private static PowersManager Manager => PowersManager.instance!;
 
+    /// <summary>A power's zoin price as the content sets it (read through a game of its own).</summary>
+    private static int PriceOf(string id)
+    {
+        Powers();
+        return Manager.powerDictionary[id].zoinPrice;
+    }
+
     /// <summary>What a slot shows: "locked zoin/gem", "empty", or the power's name.</summary>
     private static string Slot(ShopGame s, int i)
     {
@@ -192,12 +199,13 @@ public sealed class PowersMenuTests
     [Fact]
     public void A_power_is_bought_through_the_popup_at_its_price_owned_and_saved_but_in_no_slot_and_does_nothing_in_a_run()
     {
-        var s = Powers(p => p.zoins = 1200);
+        int price = PriceOf("lucky");
+        var s = Powers(p => p.zoins = price + 200);
         s.Tap("powerSlotEquipButton0");
         TapInList(s, "powerBuyZoinButton_lucky");
         Assert.True(s.Shown("yesNoPopup"));
         Assert.Equal("LUCKY", s.menu.yesNoItemText!.value);
-        Assert.Equal("1000", s.menu.yesNoPriceText!.value);
+        Assert.Equal(ResourceManager.IntToStr(price), s.menu.yesNoPriceText!.value);
 
         s.Tap("yesButton");
 
@@ -265,7 +273,8 @@ public sealed class PowersMenuTests
     [Fact]
     public void The_yes_button_with_the_list_shown_buys_the_pending_power_even_after_a_slot_purchase_was_started()
     {
-        var s = Powers(p => p.zoins = 10000);
+        int wallet = PriceOf("shy") + 4000;
+        var s = Powers(p => p.zoins = wallet);
         s.Tap("powerSlotBuyZoinButton1");
         Assert.Equal(1, Manager.PendingSlot);
         s.Tap("noButton");
@@ -273,7 +282,7 @@ public sealed class PowersMenuTests
         TapInList(s, "powerBuyZoinButton_shy");
         s.Tap("yesButton");
 
-        Assert.Equal(10000 - Manager.powerDictionary["shy"].zoinPrice, s.wallet.zoins);
+        Assert.Equal(wallet - Manager.powerDictionary["shy"].zoinPrice, s.wallet.zoins);
         Assert.Equal(["shy"], s.Stored.powersData.ownedPowerIds);
         Assert.Equal(["+", "-", "-"], StoredSlots(s));
         s.Tap("powerListCloseButton");

@@ -19,7 +19,8 @@ public class ShopperTests
         game.audio.record = false;
         game.Step();
         var save = SaveLoadManager.instance!;
-        save.playerData.zoins = 120_000;
+        // Rich enough to reach a gun past every power, whatever the powers cost.
+        save.playerData.zoins = 120_000 + PowersManager.instance!.powers.Sum(x => x.zoinPrice);
         save.playerData.gems = 0;
         ResourceManager.instance!.LoadFromPlayerData();
         save.SavePlayerData();
