@@ -152,10 +152,13 @@ if (!skipCareers)
 }
 
 // The price rule: a power costs what it adds to 30 runs of the average model (its extra zoins a run, the
-// mean of levels 0 and 10), rounded to 500, at least 1000; its gem price is a hundredth of that plus 90, to 10.
+// mean of levels 0 and 10), rounded to 500 (to 1000 from 10000 up, as the shop's short number form drops the
+// hundreds there), at least 1000; its gem price is a hundredth of that plus 90, to 10.
 (int zoins, int gems) PriceByRule(double extra)
 {
-    int zoins = Math.Max(1000, (int)Math.Round(30 * extra / 500) * 500);
+    double value = 30 * extra;
+    int step = value >= 9750 ? 1000 : 500;
+    int zoins = Math.Max(1000, (int)Math.Round(value / step) * step);
     return (zoins, (int)Math.Round((zoins / 100.0 + 90) / 10) * 10);
 }
 // The mean over the levels of the extra zoins a run, and its standard error from the differences of the

@@ -44,6 +44,7 @@ public sealed class GunCatalogueTests
         Assert.Equal((15000, 300), (guns[1].zoinPrice, guns[1].gemPrice));
         for (int i = 2; i < guns.Length; i++)
         {
+            Assert.Equal((guns[i].id, guns[i].zoinPrice), (guns[i].id, ShopPrices.Shown(guns[i].zoinPrice)));
             Assert.True(guns[i].zoinPrice > guns[i - 1].zoinPrice, guns[i].id);
             Assert.True(guns[i].gemPrice > guns[i - 1].gemPrice, guns[i].id);
         }
@@ -113,5 +114,15 @@ public sealed class GunCatalogueTests
             Assert.NotNull(expected);
             Assert.Same(expected, shown[i]);
         }
+    }
+}
+
+/// <summary>What a shop's price label, written in the short number form, reads as.</summary>
+internal static class ShopPrices
+{
+    public static int Shown(int price)
+    {
+        string label = Standoff.Progress.ResourceManager.IntToStr(price);
+        return label.EndsWith('K') ? int.Parse(label[..^1]) * 1000 : int.Parse(label);
     }
 }

@@ -78,6 +78,9 @@ public sealed class PowersMenuTests
         {
             Assert.NotNull(p.icon);
             Assert.True(p.zoinPrice > 0 && p.gemPrice > 0, p.id);
+            // The price button shows the short form: a price it cannot show whole (10500 as 10K) misleads.
+            Assert.Equal((p.id, p.zoinPrice), (p.id, ShopPrices.Shown(p.zoinPrice)));
+            Assert.Equal((p.id, p.gemPrice), (p.id, ShopPrices.Shown(p.gemPrice)));
         }
         // The last entry has no divider under it; every other one has.
         Assert.Equal(Manager.powers.Length - 1, Manager.powerItemDictionary.Values.Count(i => i.lineObject.activeSelfValue));
