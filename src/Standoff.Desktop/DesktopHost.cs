@@ -64,11 +64,8 @@ internal sealed class DesktopHost
         // Raylib's log goes to standard output: silenced before any raylib call, the font's on a worker included.
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         fontPrep = DesktopFont.Prepare(Content.FindRoot());
-        if (options.frameStats)
-        {
-            stats = new FrameStats();
-            Standoff.Menus.MenuManager.log = new LoadedMarker(Console.Out, stats);
-        }
+        if (options.frameStats) stats = new FrameStats();
+        Standoff.Menus.MenuManager.log = new LoadedMarker(Console.Out, stats);
     }
 
     /// <summary>
@@ -349,14 +346,23 @@ internal sealed class DesktopHost
         Console.Error.WriteLine($"frame-rate-paced: {(options.fixedStep != null ? 0 : FrameRate(double.PositiveInfinity))} fps (0: unpaced)");
     }
 
-    /// <summary>Writes through to the real output and notes when the game says "Loaded".</summary>
-    private sealed class LoadedMarker(TextWriter inner, FrameStats stats) : TextWriter
+    /// <summary>
+    /// Writes through to the real output and notes (with frame stats) when the game says "Loaded". The scene says it again each
+    /// time it is rebuilt (the progress reset); the process is loaded once, so only the first goes out.
+    /// </summary>
+    private sealed class LoadedMarker(TextWriter inner, FrameStats? stats) : TextWriter
     {
+        private bool said;
         public override System.Text.Encoding Encoding => inner.Encoding;
         public override void Write(char value) => inner.Write(value);
         public override void WriteLine(string? value)
         {
-            if (value == "Loaded") stats.MarkLoaded();
+            if (value == "Loaded")
+            {
+                if (said) return;
+                said = true;
+                stats?.MarkLoaded();
+            }
             inner.WriteLine(value);
         }
         public override void Flush() => inner.Flush();
