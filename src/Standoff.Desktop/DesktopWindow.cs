@@ -10,7 +10,8 @@ namespace Standoff.Desktop;
 /// mode and leaves raylib's sizes stale), and back to the window's former size and place, which this puts back
 /// itself rather than trust raylib's note of it. The placement is kept in <see cref="WindowPlacement.fileName"/>
 /// beside prefs.json: once a move or resize has settled for a second, on every toggle, and at the end; the next
-/// launch opens there, on a monitor that exists then. <c>--window</c> sets the size instead.
+/// launch opens there, on a monitor that exists then. A kept size fitted down to a smaller screen stays kept as
+/// chosen until the player resizes the window. <c>--window</c> sets the size instead.
 /// All of it runs on the main thread, between frames: a toggle asked for inside a frame is done before the next.
 /// </summary>
 internal sealed class DesktopWindow : IWindowModes
@@ -21,6 +22,8 @@ internal sealed class DesktopWindow : IWindowModes
     private bool wanted, isFullscreen;
     private WindowPlacement? windowed;
     private WindowPlacement? saved;
+    // The kept placement as read, and as fitted to today's monitors: see WindowPlacement.Keeping.
+    private WindowPlacement? chosen, fitted;
     private double changedAt = double.NaN, positionReadAt = double.NegativeInfinity;
     private Vector2 position;
     private bool log;
@@ -47,8 +50,10 @@ internal sealed class DesktopWindow : IWindowModes
         Raylib.SetWindowPosition(p.x, p.y);
         position = new Vector2(p.x, p.y);
         windowed = p with { fullscreen = false };
+        chosen = kept;
+        fitted = windowed;
         // A file read only in part is written whole at the next save, even if nothing moves.
-        saved = problem == null ? p : null;
+        saved = problem == null ? p.Keeping(kept, fitted) : null;
         if (log) Console.Error.WriteLine($"window: restored {p}");
         if (p.fullscreen)
         {
@@ -134,6 +139,7 @@ internal sealed class DesktopWindow : IWindowModes
     {
         if (folder == null || windowed == null) return;
         var p = windowed with { fullscreen = isFullscreen };
+        if (chosen != null && fitted != null) p = p.Keeping(chosen, fitted);
         if (p == saved) return;
         if (p.Save(folder)) saved = p;
         else Console.Error.WriteLine($"skyline-standoff: the window's place could not be kept in {folder}");

@@ -163,5 +163,14 @@ public sealed record WindowPlacement(int x, int y, int width, int height, int mo
         return new WindowPlacement(px, py, w, h, m, fullscreen);
     }
 
+    /// <summary>
+    /// What to keep of the window as it stands now, when the kept placement <paramref name="chosen"/> was fitted
+    /// down to <paramref name="fitted"/> at launch: a fit to a smaller screen is for this launch only, so until
+    /// the player resizes the window the size kept stays the one they chose (the place, monitor and fullscreen
+    /// are the window's now). The next launch fits it again, or opens it at that size on a screen big enough.
+    /// </summary>
+    public WindowPlacement Keeping(WindowPlacement chosen, WindowPlacement fitted) =>
+        width == fitted.width && height == fitted.height ? this with { width = chosen.width, height = chosen.height } : this;
+
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{width}x{height} at {x},{y} on monitor {monitor}{(fullscreen ? ", fullscreen" : "")}");
 }

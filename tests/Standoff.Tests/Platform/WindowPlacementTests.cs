@@ -38,6 +38,33 @@ public sealed class WindowPlacementTests : IDisposable
     public void A_kept_placement_is_fitted_to_the_monitors_there_are_now(WindowPlacement kept, WindowPlacement expected) =>
         Assert.Equal(expected, kept.ClampTo(twoMonitors, 270, 480));
 
+    // 1032x1836 chosen on a big screen, fitted to 531x944 on this 1280x1024 one at launch.
+    private static readonly WindowPlacement chosen = new(1500, 0, 1032, 1836, 0, false), fitted = new(749, 40, 531, 944, 0, false);
+
+    public static TheoryData<WindowPlacement, WindowPlacement> Kept => new()
+    {
+        // Untouched, moved, or put fullscreen and back: the chosen size, at the window's place now.
+        { fitted, new(749, 40, 1032, 1836, 0, false) },
+        { new(600, 70, 531, 944, 0, false), new(600, 70, 1032, 1836, 0, false) },
+        { fitted with { fullscreen = true }, new(749, 40, 1032, 1836, 0, true) },
+        // Resized by the player: the size they gave it now.
+        { new(749, 40, 600, 900, 0, false), new(749, 40, 600, 900, 0, false) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Kept))]
+    public void A_size_fitted_down_at_launch_is_kept_as_chosen_until_the_player_resizes(WindowPlacement now, WindowPlacement written)
+    {
+        Assert.Equal(fitted, chosen.ClampTo([new(0, 0, 1280, 1024)], 270, 480));
+        var kept = now.Keeping(chosen, fitted);
+        Assert.Equal(written, kept);
+        Assert.True(kept.Save(folder));
+        Assert.Equal(written, WindowPlacement.Load(folder, out _));
+        // A screen big enough later opens it at the size kept.
+        var big = written.ClampTo([new(0, 0, 3840, 2160)], 270, 480);
+        Assert.Equal((written.width, written.height), (big.width, big.height));
+    }
+
     [Fact]
     public void Any_kept_placement_comes_back_its_own_shape_wholly_on_a_monitor_with_room_above_and_below()
     {
