@@ -18,6 +18,8 @@ public sealed class Image
     public float fillAmount = 1f;
     /// <summary>Keeps the sprite's aspect inside the rectangle.</summary>
     public bool preserveAspect;
+    /// <summary>A dim over the whole canvas that also covers the space a wide window has beside it.</summary>
+    public bool dimsBeside;
 
     internal Image(Element element) => this.element = element;
 

@@ -87,6 +87,34 @@ public sealed class SceneRenderer
         DrawTree(part, mirror * worldToCanvas * chain, 1f);
     }
 
+    /// <summary>
+    /// The dims on show that cover the space beside the canvas too (a popup's), each with its fade, so the
+    /// skyline drawn there darkens with the canvas. The device clips them to that space.
+    /// </summary>
+    public void DrawDimsBeside(IDrawDevice target)
+    {
+        device = target;
+        var canvases = scene.Canvases;
+        for (int i = 0; i < canvases.Count; i++) DimsBeside(canvases[i], 1f);
+    }
+
+    private void DimsBeside(Element e, float parentAlpha)
+    {
+        if (!e.activeInHierarchy) return;
+        float alpha = parentAlpha;
+        if (e.fadeGroup != null) alpha *= e.fadeGroup.alpha;
+        if (alpha <= 0.001f) return;
+        if (e.image is { enabled: true, dimsBeside: true } img)
+        {
+            var cs = Scene.CanvasSize;
+            // Wide enough for any window beside the canvas; what falls on the canvas is clipped away.
+            device.DrawSprite(null, new Vector4(0, 0, 1, 1), cs / 2, new Vector2(cs.X * 9, cs.Y * 3), 0, img.color with { a = img.color.a * alpha });
+            lastDrawCount++;
+        }
+        var children = e.children;
+        for (int i = 0; i < children.Count; i++) DimsBeside(children[i], alpha);
+    }
+
     // The focus ring: a frame around the control's rectangle as it stands now (a breathing button breathes inside
     // it), a dark rim outside a bright one so it reads on any colour, pulsing gently.
     private void DrawRing(Element e, FocusNavigator focus)

@@ -55,8 +55,12 @@ public sealed class StandoffGame
 
     public void Draw(IDrawDevice device) => renderer.Draw(device);
 
-    /// <summary>The skyline again, mirrored beyond the canvas's left or right edge: for the space beside the canvas in a wide window.</summary>
-    public void DrawBackdropBeside(IDrawDevice device, bool left) => renderer.DrawMirrored(device, parts.refs.backdrop, left);
+    /// <summary>The skyline again, mirrored beyond the canvas's left or right edge: for the space beside the canvas in a wide window. A popup's dim darkens it as it does the canvas.</summary>
+    public void DrawBackdropBeside(IDrawDevice device, bool left)
+    {
+        renderer.DrawMirrored(device, parts.refs.backdrop, left);
+        renderer.DrawDimsBeside(device);
+    }
 
     /// <summary>
     /// Every picture the game can draw, for a host to load before a screen needs it: those the scene asked

@@ -158,6 +158,7 @@ public static class Widgets
     {
         var root = Stretch(scene, name, canvas);
         var dim = Dim(scene, root, dimColor);
+        dim.dimsBeside = true;
         var p = Panel(scene, root, panelName, panel, panelColor);
         if (!shown) root.SetActive(false);
         return new PopupParts { root = root, dim = dim, panel = p };

@@ -49,4 +49,31 @@ public sealed class BackdropBesideTests
             Assert.Equal(-a.source.Z, b.source.Z, 4);
         }
     }
+
+    [Fact]
+    public void A_popups_dim_darkens_the_space_beside_the_canvas_as_it_does_the_canvas_and_goes_with_it()
+    {
+        var g = new HeadlessGame(seed: 4);
+        g.Advance(3);
+        var popup = Standoff.Menus.MenuManager.instance!.yesNoPopup;
+        foreach (bool open in new[] { true, false })
+        {
+            popup.SetActive(open);
+            g.Advance(1);
+            foreach (bool left in new[] { true, false })
+            {
+                var beside = new Recorder();
+                g.game.DrawBackdropBeside(beside, left);
+                var dims = beside.sprites.FindAll(s => s.sprite == null && s.size.X >= 3 * Scene.CanvasSize.X && s.size.Y >= Scene.CanvasSize.Y);
+                if (!open) { Assert.Empty(dims); continue; }
+                var dim = Assert.Single(dims);
+                Assert.Same(dim.sprite, beside.sprites[^1].sprite);
+                Assert.Equal(beside.sprites[^1].color, dim.color);
+                Assert.Equal(Standoff.Scenes.Palette.PopupDim, dim.color);
+                // Over the whole height, reaching past either edge of the canvas.
+                Assert.InRange(Scene.CanvasSize.X / 2 - dim.size.X / 2, float.MinValue, -Scene.CanvasSize.X);
+                Assert.InRange(Scene.CanvasSize.X / 2 + dim.size.X / 2, 2 * Scene.CanvasSize.X, float.MaxValue);
+            }
+        }
+    }
 }
