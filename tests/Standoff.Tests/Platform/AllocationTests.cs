@@ -54,13 +54,16 @@ public class AllocationTests
         {
             bot.BeforeFrame();
             bool liveBefore = GameManager.instance?.gameStarted == true;
+            // A collection during a frame that allocates hints at a cache or pool the collector emptied.
+            int collections = GC.CollectionCount(0);
             long before = GC.GetAllocatedBytesForCurrentThread();
             game.Step();
             game.Render();
             long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+            collections = GC.CollectionCount(0) - collections;
             if (!liveBefore || GameManager.instance?.gameStarted != true) continue;
             liveFrames++;
-            if (spent > 0) faults.Add($"{f}: {spent} B");
+            if (spent > 0) faults.Add($"{f}: {spent} B, {collections} collections during the frame");
         }
         game.scene.Teardown();
         return faults;
