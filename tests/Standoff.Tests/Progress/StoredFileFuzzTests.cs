@@ -47,7 +47,7 @@ public sealed class StoredFileFuzzTests : IDisposable
         JsonNode parent = rootNode;
         for (int depth = 0; depth < 2; depth++)
         {
-            var children = Children(parent);
+            var children = StoredTextFuzz.Children(parent);
             if (children.Count == 0) break;
             var next = children[random.Next(children.Count)];
             if (next is not (JsonObject or JsonArray) || random.Next(3) == 0) break;
@@ -55,7 +55,7 @@ public sealed class StoredFileFuzzTests : IDisposable
         }
         const string marker = "@@evil@@";
         string evil = evilValues[random.Next(evilValues.Length)];
-        var targets = Children(parent);
+        var targets = StoredTextFuzz.Children(parent);
         switch (random.Next(4))
         {
             case 0 when parent is JsonObject o:
@@ -74,13 +74,6 @@ public sealed class StoredFileFuzzTests : IDisposable
         try { return rootNode.ToJsonString().Replace("\"" + marker + "\"", evil); }
         catch (InvalidOperationException) { return recordText; }
     }
-
-    private static List<JsonNode> Children(JsonNode node) => node switch
-    {
-        JsonObject o => o.Select(kv => kv.Value).Where(v => v != null).Select(v => v!).ToList(),
-        JsonArray a => a.Where(v => v != null).Select(v => v!).ToList(),
-        _ => [],
-    };
 
     /// <summary>The stored file as the desktop writes it, then broken at the byte level now and then.</summary>
     private static byte[] StoredFile(string player, string settings, string survival, Random random)

@@ -144,7 +144,8 @@ internal static class StoredTextFuzz
         return (member, root.ToJsonString().Replace("\"" + marker + "\"", evil));
     }
 
-    private static List<JsonNode> Children(JsonNode node) => node switch
+    /// <summary>The members of an object or the items of an array, nulls left out: what a mutation can reach.</summary>
+    internal static List<JsonNode> Children(JsonNode node) => node switch
     {
         JsonObject o => o.Select(kv => kv.Value).Where(v => v != null).Select(v => v!).ToList(),
         JsonArray a => a.Where(v => v != null).Select(v => v!).ToList(),

@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Standoff.Platform;
 using Standoff.Services;
+using Standoff.Tests.Progress;
 using static Standoff.Tests.Services.Answers;
 
 namespace Standoff.Tests.Services;
@@ -28,17 +29,10 @@ public sealed class ServiceFileFuzzTests : IDisposable
 
     private const string marker = "@@evil@@";
 
-    private static List<JsonNode> Children(JsonNode node) => node switch
-    {
-        JsonObject o => o.Select(kv => kv.Value).Where(v => v != null).Select(v => v!).ToList(),
-        JsonArray a => a.Where(v => v != null).Select(v => v!).ToList(),
-        _ => [],
-    };
-
     /// <summary>Changes, drops or adds one member of <paramref name="at"/>, or replaces it whole.</summary>
     private static void MutateNode(JsonNode at, Random random)
     {
-        var targets = Children(at);
+        var targets = StoredTextFuzz.Children(at);
         switch (random.Next(5))
         {
             case 0 when at is JsonObject o:
@@ -255,7 +249,7 @@ public sealed class ServiceFileFuzzTests : IDisposable
                 var node = JsonNode.Parse(t)!;
                 var at = node;
                 // One or two steps down, then a member changed, dropped or added.
-                for (int d = 0; d < 3 && Children(at).Count > 0 && random.Next(3) != 0; d++) { var c = Children(at); at = c[random.Next(c.Count)]; }
+                for (int d = 0; d < 3 && StoredTextFuzz.Children(at).Count > 0 && random.Next(3) != 0; d++) { var c = StoredTextFuzz.Children(at); at = c[random.Next(c.Count)]; }
                 MutateNode(at, random);
                 return Write(node, random);
             }).ToArray();
