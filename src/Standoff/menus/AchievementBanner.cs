@@ -9,10 +9,8 @@ namespace Standoff.Menus;
 /// slots), holds, and rises away; completions that come together take their turns. Outside a run the badge
 /// and the list tell instead. It takes no taps: what lies below stays pressable.
 /// </summary>
-public sealed class AchievementBanner : Component
+public sealed class AchievementBanner : Manager<AchievementBanner>
 {
-    public static AchievementBanner? instance;
-
     /// <summary>The strip that slides; hidden while nothing is announced.</summary>
     [Required] public Element banner = null!;
     [Required] public TextLabel titleText = null!, rewardText = null!;
@@ -42,14 +40,11 @@ public sealed class AchievementBanner : Component
 
     protected internal override void Awake()
     {
-        instance = this;
         slideOutCall = SlideOut;
         nextCall = ShowNext;
         restCall = Rest;
         banner.SetActive(false);
     }
-
-    protected internal override void OnDestroy() { if (instance == this) instance = null; }
 
     public void Announce(Achievement achievement)
     {

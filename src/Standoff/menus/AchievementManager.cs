@@ -8,10 +8,8 @@ namespace Standoff.Menus;
 /// The achievements menu: the authored set, one row per goal in the order of its folder, and the three goals
 /// of the list itself, which watch where its content stands: far down, held in a middle band, or at the top.
 /// </summary>
-public sealed class AchievementManager : Component
+public sealed class AchievementManager : Manager<AchievementManager>
 {
-    public static AchievementManager? instance;
-
     /// <summary>The folder of definitions; its files sort from the first goals a player meets to the longest.</summary>
     public const string achievementsFolder = "Achievements";
 
@@ -39,13 +37,10 @@ public sealed class AchievementManager : Component
 
     protected internal override void Awake()
     {
-        instance = this;
         Load();
         element.SetActive(false);
         AchievementNotifChecker.instance?.Refresh();
     }
-
-    protected internal override void OnDestroy() { if (instance == this) instance = null; }
 
     private void Load()
     {

@@ -6,15 +6,11 @@ namespace Standoff.Menus;
 /// The badge on the main menu's achievements button: how many rewards wait, hidden when none does. It sits
 /// on the button, so it looks again each time the main menu is shown.
 /// </summary>
-public sealed class AchievementNotifChecker : Component
+public sealed class AchievementNotifChecker : Manager<AchievementNotifChecker>
 {
-    public static AchievementNotifChecker? instance;
-
     [Required] public Element achiNotifGo = null!;
     [Required] public TextLabel achiNotifText = null!;
 
-    protected internal override void Awake() => instance = this;
-    protected internal override void OnDestroy() { if (instance == this) instance = null; }
     protected internal override void OnShown() => Refresh();
 
     public void Refresh()

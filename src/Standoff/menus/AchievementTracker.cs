@@ -9,10 +9,8 @@ namespace Standoff.Menus;
 /// completed ignores it, and one the authored set does not hold never moves. Nothing is saved per event
 /// (the next save of the player record takes the progress along) except the launch count at start.
 /// </summary>
-public sealed class AchievementTracker : Component
+public sealed class AchievementTracker : Manager<AchievementTracker>
 {
-    public static AchievementTracker? instance;
-
     // The goals of our own ride on the events of the ones the game has always had.
     public const string addicted = "addicted", tapTap = "tapTap", sneakPeak = "sneakPeak", literate = "literate",
         pinkElephant = "pinkElephant", bullseye = "bullseye", unluckyLuke = "unluckyLuke", robinHood = "robinHood",
@@ -20,9 +18,6 @@ public sealed class AchievementTracker : Component
         weaponMaster = "weaponMaster", richyRich = "richyRich", pro = "pro", achiever = "achiever", overAchiever = "overAchiever";
     public const string firstBlood = "firstBlood", exterminator = "exterminator", sharpshooter = "sharpshooter",
         comboKing = "comboKing", legend = "legend", arsenal = "arsenal";
-
-    protected internal override void Awake() => instance = this;
-    protected internal override void OnDestroy() { if (instance == this) instance = null; }
 
     /// <summary>Once per scene load: a launch, saved at once.</summary>
     protected internal override void Start()

@@ -7,10 +7,8 @@ namespace Standoff.Menus;
 /// The gun locker, and the catalogue of guns the run reads its pictures and sounds from.
 /// This file holds the catalogue; the locker screen lives beside it.
 /// </summary>
-public sealed partial class GunManager : Component
+public sealed partial class GunManager : Manager<GunManager>
 {
-    public static GunManager? instance;
-
     /// <summary>The folder of gun definitions; its files sort in catalogue order.</summary>
     public const string gunsFolder = "Guns";
 
@@ -23,13 +21,10 @@ public sealed partial class GunManager : Component
 
     protected internal override void Awake()
     {
-        instance = this;
         LoadGuns(scene.content);
         currentIndex = equippedGunIndex = GetGunIndex(EquippedGunId());
         AwakeLocker();
     }
-
-    protected internal override void OnDestroy() { if (instance == this) instance = null; }
 
     /// <summary>The locker screen's part of creation.</summary>
     partial void AwakeLocker();

@@ -4,17 +4,12 @@ using Standoff.Run;
 namespace Standoff.Menus;
 
 /// <summary>The pause menu of a run: freezes game time while shown; home, restart and resume.</summary>
-public sealed class IGSettingsManager : SettingsPanel
+public sealed class IGSettingsManager : SettingsPanel<IGSettingsManager>
 {
-    public static IGSettingsManager? instance;
-
     protected internal override void Awake()
     {
-        instance = this;
         element.SetActive(false);
     }
-
-    protected internal override void OnDestroy() { if (instance == this) instance = null; }
 
     /// <summary>True while the pause menu is on screen.</summary>
     public bool isShown => element.activeInHierarchy;

@@ -10,10 +10,8 @@ namespace Standoff.Menus;
 /// Decides which meta-game screen is on show: the start-up routine, the start control with its logo
 /// animation, the menu graph with each screen's background, the game-over exits and the badges.
 /// </summary>
-public sealed partial class MenuManager : Component, IPurchaseConfirmation
+public sealed partial class MenuManager : Manager<MenuManager>, IPurchaseConfirmation
 {
-    public static MenuManager? instance;
-
     /// <summary>The main menu's screen and background; the common backdrop behind it is <see cref="backgroundCanvas"/>.</summary>
     [Required] public MenuScreen main = null!;
     /// <summary>The screens the main menu leads to, each registered by its builder.</summary>
@@ -41,7 +39,6 @@ public sealed partial class MenuManager : Component, IPurchaseConfirmation
 
     protected internal override void Awake()
     {
-        instance = this;
         startPressedCall = StartPressed;
         initializing = true;
         InitializeStep();
@@ -53,8 +50,6 @@ public sealed partial class MenuManager : Component, IPurchaseConfirmation
         gameCanvas.SetActive(false);
         gameCanvas2.SetActive(false);
     }
-
-    protected internal override void OnDestroy() { if (instance == this) instance = null; }
 
     protected internal override void Update()
     {

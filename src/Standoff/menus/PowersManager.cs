@@ -9,10 +9,8 @@ namespace Standoff.Menus;
 /// bought and a slot is picked to fill or change, and the list screen, where powers are bought and one is
 /// equipped into the picked slot. Every purchase goes through the shared confirmation popup.
 /// </summary>
-public sealed class PowersManager : Component
+public sealed class PowersManager : Manager<PowersManager>
 {
-    public static PowersManager? instance;
-
     /// <summary>The folder of power definitions; its files sort in the list's order.</summary>
     public const string powersFolder = "Powers";
 
@@ -44,13 +42,10 @@ public sealed class PowersManager : Component
 
     protected internal override void Awake()
     {
-        instance = this;
         LoadPowers(scene.content);
         powerInfoPopup.SetActive(false);
         element.SetActive(false);
     }
-
-    protected internal override void OnDestroy() { if (instance == this) instance = null; }
 
     private void LoadPowers(Content content)
     {

@@ -9,20 +9,15 @@ namespace Standoff.Menus;
 /// it shares with the pause menu it has the language row: each press turns to the next language that has a
 /// file, and every text on show changes with it.
 /// </summary>
-public sealed class SettingsManager : SettingsPanel
+public sealed class SettingsManager : SettingsPanel<SettingsManager>
 {
-    public static SettingsManager? instance;
-
     /// <summary>The language row's button text: the language on show, in its own words.</summary>
     public TextLabel? languageText;
 
     protected internal override void Awake()
     {
-        instance = this;
         element.SetActive(false);
     }
-
-    protected internal override void OnDestroy() { if (instance == this) instance = null; }
 
     protected internal override void OnShown()
     {

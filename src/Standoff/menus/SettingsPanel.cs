@@ -9,7 +9,7 @@ namespace Standoff.Menus;
 /// toggle, all reading and writing the settings record, heard at once. The settings menu also has the
 /// comfort rows (reduce flashes, screen shake) and, where the host has a window, fullscreen.
 /// </summary>
-public abstract class SettingsPanel : Component
+public abstract class SettingsPanel<TSelf> : Manager<TSelf> where TSelf : SettingsPanel<TSelf>
 {
     public Element? vibrationOnObject, vibrationOffObject;
     public Slider? musicSlider, soundSlider;

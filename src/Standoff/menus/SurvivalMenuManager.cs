@@ -11,10 +11,8 @@ namespace Standoff.Menus;
 /// is and how to deal with it, and a marker when it is in play now. A kind not met yet shows its silhouette and
 /// "???". Pages turn by a swipe or the arrows and wrap round; opened after a run it offers to try again.
 /// </summary>
-public sealed class SurvivalMenuManager : Component
+public sealed class SurvivalMenuManager : Manager<SurvivalMenuManager>
 {
-    public static SurvivalMenuManager? instance;
-
     /// <summary>How long page 1's two people each stand before the other takes over.</summary>
     public const float civilianTurn = 1.3333334f;
     /// <summary>How long page 22's eyes keep one colour.</summary>
@@ -76,14 +74,11 @@ public sealed class SurvivalMenuManager : Component
 
     protected internal override void Awake()
     {
-        instance = this;
         // Written once: turning pages builds no text of its own.
         pageLabels = new string[PageCount];
         for (int i = 0; i < pageLabels.Length; i++) pageLabels[i] = (i + 1) + " / " + pageLabels.Length;
         element.SetActive(false);
     }
-
-    protected internal override void OnDestroy() { if (instance == this) instance = null; }
 
     protected internal override void OnShown()
     {

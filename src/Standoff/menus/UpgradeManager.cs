@@ -9,10 +9,8 @@ namespace Standoff.Menus;
 /// The upgrades menu: health, humanity, ammo and pickpocket, each a level from 1 to 6 in the player
 /// record, bought a level at a time with zoins or gems after the shared confirmation.
 /// </summary>
-public sealed class UpgradeManager : Component
+public sealed class UpgradeManager : Manager<UpgradeManager>
 {
-    public static UpgradeManager? instance;
-
     public const int count = 4;
     public const int maxLevel = 6;
     /// <summary>The price of anything past the tables: never payable.</summary>
@@ -33,12 +31,9 @@ public sealed class UpgradeManager : Component
 
     protected internal override void Awake()
     {
-        instance = this;
         element.SetActive(false);
         infoPopup.SetActive(false);
     }
-
-    protected internal override void OnDestroy() { if (instance == this) instance = null; }
 
     protected internal override void OnShown() => UpdateBars();
 

@@ -27,6 +27,10 @@ public abstract class Component
         this.scene = scene; this.element = element; creationIndex = index;
     }
 
+    // A manager's place in its instance field: taken just before Awake, given up just before OnDestroy.
+    internal virtual void Register() { }
+    internal virtual void Unregister() { }
+
     protected internal virtual void Awake() { }
     protected internal virtual void Start() { }
     protected internal virtual void Update() { }

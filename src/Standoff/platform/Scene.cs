@@ -131,6 +131,7 @@ public sealed class Scene
     private static void Wake(Component c)
     {
         c.awake = true;
+        c.Register();
         c.Awake();
     }
 
@@ -211,7 +212,11 @@ public sealed class Scene
             if (c.destroyed) continue;
             c.destroyed = true;
             // One that never woke (a load that failed) has nothing to undo.
-            if (c.awake) c.OnDestroy();
+            if (c.awake)
+            {
+                c.Unregister();
+                c.OnDestroy();
+            }
             scheduler.Cancel(c);
             tweens.KillOwnedBy(c);
         }

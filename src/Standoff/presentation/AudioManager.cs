@@ -8,10 +8,8 @@ namespace Standoff.Presentation;
 /// Everything the player hears: the two music sources that cross-fade between the menus and a run,
 /// the pool of effect sources, and the one interface source. Levels come from the settings record.
 /// </summary>
-public sealed partial class AudioManager : Component
+public sealed partial class AudioManager : Manager<AudioManager>
 {
-    public static AudioManager? instance;
-
     /// <summary>Effect sources made on creation.</summary>
     public const int poolSize = 5;
     /// <summary>Music plays at the music level times this.</summary>
@@ -54,7 +52,6 @@ public sealed partial class AudioManager : Component
 
     protected internal override void Awake()
     {
-        instance = this;
         pauseMenuMusic = PauseMenuMusic;
         pauseIngameMusic = PauseIngameMusic;
         InitializePool();
@@ -98,7 +95,6 @@ public sealed partial class AudioManager : Component
 
     protected internal override void OnDestroy()
     {
-        if (instance == this) instance = null;
         if (scene.buttonClicked == buttonClicked) scene.buttonClicked = null;
     }
 

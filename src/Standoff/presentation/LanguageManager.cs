@@ -8,10 +8,8 @@ namespace Standoff.Presentation;
 /// A language file holds one "key,value" entry per line; "{satir}" in a value is a line break, expanded
 /// when the value is looked up. An entry "key_desktop" (or another device's variant) rewords "key" on that device.
 /// </summary>
-public sealed class LanguageManager : Component
+public sealed class LanguageManager : Manager<LanguageManager>
 {
-    public static LanguageManager? instance;
-
     public const string englishLanguage = "english";
     public const string turkishLanguage = "turkish";
     private const string lineBreakMarker = "{satir}";
@@ -36,7 +34,6 @@ public sealed class LanguageManager : Component
 
     protected internal override void Awake()
     {
-        instance = this;
         shipped = scene.content.TextNames("Languages");
         shipped.Remove(englishLanguage);
         shipped.Insert(0, englishLanguage);
@@ -51,8 +48,6 @@ public sealed class LanguageManager : Component
         int i = shipped.IndexOf(shownLanguage);
         return shipped.Count == 0 ? englishLanguage : shipped[(i + 1) % shipped.Count];
     }
-    protected internal override void OnDestroy() { if (instance == this) instance = null; }
-
     /// <summary>
     /// (Re)builds the tables. A missing English file keeps the English table that was there. The current table
     /// is replaced by the language's file, or dropped when the language is English or has no file, so that

@@ -9,10 +9,8 @@ namespace Standoff.Progress;
 /// The wallet: zoins, gems and the run's remaining-zombie counter, with their three labels. Every gain and
 /// payment goes through here and is mirrored into the player record at once; saving is the caller's job.
 /// </summary>
-public sealed class ResourceManager : Component
+public sealed class ResourceManager : Manager<ResourceManager>
 {
-    public static ResourceManager? instance;
-
     [Required] public TextLabel zoinText = null!, gemText = null!, zombieCountText = null!;
     public int zoins;
     public int gems;
@@ -27,7 +25,6 @@ public sealed class ResourceManager : Component
 
     protected internal override void Awake()
     {
-        instance = this;
         // The start-up routine loads the wallet again; taking the record's values now means a gain that comes
         // before it can never overwrite the stored zoins with a wallet still at 0.
         LoadFromPlayerData();
@@ -35,11 +32,6 @@ public sealed class ResourceManager : Component
 
     protected internal override void Start() => UpdateVisuals();
     protected internal override void OnShown() => UpdateVisuals();
-
-    protected internal override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
 
     private static PlayerData? Player => SaveLoadManager.instance?.playerData;
 

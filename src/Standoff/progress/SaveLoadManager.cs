@@ -9,10 +9,8 @@ namespace Standoff.Progress;
 /// The save store: owns the live player, settings and survival records, loads them when the scene is made,
 /// writes each one whole when asked, and runs the daily login reward once per scene start.
 /// </summary>
-public sealed class SaveLoadManager : Component
+public sealed class SaveLoadManager : Manager<SaveLoadManager>
 {
-    public static SaveLoadManager? instance;
-
     /// <summary>The format generation a stored player record must carry; another one ("v2") wipes the store, after a copy.</summary>
     public const string resetVersion = "v3";
     public const string playerDataKey = "playerData";
@@ -47,7 +45,6 @@ public sealed class SaveLoadManager : Component
 
     protected internal override void Awake()
     {
-        instance = this;
         LoadPlayer();
 
         string settingsText = prefs.GetString(settingsDataKey, "");
@@ -166,11 +163,6 @@ public sealed class SaveLoadManager : Component
             noticeShown = failing;
             saveFailedNotice.SetActive(failing);
         }
-    }
-
-    protected internal override void OnDestroy()
-    {
-        if (instance == this) instance = null;
     }
 
     // Taps, the list's goals and settings moved are counted in memory until the next save: closing the

@@ -8,10 +8,8 @@ namespace Standoff.Run;
 /// The magazine: as many bullets as the ammo level, one used by every miss; the last one gone, the guns
 /// reload for 1.5 s of game time and every tap is refused meanwhile.
 /// </summary>
-public sealed class BulletManager : Component
+public sealed class BulletManager : Manager<BulletManager>
 {
-    public static BulletManager? instance;
-
     public const int positions = 6;
     public const float reloadTime = 1.5f;
     /// <summary>The reload's sound and clip wait this long after the last bullet.</summary>
@@ -36,11 +34,8 @@ public sealed class BulletManager : Component
 
     protected internal override void Awake()
     {
-        instance = this;
         reloadAnimationCall = ReloadAnimation;
     }
-
-    protected internal override void OnDestroy() { if (instance == this) instance = null; }
 
     /// <summary>A full magazine for a new run. A reload still under way finishes by its own clock.</summary>
     public void Initialize(int upgrade)

@@ -7,10 +7,8 @@ namespace Standoff.Run;
 /// The run controller: one run from its start to the game-over menu. Split by concern over
 /// GameManager.*.cs; this file holds the state, the registration, the start-up and the frame step.
 /// </summary>
-public sealed partial class GameManager : Component, IAdListener
+public sealed partial class GameManager : Manager<GameManager>, IAdListener
 {
-    public static GameManager? instance;
-
     public const int targetFrameRate = 300;
     public const float drunkDuration = 5f;
     public const float superstarDuration = 7f;
@@ -123,7 +121,6 @@ public sealed partial class GameManager : Component, IAdListener
 
     protected internal override void Awake()
     {
-        instance = this;
         CacheCallbacks();
         clock.TargetFrameRate = targetFrameRate;
         // What the run hides before anything is shown; every field is set by now, so this runs once, here.
@@ -138,7 +135,6 @@ public sealed partial class GameManager : Component, IAdListener
 
     protected internal override void OnDestroy()
     {
-        if (instance == this) instance = null;
         AdManager.instance?.client?.RemoveListener(this);
     }
 

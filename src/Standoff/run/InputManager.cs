@@ -4,13 +4,8 @@ using Standoff.Spawning;
 namespace Standoff.Run;
 
 /// <summary>The run screen's two tap areas: a tap on a half fires that half's gun while a run is live.</summary>
-public sealed class InputManager : Component
+public sealed class InputManager : Manager<InputManager>
 {
-    public static InputManager? instance;
-
-    protected internal override void Awake() => instance = this;
-    protected internal override void OnDestroy() { if (instance == this) instance = null; }
-
     /// <summary>Presses on either tap area since the game started, live run or not (the desktop's input log reports them).</summary>
     public int taps { get; private set; }
 

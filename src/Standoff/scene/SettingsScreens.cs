@@ -86,7 +86,7 @@ public static class SettingsScreens
     }
 
     // Two sliders and the vibration toggle, top row at y.
-    private static void Controls(Scene scene, Element panel, SettingsPanel target, float y)
+    private static void Controls<T>(Scene scene, Element panel, SettingsPanel<T> target, float y) where T : SettingsPanel<T>
     {
         target.musicSlider = SliderRow(scene, panel, "musicSlider", "settings_music", y, target.OnMusicValueChanged);
         target.soundSlider = SliderRow(scene, panel, "soundSlider", "settings_sound", y - 150, target.OnSoundValueChanged);

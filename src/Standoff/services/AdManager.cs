@@ -7,10 +7,8 @@ namespace Standoff.Services;
 /// interstitial at a run's start once more than two minutes have gathered. Also starts the advertising
 /// client. Game time is scaled, so time in the pause menu does not count.
 /// </summary>
-public sealed class AdManager : Component
+public sealed class AdManager : Manager<AdManager>
 {
-    public static AdManager? instance;
-
     public const double interstitialShowRate = 120.0;
     public double timeElapsed;
     public double timerStartTime;
@@ -24,13 +22,10 @@ public sealed class AdManager : Component
 
     protected internal override void Awake()
     {
-        instance = this;
         // The builder hands the client over through the driver beside this component.
         client = element.GetComponent<AdClientDriver>()?.client;
         client?.Initialize(gameId);
     }
-
-    protected internal override void OnDestroy() { if (instance == this) instance = null; }
 
     // Game time as the game reads it, a float, widened for the sums.
     private double Now => clock.Time;

@@ -18,10 +18,8 @@ public enum LeaderboardStatus
 /// The leaderboards menu's list: the rows of the current load, the player's row, and a floating copy of it
 /// that stays in view, held between <see cref="bottomLimit"/> and <see cref="topLimit"/> as the list scrolls.
 /// </summary>
-public sealed class LeaderboardManager : Component
+public sealed class LeaderboardManager : Manager<LeaderboardManager>
 {
-    public static LeaderboardManager? instance;
-
     public LeaderboardItem[] leaderboardItems = Array.Empty<LeaderboardItem>();
     public LeaderboardItem? playerItem;
     public LeaderboardItem? playerOverlayItem;
@@ -37,11 +35,8 @@ public sealed class LeaderboardManager : Component
 
     protected internal override void Awake()
     {
-        instance = this;
         element.SetActive(false);
     }
-
-    protected internal override void OnDestroy() { if (instance == this) instance = null; }
 
     protected internal override void OnShown()
     {

@@ -15,10 +15,8 @@ namespace Standoff.Services;
 /// player, finds nothing posted there and posts the best. The player record's <c>postedHighscore</c> follows the
 /// last confirmed post, as before.
 /// </remarks>
-public sealed class SocialManager : Component
+public sealed class SocialManager : Manager<SocialManager>
 {
-    public static SocialManager? instance;
-
     /// <summary>Rows asked for in a load.</summary>
     public const int scoreCount = 30;
     /// <summary>The board the game posts to unless the preference store names another (<see cref="leaderboardIdKey"/>).</summary>
@@ -48,7 +46,6 @@ public sealed class SocialManager : Component
 
     protected internal override void Awake()
     {
-        instance = this;
         client ??= element.GetComponent<GameServicesDriver>()?.client;
         var prefs = scene.platform.prefs;
         var id = prefs.GetString(leaderboardIdKey, "");
@@ -56,8 +53,6 @@ public sealed class SocialManager : Component
         posted = ReadPosted(prefs);
         client?.Activate();
     }
-
-    protected internal override void OnDestroy() { if (instance == this) instance = null; }
 
     protected internal override void Start()
     {

@@ -10,10 +10,8 @@ namespace Standoff.Spawning;
 /// (a regular zombie, a civilian, or the most overdue special kind of the roster), keeps the pools of
 /// hidden instances, records who stands in each slot, and raises the pace over the first five minutes.
 /// </summary>
-public sealed class SpawnManager : Component
+public sealed class SpawnManager : Manager<SpawnManager>
 {
-    public static SpawnManager? instance;
-
     /// <summary>After the run controller's step, before the figures' own.</summary>
     public override int UpdateOrder => -90;
 
@@ -59,14 +57,8 @@ public sealed class SpawnManager : Component
 
     protected internal override void Awake()
     {
-        instance = this;
         isInitialized = false;
         BuildPools();
-    }
-
-    protected internal override void OnDestroy()
-    {
-        if (instance == this) instance = null;
     }
 
     /// <summary>The starting pools: four regular zombies, then every civilian template twice over.</summary>

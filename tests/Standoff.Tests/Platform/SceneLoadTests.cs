@@ -15,6 +15,14 @@ internal sealed class Needy : Component
     protected internal override void OnHidden() => log.Add("Hidden");
 }
 
+/// <summary>A manager that notes whether it was in its instance field when it woke and when it went.</summary>
+internal sealed class Registrar : Manager<Registrar>
+{
+    public bool inPlaceAtAwake, inPlaceAtDestroy;
+    protected internal override void Awake() => inPlaceAtAwake = instance == this;
+    protected internal override void OnDestroy() => inPlaceAtDestroy = instance == this;
+}
+
 public class SceneLoadTests
 {
     private readonly BareScene bare = new();
@@ -69,6 +77,29 @@ public class SceneLoadTests
         Assert.DoesNotContain("optional", e.Message);
         Assert.Empty(set.log);
         Assert.Empty(unset.log);
+    }
+
+    [Fact]
+    public void A_manager_is_its_instance_from_its_Awake_until_it_goes_and_the_old_one_going_leaves_a_new_one_in_place()
+    {
+        scene.BeginLoad();
+        var first = scene.AddComponent<Registrar>(bare.Element("first"));
+        Assert.NotSame(first, Registrar.instance);
+        scene.Load();
+        Assert.True(first.inPlaceAtAwake);
+        Assert.Same(first, Registrar.instance);
+
+        // A scene built again while the old one still stands: the new manager takes the field, and the old one
+        // going away leaves it there.
+        var rebuilt = new BareScene();
+        var second = rebuilt.scene.AddComponent<Registrar>(rebuilt.Element("second"));
+        Assert.Same(second, Registrar.instance);
+        scene.Destroy(first.element);
+        Assert.Same(second, Registrar.instance);
+
+        rebuilt.scene.Destroy(second.element);
+        Assert.Null(Registrar.instance);
+        Assert.False(second.inPlaceAtDestroy);
     }
 
     [Fact]
