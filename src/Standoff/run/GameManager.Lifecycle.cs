@@ -22,14 +22,8 @@ public sealed partial class GameManager
     private Action copyGunColour = null!;
     private Action x2Settle = null!, x2Pulse = null!;
     private bool showFailPopup;
-    // A start under way, from StartGame until the run goes live or is left: a second start meanwhile is
-    // ignored, and a fade chain completed out of turn cannot bring an abandoned start to life.
-    private bool starting;
     // The game-over menu has one way out: open from the end of a run until one of its buttons has acted.
     private bool gameOverExitOpen;
-    // A run under way, from going live to its end or its abandonment: live, paused, on the revive offer or in
-    // the level-complete pause. Closing the game then ends it as a death would.
-    private bool runUnderWay;
 
     private void CacheCallbacks()
     {
@@ -52,8 +46,10 @@ public sealed partial class GameManager
     /// <summary>Begins a run; it goes live one second later, once the game-over menu and then the HUD have faded.</summary>
     public void StartGame()
     {
-        if (starting) return;
-        starting = true;
+        // A second start meanwhile is ignored, and a fade chain completed out of turn cannot bring an
+        // abandoned start to life.
+        if (state.starting) return;
+        state.starting = true;
         // The game-over menu is on its way out: no more presses, and its shortcut popup stays away.
         CloseGameOverExit();
 
@@ -71,11 +67,9 @@ public sealed partial class GameManager
         healthBar.element.SetActive(true);
         humanityBar.element.SetActive(true);
 
-        levelCompleted = false;
-        rageConsumed = false;
-        insanityConsumed = false;
-        isReviving = false;
-        revived = false;
+        state.levelCompleted = false;
+        state.reviving = false;
+        state.revived = false;
         rightGunImage.enabled = true;
         leftGunImage.enabled = true;
 
@@ -90,17 +84,15 @@ public sealed partial class GameManager
         gunColorTween.Kill();
         SetGunColour(Color.white);
 
-        inRage = false;
-        inInsanity = false;
         CompleteChain(ref gameOverTween);
 
-        availablePowers = new List<string>();
+        var powers = state.powers = new List<string>();
         if (player?.powerSlotData != null)
         {
             foreach (var slot in player.powerSlotData)
-                if (slot != null && !slot.IsEmpty()) availablePowers.Add(slot.equippedPowerId);
+                if (slot != null && !slot.IsEmpty()) powers.Add(slot.equippedPowerId);
         }
-        powerIcons.Show(availablePowers);
+        powerIcons.Show(powers);
 
         ApplyEquippedGun(player?.gunsData?.equippedGunId);
 
@@ -114,19 +106,19 @@ public sealed partial class GameManager
         int healthLevel = upgrades?.healthLevel ?? 1;
         int humanityLevel = upgrades?.humanityLevel ?? 1;
         int ammoLevel = upgrades?.ammoLevel ?? 1;
-        maxHealth = currentHealth = healthLevel;
-        maxHumanity = currentHumanity = humanityLevel;
+        state.health.Reset(healthLevel);
+        state.humanity.Reset(humanityLevel);
         healthBar.Initialize(healthLevel);
         humanityBar.Initialize(humanityLevel);
         BulletManager.instance?.Initialize(ammoLevel);
-        healthBar.UpdateValue(currentHealth);
-        humanityBar.UpdateValue(currentHumanity);
+        healthBar.UpdateValue(state.health.current);
+        humanityBar.UpdateValue(state.humanity.current);
 
-        scoreMultiplier = 1;
-        score = 0;
-        currentGold = 0;
-        zombiesKilled = 0;
-        combo = 1;
+        state.multiplier = 1;
+        state.score = 0;
+        state.gold = 0;
+        state.kills = 0;
+        state.combo = 1;
 
         animator.Play("Resurrect", 2, 0.1f);
         hudCanvasGroup.element.SetActive(true);
@@ -146,11 +138,11 @@ public sealed partial class GameManager
 
     private void GoLive()
     {
-        if (!starting) return;
-        starting = false;
+        if (!state.starting) return;
+        state.starting = false;
         pauseButton.SetActive(true);
-        gameStarted = true;
-        runUnderWay = true;
+        state.live = true;
+        state.underWay = true;
         SpawnManager.instance?.GameStarted();
     }
 
@@ -196,13 +188,13 @@ public sealed partial class GameManager
 
     private void Die()
     {
-        if (!revived)
+        if (!state.revived)
         {
-            revived = true;
+            state.revived = true;
             OpenRevivePopup();
             return;
         }
-        if (isReviving || !gameStarted) return;
+        if (state.reviving || !state.live) return;
         // The end of the run sounds, once: the death that opens the offer is not the end yet, and its
         // refusal comes back through here.
         AudioManager.instance?.PlayUISound("GameOver");
@@ -214,8 +206,8 @@ public sealed partial class GameManager
     public void EndGame()
     {
         AdManager.instance?.EndTimer();
-        starting = false;
-        runUnderWay = false;
+        state.starting = false;
+        state.underWay = false;
         pauseButton.SetActive(false);
         gameOverExitOpen = true;
         goMenuCanvasGroup.interactable = true;
@@ -224,31 +216,31 @@ public sealed partial class GameManager
         CompleteChain(ref x2ZoomTween);
         x2ZoinButton.localScale = Vector3.Zero;
         survivalGuideButton.localScale = Vector3.One;
-        if (levelCompleted)
+        if (state.levelCompleted)
             survivalGuideZoomTween = tweens.Scale(survivalGuideButton, survivalGuidePulseScale, 0.5f).SetLoops(-1, LoopType.Yoyo).SetOwner(this);
 
         tipText.value = TipManager.GetNextTip();
 
-        if (isDrunk) EndDrunk();
+        if (state.drunk) EndDrunk();
 
         showFailPopup = false;
 
         var audio = AudioManager.instance;
         audio?.FadeInMenuMusic();
         audio?.FadeOutIngameMusic();
-        isSuperstarSlayer = false;
+        state.EndSuperstar();
 
         var player = Player;
-        if (player != null && score > player.highscore)
+        if (player != null && state.score > player.highscore)
         {
-            player.highscore = score;
+            player.highscore = state.score;
             highScoreText.SetNumber(player.highscore);
         }
 
         PostHighScore();
-        AchievementTracker.instance?.Pro(player?.highscore ?? score);
+        AchievementTracker.instance?.Pro(player?.highscore ?? state.score);
 
-        if (levelCompleted)
+        if (state.levelCompleted)
         {
             nzaGOObject.SetActive(true);
             normalGOObject.SetActive(false);
@@ -266,20 +258,18 @@ public sealed partial class GameManager
 
         SaveLoadManager.instance?.SavePlayerData();
 
-        gameOverScoreText.SetNumber(score);
-        gameOverHighScoreText.SetNumber(player?.highscore ?? score);
-        gameOverGoldText.SetNumber(currentGold);
-        gameOverZombiesText.SetNumber(zombiesKilled);
+        gameOverScoreText.SetNumber(state.score);
+        gameOverHighScoreText.SetNumber(player?.highscore ?? state.score);
+        gameOverGoldText.SetNumber(state.gold);
+        gameOverZombiesText.SetNumber(state.kills);
 
-        currentHealth = int.MaxValue;
-        currentHumanity = int.MaxValue;
-        gameStarted = false;
+        state.Close();
         SpawnManager.instance?.GameEnded();
 
         CompleteChain(ref gameOverTween);
         gameOverTween = tweens.Fade(hudCanvasGroup, 0f, fadeDuration).OnComplete(endShowMenu).SetOwner(this);
 
-        if (AdReady(AdPlacements.x2ZoinAd) && currentGold > 0)
+        if (AdReady(AdPlacements.x2ZoinAd) && state.gold > 0)
         {
             x2ZoinButton.SetActive(true);
             x2ZoomTween = tweens.Scale(x2ZoinButton, 1.3f, 0.5f).SetDelay(1f).OnComplete(x2Settle).SetOwner(this);
@@ -294,7 +284,7 @@ public sealed partial class GameManager
     /// </summary>
     protected internal override void OnApplicationQuit()
     {
-        if (!runUnderWay) return;
+        if (!state.underWay) return;
         EndGame();
     }
 
@@ -341,7 +331,7 @@ public sealed partial class GameManager
 
     private void X2Pulse()
     {
-        if (!levelCompleted)
+        if (!state.levelCompleted)
             x2ZoomTween = tweens.Scale(x2ZoinButton, 1.2f, 0.5f).SetLoops(-1, LoopType.Yoyo).SetOwner(this);
     }
 
@@ -377,17 +367,15 @@ public sealed partial class GameManager
 
     private void LeaveRun()
     {
-        starting = false;
-        runUnderWay = false;
+        state.starting = false;
+        state.underWay = false;
         pauseButton.SetActive(false);
-        if (isDrunk) EndDrunk();
+        if (state.drunk) EndDrunk();
         var audio = AudioManager.instance;
         audio?.FadeInMenuMusic();
         audio?.FadeOutIngameMusic();
-        isSuperstarSlayer = false;
-        currentHealth = int.MaxValue;
-        currentHumanity = int.MaxValue;
-        gameStarted = false;
+        state.EndSuperstar();
+        state.Close();
         SpawnManager.instance?.GameEnded();
         clock.TimeScale = 1f;
         animator.Play("Die", 2);
@@ -410,37 +398,37 @@ public sealed partial class GameManager
     /// <summary>Counts killed zombies; the kill that meets the level's quota completes the level.</summary>
     public void IncreaseZombieCounter(int amt)
     {
-        zombiesKilled += amt;
+        state.kills += amt;
         var wallet = ResourceManager.instance;
         wallet?.DecreaseZombieCount(amt);
 
-        if (wallet != null && wallet.zombieCount == 0 && !levelCompleted)
+        if (wallet != null && state.QuotaMet(wallet.zombieCount))
         {
             AudioManager.instance?.PlaySFX("win", false);
             Progress.SaveLoadManager.instance?.LevelUp();
 
-            score = ScoreRules.LevelCompleted(score);
-            scoreText.SetNumber(score);
+            state.score = ScoreRules.LevelCompleted(state.score);
+            scoreText.SetNumber(state.score);
 
             zoinBar.SetActive(false);
             zombieBar.SetActive(false);
             animator.Play("Die", 2);
-            gameStarted = false;
+            state.live = false;
             SpawnManager.instance?.ClearZombies();
 
             wellDoneAnim.element.localScale = Vector3.One;
             confetti.element.position = new Vector3(0f, 0f, -8f);
             confetti.Play(random);
-            levelCompleted = true;
+            state.levelCompleted = true;
             wellDoneAnim.Play("WellDoneAppear", 0);
             clock.TimeScale = 1f;
             Invoke(nameof(WellDoneCompleted), wellDoneDelay, wellDoneCompletedCall);
         }
 
-        if (zombiesKilled % rewardKillInterval == 0)
+        if (state.RewardKill)
         {
-            if (CheckPower("vamp") && gameStarted && currentHealth < maxHealth) { GotHeal(1); PowerActed("vamp"); }
-            if (CheckPower("therapist") && gameStarted && currentHumanity < maxHumanity) { GotHumanity(1); PowerActed("therapist"); }
+            if (CheckPower("vamp") && state.live && state.health.current < state.health.max) { GotHeal(1); PowerActed("vamp"); }
+            if (CheckPower("therapist") && state.live && state.humanity.current < state.humanity.max) { GotHumanity(1); PowerActed("therapist"); }
         }
     }
 
@@ -449,7 +437,7 @@ public sealed partial class GameManager
     {
         zoinBar.SetActive(true);
         clock.TimeScale = 0f;
-        gameStarted = true;
+        state.live = true;
         animator.Play("Resurrect", 2, 0.1f);
     }
 

@@ -19,72 +19,51 @@ public sealed partial class GameManager
     /// <summary>A bite: health down, with sound, shake, red guns and a flash.</summary>
     public void GotHit(int damage)
     {
-        if (!gameStarted) return;
+        if (!state.live) return;
         AudioManager.instance?.PlaySFX("Bite", false);
-        combo = 0;
-        UpdateCombo();
-        Feedback(ref damageTween, damageImage, Color.red);
-
-        if (gameStarted)
-        {
-            animator.Play("Damaged", 2);
-            if (!inRage && !inInsanity)
-            {
-                currentHealth = Math.Max(0, currentHealth - damage);
-                healthBar.UpdateValue(currentHealth);
-            }
-            if (currentHealth == 0)
-            {
-                if (rageConsumed || !CheckPower("rage")) Die();
-                else
-                {
-                    currentHealth = 1;
-                    healthBar.UpdateValue(1);
-                    inRage = true;
-                    HideBars();
-                    rageConsumed = true;
-                    if (!inInsanity) deathTime = clock.Time;
-                    PowerActed("rage");
-                }
-            }
-        }
-        ReturnGunColour();
+        Lose(state.health, damage);
     }
 
     /// <summary>An innocent's price: humanity down, with the same feedback in the humanity colour.</summary>
     public void LoseHumanity(int amount)
     {
-        if (!gameStarted) return;
-        combo = 0;
-        UpdateCombo();
-        var tint = humanityImage.color.WithAlpha(1f);
-        Feedback(ref humanityTween, humanityImage, tint);
+        if (!state.live) return;
+        Lose(state.humanity, amount);
+    }
 
-        if (gameStarted)
+    // A loss of either meter: the combo breaks, the screen says so, and an emptied meter either goes into its
+    // last stand or ends the run.
+    private void Lose(Meter meter, int amount)
+    {
+        bool isHealth = meter == state.health;
+        state.combo = 0;
+        UpdateCombo();
+        if (isHealth) Feedback(ref damageTween, damageImage, Color.red);
+        else Feedback(ref humanityTween, humanityImage, humanityImage.color.WithAlpha(1f));
+
+        if (state.live)
         {
-            animator.Play("LostHumanity", 2);
-            if (!inRage && !inInsanity)
+            animator.Play(isHealth ? "Damaged" : "LostHumanity", 2);
+            if (state.Lose(meter, amount)) BarOf(meter).UpdateValue(meter.current);
+            if (meter.IsEmpty)
             {
-                currentHumanity = Math.Max(0, currentHumanity - amount);
-                humanityBar.UpdateValue(currentHumanity);
-            }
-            if (currentHumanity == 0)
-            {
-                if (insanityConsumed || !CheckPower("insane")) { AudioManager.instance?.PlayCue("HumanityLost"); Die(); }
+                if (state.TryLastStand(meter, clock.Time))
+                {
+                    BarOf(meter).UpdateValue(1);
+                    HideBars();
+                    PowerActed(meter.lastStandPower);
+                }
                 else
                 {
-                    currentHumanity = 1;
-                    humanityBar.UpdateValue(1);
-                    inInsanity = true;
-                    HideBars();
-                    insanityConsumed = true;
-                    if (!inRage) deathTime = clock.Time;
-                    PowerActed("insane");
+                    if (!isHealth) AudioManager.instance?.PlayCue("HumanityLost");
+                    Die();
                 }
             }
         }
         ReturnGunColour();
     }
+
+    private Bar BarOf(Meter meter) => meter == state.health ? healthBar : humanityBar;
 
     // The shared part of a loss: the camera shake restarts from rest, the flash restarts, the guns take the tint.
     private void Feedback(ref TweenHandle flashTween, Image? flash, Color gunTint)
@@ -117,7 +96,7 @@ public sealed partial class GameManager
 
     private void ReturnGunColour()
     {
-        if (!gameStarted) return;
+        if (!state.live) return;
         gunColorTween.Kill();
         gunColorTween = tweens.Color(rightGunImage, Color.white, gunColourReturn).OnUpdate(copyGunColour).SetOwner(this);
     }
@@ -144,22 +123,17 @@ public sealed partial class GameManager
         humanityBar.element.SetActive(false);
     }
 
-    public void GotHeal(int heal)
-    {
-        if (!gameStarted || currentHealth >= maxHealth) return;
-        StartFlash(ref healTween, healImage);
-        animator.Play("Healed", 2);
-        currentHealth = Math.Min(maxHealth, currentHealth + heal);
-        healthBar.UpdateValue(currentHealth);
-    }
+    public void GotHeal(int heal) => Gain(state.health, heal);
 
-    public void GotHumanity(int hum)
+    public void GotHumanity(int hum) => Gain(state.humanity, hum);
+
+    private void Gain(Meter meter, int amount)
     {
-        if (!gameStarted || currentHumanity >= maxHumanity) return;
+        if (!state.live || meter.current >= meter.max) return;
         StartFlash(ref healTween, healImage);
         animator.Play("Healed", 2);
-        currentHumanity = Math.Min(maxHumanity, currentHumanity + hum);
-        humanityBar.UpdateValue(currentHumanity);
+        meter.Raise(amount);
+        BarOf(meter).UpdateValue(meter.current);
     }
 
     // --- Status effects ------------------------------------------------------------------------------
@@ -167,30 +141,27 @@ public sealed partial class GameManager
     /// <summary>Left is right for five seconds; a second drunk kill starts the five seconds again.</summary>
     public void StartDrunk()
     {
-        if (!gameStarted) return;
-        drunkStartTime = clock.Time;
+        if (!state.live) return;
+        state.StartDrunk(clock.Time);
         animator.Play("Drunk", 2);
         drunkBackground.SetActive(true);
-        isDrunk = true;
     }
 
     public void EndDrunk()
     {
         animator.Play("Drunk", 2, 0f);
         drunkBackground.SetActive(false);
-        isDrunk = false;
+        state.EndDrunk();
     }
 
     /// <summary>Civilians turn angry until more than seven seconds have passed and four humans have fallen.</summary>
     public void StartSuperStar()
     {
-        if (!gameStarted) return;
-        humansKilled = 0;
-        superstarStartTime = clock.Time;
-        isSuperstarSlayer = true;
+        if (!state.live) return;
+        state.StartSuperstar(clock.Time);
     }
 
-    public void HumanKilled() => humansKilled++;
+    public void HumanKilled() => state.humansKilled++;
 
-    public void ResetHumansKilled() => humansKilled = 0;
+    public void ResetHumansKilled() => state.humansKilled = 0;
 }

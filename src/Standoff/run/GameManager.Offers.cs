@@ -12,14 +12,13 @@ public sealed partial class GameManager
 {
     public const float revivePopupDelay = 0.3f;
     /// <summary>Real seconds the offer waits for an answer.</summary>
-    public const float reviveCountdown = 5f;
+    public const float reviveCountdown = RunState.reviveCountdown;
     public const int reviveGemPrice = 10;
 
     private Action delayedReviveCall = null!;
 
     /// <summary>Real seconds left on the offer's countdown; 0 when no offer is open.</summary>
-    public float ReviveSecondsLeft =>
-        isReviving ? Math.Clamp(reviveCountdown - (clock.UnscaledTime - revivePopupTime), 0f, reviveCountdown) : 0f;
+    public float ReviveSecondsLeft => state.ReviveSecondsLeft(clock.UnscaledTime);
 
     // --- Revive offer --------------------------------------------------------------------------------
 
@@ -37,22 +36,22 @@ public sealed partial class GameManager
         }
         clock.TimeScale = 1f;
         if (reviveButton != null) reviveButton.interactable = AdReady(AdPlacements.reviveAd);
-        isReviving = true;
+        state.reviving = true;
         Invoke(nameof(DelayedRevive), revivePopupDelay, delayedReviveCall);
-        revivePopupTime = clock.UnscaledTime;
+        state.OfferRevive(clock.UnscaledTime);
         gemBar.SetActive(true);
     }
 
     /// <summary>Shows the offer's popup once the death has sunk in; an offer already answered stays closed.</summary>
     public void DelayedRevive()
     {
-        if (isReviving) revivePopup?.SetActive(true);
+        if (state.reviving) revivePopup?.SetActive(true);
     }
 
     /// <summary>The refusal, and the countdown's end: the run ends (the offer has been made).</summary>
     public void CloseRevivePopup()
     {
-        isReviving = false;
+        state.reviving = false;
         gemBar.SetActive(false);
         revivePopup?.SetActive(false);
         Die();
@@ -62,7 +61,7 @@ public sealed partial class GameManager
     public void ReviveWithGems()
     {
         var wallet = ResourceManager.instance;
-        if (!isReviving || isShowingReviveAd || wallet == null) return;
+        if (!state.reviving || state.showingReviveAd || wallet == null) return;
         if (!wallet.BuyWithGem(reviveGemPrice)) return;
         Revive();
         gemBar.SetActive(false);
@@ -71,8 +70,8 @@ public sealed partial class GameManager
     /// <summary>The video button: the countdown holds while the video is on; without a video the revive is free.</summary>
     public void ReviveWithAd()
     {
-        if (!isReviving || isShowingReviveAd) return;
-        isShowingReviveAd = true;
+        if (!state.reviving || state.showingReviveAd) return;
+        state.showingReviveAd = true;
         var client = AdManager.instance?.client;
         if (client == null || !client.IsReady(AdPlacements.reviveAd))
         {
@@ -92,16 +91,13 @@ public sealed partial class GameManager
     /// <summary>Back to live play on one point of each meter; the easing brings time back over a real second.</summary>
     public void Revive()
     {
-        isShowingReviveAd = false;
+        state.showingReviveAd = false;
         healthBar.element.SetActive(true);
         humanityBar.element.SetActive(true);
         SpawnManager.instance?.ClearZombies();
-        isReviving = false;
-        inRage = false;
-        inInsanity = false;
+        state.reviving = false;
         revivePopup?.SetActive(false);
-        currentHealth = 1;
-        currentHumanity = 1;
+        state.Revive();
         healthBar.UpdateValue(1);
         humanityBar.UpdateValue(1);
     }
@@ -117,8 +113,8 @@ public sealed partial class GameManager
 
     public void X2ZoinGained()
     {
-        ResourceManager.instance?.GainZoin(currentGold);
-        gameOverGoldText.SetNumber(currentGold * 2);
+        ResourceManager.instance?.GainZoin(state.gold);
+        gameOverGoldText.SetNumber(state.gold * 2);
     }
 
     // --- Level shortcut ------------------------------------------------------------------------------
@@ -147,20 +143,20 @@ public sealed partial class GameManager
 
     public void OnAdsDidStart(string placementId)
     {
-        adCovering = true;
+        state.adCovering = true;
         clock.TimeScale = 0f;
     }
 
     public void OnAdsDidFinish(string placementId, AdResult showResult)
     {
-        adCovering = false;
+        state.adCovering = false;
         if (showResult == AdResult.FINISHED)
         {
             AdManager.instance?.ResetTimer();
             // A revive video that outlived its offer (the run already over) grants nothing.
             if (placementId == AdPlacements.reviveAd)
             {
-                if (isReviving) RevivedWithAd();
+                if (state.reviving) RevivedWithAd();
             }
             else if (placementId == AdPlacements.x2ZoinAd)
             {
@@ -168,7 +164,7 @@ public sealed partial class GameManager
                 SaveLoadManager.instance?.SavePlayerData();
             }
         }
-        isShowingReviveAd = false;
+        state.showingReviveAd = false;
     }
 
     public void OnAdsDidError(string message) { }

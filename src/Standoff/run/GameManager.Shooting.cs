@@ -20,7 +20,7 @@ public sealed partial class GameManager
     private TweenHandle comboPopTween, scorePopTween;
 
     /// <summary>Shots fired since the game started, hits and misses (the desktop's input log reports them).</summary>
-    public int shotsFired { get; private set; }
+    public int shotsFired => state.shotsFired;
 
     public void ShootRight() => Shoot(rightHand: true);
     public void ShootLeft() => Shoot(rightHand: false);
@@ -31,10 +31,10 @@ public sealed partial class GameManager
     {
         AchievementTracker.instance?.UpdateTapAchievement();
         var magazine = BulletManager.instance;
-        if (isReviving || !gameStarted) return;
+        if (state.reviving || !state.live) return;
         if (magazine != null && magazine.isReloading) { AudioManager.instance?.PlayCue("DryFire"); return; }
 
-        bool aimRight = rightHand != isDrunk;
+        bool aimRight = rightHand != state.drunk;
         var spawn = SpawnManager.instance;
         Zombie? target = spawn == null ? null : aimRight ? spawn.rightZombie : spawn.leftZombie;
         int side = aimRight ? Zombie.RightSide : Zombie.LeftSide;
@@ -55,7 +55,7 @@ public sealed partial class GameManager
         else result = HitResult.Miss;
 
         ShootResult(result, side);
-        shotsFired++;
+        state.shotsFired++;
         animator.Play(rightHand ? "RightFire" : "LeftFire", layer);
         PlayShootSound();
         if (result != HitResult.Miss) AudioManager.instance?.PlaySFX("hit", false);
@@ -64,7 +64,7 @@ public sealed partial class GameManager
     /// <summary>Grades a shot: a floating word over the slot, the combo, and on a miss a bullet.</summary>
     public void ShootResult(int result, int side)
     {
-        if (!gameStarted) return;
+        if (!state.live) return;
         switch (result)
         {
             case HitResult.Oops:
@@ -76,15 +76,15 @@ public sealed partial class GameManager
                 AudioManager.instance?.PlayCue("Perfect");
                 AchievementTracker.instance?.PerfectHit();
                 if (CheckPower("perfectionist")) { GainGold(20); PowerActed("perfectionist"); }
-                combo++;
-                if (CheckPower("blackBelt") && random.Range(0, 2) == 0) { combo++; PowerActed("blackBelt"); }
+                state.combo++;
+                if (CheckPower("blackBelt") && random.Range(0, 2) == 0) { state.combo++; PowerActed("blackBelt"); }
                 break;
             case HitResult.Miss:
                 NewGrade(side)?.Miss(side);
                 AchievementTracker.instance?.Missed();
                 if (CheckPower("lucky") && random.Range(0, 2) == 0) PowerActed("lucky");
                 else BulletManager.instance?.Miss();
-                combo = 0;
+                state.combo = 0;
                 break;
         }
         UpdateCombo();
@@ -112,13 +112,7 @@ public sealed partial class GameManager
     /// <summary>A power of the run made a difference just now: its HUD icon pops.</summary>
     public void PowerActed(string powerId) => powerIcons.Pop(powerId);
 
-    public bool CheckPower(string powerId)
-    {
-        var list = availablePowers;
-        for (int i = 0; i < list.Count; i++)
-            if (string.Equals(list[i], powerId, StringComparison.Ordinal)) return true;
-        return false;
-    }
+    public bool CheckPower(string powerId) => state.HasPower(powerId);
 
     public void PlayShootSound()
     {
@@ -129,27 +123,28 @@ public sealed partial class GameManager
     /// <summary>The multiplier and its label from the combo.</summary>
     public void UpdateCombo()
     {
-        int m = ScoreRules.MultiplierFor(combo);
-        if (m > scoreMultiplier) Pop(ref comboPopTween, comboText.element, 1.6f, 0.3f);
-        if (m > scoreMultiplier) AudioManager.instance?.PlayCue("ComboUp");
-        scoreMultiplier = m;
+        if (state.UpdateMultiplier())
+        {
+            Pop(ref comboPopTween, comboText.element, 1.6f, 0.3f);
+            AudioManager.instance?.PlayCue("ComboUp");
+        }
+        int m = state.multiplier;
         if (m == 1) comboText.value = "";
         else comboText.SetNumber("x", m);
-        AchievementTracker.instance?.Combo(scoreMultiplier);
+        AchievementTracker.instance?.Combo(m);
     }
 
     public void ResetCombo()
     {
-        combo = 0;
+        state.combo = 0;
         UpdateCombo();
     }
 
     /// <summary>Credits score; unless flat, scaled by the multiplier and the level (<see cref="ScoreRules.Scaled"/>).</summary>
     public void GainScore(int amount, bool flat)
     {
-        if (!flat) amount = ScoreRules.Scaled(amount, scoreMultiplier, Player?.level ?? 0);
-        score += amount;
-        scoreText.SetNumber(score);
+        amount = state.GainScore(amount, flat, Player?.level ?? 0);
+        scoreText.SetNumber(state.score);
         if (amount > 0) Pop(ref scorePopTween, scoreText.element, 1.15f, 0.18f);
     }
 
@@ -163,8 +158,8 @@ public sealed partial class GameManager
     /// <summary>Zoins earned in the run: into the wallet at once. A theft is negative and may take the run below 0.</summary>
     public void GainGold(int amount)
     {
-        if (!gameStarted) return;
+        if (!state.live) return;
         ResourceManager.instance?.GainZoin(amount);
-        currentGold += amount;
+        state.gold += amount;
     }
 }

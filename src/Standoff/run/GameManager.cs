@@ -10,20 +10,17 @@ namespace Standoff.Run;
 public sealed partial class GameManager : Manager<GameManager>, IAdListener
 {
     public const int targetFrameRate = 300;
-    public const float drunkDuration = 5f;
-    public const float superstarDuration = 7f;
-    public const int superstarHumans = 4;
-    public const float lastStandDuration = 15f;
+    public const float drunkDuration = RunState.drunkDuration;
+    public const float superstarDuration = RunState.superstarDuration;
+    public const int superstarHumans = RunState.superstarHumans;
+    public const float lastStandDuration = RunState.lastStandDuration;
     public const float wellDoneDelay = 2.5f;
     public const float fadeDuration = 0.5f;
     public const float leaveRunFadeDuration = 1f;
-    public const int rewardKillInterval = 40;
+    public const int rewardKillInterval = RunState.rewardKillInterval;
 
-    // --- Meters -------------------------------------------------------------------------------------
-    private int maxHealth;
-    private int maxHumanity;
-    private int currentHealth;
-    private int currentHumanity;
+    /// <summary>The run's rules: meters, combo, score, powers, effects and the revive offer.</summary>
+    public readonly RunState state = new();
 
     // --- Scene references and run state, in the order the run reads them ----------------------------
     /// <summary>The run's animation player: guns on layers 0 and 1, the player on 2, the reload on 3.</summary>
@@ -33,12 +30,6 @@ public sealed partial class GameManager : Manager<GameManager>, IAdListener
     [Required] public TextLabel comboText = null!;
     [Required] public TextLabel scoreText = null!;
     [Required] public TextLabel shortcutPriceText = null!;
-    private int score;
-    private int currentGold;
-    private int zombiesKilled;
-    private int combo;
-    private int scoreMultiplier;
-    public bool gameStarted;
     [Required] public FloatingTextPrefab floatingTextPrefab = null!;
     [Required] public FadeGroup hudCanvasGroup = null!;
     [Required] public FadeGroup goMenuCanvasGroup = null!;
@@ -49,9 +40,6 @@ public sealed partial class GameManager : Manager<GameManager>, IAdListener
     [Required] public TextLabel gameOverScoreText = null!;
     [Required] public TextLabel highScoreText = null!;
     [Required] public Element drunkBackground = null!;
-    public bool isDrunk;
-    public bool isSuperstarSlayer;
-    private float drunkStartTime, superstarStartTime;
     [Required] public Element FTHolder = null!;
     [Required] public Image humanityImage = null!;
     [Required] public Image healImage = null!;
@@ -61,7 +49,6 @@ public sealed partial class GameManager : Manager<GameManager>, IAdListener
     public TweenHandle gameOverTween;
     [Required] public Element normalGOObject = null!;
     [Required] public Element nzaGOObject = null!;
-    public List<string> availablePowers = new();
     /// <summary>The run's powers on the HUD; an icon pops when its power acts.</summary>
     [Required] public RunPowerIcons powerIcons = null!;
     [Required] public Image leftGunImage = null!;
@@ -71,22 +58,13 @@ public sealed partial class GameManager : Manager<GameManager>, IAdListener
     public TweenHandle gunColorTween;
     [Required] public Element gemBar = null!;
     [Required] public Element zombieBar = null!;
-    public bool rageConsumed, insanityConsumed;
-    public bool inRage, inInsanity;
-    public float deathTime;
     [Required] public Element failPopupObject = null!;
     [Required] public TextLabel tipText = null!;
     [Required] public Element x2ZoinButton = null!;
     public Element? revivePopup;
     public TextLabel? reviveCountdownText;
-    private bool revived;
-    private float revivePopupTime;
-    public bool isReviving;
-    private bool isShowingReviveAd;
     public Button? reviveButton;
-    public int humansKilled;
     [Required] public AnimationPlayer wellDoneAnim = null!;
-    private bool levelCompleted;
     [Required] public ParticleEffect confetti = null!;
     public Sprite?[] wellDoneSprites = [];
     [Required] public Image wellDoneImage = null!;
@@ -104,18 +82,27 @@ public sealed partial class GameManager : Manager<GameManager>, IAdListener
     public Sprite? missingGunSprite;
 
     // Read-outs of the run for the screens and the tests; the run alone writes them.
-    public int Score => score;
-    public int CurrentGold => currentGold;
-    public int ZombiesKilled => zombiesKilled;
-    public int Combo => combo;
-    public int ScoreMultiplier => scoreMultiplier;
-    public int CurrentHealth => currentHealth;
-    public int CurrentHumanity => currentHumanity;
-    public int MaxHealth => maxHealth;
-    public int MaxHumanity => maxHumanity;
-    public bool Revived => revived;
-    public bool LevelCompleted => levelCompleted;
-    public bool IsShowingReviveAd => isShowingReviveAd;
+    public int Score => state.score;
+    public int CurrentGold => state.gold;
+    public int ZombiesKilled => state.kills;
+    public int Combo => state.combo;
+    public int ScoreMultiplier => state.multiplier;
+    public int CurrentHealth => state.health.current;
+    public int CurrentHumanity => state.humanity.current;
+    public int MaxHealth => state.health.max;
+    public int MaxHumanity => state.humanity.max;
+    public bool Revived => state.revived;
+    public bool LevelCompleted => state.levelCompleted;
+    public bool IsShowingReviveAd => state.showingReviveAd;
+
+    // The run's flags under the names the rest of the game reads them by.
+    public bool gameStarted { get => state.live; set => state.live = value; }
+    public bool isDrunk => state.drunk;
+    public bool isSuperstarSlayer => state.superstar;
+    public bool isReviving => state.reviving;
+    public bool inRage => state.health.inLastStand;
+    public bool inInsanity => state.humanity.inLastStand;
+    public List<string> availablePowers => state.powers;
 
     public override int UpdateOrder => -100;
 
@@ -182,23 +169,22 @@ public sealed partial class GameManager : Manager<GameManager>, IAdListener
     {
         float now = clock.Time;
 
-        if (isDrunk && now > drunkStartTime + drunkDuration) EndDrunk();
+        if (state.DrunkOver(now)) EndDrunk();
 
-        if (isSuperstarSlayer && now > superstarStartTime + superstarDuration && humansKilled >= superstarHumans)
-            isSuperstarSlayer = false;
+        state.EndSuperstarIfOver(now);
 
-        if (gameStarted && (inRage || inInsanity) && now - deathTime > lastStandDuration && !isReviving) Die();
+        if (state.live && state.LastStandOver(now) && !state.reviving) Die();
 
         float scale = clock.TimeScale;
         // An advert covers the screen and takes every tap: the game stands still under it, whatever else
         // would move time, and eases back once it has closed.
-        if (adCovering) clock.TimeScale = 0f;
-        else if (!isReviving && !PauseMenuShown() && scale != 1f)
+        if (state.adCovering) clock.TimeScale = 0f;
+        else if (!state.reviving && !PauseMenuShown() && scale != 1f)
             clock.TimeScale = scale < 1f ? MathF.Min(1f, scale + clock.UnscaledDeltaTime) : MathF.Max(1f, scale - clock.UnscaledDeltaTime);
 
-        if (gameStarted && isReviving && !isShowingReviveAd)
+        if (state.live && state.reviving && !state.showingReviveAd)
         {
-            int count = 5 - (int)(clock.UnscaledTime - revivePopupTime);
+            int count = state.ReviveCount(clock.UnscaledTime);
             clock.TimeScale = MathF.Max(0f, clock.TimeScale - clock.UnscaledDeltaTime);
             if (count > 0) reviveCountdownText?.SetNumber(count);
             else CloseRevivePopup();
@@ -206,8 +192,7 @@ public sealed partial class GameManager : Manager<GameManager>, IAdListener
     }
 
     /// <summary>True from an advert's start until it has ended, whichever placement it is.</summary>
-    public bool AdCovering => adCovering;
-    private bool adCovering;
+    public bool AdCovering => state.adCovering;
 
     private bool PauseMenuShown() => pauseMenu.activeInHierarchy;
 
