@@ -66,8 +66,8 @@ public static class FigureRun
         public void ShootRight() => GameManager.instance?.ShootRight();
         public void StartDrunk() => GameManager.instance?.StartDrunk();
         public void StartSuperStar() => GameManager.instance?.StartSuperStar();
-        public int walletZoins => ResourceManager.instance?.zoins ?? 0;
-        public int pickpocketLevel => SaveLoadManager.instance?.playerData.upgradeData.pickpocketLevel ?? 0;
+        public int walletZoins => Wallet.scene?.zoins ?? 0;
+        public int pickpocketLevel => Records.scene?.playerData.upgradeData.pickpocketLevel ?? 0;
         public void PlaySFX(string name, bool isWeapon) => AudioManager.instance?.PlaySFX(name, isWeapon);
 
         public void TrackZombieKilled() => AchievementTracker.instance?.ZombieKilled();

@@ -18,7 +18,7 @@ public sealed class Achievement
     public RewardType rewardType;
     public int rewardAmount;
 
-    private static PlayerData? Player => SaveLoadManager.instance?.playerData;
+    private static PlayerData? Player => Records.scene?.playerData;
 
     /// <summary>The stored progress, or null while nothing has counted toward it (no entry is made by looking).</summary>
     public AchievementData? Progress
@@ -47,7 +47,7 @@ public sealed class Achievement
     public void CollectReward()
     {
         var p = Player;
-        var wallet = ResourceManager.instance;
+        var wallet = Wallet.scene;
         if (p == null || wallet == null || !IsRewardWaiting()) return;
         if (rewardType == RewardType.GEM) wallet.GainGem(rewardAmount);
         else wallet.GainZoin(rewardAmount);

@@ -110,6 +110,6 @@ public sealed class AchievementItem : Component
         achievement.CollectReward();
         UpdateVisuals();
         AchievementNotifChecker.instance?.Refresh();
-        SaveLoadManager.instance?.SavePlayerData();
+        Records.scene?.SavePlayerData();
     }
 }

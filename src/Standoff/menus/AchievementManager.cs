@@ -57,7 +57,7 @@ public sealed class AchievementManager : Manager<AchievementManager>
             achievementItemDictionary.Add(a.id, item);
         }
         textsLanguage = LanguageManager.instance?.currentLanguage;
-        Progress.SaveLoadManager.instance?.playerData.ReserveAchievements(achievements.Count);
+        Progress.Records.scene?.playerData.ReserveAchievements(achievements.Count);
 
         // The rows hang from the top of the content, one under the other.
         for (int i = 0; i < achievements.Count; i++)

@@ -23,7 +23,7 @@ public sealed class AchievementTracker : Manager<AchievementTracker>
     protected internal override void Start()
     {
         UpdateAchievement(addicted, 1, false);
-        SaveLoadManager.instance?.SavePlayerData();
+        Records.scene?.SavePlayerData();
     }
 
     // The frame of the last shot request counted: the shot that ends a run must not count again as a tap
@@ -104,19 +104,19 @@ public sealed class AchievementTracker : Manager<AchievementTracker>
     private void UpdateAchievement(string id, int value, bool save)
     {
         var achievement = Find(id);
-        var player = SaveLoadManager.instance?.playerData;
+        var player = Records.scene?.playerData;
         if (achievement == null || player == null || achievement.IsCompleted()) return;
         player.AddValueToAchievement(id, value);
         Refresh(id);
         if (achievement.IsCompleted()) Completed(achievement);
-        if (save) SaveLoadManager.instance?.SavePlayerData();
+        if (save) Records.scene?.SavePlayerData();
     }
 
     // A best value: only a higher one is kept. Does not save.
     private void SetToMaximum(string id, int value)
     {
         var achievement = Find(id);
-        var player = SaveLoadManager.instance?.playerData;
+        var player = Records.scene?.playerData;
         if (achievement == null || player == null || achievement.IsCompleted()) return;
         var data = player.GetAchievementData(id);
         if (data.currentValue >= value) return;

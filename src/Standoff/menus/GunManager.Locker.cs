@@ -38,7 +38,7 @@ public sealed partial class GunManager
         element.SetActive(false);
     }
 
-    private static GunsData? GunsRecord => SaveLoadManager.instance?.playerData?.gunsData;
+    private static GunsData? GunsRecord => Records.scene?.playerData?.gunsData;
 
     protected internal override void OnShown()
     {
@@ -141,7 +141,7 @@ public sealed partial class GunManager
     public void Equip()
     {
         var gun = Current;
-        var save = SaveLoadManager.instance;
+        var save = Records.scene;
         if (gun == null || save == null) return;
         // Only an owned gun can be equipped; the button shows for no other, but a record is worth more than a button.
         if (!save.playerData.gunsData.IsOwned(gun.id)) return;

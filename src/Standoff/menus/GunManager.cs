@@ -70,5 +70,5 @@ public sealed partial class GunManager : Manager<GunManager>
         return index >= 0 && index < guns.Length ? guns[index] : guns[0];
     }
 
-    private static string? EquippedGunId() => SaveLoadManager.instance?.playerData?.gunsData?.equippedGunId;
+    private static string? EquippedGunId() => Records.scene?.playerData?.gunsData?.equippedGunId;
 }

@@ -32,20 +32,20 @@ public sealed class IGSettingsManager : SettingsPanel<IGSettingsManager>
     {
         GameManager.instance?.Home();
         element.SetActive(false);
-        SaveLoadManager.instance?.SaveSettingsData();
+        Records.scene?.SaveSettingsData();
     }
 
     public void RestartPressed()
     {
         GameManager.instance?.Restart();
         element.SetActive(false);
-        SaveLoadManager.instance?.SaveSettingsData();
+        Records.scene?.SaveSettingsData();
     }
 
     // Time comes back by the run controller's easing, over one real second.
     public void ResumePressed()
     {
         element.SetActive(false);
-        SaveLoadManager.instance?.SaveSettingsData();
+        Records.scene?.SaveSettingsData();
     }
 }

@@ -60,12 +60,12 @@ public sealed partial class MenuManager : Manager<MenuManager>, IPurchaseConfirm
     // manager wake after it); then the wallet and the texts load.
     private void InitializeStep()
     {
-        if (SaveLoadManager.instance == null || GunManager.instance == null || UpgradeManager.instance == null
-            || SettingsManager.instance == null || ResourceManager.instance == null) return;
+        if (Records.scene == null || GunManager.instance == null || UpgradeManager.instance == null
+            || SettingsManager.instance == null || Wallet.scene == null) return;
         initializing = false;
-        var player = SaveLoadManager.instance.playerData;
-        ResourceManager.instance.Initialize(player.zoins, player.gems, player.remainingZombies);
-        LanguageManager.instance?.Initialize(SaveLoadManager.instance.settingsData.language);
+        var player = Records.scene.playerData;
+        Wallet.scene.Initialize(player.zoins, player.gems, player.remainingZombies);
+        LanguageManager.instance?.Initialize(Records.scene.settingsData.language);
         log.WriteLine("Loaded");
         log.Flush();
     }
@@ -106,7 +106,7 @@ public sealed partial class MenuManager : Manager<MenuManager>, IPurchaseConfirm
 
     public void OpenMainMenu()
     {
-        ResourceManager.instance?.UpdateZombieCountVisuals();
+        Wallet.scene?.UpdateZombieCountVisuals();
         topBar.SetActive(true);
         ShowMain();
     }
@@ -202,7 +202,7 @@ public sealed partial class MenuManager : Manager<MenuManager>, IPurchaseConfirm
     public void StartGameFromGameOver()
     {
         if (GameManager.instance is { } game && !game.TakeGameOverExit()) return;
-        ResourceManager.instance?.UpdateZombieCountVisuals();
+        Wallet.scene?.UpdateZombieCountVisuals();
         GameManager.instance?.StartGame();
     }
 
@@ -227,7 +227,7 @@ public sealed partial class MenuManager : Manager<MenuManager>, IPurchaseConfirm
     {
         gemBar.SetActive(false);
         zombieBar.SetActive(true);
-        ResourceManager.instance?.UpdateZombieCountVisuals();
+        Wallet.scene?.UpdateZombieCountVisuals();
         topBar.SetActive(true);
         Hide(survival);
         currentMenuCanvas = null;
@@ -237,7 +237,7 @@ public sealed partial class MenuManager : Manager<MenuManager>, IPurchaseConfirm
     /// <summary>The kind index the survival guide opens on.</summary>
     public int GetCurrentSurvivalIndex()
     {
-        var save = SaveLoadManager.instance;
+        var save = Records.scene;
         if (save == null) return 0;
         int level = save.playerData.level;
         if (level <= 0) return 0;
@@ -261,7 +261,7 @@ public sealed partial class MenuManager : Manager<MenuManager>, IPurchaseConfirm
 
     public bool Ask(Purchase purchase)
     {
-        var wallet = ResourceManager.instance;
+        var wallet = Wallet.scene;
         if (wallet == null || !purchase.stillWanted()) return false;
         if (!(purchase.inGems ? wallet.CheckGems(purchase.price) : wallet.CheckZoins(purchase.price))) return false;
         DescribePurchase(purchase.item, purchase.price, purchase.inGems);
@@ -285,12 +285,12 @@ public sealed partial class MenuManager : Manager<MenuManager>, IPurchaseConfirm
         // Nothing asked, or no popup on show to answer: a yes does nothing and leaves the popup as it is.
         if (purchase == null || !asking) return;
         asked = null;
-        var wallet = ResourceManager.instance;
+        var wallet = Wallet.scene;
         if (wallet != null && purchase.stillWanted()
             && (purchase.inGems ? wallet.BuyWithGem(purchase.price) : wallet.BuyWithZoin(purchase.price)))
         {
             purchase.apply();
-            SaveLoadManager.instance?.SavePlayerData();
+            Records.scene?.SavePlayerData();
         }
         yesNoPopup.SetActive(false);
     }
@@ -322,7 +322,7 @@ public sealed partial class MenuManager : Manager<MenuManager>, IPurchaseConfirm
 
     // --- Badges --------------------------------------------------------------------------------------
 
-    private static PlayerData? Player => SaveLoadManager.instance?.playerData;
+    private static PlayerData? Player => Records.scene?.playerData;
 
     /// <summary>A screen with a badge is opened: a shop's badge goes for good, the guide's until the roster draws a new window.</summary>
     private void BadgeSeen(MenuBadge badge)
@@ -343,7 +343,7 @@ public sealed partial class MenuManager : Manager<MenuManager>, IPurchaseConfirm
         if (state != 1) return;
         state = 2;
         UpdateNotifs();
-        SaveLoadManager.instance?.SavePlayerData();
+        Records.scene?.SavePlayerData();
     }
 
     private void SurvivalStep(PlayerData p)
@@ -351,13 +351,13 @@ public sealed partial class MenuManager : Manager<MenuManager>, IPurchaseConfirm
         if (p.survivalMenuState != 1) return;
         p.survivalMenuState = 0;
         UpdateNotifs();
-        SaveLoadManager.instance?.SavePlayerData();
+        Records.scene?.SavePlayerData();
     }
     /// <summary>Raises a menu's state to 1 when the wallet first reaches its threshold; shows the badges in state 1.</summary>
     public void UpdateNotifs()
     {
-        var save = SaveLoadManager.instance;
-        var wallet = ResourceManager.instance;
+        var save = Records.scene;
+        var wallet = Wallet.scene;
         if (save == null || wallet == null) return;
         var p = save.playerData;
         bool raised = false;

@@ -34,7 +34,7 @@ public sealed class PowerItem : Component
         UpdateVisuals();
     }
 
-    private static PlayerData? Player => SaveLoadManager.instance?.playerData;
+    private static PlayerData? Player => Records.scene?.playerData;
 
     public void UpdateVisuals()
     {

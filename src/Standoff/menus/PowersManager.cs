@@ -83,7 +83,7 @@ public sealed class PowersManager : Manager<PowersManager>
         foreach (var item in powerItemDictionary.Values) item.UpdateVisuals();
     }
 
-    private static PlayerData? Player => SaveLoadManager.instance?.playerData;
+    private static PlayerData? Player => Records.scene?.playerData;
 
     /// <summary>The player record's slot at that index; none past the end of a short stored array.</summary>
     internal static PowerSlotData? SlotData(int index)
@@ -175,7 +175,7 @@ public sealed class PowersManager : Manager<PowersManager>
             previous = target.equippedPowerId;
             target.EquipNewPower(powerId);
         }
-        SaveLoadManager.instance?.SavePlayerData();
+        Records.scene?.SavePlayerData();
         Widget(lastSlot)?.UpdateSlot();
         if (previous.Length > 0 && powerItemDictionary.TryGetValue(previous, out var taken)) taken.UpdateVisuals();
         AudioManager.instance?.PlaySFX("Equipped", false);

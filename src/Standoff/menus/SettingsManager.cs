@@ -29,7 +29,7 @@ public sealed class SettingsManager : SettingsPanel<SettingsManager>
     public void NextLanguage()
     {
         var languages = LanguageManager.instance;
-        var settings = SaveLoadManager.instance?.settingsData;
+        var settings = Records.scene?.settingsData;
         if (languages == null || settings == null) return;
         settings.language = languages.NextLanguage();
         languages.Initialize(settings.language);

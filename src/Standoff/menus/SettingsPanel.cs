@@ -17,7 +17,7 @@ public abstract class SettingsPanel<TSelf> : Manager<TSelf> where TSelf : Settin
     public Element? fullscreenRow, fullscreenOnObject, fullscreenOffObject;
     private bool fullscreenShown;
 
-    private static SettingsData? Settings => SaveLoadManager.instance?.settingsData;
+    private static SettingsData? Settings => Records.scene?.settingsData;
 
     protected internal override void OnShown()
     {

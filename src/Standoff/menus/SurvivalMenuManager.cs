@@ -129,15 +129,15 @@ public sealed class SurvivalMenuManager : Manager<SurvivalMenuManager>
     /// <summary>A control for testing: one level up with its roster, then the page again.</summary>
     public void OpenAll()
     {
-        var save = SaveLoadManager.instance;
+        var save = Records.scene;
         if (save == null) return;
         save.LevelUp();
         save.SavePlayerData();
         UpdateVisuals();
     }
 
-    private static SurvivalData? Roster => SaveLoadManager.instance?.survivalData;
-    private static int Level => SaveLoadManager.instance?.playerData.level ?? 0;
+    private static SurvivalData? Roster => Records.scene?.survivalData;
+    private static int Level => Records.scene?.playerData.level ?? 0;
 
     /// <summary>Draws the page at <see cref="currentIndex"/>.</summary>
     public void UpdateVisuals()

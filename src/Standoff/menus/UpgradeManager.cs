@@ -37,7 +37,7 @@ public sealed class UpgradeManager : Manager<UpgradeManager>
 
     protected internal override void OnShown() => UpdateBars();
 
-    private static UpgradeData? Levels => SaveLoadManager.instance?.playerData?.upgradeData;
+    private static UpgradeData? Levels => Records.scene?.playerData?.upgradeData;
 
     public int IndexToLevel(int index)
     {

@@ -115,7 +115,7 @@ public sealed partial class AudioManager : Manager<AudioManager>
     /// <summary>Re-reads the two levels from the settings record and applies them to what plays now.</summary>
     public void UpdateAudioMultipliers()
     {
-        var settings = SaveLoadManager.instance?.settingsData;
+        var settings = Records.scene?.settingsData;
         if (settings == null) return;
         float previous = musicMultiplier;
         musicMultiplier = settings.musicLevel;

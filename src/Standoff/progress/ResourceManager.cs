@@ -1,7 +1,5 @@
 using System.Globalization;
-using Standoff.Menus;
 using Standoff.Platform;
-using Standoff.Presentation;
 
 namespace Standoff.Progress;
 
@@ -9,19 +7,26 @@ namespace Standoff.Progress;
 /// The wallet: zoins, gems and the run's remaining-zombie counter, with their three labels. Every gain and
 /// payment goes through here and is mirrored into the player record at once; saving is the caller's job.
 /// </summary>
-public sealed class ResourceManager : Manager<ResourceManager>
+public sealed class ResourceManager : Manager<ResourceManager>, IWallet
 {
     [Required] public TextLabel zoinText = null!, gemText = null!, zombieCountText = null!;
     public int zoins;
     public int gems;
     /// <summary>Zombies still to kill in this run to clear the level; never stored (the quota is).</summary>
     public int zombieCount;
+    int IWallet.zoins => zoins;
+    int IWallet.gems => gems;
+    int IWallet.zombieCount { get => zombieCount; set => zombieCount = value; }
     /// <summary>The last "not enough" shake of each counter.</summary>
     public TweenHandle zoinTween, gemTween;
 
-    // Outgoing calls whose shells record nothing yet; tests listen here.
-    internal Action<string> playEffect = static name => AudioManager.instance?.PlaySFX(name, false);
-    internal Action<int> reportZoinsGained = static amount => AchievementTracker.instance?.ZoinsGained(amount);
+    // The wallet calls nobody above it: the scene's builder connects these (tests listen here).
+    /// <summary>A sound to play ("NotEnough" when a check refuses).</summary>
+    public Action<string>? playEffect;
+    /// <summary>Zoins gained, as given (a theft is negative).</summary>
+    public Action<int>? reportZoinsGained;
+    /// <summary>The zoins or gems changed by a gain: what the badges count may have changed.</summary>
+    public Action? changed;
 
     protected internal override void Awake()
     {
@@ -33,7 +38,7 @@ public sealed class ResourceManager : Manager<ResourceManager>
     protected internal override void Start() => UpdateVisuals();
     protected internal override void OnShown() => UpdateVisuals();
 
-    private static PlayerData? Player => SaveLoadManager.instance?.playerData;
+    private static PlayerData? Player => Records.scene?.playerData;
 
     /// <summary>Loads the three values (from the player record, at start-up) and writes the labels.</summary>
     public void Initialize(int zoin, int gem, int zombie)
@@ -55,12 +60,12 @@ public sealed class ResourceManager : Manager<ResourceManager>
     /// <summary>Adds zoins (a thief's theft is negative), never below 0; the tracker hears the amount as given.</summary>
     public void GainZoin(int amount)
     {
-        reportZoinsGained(amount);
+        reportZoinsGained?.Invoke(amount);
         zoins = ClampedSum(zoins, amount);
         var p = Player;
         if (p != null) p.zoins = zoins;
         WriteShort(zoinText, zoins);
-        MenuManager.instance?.UpdateNotifs();
+        changed?.Invoke();
     }
 
     public void GainGem(int amount)
@@ -69,7 +74,7 @@ public sealed class ResourceManager : Manager<ResourceManager>
         var p = Player;
         if (p != null) p.gems = gems;
         WriteShort(gemText, gems);
-        MenuManager.instance?.UpdateNotifs();
+        changed?.Invoke();
     }
 
     /// <summary>Pays when there is enough; false and no change otherwise (no feedback: the check gave it).</summary>
@@ -115,7 +120,7 @@ public sealed class ResourceManager : Manager<ResourceManager>
         var shake = label != null
             ? tweens.ShakeScale(label.element, 0.5f, 1f, 10, 90, true).SetOwner(this)
             : default;
-        playEffect("NotEnough");
+        playEffect?.Invoke("NotEnough");
         return shake;
     }
 

@@ -1,7 +1,5 @@
 using System.Globalization;
-using Standoff.Menus;
 using Standoff.Platform;
-using Standoff.Presentation;
 
 namespace Standoff.Progress;
 
@@ -9,7 +7,7 @@ namespace Standoff.Progress;
 /// The save store: owns the live player, settings and survival records, loads them when the scene is made,
 /// writes each one whole when asked, and runs the daily login reward once per scene start.
 /// </summary>
-public sealed class SaveLoadManager : Manager<SaveLoadManager>
+public sealed class SaveLoadManager : Manager<SaveLoadManager>, IRecords
 {
     /// <summary>The format generation a stored player record must carry; another one ("v2") wipes the store, after a copy.</summary>
     public const string resetVersion = "v3";
@@ -24,6 +22,17 @@ public sealed class SaveLoadManager : Manager<SaveLoadManager>
     public bool levelUpKey = true;
     public SettingsData settingsData = null!;
     public SurvivalData survivalData = null!;
+    PlayerData IRecords.playerData => playerData;
+    SettingsData IRecords.settingsData => settingsData;
+    SurvivalData IRecords.survivalData => survivalData;
+
+    // The store calls nobody above it: the scene's builder connects these to the texts and the menus.
+    /// <summary>The settings record's language, as it is loaded.</summary>
+    public Action<string>? languageLoaded;
+    /// <summary>The text of a key in the language on show (the daily reward's day line).</summary>
+    public Func<string, string> text = static key => key;
+    /// <summary>The daily reward check is done and saved: what the badges count may have changed.</summary>
+    public Action? rewardChecked;
 
     [Required] public Element dailyRewardObject = null!;
     [Required] public TextLabel dayText = null!, rewardText = null!;
@@ -58,7 +67,7 @@ public sealed class SaveLoadManager : Manager<SaveLoadManager>
         }
         settingsData = settings ?? new SettingsData(device.SystemLanguage);
 
-        LanguageManager.instance?.Initialize(settingsData.language);
+        languageLoaded?.Invoke(settingsData.language);
 
         string survivalText = prefs.GetString(survivalDataKey, "");
         SurvivalData? survival = null;
@@ -181,7 +190,7 @@ public sealed class SaveLoadManager : Manager<SaveLoadManager>
     public void LevelUp()
     {
         playerData.LevelUp();
-        if (ResourceManager.instance is { } wallet) wallet.zombieCount = playerData.remainingZombies;
+        if (Wallet.scene is { } wallet) wallet.zombieCount = playerData.remainingZombies;
         survivalData.Initialize(false, playerData, scene.random);
         SaveSurvivalData();
     }
@@ -228,19 +237,19 @@ public sealed class SaveLoadManager : Manager<SaveLoadManager>
                 if (count >= 9) { count = 8; dayLabel = "9+"; }
                 else dayLabel = (count + 1).ToString(CultureInfo.InvariantCulture);
                 playerData.consecutiveRewardCount = count;
-                SetDayText(FormatDay(LanguageManager.Text("dailyLoginRewardConsecutive"), dayLabel));
+                SetDayText(FormatDay(text("dailyLoginRewardConsecutive"), dayLabel));
                 OfferReward();
             }
             else if ((now - last).TotalDays > 1)
             {
                 playerData.lastLogin = now;
                 playerData.consecutiveRewardCount = 0;
-                SetDayText(LanguageManager.Text("dailyLoginRewardFirst"));
+                SetDayText(text("dailyLoginRewardFirst"));
                 OfferReward();
             }
         }
         SavePlayerData();
-        MenuManager.instance?.UpdateNotifs();
+        rewardChecked?.Invoke();
     }
 
     private void SetDayText(string text) { if (dayText != null) dayText.value = text; }
@@ -265,7 +274,7 @@ public sealed class SaveLoadManager : Manager<SaveLoadManager>
         // Only a reward on show is paid, and only once.
         if (!rewardPending) return;
         rewardPending = false;
-        ResourceManager.instance?.GainZoin(GetDailyRewardAmount());
+        Wallet.scene?.GainZoin(GetDailyRewardAmount());
         dailyRewardObject.SetActive(false);
         SavePlayerData();
     }

@@ -73,7 +73,7 @@ public sealed partial class GameManager
         rightGunImage.enabled = true;
         leftGunImage.enabled = true;
 
-        ResourceManager.instance?.RefreshZombieCount();
+        Wallet.scene?.RefreshZombieCount();
         gemBar.SetActive(false);
         zombieBar.SetActive(true);
         drunkBackground.SetActive(false);
@@ -256,7 +256,7 @@ public sealed partial class GameManager
             showFailPopup = player != null && player.CheckFail();
         }
 
-        SaveLoadManager.instance?.SavePlayerData();
+        Records.scene?.SavePlayerData();
 
         gameOverScoreText.SetNumber(state.score);
         gameOverHighScoreText.SetNumber(player?.highscore ?? state.score);
@@ -381,7 +381,7 @@ public sealed partial class GameManager
         animator.Play("Die", 2);
         // The abandoned run's zoins, kills and goals are in the wallet and the record already: kept now, not
         // only at the next save, which a killed game would never make.
-        SaveLoadManager.instance?.SavePlayerData();
+        Records.scene?.SavePlayerData();
     }
 
     private void HomeFaded()
@@ -399,13 +399,13 @@ public sealed partial class GameManager
     public void IncreaseZombieCounter(int amt)
     {
         state.kills += amt;
-        var wallet = ResourceManager.instance;
+        var wallet = Wallet.scene;
         wallet?.DecreaseZombieCount(amt);
 
         if (wallet != null && state.QuotaMet(wallet.zombieCount))
         {
             AudioManager.instance?.PlaySFX("win", false);
-            Progress.SaveLoadManager.instance?.LevelUp();
+            Progress.Records.scene?.LevelUp();
 
             state.score = ScoreRules.LevelCompleted(state.score);
             scoreText.SetNumber(state.score);

@@ -70,7 +70,7 @@ public sealed partial class GameManager
     {
         shakeTweeen.Complete();
         SetGunColour(gunTint);
-        var settings = SaveLoadManager.instance?.settingsData;
+        var settings = Records.scene?.settingsData;
         if (settings?.vibration == true) scene.platform.haptics.Vibrate();
         if (settings?.screenShake != false)
             shakeTweeen = tweens.ShakePosition(scene.camera.element, shakeDuration, shakeStrength, shakeVibrato, shakeRandomness, true).SetOwner(this);
@@ -82,7 +82,7 @@ public sealed partial class GameManager
     {
         if (image == null) return;
         float strength = 1f;
-        if (SaveLoadManager.instance?.settingsData?.reduceFlashes == true)
+        if (Records.scene?.settingsData?.reduceFlashes == true)
         {
             double now = clock.UnscaledTimeAsDouble;
             if (now - lastFlashAt < reducedFlashInterval - 1e-6) return;

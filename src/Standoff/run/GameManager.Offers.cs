@@ -60,7 +60,7 @@ public sealed partial class GameManager
     /// <summary>The gem button: pays and revives, or, short of gems, does nothing while the count goes on.</summary>
     public void ReviveWithGems()
     {
-        var wallet = ResourceManager.instance;
+        var wallet = Wallet.scene;
         if (!state.reviving || state.showingReviveAd || wallet == null) return;
         if (!wallet.BuyWithGem(reviveGemPrice)) return;
         Revive();
@@ -113,7 +113,7 @@ public sealed partial class GameManager
 
     public void X2ZoinGained()
     {
-        ResourceManager.instance?.GainZoin(state.gold);
+        Wallet.scene?.GainZoin(state.gold);
         gameOverGoldText.SetNumber(state.gold * 2);
     }
 
@@ -123,13 +123,13 @@ public sealed partial class GameManager
     public void FailPopupButtonPressed()
     {
         var player = Player;
-        var wallet = ResourceManager.instance;
+        var wallet = Wallet.scene;
         if (player == null || wallet == null) return;
         // Short of zoins, the wallet says so: its counter shakes and "NotEnough" plays.
         int price = player.GetShortcutPrice();
         if (!wallet.CheckZoins(price) || !wallet.BuyWithZoin(price)) return;
-        SaveLoadManager.instance?.LevelUp();
-        SaveLoadManager.instance?.SavePlayerData();
+        Records.scene?.LevelUp();
+        Records.scene?.SavePlayerData();
         // The level-up sets the count for the new level; the counter on the game-over menu must say so too.
         wallet.UpdateZombieCountVisuals();
         nzaGOObject.SetActive(true);
@@ -161,7 +161,7 @@ public sealed partial class GameManager
             else if (placementId == AdPlacements.x2ZoinAd)
             {
                 X2ZoinGained();
-                SaveLoadManager.instance?.SavePlayerData();
+                Records.scene?.SavePlayerData();
             }
         }
         state.showingReviveAd = false;

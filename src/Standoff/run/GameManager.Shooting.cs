@@ -159,7 +159,7 @@ public sealed partial class GameManager
     public void GainGold(int amount)
     {
         if (!state.live) return;
-        ResourceManager.instance?.GainZoin(amount);
+        Wallet.scene?.GainZoin(amount);
         state.gold += amount;
     }
 }

@@ -196,5 +196,5 @@ public sealed partial class GameManager : Manager<GameManager>, IAdListener
 
     private bool PauseMenuShown() => pauseMenu.activeInHierarchy;
 
-    private static Progress.PlayerData? Player => Progress.SaveLoadManager.instance?.playerData;
+    private static Progress.PlayerData? Player => Progress.Records.scene?.playerData;
 }

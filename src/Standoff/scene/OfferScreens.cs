@@ -113,7 +113,7 @@ public sealed class ReviveOfferView : Component
 
     protected internal override void OnShown()
     {
-        var wallet = ResourceManager.instance;
+        var wallet = Wallet.scene;
         int gems = wallet?.gems ?? 0;
         gemCount.SetNumber(gems);
         gemGroup.alpha = gems >= GameManager.reviveGemPrice ? 1f : fadedAlpha;

@@ -21,6 +21,13 @@ public static class ProgressScreens
         var language = scene.AddComponent<LanguageManager>(refs.managers);
         var store = scene.AddComponent<SaveLoadManager>(refs.managers);
         var wallet = scene.AddComponent<ResourceManager>(refs.managers);
+        // The records and the wallet call nobody above them; what they say is passed on here.
+        store.languageLoaded = static name => LanguageManager.instance?.Initialize(name);
+        store.text = LanguageManager.Text;
+        store.rewardChecked = static () => Menus.MenuManager.instance?.UpdateNotifs();
+        wallet.playEffect = static name => AudioManager.instance?.PlaySFX(name, false);
+        wallet.reportZoinsGained = static amount => Menus.AchievementTracker.instance?.ZoinsGained(amount);
+        wallet.changed = static () => Menus.MenuManager.instance?.UpdateNotifs();
         return new Managers(language, store, wallet);
     }
 

@@ -80,7 +80,7 @@ public sealed class SocialManager : Manager<SocialManager>
         if (posted != null) return posted.TryGetValue(key, out int v) ? v : 0;
         // A store from before posts were kept per board: its postedHighscore went to this machine's board,
         // the only one the game had; a server's board has had nothing from it.
-        var save = SaveLoadManager.instance;
+        var save = Records.scene;
         return save != null && client?.boardHome == LocalGameServicesClient.home ? save.playerData.postedHighscore : 0;
     }
 
@@ -126,7 +126,7 @@ public sealed class SocialManager : Manager<SocialManager>
     public void TryPostHighScore()
     {
         if (client == null || !client.IsAuthenticated()) return;
-        var save = SaveLoadManager.instance;
+        var save = Records.scene;
         if (save == null) return;
         var player = save.playerData;
         var key = PostKey();
@@ -136,7 +136,7 @@ public sealed class SocialManager : Manager<SocialManager>
         client.ReportScore(value, leaderboardId, success =>
         {
             posting = false;
-            var live = SaveLoadManager.instance;
+            var live = Records.scene;
             if (success && live != null)
             {
                 confirmedInOpening = loadGeneration;
@@ -274,7 +274,7 @@ public sealed class SocialManager : Manager<SocialManager>
     /// </summary>
     private bool RepostWhenMissing(LeaderboardEntry? own)
     {
-        var save = SaveLoadManager.instance;
+        var save = Records.scene;
         var key = PostKey();
         if (repostedThisOpening || confirmedInOpening == loadGeneration || save == null || key == null || client == null) return false;
         var player = save.playerData;

@@ -53,7 +53,7 @@ public sealed class SpawnManager : Manager<SpawnManager>
     /// <summary>Set once the starting pools are made, when the director wakes.</summary>
     public bool isInitialized;
     /// <summary>The kinds in play, from the save store's survival record; a test hands its own.</summary>
-    public Func<List<int>?> roster = static () => SaveLoadManager.instance?.survivalData.activeZombies;
+    public Func<List<int>?> roster = static () => Records.scene?.survivalData.activeZombies;
 
     protected internal override void Awake()
     {
