@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Net.Http.Headers;
 using Standoff.Services;
 
@@ -54,9 +55,17 @@ public static partial class Api
             return Results.Ok(new { id, name });
         }).RequireRateLimiting(RateLimits.player);
 
-        app.MapPost("/boards/{board}/scores", async (string board, HttpRequest req, IScoreStore store, LeaderboardOptions options, PlayerGate gate, CancellationToken ct) =>
+        app.MapPost("/boards/{board}/scores", async (string board, HttpRequest req, IScoreStore store, LeaderboardOptions options, PlayerGate gate,
+            IServiceProvider services, CancellationToken ct) =>
         {
+            // Without a judge (a server built without the game's replays) a replay cannot be proven here.
+            var judge = services.GetService<IReplayJudge>();
             if (!ValidBoard(board)) return Error(400, "a board id is 1 to 64 of a-z, 0-9, '-' and '_', starting with a letter or digit");
+            // Room for a replay in the body, and no more: a bigger body is refused on its length, before it is read.
+            var size = req.HttpContext.Features.Get<IHttpMaxRequestBodySizeFeature>();
+            long limit = judge == null ? options.MaxRequestBytes : Math.Max(options.MaxRequestBytes, ReplayBodyBytes(judge.MaxBytes, options.MaxRequestBytes));
+            if (size is { IsReadOnly: false }) size.MaxRequestBodySize = limit;
+            if (req.ContentLength > limit) return Error(413, "the body is too large");
             var (body, error) = await ReadObject(req);
             if (error != null) return error;
             if (!body!.Value.TryGetProperty("playerId", out var pid) || pid.ValueKind != JsonValueKind.String)
@@ -66,12 +75,47 @@ public static partial class Api
             if (!body.Value.TryGetProperty("score", out var sv) || sv.ValueKind != JsonValueKind.Number || !sv.TryGetInt64(out long score))
                 return Error(400, "score must be a whole number");
             if (score < 0 || score > options.MaxScore) return Error(400, $"score must be from 0 to {options.MaxScore}");
+            byte[]? replay = null;
+            if (body.Value.TryGetProperty("replay", out var rv))
+            {
+                if (rv.ValueKind != JsonValueKind.String || !rv.TryGetBytesFromBase64(out replay))
+                    return Error(400, "replay must be the replay file in base64");
+                if (judge == null) return Error(501, "this server cannot re-play replays");
+                if (replay.Length > judge.MaxBytes) return Error(413, $"the replay is larger than {judge.MaxBytes} bytes");
+            }
+            // A daily board is one seed for everyone: a score there means nothing without its run.
+            else if (!options.AcceptUnprovenScores || ProofRules.DailyDay(board) != null)
+                return Error(422, "a score needs the replay of its run: this board ranks only scores the server has re-played");
             using var pass = gate.TryEnter(playerId);
             if (pass == null) return Busy();
             if (!await Authorised(req, store, playerId, ct)) return Error(401, "wrong player id or token");
-            long best = await store.ReportAsync(board, playerId, score, ct);
-            return Results.Ok(new { board, playerId, best, kept = best == score });
+            long ranked = score;
+            if (replay != null)
+            {
+                var job = services.GetRequiredService<ReplayPool>().TrySubmit(replay, board, score, ct);
+                if (job == null) return new WithRetryAfter(Error(503, "the server is re-playing too many runs: try again in a moment"), 1);
+                var verdict = await job;
+                if (!verdict.Proven)
+                    return verdict.status switch
+                    {
+                        409 => Error(409, verdict.reason!, new() { ["accepted"] = judge!.AcceptedVersions }),
+                        503 => new WithRetryAfter(Error(503, verdict.reason!), 1),
+                        _ when verdict.replayScore >= 0 => Error(verdict.status, verdict.reason!, new() { ["replayScore"] = verdict.replayScore }),
+                        _ => Error(verdict.status, verdict.reason!),
+                    };
+                ranked = verdict.score;
+            }
+            long best = await store.ReportAsync(board, playerId, ranked, replay, ct);
+            return Results.Ok(new { board, playerId, best, kept = best == ranked, proven = replay != null });
         }).RequireRateLimiting(RateLimits.player);
+
+        app.MapGet("/boards/{board}/scores/{playerId}/replay", async (string board, string playerId, IScoreStore store, CancellationToken ct) =>
+        {
+            if (!ValidBoard(board)) return Error(400, "a board id is 1 to 64 of a-z, 0-9, '-' and '_', starting with a letter or digit");
+            if (!ValidPlayer(playerId)) return Error(400, "a player id is 32 lower-case hex digits");
+            var bytes = await store.ReplayAsync(board, playerId, ct);
+            return bytes == null ? Error(404, "no replay of that player's best on this board") : Results.Bytes(bytes, "application/octet-stream");
+        });
 
         app.MapGet("/boards/{board}/scores", async (string board, string? around, int? count, int? top, string? friends, string? period,
             IScoreStore store, LeaderboardOptions options, CancellationToken ct) =>
@@ -116,17 +160,27 @@ public static partial class Api
     private static object Entry(ScoreRow r) => new { rank = r.rank, playerId = r.playerId, name = r.name, score = r.score, scoreText = r.score.ToString("N0", System.Globalization.CultureInfo.InvariantCulture) };
 
     /// <summary>A refusal: <c>{"error": message}</c> with the status, noted for the request's log line.</summary>
-    public static IResult Error(int status, string message) => new Refusal(status, message);
+    public static IResult Error(int status, string message) => new Refusal(status, message, null);
 
-    private sealed class Refusal(int status, string message) : IResult
+    /// <summary>A refusal with more members beside the error (the versions taken, the score a replay made).</summary>
+    public static IResult Error(int status, string message, Dictionary<string, object> more) => new Refusal(status, message, more);
+
+    private sealed class Refusal(int status, string message, Dictionary<string, object>? more) : IResult
     {
         public Task ExecuteAsync(HttpContext ctx)
         {
             Refusals.Note(ctx, message);
             ctx.Response.StatusCode = status;
-            return ctx.Response.WriteAsJsonAsync(new { error = message });
+            if (more == null) return ctx.Response.WriteAsJsonAsync(new { error = message });
+            var all = new Dictionary<string, object> { ["error"] = message };
+            foreach (var (k, v) in more) all[k] = v;
+            return ctx.Response.WriteAsJsonAsync(all);
         }
     }
+
+    /// <summary>The body a post with the largest replay needs: its base64, every character escaped at worst
+    /// ("\u002B" for '+'), and the rest of the post.</summary>
+    public static long ReplayBodyBytes(int maxReplayBytes, long rest) => 6L * 4 * ((maxReplayBytes + 2L) / 3) + rest;
 
     /// <summary>The string's value; false when its escapes hold a lone surrogate, which is no text.</summary>
     private static bool TryText(JsonElement e, out string text)

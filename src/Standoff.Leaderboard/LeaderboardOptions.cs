@@ -36,6 +36,16 @@ public sealed class LeaderboardOptions
     public int DaysKept { get; set; } = 7;
     /// <summary>Weekly boards kept, this week's included.</summary>
     public int WeeksKept { get; set; } = 5;
+    /// <summary>Scores posted without a replay are ranked too, as the game's posts still come without one; off, a
+    /// post needs the replay of its run, which the server re-plays and ranks by what it made. A daily board
+    /// takes proven scores only.</summary>
+    public bool AcceptUnprovenScores { get; set; } = true;
+    /// <summary>Threads re-playing posted replays at once; 0: half the cores (at least one), the rest serve the reads.</summary>
+    public int ReplayWorkers { get; set; }
+    /// <summary>Replays waiting for a worker; a post past them answers 503 with Retry-After.</summary>
+    public int ReplayQueue { get; set; } = 32;
+    /// <summary>The longest one re-play may take (then 503 with Retry-After); a replay that waited that long in the queue is answered busy too.</summary>
+    public int ReplayBudgetMs { get; set; } = 1500;
     /// <summary>How long a stop waits for the requests under way.</summary>
     public int ShutdownSeconds { get; set; } = 15;
 }

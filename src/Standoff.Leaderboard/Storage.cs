@@ -21,7 +21,12 @@ public interface IScoreStore : IDisposable
     Task<bool> RenameAsync(string id, string name, CancellationToken ct = default);
     /// <summary>Keeps the score when it beats the player's best on the board, and on the board's current day and
     /// week (see <see cref="Periods"/>); returns the all-time best after the call.</summary>
-    Task<long> ReportAsync(string board, string playerId, long score, CancellationToken ct = default);
+    Task<long> ReportAsync(string board, string playerId, long score, CancellationToken ct = default) => ReportAsync(board, playerId, score, null, ct);
+    /// <summary>As the post above; when the score becomes the player's best of all time on the board, its replay
+    /// (null: none) is kept with it in the same transaction, so the replay kept is always the best's.</summary>
+    Task<long> ReportAsync(string board, string playerId, long score, byte[]? replay, CancellationToken ct = default);
+    /// <summary>The replay of the player's best of all time on the board; null when that best came without one.</summary>
+    Task<byte[]?> ReplayAsync(string board, string playerId, CancellationToken ct = default);
     /// <summary>A page of <paramref name="count"/> entries centred on the player (the top when the player has no score) and the player's own, read in one snapshot.</summary>
     Task<(List<ScoreRow> page, ScoreRow? own)> AroundAsync(string board, string playerId, int count, CancellationToken ct = default);
     Task<List<ScoreRow>> TopAsync(string board, int count, CancellationToken ct = default);
@@ -48,7 +53,7 @@ public sealed class StoreBusyException(string message, Exception inner) : Except
 /// </summary>
 public abstract class SqlScoreStore : IScoreStore
 {
-    public const int schemaVersion = 3;
+    public const int schemaVersion = 4;
     protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
     protected abstract string BlobType { get; }
     /// <summary>Lets the board columns hold the keys of day and week boards, where the engine holds lengths to account.</summary>
@@ -111,6 +116,13 @@ public abstract class SqlScoreStore : IScoreStore
             Exec(c, tx, "CREATE TABLE periods (board VARCHAR(96) PRIMARY KEY, kind INTEGER NOT NULL, ends BIGINT NOT NULL)");
             Exec(c, tx, "INSERT INTO schema_version (version) VALUES (3)");
         }
+        if (version < 4)
+        {
+            // The replay of each player's best of all time on a board, the score it made beside it.
+            Exec(c, tx, $"CREATE TABLE replays (board VARCHAR(64) NOT NULL, player_id VARCHAR(32) NOT NULL REFERENCES players(id), " +
+                        $"score BIGINT NOT NULL, replay {BlobType} NOT NULL, PRIMARY KEY (board, player_id))");
+            Exec(c, tx, "INSERT INTO schema_version (version) VALUES (4)");
+        }
         // The health check's one row; outside the versions, as any server may make it and none reads it.
         Exec(c, tx, "CREATE TABLE IF NOT EXISTS health_probe (id INTEGER PRIMARY KEY, at BIGINT NOT NULL)");
         tx.Commit();
@@ -171,7 +183,13 @@ public abstract class SqlScoreStore : IScoreStore
     // Period boards this process has noted in the periods table, so each is written there once.
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> notedPeriods = new(StringComparer.Ordinal);
 
-    public Task<long> ReportAsync(string board, string playerId, long score, CancellationToken ct = default) => Work(async c =>
+    public Task<long> ReportAsync(string board, string playerId, long score, CancellationToken ct = default) => ReportAsync(board, playerId, score, null, ct);
+
+    public Task<byte[]?> ReplayAsync(string board, string playerId, CancellationToken ct = default) => Work(async c =>
+        await ScalarAsync(c, null, ct, "SELECT r.replay FROM replays r JOIN scores s ON s.board = r.board AND s.player_id = r.player_id " +
+                                       "WHERE r.board = @b AND r.player_id = @p AND s.score = r.score", ("b", board), ("p", playerId)) as byte[], ct);
+
+    public Task<long> ReportAsync(string board, string playerId, long score, byte[]? replay, CancellationToken ct = default) => Work(async c =>
     {
         await using var tx = await c.BeginTransactionAsync(ct);
         long at = clock();
@@ -230,6 +248,15 @@ public abstract class SqlScoreStore : IScoreStore
             }
             await ExecAsync(c, tx, ct, $"INSERT INTO rank_counts (board, level, bucket, n) VALUES {string.Join(", ", values)} " +
                                    "ON CONFLICT (board, level, bucket) DO UPDATE SET n = rank_counts.n + excluded.n", [.. ps]);
+        }
+        // A new best of all time takes its replay with it; one posted without leaves no older run's replay behind.
+        if (fresh.Contains(board) || old[board] < score)
+        {
+            if (replay != null)
+                await ExecAsync(c, tx, ct, "INSERT INTO replays (board, player_id, score, replay) VALUES (@b0, @p, @s, @r) " +
+                                           "ON CONFLICT (board, player_id) DO UPDATE SET score = excluded.score, replay = excluded.replay", [.. names, ("r", replay)]);
+            else
+                await ExecAsync(c, tx, ct, "DELETE FROM replays WHERE board = @b0 AND player_id = @p", [.. names]);
         }
         foreach (var (key, kind, end) in keys)
             if (kind != Periods.Kind.All && fresh.Contains(key) && !notedPeriods.ContainsKey(key))

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -275,7 +276,8 @@ public sealed class NetworkClientTests : IDisposable
     private static async Task<Microsoft.AspNetCore.Builder.WebApplication> TestServerOn(int port)
     {
         var folder = Path.Combine(Path.GetTempPath(), "standoff-lb-" + Guid.NewGuid().ToString("N"));
-        var app = LeaderboardServer.Build(["--urls", $"http://127.0.0.1:{port}", "--Leaderboard:SqlitePath=" + Path.Combine(folder, "lb.db"), "--Logging:LogLevel:Default=Warning"]);
+        var app = LeaderboardServer.Build(["--urls", $"http://127.0.0.1:{port}", "--Leaderboard:SqlitePath=" + Path.Combine(folder, "lb.db"), "--Logging:LogLevel:Default=Warning",
+            "--Leaderboard:AcceptUnprovenScores=true"], b => b.Services.AddSingleton<IReplayJudge>(new FakeJudge()));
         await app.StartAsync();
         return app;
     }

@@ -36,7 +36,10 @@ public sealed class TestServer : IAsyncDisposable
     {
         var folder = Path.Combine(Path.GetTempPath(), "standoff-lb-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        var args = new List<string> { "--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning", "--Leaderboard:SqlitePath=" + Path.Combine(folder, "lb.db") };
+        // Scores without replays are taken, as on a private server, unless a test's settings say otherwise:
+        // most tests are of the storage and the limits, not of the proof.
+        var args = new List<string> { "--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning", "--Leaderboard:SqlitePath=" + Path.Combine(folder, "lb.db"),
+            "--Leaderboard:AcceptUnprovenScores=true" };
         args.AddRange(settings);
         var logs = new LogCapture();
         var app = LeaderboardServer.Build(args.ToArray(), b =>
@@ -46,6 +49,7 @@ public sealed class TestServer : IAsyncDisposable
             // The server's own lines from Information, the framework's warnings and errors.
             b.Logging.AddFilter<LogCapture>(null, LogLevel.Information);
             b.Logging.AddFilter<LogCapture>("Microsoft", LogLevel.Warning);
+            b.Services.AddSingleton<IReplayJudge>(new FakeJudge());
             services?.Invoke(b);
         });
         await app.StartAsync();
