@@ -68,7 +68,7 @@ public static class FigureRun
         public void StartSuperStar() => GameManager.instance?.StartSuperStar();
         public int walletZoins => Wallet.scene?.zoins ?? 0;
         public int pickpocketLevel => Records.scene?.playerData.upgradeData.pickpocketLevel ?? 0;
-        public void PlaySFX(string name, bool isWeapon) => AudioManager.instance?.PlaySFX(name, isWeapon);
+        public void PlaySFX(string name, bool isWeapon) => Sound.scene?.PlaySFX(name, isWeapon);
 
         public void TrackZombieKilled() => AchievementTracker.instance?.ZombieKilled();
         public void TrackHumanKilled() => AchievementTracker.instance?.HumanKilled();

@@ -58,13 +58,13 @@ public sealed class AchievementBanner : Manager<AchievementBanner>
         // Home from the run: nothing left over for the next one.
         if (showing != null && !runScreen.activeInHierarchy) Clear();
         // The run's screen shows a second before the run goes live: the captions are made then, once per language.
-        if (runScreen.activeInHierarchy && (!captionsMade || captionsLanguage != LanguageManager.instance?.currentLanguage)) MakeCaptions();
+        if (runScreen.activeInHierarchy && (!captionsMade || captionsLanguage != Texts.scene?.currentLanguage)) MakeCaptions();
     }
 
     private void MakeCaptions()
     {
         captionsMade = true;
-        captionsLanguage = LanguageManager.instance?.currentLanguage;
+        captionsLanguage = Texts.scene?.currentLanguage;
         captions.Clear();
         if (AchievementManager.instance is not { } list) return;
         foreach (var a in list.achievements) captions[a] = Caption(a);
@@ -72,7 +72,7 @@ public sealed class AchievementBanner : Manager<AchievementBanner>
 
     private static (string title, string reward) Caption(Achievement a)
     {
-        var languages = LanguageManager.instance;
+        var languages = Texts.scene;
         string title = LanguageManager.Text("achievementTitle_" + a.id);
         return (languages != null ? languages.ToUpper(title) : title.ToUpperInvariant(), Progress.ResourceManager.IntToStr(a.rewardAmount));
     }
@@ -80,7 +80,7 @@ public sealed class AchievementBanner : Manager<AchievementBanner>
     private void Show(Achievement a)
     {
         showing = a;
-        if (!captions.TryGetValue(a, out var caption) || captionsLanguage != LanguageManager.instance?.currentLanguage) caption = Caption(a);
+        if (!captions.TryGetValue(a, out var caption) || captionsLanguage != Texts.scene?.currentLanguage) caption = Caption(a);
         titleText.value = caption.title;
         rewardText.value = caption.reward;
         zoinIcon.SetActive(a.rewardType == Achievement.RewardType.ZOIN);

@@ -53,7 +53,7 @@ public sealed class AchievementItem : Component
     /// <summary>Title and description in the language on show (again after a change of language).</summary>
     public void SetTexts()
     {
-        var languages = LanguageManager.instance;
+        var languages = Texts.scene;
         string title = LanguageManager.Text("achievementTitle_" + achievement.id);
         titleText.value = languages != null ? languages.ToUpper(title) : title.ToUpperInvariant();
         description = LanguageManager.Text("achievementDescription_" + achievement.id)
@@ -104,7 +104,7 @@ public sealed class AchievementItem : Component
     public void CollectReward()
     {
         if (!achievement.IsRewardWaiting()) return;
-        var audio = AudioManager.instance;
+        var audio = Sound.scene;
         audio?.PlayUISound("ButtonClick");
         audio?.PlaySFX("Bought", false);
         achievement.CollectReward();

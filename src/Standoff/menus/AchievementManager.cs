@@ -56,7 +56,7 @@ public sealed class AchievementManager : Manager<AchievementManager>
             item.Initialize(a);
             achievementItemDictionary.Add(a.id, item);
         }
-        textsLanguage = LanguageManager.instance?.currentLanguage;
+        textsLanguage = Texts.scene?.currentLanguage;
         Progress.Records.scene?.playerData.ReserveAchievements(achievements.Count);
 
         // The rows hang from the top of the content, one under the other.
@@ -73,7 +73,7 @@ public sealed class AchievementManager : Manager<AchievementManager>
     protected internal override void OnShown()
     {
         // Texts set in another language are set again; the list opens at its top.
-        var language = LanguageManager.instance?.currentLanguage;
+        var language = Texts.scene?.currentLanguage;
         if (language != textsLanguage)
         {
             textsLanguage = language;

@@ -99,7 +99,7 @@ public sealed partial class GunManager
         nameText.value = LanguageManager.Text("gunName_" + gun.id);
         nameText.element.SetActive(gun.nameSprite == null);
         var text = LanguageManager.Text("gunDescription_" + gun.id);
-        descriptionText.value = LanguageManager.instance?.ToUpper(text) ?? text.ToUpperInvariant();
+        descriptionText.value = Texts.scene?.ToUpper(text) ?? text.ToUpperInvariant();
         var record = GunsRecord;
         if (record != null && record.IsOwned(gun.id))
         {
@@ -148,7 +148,7 @@ public sealed partial class GunManager
         save.playerData.gunsData.equippedGunId = gun.id;
         equippedGunIndex = currentIndex;
         save.SavePlayerData();
-        AudioManager.instance?.PlaySFX("Equipped", false);
+        Sound.scene?.PlaySFX("Equipped", false);
         UpdateCurrentGun();
     }
 
@@ -164,7 +164,7 @@ public sealed partial class GunManager
         var gun = Current;
         if (gun == null) return;
         var name = LanguageManager.Text("gunName_" + gun.id);
-        confirmation.Ask(new Purchase(LanguageManager.instance?.ToUpper(name) ?? name,
+        confirmation.Ask(new Purchase(Texts.scene?.ToUpper(name) ?? name,
             currency == Currency.GEM ? gun.gemPrice : gun.zoinPrice, currency,
             () => GunsRecord is { } record && !record.IsOwned(gun.id),
             () =>

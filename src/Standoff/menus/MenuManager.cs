@@ -65,7 +65,7 @@ public sealed partial class MenuManager : Manager<MenuManager>, IPurchaseConfirm
         initializing = false;
         var player = Records.scene.playerData;
         Wallet.scene.Initialize(player.zoins, player.gems, player.remainingZombies);
-        LanguageManager.instance?.Initialize(Records.scene.settingsData.language);
+        Texts.scene?.Initialize(Records.scene.settingsData.language);
         log.WriteLine("Loaded");
         log.Flush();
     }
@@ -80,7 +80,7 @@ public sealed partial class MenuManager : Manager<MenuManager>, IPurchaseConfirm
         if (startPressed) return;
         logoAnimator.Play("LogoStart");
         startPressed = true;
-        AudioManager.instance?.PlaySFX("Basic", true);
+        Sound.scene?.PlaySFX("Basic", true);
         Invoke(nameof(StartPressed), 0.4f, startPressedCall);
     }
 
@@ -315,7 +315,7 @@ public sealed partial class MenuManager : Manager<MenuManager>, IPurchaseConfirm
     public void ResetPPrefs()
     {
         // The scores this machine's board keeps are this progress too: the same name must not come back at the old best.
-        Standoff.Services.SocialManager.instance?.ForgetProgress();
+        Standoff.Services.GameServices.scene?.ForgetProgress();
         scene.platform.prefs.DeleteAll();
         scene.platform.requestReload?.Invoke();
     }

@@ -58,7 +58,7 @@ public sealed class PowerItem : Component
     // The click is heard whether or not the wallet holds enough.
     private void Buy(Currency currency)
     {
-        AudioManager.instance?.PlayUISound(AudioManager.buttonClickSound);
+        Sound.scene?.PlayUISound(AudioManager.buttonClickSound);
         PowersManager.instance?.AskPower(this, currency);
     }
 

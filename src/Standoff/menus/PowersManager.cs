@@ -123,7 +123,7 @@ public sealed class PowersManager : Manager<PowersManager>
         if (widget == null) return;
         // "SLOT 2": the slot as the player counts them, from 1.
         var name = LanguageManager.Text("powers_slot") + " " + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        confirmation.Ask(new Purchase(LanguageManager.instance?.ToUpper(name) ?? name,
+        confirmation.Ask(new Purchase(Texts.scene?.ToUpper(name) ?? name,
             currency == Currency.GEM ? widget.gemPrice : widget.zoinPrice, currency,
             () => SlotData(index) is { isUnlocked: false },
             () => { SlotData(index)!.Unlock(); widget.UpdateSlot(); }));
@@ -135,7 +135,7 @@ public sealed class PowersManager : Manager<PowersManager>
         var power = entry.power;
         if (power == null) return;
         var name = LanguageManager.Text("powerName_" + power.id);
-        confirmation.Ask(new Purchase(LanguageManager.instance?.ToUpper(name) ?? name,
+        confirmation.Ask(new Purchase(Texts.scene?.ToUpper(name) ?? name,
             currency == Currency.GEM ? power.gemPrice : power.zoinPrice, currency,
             () => Player is { } p && !p.powersData.IsOwned(power.id),
             () => { Player!.powersData.OwnPower(power.id); entry.UpdateVisuals(); }));
@@ -178,7 +178,7 @@ public sealed class PowersManager : Manager<PowersManager>
         Records.scene?.SavePlayerData();
         Widget(lastSlot)?.UpdateSlot();
         if (previous.Length > 0 && powerItemDictionary.TryGetValue(previous, out var taken)) taken.UpdateVisuals();
-        AudioManager.instance?.PlaySFX("Equipped", false);
+        Sound.scene?.PlaySFX("Equipped", false);
         CloseList();
     }
 

@@ -28,7 +28,7 @@ public sealed class SettingsManager : SettingsPanel<SettingsManager>
     /// <summary>The language row: the next language, kept in the settings record (saved as the menu closes).</summary>
     public void NextLanguage()
     {
-        var languages = LanguageManager.instance;
+        var languages = Texts.scene;
         var settings = Records.scene?.settingsData;
         if (languages == null || settings == null) return;
         settings.language = languages.NextLanguage();

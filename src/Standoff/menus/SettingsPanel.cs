@@ -94,7 +94,7 @@ public abstract class SettingsPanel<TSelf> : Manager<TSelf> where TSelf : Settin
         var s = Settings;
         if (s == null) return;
         s.musicLevel = value;
-        AudioManager.instance?.UpdateAudioMultipliers();
+        Sound.scene?.UpdateAudioMultipliers();
     }
 
     public void OnSoundValueChanged(float value)
@@ -102,6 +102,6 @@ public abstract class SettingsPanel<TSelf> : Manager<TSelf> where TSelf : Settin
         var s = Settings;
         if (s == null) return;
         s.soundLevel = value;
-        AudioManager.instance?.UpdateAudioMultipliers();
+        Sound.scene?.UpdateAudioMultipliers();
     }
 }

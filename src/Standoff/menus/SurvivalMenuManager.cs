@@ -167,7 +167,7 @@ public sealed class SurvivalMenuManager : Manager<SurvivalMenuManager>
             PlayFigure(currentIndex, "Idle");
             string number = KeyNumber(currentIndex);
             var name = LanguageManager.Text("zombieName_" + number);
-            nameText.value = LanguageManager.instance?.ToUpper(name) ?? name.ToUpperInvariant();
+            nameText.value = Texts.scene?.ToUpper(name) ?? name.ToUpperInvariant();
             descriptionText.value = LanguageManager.Text("zombieDescription_" + number);
             howToDealText.value = LanguageManager.Text("zombieHowToDeal_" + number).Replace("{0}", "\n", StringComparison.Ordinal);
 

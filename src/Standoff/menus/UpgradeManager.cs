@@ -129,7 +129,7 @@ public sealed class UpgradeManager : Manager<UpgradeManager>
     private static string Describe(int index, int level)
     {
         var name = LanguageManager.Text(nameKeys[index]);
-        name = LanguageManager.instance?.ToUpper(name) ?? name;
+        name = Texts.scene?.ToUpper(name) ?? name;
         return name + " " + (level + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + maxLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 

@@ -8,7 +8,7 @@ namespace Standoff.Presentation;
 /// Everything the player hears: the two music sources that cross-fade between the menus and a run,
 /// the pool of effect sources, and the one interface source. Levels come from the settings record.
 /// </summary>
-public sealed partial class AudioManager : Manager<AudioManager>
+public sealed partial class AudioManager : Manager<AudioManager>, ISound
 {
     /// <summary>Effect sources made on creation.</summary>
     public const int poolSize = 5;

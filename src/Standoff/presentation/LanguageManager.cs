@@ -8,7 +8,7 @@ namespace Standoff.Presentation;
 /// A language file holds one "key,value" entry per line; "{satir}" in a value is a line break, expanded
 /// when the value is looked up. An entry "key_desktop" (or another device's variant) rewords "key" on that device.
 /// </summary>
-public sealed class LanguageManager : Manager<LanguageManager>
+public sealed class LanguageManager : Manager<LanguageManager>, ITexts
 {
     public const string englishLanguage = "english";
     public const string turkishLanguage = "turkish";
@@ -130,8 +130,8 @@ public sealed class LanguageManager : Manager<LanguageManager>
         for (int i = 0; i < setters.Count; i++) setters[i].SetText();
     }
 
-    internal void Register(TextLanguageSetter setter) { if (!setters.Contains(setter)) setters.Add(setter); }
-    internal void Unregister(TextLanguageSetter setter) => setters.Remove(setter);
+    public void Register(TextLanguageSetter setter) { if (!setters.Contains(setter)) setters.Add(setter); }
+    public void Unregister(TextLanguageSetter setter) => setters.Remove(setter);
 
     // --- Loading ------------------------------------------------------------------------------------
 

@@ -19,18 +19,18 @@ public sealed class TextLanguageSetter : Component
 
     protected internal override void Start()
     {
-        LanguageManager.instance?.Register(this);
+        Texts.scene?.Register(this);
         SetText();
     }
 
-    protected internal override void OnDestroy() => LanguageManager.instance?.Unregister(this);
+    protected internal override void OnDestroy() => Texts.scene?.Unregister(this);
 
     /// <summary>Looks the key up and writes it to the element's label; an element without a label is left alone.</summary>
     public void SetText()
     {
         var label = element.text;
         if (label == null) return;
-        var languages = LanguageManager.instance;
+        var languages = Texts.scene;
         string text = LanguageManager.Text(key);
         if (isUpper) text = LanguageManager.ToUpper(text, languages?.currentLanguage);
         label.value = text;

@@ -70,7 +70,7 @@ public sealed class BulletManager : Manager<BulletManager>
     private void ReloadAnimation()
     {
         var clip = GunManager.instance?.GetEquippedGun()?.reloadClip;
-        if (clip != null) AudioManager.instance?.PlaySFX(clip.name, false);
+        if (clip != null) Sound.scene?.PlaySFX(clip.name, false);
         GameManager.instance?.animator?.Play("Reloading", 3);
     }
 

@@ -53,10 +53,10 @@ public sealed partial class GameManager
         // The game-over menu is on its way out: no more presses, and its shortcut popup stays away.
         CloseGameOverExit();
 
-        var ads = AdManager.instance;
+        var ads = Adverts.scene;
         ads?.CheckShowInterstitial();
         ads?.StartTimer();
-        var audio = AudioManager.instance;
+        var audio = Sound.scene;
         audio?.PlaySFX("StartGame", false);
 
         var player = Player;
@@ -197,7 +197,7 @@ public sealed partial class GameManager
         if (state.reviving || !state.live) return;
         // The end of the run sounds, once: the death that opens the offer is not the end yet, and its
         // refusal comes back through here.
-        AudioManager.instance?.PlayUISound("GameOver");
+        Sound.scene?.PlayUISound("GameOver");
         animator.Play("Die", 2);
         EndGame();
     }
@@ -205,7 +205,7 @@ public sealed partial class GameManager
     /// <summary>Ends the run: records, the figures sent away, and the HUD giving way to the game-over menu.</summary>
     public void EndGame()
     {
-        AdManager.instance?.EndTimer();
+        Adverts.scene?.EndTimer();
         state.starting = false;
         state.underWay = false;
         pauseButton.SetActive(false);
@@ -225,7 +225,7 @@ public sealed partial class GameManager
 
         showFailPopup = false;
 
-        var audio = AudioManager.instance;
+        var audio = Sound.scene;
         audio?.FadeInMenuMusic();
         audio?.FadeOutIngameMusic();
         state.EndSuperstar();
@@ -335,9 +335,9 @@ public sealed partial class GameManager
             x2ZoomTween = tweens.Scale(x2ZoinButton, 1.2f, 0.5f).SetLoops(-1, LoopType.Yoyo).SetOwner(this);
     }
 
-    private static void PostHighScore() => SocialManager.instance?.TryPostHighScore();
+    private static void PostHighScore() => GameServices.scene?.TryPostHighScore();
 
-    private static bool AdReady(string placementId) => AdManager.instance?.client?.IsReady(placementId) ?? false;
+    private static bool AdReady(string placementId) => Adverts.scene?.client?.IsReady(placementId) ?? false;
 
     /// <summary>
     /// Completes a chain of tweens joined by completion callbacks: each completion may start the next link
@@ -371,7 +371,7 @@ public sealed partial class GameManager
         state.underWay = false;
         pauseButton.SetActive(false);
         if (state.drunk) EndDrunk();
-        var audio = AudioManager.instance;
+        var audio = Sound.scene;
         audio?.FadeInMenuMusic();
         audio?.FadeOutIngameMusic();
         state.EndSuperstar();
@@ -404,7 +404,7 @@ public sealed partial class GameManager
 
         if (wallet != null && state.QuotaMet(wallet.zombieCount))
         {
-            AudioManager.instance?.PlaySFX("win", false);
+            Sound.scene?.PlaySFX("win", false);
             Progress.Records.scene?.LevelUp();
 
             state.score = ScoreRules.LevelCompleted(state.score);

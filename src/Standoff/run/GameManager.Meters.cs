@@ -20,7 +20,7 @@ public sealed partial class GameManager
     public void GotHit(int damage)
     {
         if (!state.live) return;
-        AudioManager.instance?.PlaySFX("Bite", false);
+        Sound.scene?.PlaySFX("Bite", false);
         Lose(state.health, damage);
     }
 
@@ -55,7 +55,7 @@ public sealed partial class GameManager
                 }
                 else
                 {
-                    if (!isHealth) AudioManager.instance?.PlayCue("HumanityLost");
+                    if (!isHealth) Sound.scene?.PlayCue("HumanityLost");
                     Die();
                 }
             }

@@ -72,7 +72,7 @@ public sealed partial class GameManager
     {
         if (!state.reviving || state.showingReviveAd) return;
         state.showingReviveAd = true;
-        var client = AdManager.instance?.client;
+        var client = Adverts.scene?.client;
         if (client == null || !client.IsReady(AdPlacements.reviveAd))
         {
             RevivedWithAd();
@@ -107,7 +107,7 @@ public sealed partial class GameManager
     /// <summary>The game-over menu's doubled-zoin button: one use per menu, whatever the video's outcome.</summary>
     public void X2ZoinPressed()
     {
-        AdManager.instance?.client?.Show(AdPlacements.x2ZoinAd);
+        Adverts.scene?.client?.Show(AdPlacements.x2ZoinAd);
         x2ZoinButton.SetActive(false);
     }
 
@@ -152,7 +152,7 @@ public sealed partial class GameManager
         state.adCovering = false;
         if (showResult == AdResult.FINISHED)
         {
-            AdManager.instance?.ResetTimer();
+            Adverts.scene?.ResetTimer();
             // A revive video that outlived its offer (the run already over) grants nothing.
             if (placementId == AdPlacements.reviveAd)
             {

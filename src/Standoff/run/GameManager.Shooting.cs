@@ -32,7 +32,7 @@ public sealed partial class GameManager
         AchievementTracker.instance?.UpdateTapAchievement();
         var magazine = BulletManager.instance;
         if (state.reviving || !state.live) return;
-        if (magazine != null && magazine.isReloading) { AudioManager.instance?.PlayCue("DryFire"); return; }
+        if (magazine != null && magazine.isReloading) { Sound.scene?.PlayCue("DryFire"); return; }
 
         bool aimRight = rightHand != state.drunk;
         var spawn = SpawnManager.instance;
@@ -58,7 +58,7 @@ public sealed partial class GameManager
         state.shotsFired++;
         animator.Play(rightHand ? "RightFire" : "LeftFire", layer);
         PlayShootSound();
-        if (result != HitResult.Miss) AudioManager.instance?.PlaySFX("hit", false);
+        if (result != HitResult.Miss) Sound.scene?.PlaySFX("hit", false);
     }
 
     /// <summary>Grades a shot: a floating word over the slot, the combo, and on a miss a bullet.</summary>
@@ -69,11 +69,11 @@ public sealed partial class GameManager
         {
             case HitResult.Oops:
                 NewGrade(side)?.Oops(side);
-                AudioManager.instance?.PlayCue("Innocent");
+                Sound.scene?.PlayCue("Innocent");
                 break;
             case HitResult.Perfect:
                 NewGrade(side)?.Perfect(side);
-                AudioManager.instance?.PlayCue("Perfect");
+                Sound.scene?.PlayCue("Perfect");
                 AchievementTracker.instance?.PerfectHit();
                 if (CheckPower("perfectionist")) { GainGold(20); PowerActed("perfectionist"); }
                 state.combo++;
@@ -117,7 +117,7 @@ public sealed partial class GameManager
     public void PlayShootSound()
     {
         var clip = GunManager.instance?.GetEquippedGun()?.clip;
-        if (clip != null) AudioManager.instance?.PlaySFX(clip.name, true);
+        if (clip != null) Sound.scene?.PlaySFX(clip.name, true);
     }
 
     /// <summary>The multiplier and its label from the combo.</summary>
@@ -126,7 +126,7 @@ public sealed partial class GameManager
         if (state.UpdateMultiplier())
         {
             Pop(ref comboPopTween, comboText.element, 1.6f, 0.3f);
-            AudioManager.instance?.PlayCue("ComboUp");
+            Sound.scene?.PlayCue("ComboUp");
         }
         int m = state.multiplier;
         if (m == 1) comboText.value = "";

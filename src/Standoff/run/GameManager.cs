@@ -122,12 +122,12 @@ public sealed partial class GameManager : Manager<GameManager>, IAdListener
 
     protected internal override void OnDestroy()
     {
-        AdManager.instance?.client?.RemoveListener(this);
+        Adverts.scene?.client?.RemoveListener(this);
     }
 
     protected internal override void Start()
     {
-        AdManager.instance?.client?.AddListener(this);
+        Adverts.scene?.client?.AddListener(this);
         var player = Player;
         if (player != null) highScoreText.SetNumber(player.highscore);
         WarmUp();

@@ -22,10 +22,10 @@ public static class ProgressScreens
         var store = scene.AddComponent<SaveLoadManager>(refs.managers);
         var wallet = scene.AddComponent<ResourceManager>(refs.managers);
         // The records and the wallet call nobody above them; what they say is passed on here.
-        store.languageLoaded = static name => LanguageManager.instance?.Initialize(name);
+        store.languageLoaded = static name => Texts.scene?.Initialize(name);
         store.text = LanguageManager.Text;
         store.rewardChecked = static () => Menus.MenuManager.instance?.UpdateNotifs();
-        wallet.playEffect = static name => AudioManager.instance?.PlaySFX(name, false);
+        wallet.playEffect = static name => Sound.scene?.PlaySFX(name, false);
         wallet.reportZoinsGained = static amount => Menus.AchievementTracker.instance?.ZoinsGained(amount);
         wallet.changed = static () => Menus.MenuManager.instance?.UpdateNotifs();
         return new Managers(language, store, wallet);

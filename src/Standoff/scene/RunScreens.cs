@@ -454,7 +454,7 @@ public static class RunScreens
     private static Element Word(Scene scene, Element parent, string name, string key, float size, Color colour)
     {
         var e = SceneRefs.Stretch(scene, name, parent);
-        var label = scene.AddText(e, LanguageManager.ToUpper(LanguageManager.Text(key), LanguageManager.instance?.currentLanguage), size);
+        var label = scene.AddText(e, LanguageManager.ToUpper(LanguageManager.Text(key), Texts.scene?.currentLanguage), size);
         label.color = colour;
         label.wrap = false;
         label.shadowColor = new Color(0.04f, 0.04f, 0.08f, 0.85f);

@@ -58,7 +58,7 @@ public sealed class AdCard
             _ => "",
         };
         if (fallback.Length == 0) return "";
-        var languages = LanguageManager.instance;
+        var languages = Texts.scene;
         if (languages == null) return fallback;
         string key = purposeKeyPrefix + placementId;
         var text = languages.GetString(key);
@@ -67,7 +67,7 @@ public sealed class AdCard
 
     private static string Notice()
     {
-        var languages = LanguageManager.instance;
+        var languages = Texts.scene;
         if (languages == null) return noticeFallback;
         var text = languages.GetString(noticeKey);
         return text == LanguageManager.Framed(noticeKey) ? noticeFallback : text;

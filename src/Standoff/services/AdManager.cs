@@ -7,7 +7,7 @@ namespace Standoff.Services;
 /// interstitial at a run's start once more than two minutes have gathered. Also starts the advertising
 /// client. Game time is scaled, so time in the pause menu does not count.
 /// </summary>
-public sealed class AdManager : Manager<AdManager>
+public sealed class AdManager : Manager<AdManager>, IAdverts
 {
     public const double interstitialShowRate = 120.0;
     public double timeElapsed;
@@ -19,6 +19,7 @@ public sealed class AdManager : Manager<AdManager>
 
     /// <summary>The client the game asks for videos; the run controller reaches it here.</summary>
     public IAdvertisingClient? client;
+    IAdvertisingClient? IAdverts.client => client;
 
     protected internal override void Awake()
     {

@@ -46,7 +46,7 @@ public sealed class LeaderboardItem : Component
         this.name = name ?? "";
         if (nameText != null) nameText.value = this.name;
         if (!isPlayer) return;
-        var overlay = LeaderboardManager.instance?.playerOverlayItem;
+        var overlay = LeaderboardScreen.scene?.playerOverlayItem;
         if (overlay != null && overlay != this)
         {
             overlay.name = this.name;

@@ -18,12 +18,16 @@ public enum LeaderboardStatus
 /// The leaderboards menu's list: the rows of the current load, the player's row, and a floating copy of it
 /// that stays in view, held between <see cref="bottomLimit"/> and <see cref="topLimit"/> as the list scrolls.
 /// </summary>
-public sealed class LeaderboardManager : Manager<LeaderboardManager>
+public sealed class LeaderboardManager : Manager<LeaderboardManager>, ILeaderboardScreen
 {
     public LeaderboardItem[] leaderboardItems = Array.Empty<LeaderboardItem>();
     public LeaderboardItem? playerItem;
     public LeaderboardItem? playerOverlayItem;
     public bool isLoaded;
+    LeaderboardItem[] ILeaderboardScreen.leaderboardItems => leaderboardItems;
+    LeaderboardItem? ILeaderboardScreen.playerItem { get => playerItem; set => playerItem = value; }
+    LeaderboardItem? ILeaderboardScreen.playerOverlayItem => playerOverlayItem;
+    bool ILeaderboardScreen.isLoaded { get => isLoaded; set => isLoaded = value; }
     public Element? bottomLimit, topLimit;
     /// <summary>The list's scrolled content; each opening starts at its top.</summary>
     public ScrollView? scroll;
@@ -62,7 +66,7 @@ public sealed class LeaderboardManager : Manager<LeaderboardManager>
         playerOverlayItem?.element.SetActive(false);
         scroll?.ScrollToTop();
         ShowStatus(LeaderboardStatus.LOADING);
-        SocialManager.instance?.TryOpenLeaderboards();
+        GameServices.scene?.TryOpenLeaderboards();
     }
 
     protected internal override void Update()

@@ -65,7 +65,7 @@ public sealed class ProfileNameRow : Component
     public TextLabel nameText = null!;
     public NamePopup popup = null!;
 
-    private static IProfileNaming? Naming => SocialManager.instance?.client as IProfileNaming;
+    private static IProfileNaming? Naming => GameServices.scene?.client as IProfileNaming;
 
     protected internal override void OnShown() => Refresh();
 
@@ -84,7 +84,7 @@ public sealed class ProfileNameRow : Component
             if (name == null || !naming.SetProfileName(name)) return;
             Refresh();
             // A new name may be a profile with no score yet on this board, or a name the server must hear.
-            SocialManager.instance?.TryPostHighScore();
+            GameServices.scene?.TryPostHighScore();
         });
     }
 }

@@ -15,7 +15,7 @@ namespace Standoff.Services;
 /// player, finds nothing posted there and posts the best. The player record's <c>postedHighscore</c> follows the
 /// last confirmed post, as before.
 /// </remarks>
-public sealed class SocialManager : Manager<SocialManager>
+public sealed class SocialManager : Manager<SocialManager>, IGameServices
 {
     /// <summary>Rows asked for in a load.</summary>
     public const int scoreCount = 30;
@@ -29,6 +29,7 @@ public sealed class SocialManager : Manager<SocialManager>
     public const int maxScoreTextLength = 20;
 
     public IGameServicesClient? client;
+    IGameServicesClient? IGameServices.client => client;
     public string leaderboardId = defaultLeaderboardId;
 
     /// <summary>A post is on its way: another waits for its answer, so one score is never posted twice at once.</summary>
@@ -170,7 +171,7 @@ public sealed class SocialManager : Manager<SocialManager>
     {
         int generation = ++loadGeneration;
         repostedThisOpening = false;
-        var board = LeaderboardManager.instance;
+        var board = LeaderboardScreen.scene;
         if (client == null) { board?.ShowStatus(LeaderboardStatus.SIGNED_OUT); return; }
         if (client.IsAuthenticated())
         {
@@ -182,7 +183,7 @@ public sealed class SocialManager : Manager<SocialManager>
         {
             if (generation != loadGeneration) return;
             if (status == SignInStatus.SUCCESS) PostThenLoad();
-            else LeaderboardManager.instance?.ShowStatus(SignInFailure(status));
+            else LeaderboardScreen.scene?.ShowStatus(SignInFailure(status));
         });
     }
 
@@ -207,7 +208,7 @@ public sealed class SocialManager : Manager<SocialManager>
     {
         if (client == null) return;
         int generation = loadGeneration;
-        LeaderboardManager.instance?.ShowStatus(LeaderboardStatus.LOADING);
+        LeaderboardScreen.scene?.ShowStatus(LeaderboardStatus.LOADING);
         client.LoadScores(leaderboardId, LeaderboardStart.PLAYER_CENTERED, scoreCount, LeaderboardCollection.PUBLIC,
             LeaderboardTimeSpan.ALL_TIME, data =>
             {
@@ -230,7 +231,7 @@ public sealed class SocialManager : Manager<SocialManager>
 
     private void ScoresLoaded(LeaderboardScoreData data)
     {
-        var board = LeaderboardManager.instance;
+        var board = LeaderboardScreen.scene;
         if (board == null) return;
         board.playerItem = null;
         if (!data.valid) { board.ShowStatus(LeaderboardStatus.UNREACHABLE); return; }
@@ -296,7 +297,7 @@ public sealed class SocialManager : Manager<SocialManager>
         client.LoadUsers(ids, profiles =>
         {
             if (generation != loadGeneration) return;
-            var board = LeaderboardManager.instance;
+            var board = LeaderboardScreen.scene;
             if (board == null) return;
             var items = board.leaderboardItems;
             for (int i = 0; i < profiles.Count && i < items.Length; i++) items[i].UpdateName(profiles[i].userName);
