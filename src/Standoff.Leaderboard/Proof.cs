@@ -44,13 +44,8 @@ public sealed record ProofVerdict(int status, string? reason, long score, long r
 /// </summary>
 public static class ProofRules
 {
-    public const string dailyPrefix = "daily-";
-
     /// <summary>The day a daily board's id names ("daily-2027-01-03"), or null for any other board.</summary>
-    public static DateOnly? DailyDay(string board) =>
-        board.StartsWith(dailyPrefix, StringComparison.Ordinal)
-        && DateOnly.TryParseExact(board.AsSpan(dailyPrefix.Length), "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture,
-            System.Globalization.DateTimeStyles.None, out var day) ? day : null;
+    internal static DateOnly? DailyDay(string board) => Standoff.Services.DailyRun.DayOf(board);
 
     /// <summary>Why the header is refused on the board at the moment (status and reason), or null when it may be re-played.</summary>
     public static ProofVerdict? Before(ReplayClaim claim, string board, DateTime nowUtc, IReadOnlyList<string> accepted)
