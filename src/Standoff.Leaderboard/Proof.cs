@@ -110,7 +110,7 @@ public sealed class ReplayPool : IDisposable
         this.workers = new Thread[Math.Max(1, workers)];
         for (int i = 0; i < this.workers.Length; i++)
         {
-            this.workers[i] = new Thread(Work) { IsBackground = true, Name = "replay-" + i, Priority = ThreadPriority.BelowNormal };
+            this.workers[i] = new Thread(Work) { IsBackground = true, Name = "replay-" + i };
             this.workers[i].Start();
         }
     }

@@ -174,7 +174,8 @@ public sealed class ProofTests(PostgresFixture pg)
         var slow = players.Take(4).Select(p => Post(http, p, board, 10, new FakeJudge.Run(score: 10, workMs: -1).Bytes())).ToList();
         var pool = server.app.Services.GetRequiredService<ReplayPool>();
         for (var w = Stopwatch.StartNew(); (judge.running < 2 || pool.Waiting < 2) && w.Elapsed < TimeSpan.FromSeconds(30);) await Task.Delay(10);
-        Assert.Equal((2, 2), (judge.running, pool.Waiting));
+        Assert.True((judge.running, pool.Waiting) == (2, 2), $"running {judge.running}, waiting {pool.Waiting}; answered: " +
+            string.Join(", ", slow.Where(t => t.IsCompleted).Select(t => t.IsFaulted ? t.Exception!.InnerException!.Message : t.Result.StatusCode + " " + t.Result.Content.ReadAsStringAsync().Result)));
         var refused = await Post(http, players[4], board, 10, new FakeJudge.Run(score: 10).Bytes());
         Assert.Equal(HttpStatusCode.ServiceUnavailable, refused.StatusCode);
         Assert.NotNull(refused.Headers.RetryAfter);
