@@ -1,6 +1,4 @@
-using System.Numerics;
 using Standoff.Menus;
-using Standoff.Platform;
 using Standoff.Presentation;
 using Standoff.Progress;
 using Standoff.Services;
@@ -11,23 +9,17 @@ namespace Standoff.Run;
 /// <summary>A run's start, its ends (death, home, restart) and the level-complete sequence.</summary>
 public sealed partial class GameManager
 {
-    public const float survivalGuidePulseScale = 1.4f;
-
     // Tween and scheduled-call callbacks, made once so a run makes no garbage.
-    private Action syncGameOverBackground = null!;
     private Action startFadeInHud = null!, goLive = null!;
     private Action endShowMenu = null!, endMenuShown = null!;
     private Action homeFaded = null!, restartFaded = null!;
     private Action wellDoneCompletedCall = null!;
-    private Action copyGunColour = null!;
-    private Action x2Settle = null!, x2Pulse = null!;
     private bool showFailPopup;
     // The game-over menu has one way out: open from the end of a run until one of its buttons has acted.
     private bool gameOverExitOpen;
 
     private void CacheCallbacks()
     {
-        syncGameOverBackground = SyncGameOverBackground;
         startFadeInHud = StartFadeInHud;
         goLive = GoLive;
         endShowMenu = EndShowMenu;
@@ -35,10 +27,7 @@ public sealed partial class GameManager
         homeFaded = HomeFaded;
         restartFaded = StartGame;
         wellDoneCompletedCall = WellDoneCompleted;
-        copyGunColour = CopyGunColour;
-        x2Settle = X2Settle;
         delayedReviveCall = DelayedRevive;
-        x2Pulse = X2Pulse;
     }
 
     // --- Start ---------------------------------------------------------------------------------------
@@ -60,31 +49,21 @@ public sealed partial class GameManager
         audio?.PlaySFX("StartGame", false);
 
         var player = Player;
-        int level = player?.level ?? 0;
-        if (wellDoneSprites.Length > 0)
-            wellDoneImage.sprite = wellDoneSprites[level % wellDoneSprites.Length];
-
-        healthBar.element.SetActive(true);
-        humanityBar.element.SetActive(true);
+        hud.PrepareRun(player?.level ?? 0);
 
         state.levelCompleted = false;
         state.reviving = false;
         state.revived = false;
-        rightGunImage.enabled = true;
-        leftGunImage.enabled = true;
+        hud.ShowGuns();
 
         Wallet.scene?.RefreshZombieCount();
-        gemBar.SetActive(false);
-        zombieBar.SetActive(true);
-        drunkBackground.SetActive(false);
+        hud.ShowRunBars();
 
         audio?.FadeOutMenuMusic();
         audio?.FadeInIngameMusic();
 
-        gunColorTween.Kill();
-        SetGunColour(Color.white);
-
-        CompleteChain(ref gameOverTween);
+        hud.WhiteGuns();
+        hud.CompleteGameOverChain();
 
         var powers = state.powers = new List<string>();
         if (player?.powerSlotData != null)
@@ -92,15 +71,13 @@ public sealed partial class GameManager
             foreach (var slot in player.powerSlotData)
                 if (slot != null && !slot.IsEmpty()) powers.Add(slot.equippedPowerId);
         }
-        powerIcons.Show(powers);
+        hud.powerIcons.Show(powers);
 
-        ApplyEquippedGun(player?.gunsData?.equippedGunId);
+        hud.ApplyEquippedGun(player?.gunsData?.equippedGunId);
 
         ResetVengefulDamage();
 
-        hudCanvasGroup.alpha = 0f;
-        scoreText.SetNumber(0);
-        comboText.value = "";
+        hud.ClearCounters();
 
         var upgrades = player?.upgradeData;
         int healthLevel = upgrades?.healthLevel ?? 1;
@@ -108,11 +85,9 @@ public sealed partial class GameManager
         int ammoLevel = upgrades?.ammoLevel ?? 1;
         state.health.Reset(healthLevel);
         state.humanity.Reset(humanityLevel);
-        healthBar.Initialize(healthLevel);
-        humanityBar.Initialize(humanityLevel);
+        hud.InitializeBars(healthLevel, humanityLevel);
         BulletManager.instance?.Initialize(ammoLevel);
-        healthBar.UpdateValue(state.health.current);
-        humanityBar.UpdateValue(state.humanity.current);
+        hud.ShowMeters();
 
         state.multiplier = 1;
         state.score = 0;
@@ -120,65 +95,19 @@ public sealed partial class GameManager
         state.kills = 0;
         state.combo = 1;
 
-        animator.Play("Resurrect", 2, 0.1f);
-        hudCanvasGroup.element.SetActive(true);
-
-        gameOverTween = tweens.Fade(goMenuCanvasGroup, 0f, fadeDuration).OnUpdate(syncGameOverBackground).OnComplete(startFadeInHud).SetOwner(this);
-
-        CompleteChain(ref survivalGuideZoomTween);
-        CompleteChain(ref x2ZoomTween);
+        hud.FadeToHud(startFadeInHud);
     }
 
-    private void StartFadeInHud()
-    {
-        goMenuCanvasGroup.element.SetActive(false);
-        gameoverBgCanvas.element.SetActive(false);
-        gameOverTween = tweens.Fade(hudCanvasGroup, 1f, fadeDuration).OnComplete(goLive).SetOwner(this);
-    }
+    private void StartFadeInHud() => hud.FadeInHud(goLive);
 
     private void GoLive()
     {
         if (!state.starting) return;
         state.starting = false;
-        pauseButton.SetActive(true);
+        hud.pauseButton.SetActive(true);
         state.live = true;
         state.underWay = true;
         SpawnManager.instance?.GameStarted();
-    }
-
-    private void SyncGameOverBackground()
-    {
-        gameoverBgCanvas.alpha = goMenuCanvasGroup.alpha;
-    }
-
-    /// <summary>The four gun pictures of the equipped gun, at their native size.</summary>
-    private void ApplyEquippedGun(string? gunId)
-    {
-        Gun? gun = null;
-        var guns = GunManager.instance;
-        // A stored id this build has no gun for plays with the starting gun, as its sounds do.
-        if (guns != null && (gunId == null || !guns.gunsDictionary.TryGetValue(gunId, out gun)))
-            guns.gunsDictionary.TryGetValue(GunsData.starterGunId, out gun);
-        SetGunSprite(rightGunImage, gun?.rightSprite);
-        SetGunSprite(leftGunImage, gun?.leftSprite);
-        SetGunSprite(rightGunFireImage, gun?.rightFireSprite);
-        SetGunSprite(leftGunFireImage, gun?.leftFireSprite);
-    }
-
-    private void SetGunSprite(Image? image, Sprite? sprite)
-    {
-        if (image == null) return;
-        if (sprite != null)
-        {
-            image.sprite = sprite;
-            image.SetNativeSize();
-        }
-        else if (image.sprite == null)
-        {
-            // No picture: a plain bar where the gun would be, so the hand is never simply missing.
-            image.sprite = missingGunSprite;
-            image.element.size = new Vector2(140, 360);
-        }
     }
 
     // Vengeful zombies bite harder for each one killed; the shared value goes back to 1 with every run.
@@ -198,7 +127,7 @@ public sealed partial class GameManager
         // The end of the run sounds, once: the death that opens the offer is not the end yet, and its
         // refusal comes back through here.
         Sound.scene?.PlayUISound("GameOver");
-        animator.Play("Die", 2);
+        hud.animator.Play("Die", 2);
         EndGame();
     }
 
@@ -208,18 +137,9 @@ public sealed partial class GameManager
         Adverts.scene?.EndTimer();
         state.starting = false;
         state.underWay = false;
-        pauseButton.SetActive(false);
+        hud.pauseButton.SetActive(false);
         gameOverExitOpen = true;
-        goMenuCanvasGroup.interactable = true;
-
-        CompleteChain(ref survivalGuideZoomTween);
-        CompleteChain(ref x2ZoomTween);
-        x2ZoinButton.localScale = Vector3.Zero;
-        survivalGuideButton.localScale = Vector3.One;
-        if (state.levelCompleted)
-            survivalGuideZoomTween = tweens.Scale(survivalGuideButton, survivalGuidePulseScale, 0.5f).SetLoops(-1, LoopType.Yoyo).SetOwner(this);
-
-        tipText.value = TipManager.GetNextTip();
+        hud.PrepareGameOver();
 
         if (state.drunk) EndDrunk();
 
@@ -234,47 +154,28 @@ public sealed partial class GameManager
         if (player != null && state.score > player.highscore)
         {
             player.highscore = state.score;
-            highScoreText.SetNumber(player.highscore);
+            hud.highScoreText.SetNumber(player.highscore);
         }
 
         PostHighScore();
         AchievementTracker.instance?.Pro(player?.highscore ?? state.score);
 
-        if (state.levelCompleted)
-        {
-            nzaGOObject.SetActive(true);
-            normalGOObject.SetActive(false);
-            int level = player?.level ?? 0;
-            // Past the last fixed level the roster is drawn afresh: the kinds are shuffled, none is new.
-            activeZombiesShuffledObject.SetActive(level > SurvivalRoster.lastFixedLevel);
-            newZombiesArrivedObject.SetActive(level <= SurvivalRoster.lastFixedLevel);
-        }
+        if (state.levelCompleted) hud.ShowLevelCompleteForm(player?.level ?? 0);
         else
         {
-            nzaGOObject.SetActive(false);
-            normalGOObject.SetActive(true);
+            hud.ShowFailedForm();
             showFailPopup = player != null && player.CheckFail();
         }
 
         Records.scene?.SavePlayerData();
 
-        gameOverScoreText.SetNumber(state.score);
-        gameOverHighScoreText.SetNumber(player?.highscore ?? state.score);
-        gameOverGoldText.SetNumber(state.gold);
-        gameOverZombiesText.SetNumber(state.kills);
+        hud.ShowResults(player?.highscore ?? state.score);
 
         state.Close();
         SpawnManager.instance?.GameEnded();
 
-        CompleteChain(ref gameOverTween);
-        gameOverTween = tweens.Fade(hudCanvasGroup, 0f, fadeDuration).OnComplete(endShowMenu).SetOwner(this);
-
-        if (AdReady(AdPlacements.x2ZoinAd) && state.gold > 0)
-        {
-            x2ZoinButton.SetActive(true);
-            x2ZoomTween = tweens.Scale(x2ZoinButton, 1.3f, 0.5f).SetDelay(1f).OnComplete(x2Settle).SetOwner(this);
-        }
-        else x2ZoinButton.SetActive(false);
+        hud.FadeToGameOver(endShowMenu);
+        hud.OfferDoubleZoins(AdReady(AdPlacements.x2ZoinAd) && state.gold > 0);
     }
 
     /// <summary>
@@ -288,19 +189,14 @@ public sealed partial class GameManager
         EndGame();
     }
 
-    private void EndShowMenu()
-    {
-        goMenuCanvasGroup.element.SetActive(true);
-        gameoverBgCanvas.element.SetActive(true);
-        gameOverTween = tweens.Fade(goMenuCanvasGroup, 1f, fadeDuration).OnUpdate(syncGameOverBackground).OnComplete(endMenuShown).SetOwner(this);
-    }
+    private void EndShowMenu() => hud.FadeInGameOver(endMenuShown);
 
     private void EndMenuShown()
     {
         if (!showFailPopup) return;
         var player = Player;
-        if (player != null) shortcutPriceText.value = ResourceManager.IntToStr(player.GetShortcutPrice());
-        failPopupObject.SetActive(true);
+        if (player != null) hud.shortcutPriceText.value = ResourceManager.IntToStr(player.GetShortcutPrice());
+        hud.failPopupObject.SetActive(true);
     }
 
     /// <summary>
@@ -312,41 +208,20 @@ public sealed partial class GameManager
         if (!gameOverExitOpen) return false;
         CloseGameOverExit();
         // The menu stays where its fade-in got to; whoever took the exit moves it on from there.
-        gameOverTween.Kill();
+        hud.gameOverTween.Kill();
         return true;
     }
 
     private void CloseGameOverExit()
     {
         gameOverExitOpen = false;
-        goMenuCanvasGroup.interactable = false;
         showFailPopup = false;
-        failPopupObject.SetActive(false);
-    }
-
-    private void X2Settle()
-    {
-        x2ZoomTween = tweens.Scale(x2ZoinButton, 1f, 0.5f).OnComplete(x2Pulse).SetOwner(this);
-    }
-
-    private void X2Pulse()
-    {
-        if (!state.levelCompleted)
-            x2ZoomTween = tweens.Scale(x2ZoinButton, 1.2f, 0.5f).SetLoops(-1, LoopType.Yoyo).SetOwner(this);
+        hud.CloseGameOverMenu();
     }
 
     private static void PostHighScore() => GameServices.scene?.TryPostHighScore();
 
     private static bool AdReady(string placementId) => Adverts.scene?.client?.IsReady(placementId) ?? false;
-
-    /// <summary>
-    /// Completes a chain of tweens joined by completion callbacks: each completion may start the next link
-    /// in the same handle, so the chain is completed until nothing runs in it any more.
-    /// </summary>
-    private static void CompleteChain(ref TweenHandle handle)
-    {
-        for (int guard = 0; guard < 8 && handle.IsActive; guard++) handle.Complete();
-    }
 
     // --- Leaving a live run from the pause menu ------------------------------------------------------
 
@@ -354,22 +229,21 @@ public sealed partial class GameManager
     public void Home()
     {
         LeaveRun();
-        gameOverTween = tweens.Fade(hudCanvasGroup, 0f, leaveRunFadeDuration).OnComplete(homeFaded).SetOwner(this);
+        hud.FadeOutHud(homeFaded, completeFirst: false);
     }
 
     /// <summary>Abandons the live run and starts a new one.</summary>
     public void Restart()
     {
         LeaveRun();
-        CompleteChain(ref gameOverTween);
-        gameOverTween = tweens.Fade(hudCanvasGroup, 0f, leaveRunFadeDuration).OnComplete(restartFaded).SetOwner(this);
+        hud.FadeOutHud(restartFaded, completeFirst: true);
     }
 
     private void LeaveRun()
     {
         state.starting = false;
         state.underWay = false;
-        pauseButton.SetActive(false);
+        hud.pauseButton.SetActive(false);
         if (state.drunk) EndDrunk();
         var audio = Sound.scene;
         audio?.FadeInMenuMusic();
@@ -378,7 +252,7 @@ public sealed partial class GameManager
         state.Close();
         SpawnManager.instance?.GameEnded();
         clock.TimeScale = 1f;
-        animator.Play("Die", 2);
+        hud.animator.Play("Die", 2);
         // The abandoned run's zoins, kills and goals are in the wallet and the record already: kept now, not
         // only at the next save, which a killed game would never make.
         Records.scene?.SavePlayerData();
@@ -386,8 +260,7 @@ public sealed partial class GameManager
 
     private void HomeFaded()
     {
-        gemBar.SetActive(true);
-        zombieBar.SetActive(false);
+        hud.ShowHomeBars();
         // The run's screens go with the run, as they do on the way home from the game-over menu.
         MenuManager.instance?.HideRunScreens();
         MenuManager.instance?.OpenMainMenu();
@@ -408,19 +281,15 @@ public sealed partial class GameManager
             Progress.Records.scene?.LevelUp();
 
             state.score = ScoreRules.LevelCompleted(state.score);
-            scoreText.SetNumber(state.score);
+            hud.ShowScore(0);
 
-            zoinBar.SetActive(false);
-            zombieBar.SetActive(false);
-            animator.Play("Die", 2);
+            hud.HideCountersForLevelComplete();
             state.live = false;
             SpawnManager.instance?.ClearZombies();
 
-            wellDoneAnim.element.localScale = Vector3.One;
-            confetti.element.position = new Vector3(0f, 0f, -8f);
-            confetti.Play(random);
+            hud.CelebrateLevel(random);
             state.levelCompleted = true;
-            wellDoneAnim.Play("WellDoneAppear", 0);
+            hud.ShowWellDone();
             clock.TimeScale = 1f;
             Invoke(nameof(WellDoneCompleted), wellDoneDelay, wellDoneCompletedCall);
         }
@@ -435,12 +304,12 @@ public sealed partial class GameManager
     /// <summary>The end of the level-complete pause: the run goes on from a standstill back to full speed.</summary>
     public void WellDoneCompleted()
     {
-        zoinBar.SetActive(true);
+        hud.WellDoneOver();
         clock.TimeScale = 0f;
         state.live = true;
-        animator.Play("Resurrect", 2, 0.1f);
+        hud.animator.Play("Resurrect", 2, 0.1f);
     }
 
     /// <summary>The level-shortcut popup's close button.</summary>
-    public void CloseFailPopup() => failPopupObject.SetActive(false);
+    public void CloseFailPopup() => hud.failPopupObject.SetActive(false);
 }

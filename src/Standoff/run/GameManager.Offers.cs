@@ -29,31 +29,31 @@ public sealed partial class GameManager
     public void OpenRevivePopup()
     {
         // Without a popup there is nothing to offer: the death is turned down at once, as a refusal would.
-        if (revivePopup == null)
+        if (hud.revivePopup == null)
         {
             CloseRevivePopup();
             return;
         }
         clock.TimeScale = 1f;
-        if (reviveButton != null) reviveButton.interactable = AdReady(AdPlacements.reviveAd);
+        if (hud.reviveButton != null) hud.reviveButton.interactable = AdReady(AdPlacements.reviveAd);
         state.reviving = true;
         Invoke(nameof(DelayedRevive), revivePopupDelay, delayedReviveCall);
         state.OfferRevive(clock.UnscaledTime);
-        gemBar.SetActive(true);
+        hud.gemBar.SetActive(true);
     }
 
     /// <summary>Shows the offer's popup once the death has sunk in; an offer already answered stays closed.</summary>
     public void DelayedRevive()
     {
-        if (state.reviving) revivePopup?.SetActive(true);
+        if (state.reviving) hud.ShowRevivePopup(true);
     }
 
     /// <summary>The refusal, and the countdown's end: the run ends (the offer has been made).</summary>
     public void CloseRevivePopup()
     {
         state.reviving = false;
-        gemBar.SetActive(false);
-        revivePopup?.SetActive(false);
+        hud.gemBar.SetActive(false);
+        hud.ShowRevivePopup(false);
         Die();
     }
 
@@ -64,7 +64,7 @@ public sealed partial class GameManager
         if (!state.reviving || state.showingReviveAd || wallet == null) return;
         if (!wallet.BuyWithGem(reviveGemPrice)) return;
         Revive();
-        gemBar.SetActive(false);
+        hud.gemBar.SetActive(false);
     }
 
     /// <summary>The video button: the countdown holds while the video is on; without a video the revive is free.</summary>
@@ -84,7 +84,7 @@ public sealed partial class GameManager
     public void RevivedWithAd()
     {
         SpawnManager.instance?.ClearZombies();
-        gemBar.SetActive(false);
+        hud.gemBar.SetActive(false);
         Revive();
     }
 
@@ -92,14 +92,12 @@ public sealed partial class GameManager
     public void Revive()
     {
         state.showingReviveAd = false;
-        healthBar.element.SetActive(true);
-        humanityBar.element.SetActive(true);
+        hud.ShowBars();
         SpawnManager.instance?.ClearZombies();
         state.reviving = false;
-        revivePopup?.SetActive(false);
+        hud.ShowRevivePopup(false);
         state.Revive();
-        healthBar.UpdateValue(1);
-        humanityBar.UpdateValue(1);
+        hud.ShowMeters();
     }
 
     // --- Doubled zoins -------------------------------------------------------------------------------
@@ -108,13 +106,13 @@ public sealed partial class GameManager
     public void X2ZoinPressed()
     {
         Adverts.scene?.client?.Show(AdPlacements.x2ZoinAd);
-        x2ZoinButton.SetActive(false);
+        hud.x2ZoinButton.SetActive(false);
     }
 
     public void X2ZoinGained()
     {
         Wallet.scene?.GainZoin(state.gold);
-        gameOverGoldText.SetNumber(state.gold * 2);
+        hud.gameOverGoldText.SetNumber(state.gold * 2);
     }
 
     // --- Level shortcut ------------------------------------------------------------------------------
@@ -132,9 +130,9 @@ public sealed partial class GameManager
         Records.scene?.SavePlayerData();
         // The level-up sets the count for the new level; the counter on the game-over menu must say so too.
         wallet.UpdateZombieCountVisuals();
-        nzaGOObject.SetActive(true);
-        normalGOObject.SetActive(false);
-        failPopupObject.SetActive(false);
+        hud.nzaGOObject.SetActive(true);
+        hud.normalGOObject.SetActive(false);
+        hud.failPopupObject.SetActive(false);
     }
 
     // --- Advertising client --------------------------------------------------------------------------

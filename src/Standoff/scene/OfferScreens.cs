@@ -80,9 +80,9 @@ public static class OfferScreens
         view.videoGroup = videoGroup;
         view.videoButton = reviveButton;
 
-        game.revivePopup = popup;
-        game.reviveCountdownText = countdown;
-        game.reviveButton = reviveButton;
+        game.hud.revivePopup = popup;
+        game.hud.reviveCountdownText = countdown;
+        game.hud.reviveButton = reviveButton;
 
         return new ReviveParts
         {

@@ -70,8 +70,8 @@ public static class SettingsScreens
         var button = Widgets.IconButton(scene, run.gameCanvas, "pauseButton", new Box(-460, 730, 110, 110), "icon_pause", 74, pause.Activate,
             Palette.Muted.WithAlpha(0.9f), keepAspect: false).AsBack();
         button.button.hotkeys = pauseKeys;
-        run.game.pauseMenu = pauseCanvas;
-        run.game.pauseButton = button.element;
+        run.game.hud.pauseMenu = pauseCanvas;
+        run.game.hud.pauseButton = button.element;
         return pause;
     }
 

@@ -367,7 +367,7 @@ public sealed class AchievementTests
         // Above the meters, which stand above the slots; and a press on it reaches what lies below.
         var strip = banner.banner;
         float bottom = s.scene.CanvasCentreTopLeft(strip).Y + strip.size.Y / 2;
-        Assert.True(bottom < s.scene.CanvasCentreTopLeft(s.game.healthBar!.element).Y, $"the banner reaches down to {bottom}");
+        Assert.True(bottom < s.scene.CanvasCentreTopLeft(s.game.hud.healthBar!.element).Y, $"the banner reaches down to {bottom}");
         for (var hit = s.scene.RaycastTopLeft(s.scene.CanvasCentreTopLeft(strip)); hit != null; hit = hit.parent)
             Assert.NotSame(strip, hit);
 

@@ -37,8 +37,8 @@ public sealed class GunLockerTests
 
         s.Tap("gunsCloseButton");
         s.StartRun();
-        Assert.Same(s.scene.content.GetSprite("beretta_right"), s.run.rightGunImage.sprite);
-        Assert.Same(s.scene.content.GetSprite("beretta_left"), s.run.leftGunImage.sprite);
+        Assert.Same(s.scene.content.GetSprite("beretta_right"), s.run.hud.rightGunImage.sprite);
+        Assert.Same(s.scene.content.GetSprite("beretta_left"), s.run.hud.leftGunImage.sprite);
     }
 
     [Fact]
@@ -232,8 +232,8 @@ public sealed class GunLockerTests
 
         s.Tap("gunsCloseButton");
         s.StartRun();
-        Assert.Same(s.scene.content.GetSprite("blaster_right"), s.run.rightGunImage!.sprite);
-        Assert.Same(s.scene.content.GetSprite("blaster_left_fire"), s.run.leftGunFireImage!.sprite);
+        Assert.Same(s.scene.content.GetSprite("blaster_right"), s.run.hud.rightGunImage!.sprite);
+        Assert.Same(s.scene.content.GetSprite("blaster_left_fire"), s.run.hud.leftGunFireImage!.sprite);
         int shots = s.Played("blaster_shot");
         s.ShootReadyZombie();
         Assert.Equal(shots + 1, s.Played("blaster_shot"));

@@ -235,7 +235,7 @@ public sealed class MenuGraphTests
 
         s.StartRun();
         Assert.True(s.game.AdvanceUntil(() => !s.run.gameStarted, 90), "the run never ended");
-        Assert.True(s.game.AdvanceUntil(() => s.Shown("survivalGuideButton") && s.run.goMenuCanvasGroup!.alpha == 1f, 3));
+        Assert.True(s.game.AdvanceUntil(() => s.Shown("survivalGuideButton") && s.run.hud.goMenuCanvasGroup!.alpha == 1f, 3));
 
         s.Tap("survivalGuideButton");
         Assert.Equal("survivalCanvas", s.menu.currentMenuCanvas?.name);
@@ -258,7 +258,7 @@ public sealed class MenuGraphTests
         var s = new ShopGame();
         s.StartRun();
         Assert.True(s.game.AdvanceUntil(() => !s.run.gameStarted, 90), "the run never ended");
-        Assert.True(s.game.AdvanceUntil(() => s.Shown("survivalGuideButton") && s.run.goMenuCanvasGroup!.alpha == 1f, 3));
+        Assert.True(s.game.AdvanceUntil(() => s.Shown("survivalGuideButton") && s.run.hud.goMenuCanvasGroup!.alpha == 1f, 3));
         s.Tap("survivalGuideButton");
 
         s.Tap("survivalCloseButton");

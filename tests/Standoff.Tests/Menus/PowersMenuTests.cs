@@ -343,7 +343,7 @@ public sealed class PowersMenuTests
         s.StartRun();
         Assert.Equal(["vamp", "lucky"], s.run.availablePowers);
         // Side by side under the score, centred, in slot order.
-        float vamp = s.run.powerIcons.IconOf("vamp")!.localPosition.X, lucky = s.run.powerIcons.IconOf("lucky")!.localPosition.X;
+        float vamp = s.run.hud.powerIcons.IconOf("vamp")!.localPosition.X, lucky = s.run.hud.powerIcons.IconOf("lucky")!.localPosition.X;
         Assert.True(vamp < 0 && lucky > 0 && Math.Abs(vamp + lucky) < 0.01f);
     }
 

@@ -376,7 +376,7 @@ public class SurvivalGuideTests
         var s = new ShopGame(p => p.level = 4);
         s.StartRun();
         Assert.True(s.game.AdvanceUntil(() => !s.run.gameStarted, 90), "the run never ended");
-        Assert.True(s.game.AdvanceUntil(() => s.Shown("survivalGuideButton") && s.run.goMenuCanvasGroup!.alpha == 1f, 3));
+        Assert.True(s.game.AdvanceUntil(() => s.Shown("survivalGuideButton") && s.run.hud.goMenuCanvasGroup!.alpha == 1f, 3));
         s.Tap("survivalGuideButton");
         Assert.Equal(5, SurvivalMenuManager.instance!.currentIndex);
         s.Tap("survivalNextButton");

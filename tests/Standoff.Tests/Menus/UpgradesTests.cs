@@ -147,7 +147,7 @@ public sealed class UpgradesTests
         s.Tap("upgradesCloseButton");
 
         s.StartRun();
-        Assert.Equal((3, 3), (s.run.CurrentHealth, s.run.healthBar!.UpgradeCount));
+        Assert.Equal((3, 3), (s.run.CurrentHealth, s.run.hud.healthBar!.UpgradeCount));
         var magazine = Standoff.Run.BulletManager.instance!;
         Assert.Equal(3, magazine.bullets.Count(b => b!.element.activeInHierarchy && b.color.r == 1f));
 

@@ -15,9 +15,9 @@ public sealed class ComfortSettingsTests
     {
         switch (flash)
         {
-            case "damage": s.game.GotHit(0); return s.game.damageImage!;
-            case "humanity": s.game.LoseHumanity(0); return s.game.humanityImage!;
-            default: s.game.GotHeal(1); return s.game.healImage!;
+            case "damage": s.game.GotHit(0); return s.game.hud.damageImage!;
+            case "humanity": s.game.LoseHumanity(0); return s.game.hud.humanityImage!;
+            default: s.game.GotHeal(1); return s.game.hud.healImage!;
         }
     }
 
@@ -37,18 +37,18 @@ public sealed class ComfortSettingsTests
 
         settings.reduceFlashes = true;
         image = Raise(s, flash);
-        Assert.Equal(GameManager.reducedFlashStrength, image.color.a, 4);
+        Assert.Equal(RunHud.reducedFlashStrength, image.color.a, 4);
 
         // A second within a third of a second does not start again: the first goes on fading.
         s.Advance(0.2);
         float fading = image.color.a;
-        Assert.True(fading < GameManager.reducedFlashStrength, $"alpha {fading}");
+        Assert.True(fading < RunHud.reducedFlashStrength, $"alpha {fading}");
         Raise(s, flash);
         Assert.Equal(fading, image.color.a, 4);
 
         s.Advance(0.15);
         Raise(s, flash);
-        Assert.Equal(GameManager.reducedFlashStrength, image.color.a, 4);
+        Assert.Equal(RunHud.reducedFlashStrength, image.color.a, 4);
     }
 
     [Fact]

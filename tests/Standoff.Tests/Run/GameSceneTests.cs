@@ -32,7 +32,8 @@ public sealed class GameSceneTests
     }
 
     [Theory]
-    [InlineData("run controller", "GameManager.scoreText (on Managers)")]
+    [InlineData("run controller", "GameManager.hud (on Managers)")]
+    [InlineData("run screens", "RunHud.scoreText (on Managers)")]
     [InlineData("wallet", "ResourceManager.zoinText (on Managers)")]
     [InlineData("spawn director", "SpawnManager.leftZombieContainer (on Managers)")]
     [InlineData("menu screen", "MenuManager.guns (on Managers)")]
@@ -43,7 +44,8 @@ public sealed class GameSceneTests
         var parts = GameScene.Create(Devices());
         switch (what)
         {
-            case "run controller": parts.run.game.scoreText = null!; break;
+            case "run controller": parts.run.game.hud = null!; break;
+            case "run screens": parts.run.game.hud.scoreText = null!; break;
             case "wallet": parts.progress.wallet.zoinText = null!; break;
             case "spawn director": parts.spawn.leftZombieContainer = null!; break;
             case "menu screen": parts.menu.guns = null!; break;

@@ -13,15 +13,15 @@ public sealed class LifecycleTests
     {
         using var s = new RunStage(p => p.upgradeData.healthLevel = 3);
         Assert.True(s.Tap("startButton"));
-        Assert.True(s.AdvanceUntil(() => s.game.hudCanvasGroup!.element.activeInHierarchy, 1));
+        Assert.True(s.AdvanceUntil(() => s.game.hud.hudCanvasGroup!.element.activeInHierarchy, 1));
         float started = s.clock.Time;
 
         Assert.Equal(1, s.game.Combo);
         Assert.Equal(1, s.game.ScoreMultiplier);
         Assert.Equal(3, s.game.CurrentHealth);
-        Assert.Equal(3, s.game.healthBar!.UpgradeCount);
-        Assert.True(s.game.rightGunImage!.enabled);
-        Assert.Same(s.scene.content.GetSprite("beretta_right"), s.game.rightGunImage.sprite);
+        Assert.Equal(3, s.game.hud.healthBar!.UpgradeCount);
+        Assert.True(s.game.hud.rightGunImage!.enabled);
+        Assert.Same(s.scene.content.GetSprite("beretta_right"), s.game.hud.rightGunImage.sprite);
         Assert.False(s.bars.gemBar.activeSelfValue);
         Assert.True(s.bars.zombieBar.activeSelfValue);
 
@@ -30,7 +30,7 @@ public sealed class LifecycleTests
         Assert.True(s.AdvanceUntil(() => s.game.gameStarted, 0.2));
         // One second to the frame: the first fade already moves in the frame that starts the run.
         Assert.InRange(s.clock.Time - started, 1f - 1.5f * (float)RunStage.Frame, 1f + 1.5f * (float)RunStage.Frame);
-        Assert.Equal(1f, s.game.hudCanvasGroup!.alpha);
+        Assert.Equal(1f, s.game.hud.hudCanvasGroup!.alpha);
         Assert.Equal(s.clock.Time, s.spawn.gameStartTime, 3);
     }
 
@@ -61,20 +61,20 @@ public sealed class LifecycleTests
         Assert.False(s.run.gameOverMenu.activeSelfValue);
 
         s.Advance(0.55);
-        Assert.Equal(0f, s.game.hudCanvasGroup!.alpha);
+        Assert.Equal(0f, s.game.hud.hudCanvasGroup!.alpha);
         Assert.True(s.run.gameOverMenu.activeSelfValue);
         Assert.True(s.run.gameOverBg.activeSelfValue);
         s.Advance(0.5);
         Assert.Equal(1f, s.run.gameOverCanvas.alpha);
-        Assert.Equal(1f, s.game.gameoverBgCanvas!.alpha);
+        Assert.Equal(1f, s.game.hud.gameoverBgCanvas!.alpha);
 
-        Assert.Equal("10", s.game.gameOverScoreText!.value);
-        Assert.Equal("10", s.game.gameOverHighScoreText!.value);
-        Assert.Equal("15", s.game.gameOverGoldText!.value);
-        Assert.Equal("1", s.game.gameOverZombiesText!.value);
-        Assert.StartsWith("Shoot before they move", s.game.tipText!.value);
-        Assert.True(s.game.normalGOObject!.activeSelfValue);
-        Assert.False(s.game.nzaGOObject!.activeSelfValue);
+        Assert.Equal("10", s.game.hud.gameOverScoreText!.value);
+        Assert.Equal("10", s.game.hud.gameOverHighScoreText!.value);
+        Assert.Equal("15", s.game.hud.gameOverGoldText!.value);
+        Assert.Equal("1", s.game.hud.gameOverZombiesText!.value);
+        Assert.StartsWith("Shoot before they move", s.game.hud.tipText!.value);
+        Assert.True(s.game.hud.normalGOObject!.activeSelfValue);
+        Assert.False(s.game.hud.nzaGOObject!.activeSelfValue);
         Assert.False(s.run.x2ZoinButton.activeSelfValue);
     }
 
@@ -94,7 +94,7 @@ public sealed class LifecycleTests
         Assert.Equal(2, s.game.CurrentHealth);
         s.Advance(0.45);
         Assert.True(s.run.gameOverMenu.activeSelfValue);
-        Assert.Equal(0f, s.game.hudCanvasGroup!.alpha);
+        Assert.Equal(0f, s.game.hud.hudCanvasGroup!.alpha);
         s.Advance(0.1);
         Assert.False(s.run.gameOverMenu.activeSelfValue);
         Assert.False(s.run.gameOverBg.activeSelfValue);
@@ -195,7 +195,7 @@ public sealed class LifecycleTests
         Assert.False(s.run.failPopup.activeSelfValue);
         s.Advance(0.2);
         Assert.Equal(offered, s.run.failPopup.activeSelfValue);
-        if (offered) Assert.Equal("3000", s.game.shortcutPriceText!.value);
+        if (offered) Assert.Equal("3000", s.game.hud.shortcutPriceText!.value);
     }
 
     [Fact]
@@ -213,8 +213,8 @@ public sealed class LifecycleTests
         Assert.Equal(0, s.player.failCount);
         Assert.Equal(zoins - 1000, s.wallet.zoins);
         Assert.False(s.run.failPopup.activeSelfValue);
-        Assert.True(s.game.nzaGOObject!.activeSelfValue);
-        Assert.False(s.game.normalGOObject!.activeSelfValue);
+        Assert.True(s.game.hud.nzaGOObject!.activeSelfValue);
+        Assert.False(s.game.hud.normalGOObject!.activeSelfValue);
         Assert.Contains("\"level\":1", s.prefs.GetString(SaveLoadManager.playerDataKey, ""));
     }
 
@@ -279,9 +279,9 @@ public sealed class LifecycleTests
         Assert.Equal(2, s.game.Combo);
         Assert.Empty(s.Grades());
         Assert.Equal(1, s.Played("win"));
-        Assert.Equal("WellDoneAppear", s.game.wellDoneAnim!.CurrentState(0));
-        Assert.True(s.game.wellDoneAnim.element.FindPath("Banner")!.activeInHierarchy);
-        Assert.True(s.game.confetti!.isPlaying);
+        Assert.Equal("WellDoneAppear", s.game.hud.wellDoneAnim!.CurrentState(0));
+        Assert.True(s.game.hud.wellDoneAnim.element.FindPath("Banner")!.activeInHierarchy);
+        Assert.True(s.game.hud.confetti!.isPlaying);
         Assert.False(s.bars.zoinBar.activeSelfValue);
         Assert.False(s.bars.zombieBar.activeSelfValue);
         Assert.Equal(1f, s.clock.TimeScale);
@@ -321,10 +321,10 @@ public sealed class LifecycleTests
 
         DieOfBites(s);
 
-        Assert.True(s.game.nzaGOObject!.activeSelfValue);
-        Assert.False(s.game.normalGOObject!.activeSelfValue);
-        Assert.Equal(shuffled, s.game.activeZombiesShuffledObject!.activeSelfValue);
-        Assert.Equal(!shuffled, s.game.newZombiesArrivedObject!.activeSelfValue);
+        Assert.True(s.game.hud.nzaGOObject!.activeSelfValue);
+        Assert.False(s.game.hud.normalGOObject!.activeSelfValue);
+        Assert.Equal(shuffled, s.game.hud.activeZombiesShuffledObject!.activeSelfValue);
+        Assert.Equal(!shuffled, s.game.hud.newZombiesArrivedObject!.activeSelfValue);
         Assert.Equal(0, s.player.failCount);
         s.Advance(0.5);
         Assert.True(s.run.survivalGuideButton.localScale.X > 1.3f, "the survival guide button pulses");
@@ -352,7 +352,7 @@ public sealed class LifecycleTests
         s.game.Restart();
 
         Assert.False(s.game.isDrunk);
-        Assert.False(s.game.drunkBackground!.activeSelfValue);
+        Assert.False(s.game.hud.drunkBackground!.activeSelfValue);
         Assert.False(s.game.gameStarted);
         Assert.Equal(int.MaxValue, s.game.CurrentHealth);
         s.Advance(1.05);
@@ -399,7 +399,7 @@ public sealed class DoubledZoinsTests
 
         Assert.False(button.activeSelfValue);
         Assert.Equal(zoins + 57, s.wallet.zoins);
-        Assert.Equal("114", s.game.gameOverGoldText!.value);
+        Assert.Equal("114", s.game.hud.gameOverGoldText!.value);
         Assert.Contains("\"zoins\":" + (zoins + 57), s.prefs.GetString(Standoff.Progress.SaveLoadManager.playerDataKey, ""));
     }
 

@@ -24,23 +24,23 @@ public sealed class MetersTests
         z.Attack();
 
         Assert.Equal(1, s.game.CurrentHealth);
-        var empty = s.game.healthBar!.emptyDots;
+        var empty = s.game.hud.healthBar!.emptyDots;
         Assert.False(empty[0]!.activeSelfValue);
         Assert.True(empty[1]!.activeSelfValue);
         Assert.Equal("Damaged", s.animator.CurrentState(2));
         Assert.Equal(0, s.game.Combo);
         Assert.Equal(1, s.Played("Bite"));
         Assert.Equal(1, s.haptics.vibrations);
-        Assert.Equal(Color.red, s.game.leftGunFireImage!.color);
-        Assert.Equal(1f, s.game.damageImage!.color.a);
+        Assert.Equal(Color.red, s.game.hud.leftGunFireImage!.color);
+        Assert.Equal(1f, s.game.hud.damageImage!.color.a);
 
         s.Step(5);
         Assert.NotEqual(cameraRest, s.scene.camera.element.localPosition);
         s.Advance(1.0);
         Assert.Equal(cameraRest, s.scene.camera.element.localPosition);
-        Assert.Equal(Color.white, s.game.rightGunImage!.color);
-        Assert.Equal(Color.white, s.game.leftGunImage!.color);
-        Assert.Equal(0f, s.game.damageImage.color.a);
+        Assert.Equal(Color.white, s.game.hud.rightGunImage!.color);
+        Assert.Equal(Color.white, s.game.hud.leftGunImage!.color);
+        Assert.Equal(0f, s.game.hud.damageImage.color.a);
         Assert.True(s.game.gameStarted);
     }
 
@@ -56,7 +56,7 @@ public sealed class MetersTests
         Assert.Equal(2, s.game.CurrentHealth);
         Assert.Equal(1, s.Played("Bite"));
         Assert.Equal(0, s.haptics.vibrations);
-        Assert.Equal(Color.red, s.game.rightGunImage!.color);
+        Assert.Equal(Color.red, s.game.hud.rightGunImage!.color);
     }
 
     [Fact]
@@ -72,9 +72,9 @@ public sealed class MetersTests
         Assert.Equal(Zombie.State.DEAD, human.currentState);
         Assert.Equal("oops", Assert.Single(s.Grades()).word);
         Assert.Equal(2, s.game.CurrentHumanity);
-        Assert.True(s.game.humanityBar!.emptyDots[2]!.activeSelfValue);
+        Assert.True(s.game.hud.humanityBar!.emptyDots[2]!.activeSelfValue);
         Assert.Equal("LostHumanity", s.animator.CurrentState(2));
-        Assert.Equal(s.game.humanityImage!.color.WithAlpha(1f), s.game.rightGunImage!.color);
+        Assert.Equal(s.game.hud.humanityImage!.color.WithAlpha(1f), s.game.hud.rightGunImage!.color);
         Assert.Equal(2, s.magazine.CurrentBullet);
         Assert.Equal(0, s.Played("Bite"));
         Assert.Equal(1, s.Played("Innocent"));
@@ -114,8 +114,8 @@ public sealed class MetersTests
         Assert.Equal(power == "insane", s.game.inInsanity);
         Assert.Equal(1, s.game.CurrentHealth);
         Assert.Equal(1, s.game.CurrentHumanity);
-        Assert.False(s.game.healthBar!.element.activeSelfValue);
-        Assert.False(s.game.humanityBar!.element.activeSelfValue);
+        Assert.False(s.game.hud.healthBar!.element.activeSelfValue);
+        Assert.False(s.game.hud.humanityBar!.element.activeSelfValue);
 
         s.game.GotHit(5);
         s.game.LoseHumanity(5);
@@ -161,7 +161,7 @@ public sealed class MetersTests
 
         Assert.Equal(2, s.game.CurrentHealth);
         Assert.Equal(2, s.game.CurrentHumanity);
-        Assert.Equal(hurt ? 1f : 0f, s.game.healImage!.color.a);
+        Assert.Equal(hurt ? 1f : 0f, s.game.hud.healImage!.color.a);
         Assert.Equal(hurt, s.animator.CurrentState(2) == "Healed");
     }
 }

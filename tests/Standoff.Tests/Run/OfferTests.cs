@@ -71,7 +71,7 @@ public sealed class OfferTests
         float scaleAtHalf = -1, scaleAtOne = -1;
         while (Run.isReviving && game.clock.UnscaledTime - diedReal < 6)
         {
-            string text = Run.reviveCountdownText!.value;
+            string text = Run.hud.reviveCountdownText!.value;
             if (counts.Count == 0 || counts[^1].text != text) counts.Add((text, game.clock.UnscaledTime - diedReal));
             game.Step();
             float since = game.clock.UnscaledTime - diedReal;
@@ -90,7 +90,7 @@ public sealed class OfferTests
         Assert.False(Shown("revivePopup"));
         Assert.False(Shown("gemBar"));
         Assert.Equal(1, Player.failCount);
-        Assert.True(game.AdvanceUntil(() => Shown("gameOverMenu") && Run.goMenuCanvasGroup!.alpha == 1f, 4));
+        Assert.True(game.AdvanceUntil(() => Shown("gameOverMenu") && Run.hud.goMenuCanvasGroup!.alpha == 1f, 4));
     }
 
     [Fact]
@@ -164,8 +164,8 @@ public sealed class OfferTests
         Assert.True(Run.gameStarted);
         Assert.Equal(1, Run.CurrentHealth);
         Assert.Equal(1, Run.CurrentHumanity);
-        Assert.Equal(1, Run.healthBar!.CurrentValue);
-        Assert.Equal(1, Run.humanityBar!.CurrentValue);
+        Assert.Equal(1, Run.hud.healthBar!.CurrentValue);
+        Assert.Equal(1, Run.hud.humanityBar!.CurrentValue);
         Assert.False(Shown("revivePopup"));
         Assert.False(Shown("gemBar"));
         Assert.Equal(Zombie.State.ESCAPING, left.currentState);
@@ -197,7 +197,7 @@ public sealed class OfferTests
         double startedAt = pacing.timerStartTime;
         float diedReal = game.clock.UnscaledTime;
         DieAndWaitForOffer();
-        Assert.Equal(ready, Run.reviveButton!.interactable);
+        Assert.Equal(ready, Run.hud.reviveButton!.interactable);
         Assert.Equal(ready ? 1f : ReviveOfferView.fadedAlpha, game.Find("reviveVideoButton")!.fadeGroup!.alpha);
 
         game.Tap("reviveVideoButton");
@@ -211,10 +211,10 @@ public sealed class OfferTests
             Assert.True(Shown("adCard"));
             Assert.True(Run.IsShowingReviveAd);
             // While the video is on, the count stands still and so does the game under it.
-            string held = Run.reviveCountdownText!.value;
+            string held = Run.hud.reviveCountdownText!.value;
             game.Advance(1.5);
             Assert.True(Shown("adCard"));
-            Assert.Equal(held, Run.reviveCountdownText.value);
+            Assert.Equal(held, Run.hud.reviveCountdownText.value);
             Assert.Equal(0f, game.clock.TimeScale);
             Assert.True(game.AdvanceUntil(() => !Shown("adCard"), 1));
             Assert.False(Run.IsShowingReviveAd);
@@ -240,7 +240,7 @@ public sealed class OfferTests
         Start(p => { p.gems = 10; p.powerSlotData[0].EquipNewPower("rage"); });
         Run.GotHit(99);
         Assert.True(Run.inRage);
-        Assert.False(Run.healthBar!.element.activeInHierarchy);
+        Assert.False(Run.hud.healthBar!.element.activeInHierarchy);
 
         Assert.True(game.AdvanceUntil(() => Run.isReviving, 16));
         Assert.True(Run.gameStarted);
@@ -248,8 +248,8 @@ public sealed class OfferTests
         Assert.True(game.Tap("reviveGemButton"));
 
         Assert.False(Run.inRage);
-        Assert.True(Run.healthBar.element.activeInHierarchy);
-        Assert.True(Run.humanityBar!.element.activeInHierarchy);
+        Assert.True(Run.hud.healthBar.element.activeInHierarchy);
+        Assert.True(Run.hud.humanityBar!.element.activeInHierarchy);
         Assert.Equal(1, Run.CurrentHealth);
         Run.GotHit(99);
         Assert.False(Run.inRage);
@@ -266,7 +266,7 @@ public sealed class OfferTests
         Start();
         Run.GainGold(57);
         Refuse();
-        Assert.True(game.AdvanceUntil(() => Shown("x2ZoinButton") && Run.goMenuCanvasGroup!.alpha == 1f && game.Find("x2ZoinButton")!.localScale.X >= 1f, 6));
+        Assert.True(game.AdvanceUntil(() => Shown("x2ZoinButton") && Run.hud.goMenuCanvasGroup!.alpha == 1f && game.Find("x2ZoinButton")!.localScale.X >= 1f, 6));
         int zoins = Wallet.zoins;
         double gathered = AdManager.instance!.timeElapsed;
         Assert.True(gathered > 0);
@@ -276,7 +276,7 @@ public sealed class OfferTests
         Assert.True(game.AdvanceUntil(() => !Shown("adCard"), 2));
         game.Step();
 
-        Assert.Equal(shown, Run.gameOverGoldText!.value);
+        Assert.Equal(shown, Run.hud.gameOverGoldText!.value);
         Assert.Equal(zoins + added, Wallet.zoins);
         Assert.Equal(zoins + added, Player.zoins);
         Assert.Contains("\"zoins\":" + (zoins + added), game.prefs.GetString(SaveLoadManager.playerDataKey, ""));
@@ -293,7 +293,7 @@ public sealed class OfferTests
         Start(p => { p.level = 6; p.failCount = 19; p.zoins = zoins; });
         Refuse();
         Assert.True(game.AdvanceUntil(() => Shown("shortcutBuyButton"), 4), "the shortcut was not offered");
-        Assert.Equal("3000", Run.shortcutPriceText!.value);
+        Assert.Equal("3000", Run.hud.shortcutPriceText!.value);
         Assert.True(Shown("normalGOObject"));
 
         Assert.True(game.Tap("shortcutBuyButton"));

@@ -136,13 +136,13 @@ public sealed class PowerEffectsTests
         using var s = new RunStage(p => p.powerSlotData[0].EquipNewPower("lucky"), silent: true);
         s.Begin();
         s.TapSteadily(600);
-        int pops = s.game.powerIcons.Pops("lucky");
+        int pops = s.game.hud.powerIcons.Pops("lucky");
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         s.TapSteadily(600);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Assert.True(s.game.powerIcons.Pops("lucky") > pops, "lucky never acted");
+        Assert.True(s.game.hud.powerIcons.Pops("lucky") > pops, "lucky never acted");
         Assert.Equal(0, allocated);
     }
 
@@ -159,7 +159,7 @@ public sealed class PowerEffectsTests
             }
         });
         s.Begin();
-        var icons = s.game.powerIcons;
+        var icons = s.game.hud.powerIcons;
         foreach (var id in c.powers)
         {
             // The run shows the icons of the powers it carries, and no other.

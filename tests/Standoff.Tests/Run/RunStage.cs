@@ -165,7 +165,7 @@ internal sealed class RunStage : IDisposable
     public List<(string word, Vector3 position)> Grades()
     {
         var list = new List<(string, Vector3)>();
-        var holder = game.FTHolder!;
+        var holder = game.hud.FTHolder!;
         for (int i = 0; i < holder.childCount; i++)
         {
             var g = holder.GetChild(i);

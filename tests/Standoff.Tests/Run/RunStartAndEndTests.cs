@@ -315,7 +315,7 @@ public sealed class RunStartAndEndTests
             Assert.True(game.AdvanceUntil(() => Run.gameStarted, 3), "the run did not go on after the level");
         }
         EndRun();
-        Assert.True(game.AdvanceUntil(() => Shown("replayButton") && Run.goMenuCanvasGroup!.alpha == 1f, 2));
+        Assert.True(game.AdvanceUntil(() => Shown("replayButton") && Run.hud.goMenuCanvasGroup!.alpha == 1f, 2));
 
         Assert.True(Shown(levelCompleted ? "nzaGOObject" : "normalGOObject"));
         Assert.False(Shown("pauseButton"));

@@ -66,7 +66,7 @@ public sealed class ScreenReadabilityTests
     {
         var game = new HeadlessGame(5);
         game.Step();
-        var x2 = Run.x2ZoinButton;
+        var x2 = Run.hud.x2ZoinButton;
         x2.SetActive(true);
         x2.localScale = new Vector3(1.3f, 1.3f, 1f);
         var button = RectOnCanvas(x2);
@@ -128,11 +128,11 @@ public sealed class ScreenReadabilityTests
     {
         var game = new HeadlessGame(5);
         game.Step();
-        var grade = Run.FTHolder.GetChild(0).GetComponent<FloatingText>()!;
+        var grade = Run.hud.FTHolder.GetChild(0).GetComponent<FloatingText>()!;
         var label = name switch
         {
-            "scoreText" => Run.scoreText,
-            "comboText" => Run.comboText,
+            "scoreText" => Run.hud.scoreText,
+            "comboText" => Run.hud.comboText,
             "missObject" => grade.missObject!.text!,
             "perfectObject" => grade.perfectObject!.text!,
             _ => grade.oopsObject!.text!,

@@ -20,7 +20,7 @@ public sealed class ShootingTests
 
         Assert.Equal(Zombie.State.DEAD, z.currentState);
         Assert.Equal(10, s.game.Score);
-        Assert.Equal("10", s.game.scoreText!.value);
+        Assert.Equal("10", s.game.hud.scoreText!.value);
         Assert.Equal(2, s.game.Combo);
         // The kill's gold plus five per pickpocket level (1 in a new record).
         Assert.Equal(15, s.game.CurrentGold);
@@ -104,7 +104,7 @@ public sealed class ShootingTests
         for (int i = 0; i < perfects; i++) s.game.ShootResult(1, 0);
 
         Assert.Equal(multiplier, s.game.ScoreMultiplier);
-        Assert.Equal(label, s.game.comboText!.value);
+        Assert.Equal(label, s.game.hud.comboText!.value);
         Assert.Equal(perfects, s.Played("Perfect"));
         Assert.Equal(multiplier - 1, s.Played("ComboUp"));   // one accent per step up
 
@@ -112,7 +112,7 @@ public sealed class ShootingTests
 
         Assert.Equal(0, s.game.Combo);
         Assert.Equal(1, s.game.ScoreMultiplier);
-        Assert.Equal("", s.game.comboText!.value);
+        Assert.Equal("", s.game.hud.comboText!.value);
     }
 
     [Fact]
@@ -168,7 +168,7 @@ public sealed class ShootingTests
         using var s = new RunStage();
         s.Begin();
         s.game.StartDrunk();
-        Assert.True(s.game.drunkBackground!.activeSelfValue);
+        Assert.True(s.game.hud.drunkBackground!.activeSelfValue);
         var leftFigure = s.Put(Zombie.LeftSide);
 
         s.TapRight();
@@ -184,7 +184,7 @@ public sealed class ShootingTests
         Assert.True(s.game.isDrunk);
         s.Advance(1.1);
         Assert.False(s.game.isDrunk);
-        Assert.False(s.game.drunkBackground!.activeSelfValue);
+        Assert.False(s.game.hud.drunkBackground!.activeSelfValue);
 
         var rightFigure = s.Put(Zombie.RightSide);
         s.TapRight();
@@ -213,7 +213,7 @@ public sealed class ShootingTests
     private static List<string> ShownWords(RunStage s)
     {
         var words = new List<string>();
-        var holder = s.game.FTHolder!;
+        var holder = s.game.hud.FTHolder!;
         for (int i = 0; i < holder.childCount; i++)
         {
             var t = holder.GetChild(i).GetComponent<FloatingText>()!;

@@ -25,7 +25,7 @@ public sealed class WholeGameTests
     public void From_the_start_control_the_run_is_live_a_second_after_the_logo_hands_over_and_figures_come()
     {
         var game = Started();
-        Assert.True(game.AdvanceUntil(() => Run.hudCanvasGroup!.element.activeInHierarchy && Run.Combo == 1, 1));
+        Assert.True(game.AdvanceUntil(() => Run.hud.hudCanvasGroup!.element.activeInHierarchy && Run.Combo == 1, 1));
         float started = game.clock.Time;
 
         Assert.True(game.AdvanceUntil(() => Run.gameStarted, 1.2));
@@ -53,7 +53,7 @@ public sealed class WholeGameTests
         Assert.Equal(Zombie.State.DEAD, target!.currentState);
         Assert.Equal(2, Run.Combo);
         Assert.True(Run.Score >= 10);
-        Assert.Equal(Run.Score.ToString(System.Globalization.CultureInfo.InvariantCulture), Run.scoreText!.value);
+        Assert.Equal(Run.Score.ToString(System.Globalization.CultureInfo.InvariantCulture), Run.hud.scoreText!.value);
     }
 
     [Fact]
@@ -80,7 +80,7 @@ public sealed class WholeGameTests
 
         Assert.True(game.AdvanceUntil(() => !Run.gameStarted, 60), "the run never ended");
         Assert.True(Run.Revived);
-        Assert.True(game.AdvanceUntil(() => game.Find("homeButton") != null && Run.goMenuCanvasGroup!.alpha == 1f, 2));
+        Assert.True(game.AdvanceUntil(() => game.Find("homeButton") != null && Run.hud.goMenuCanvasGroup!.alpha == 1f, 2));
 
         Assert.True(game.Tap("homeButton"));
 

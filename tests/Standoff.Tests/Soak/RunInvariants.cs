@@ -50,7 +50,7 @@ internal static class RunInvariants
         if (run.CurrentHealth != int.MaxValue && run.CurrentHealth > run.MaxHealth) return $"health {run.CurrentHealth} above its ceiling {run.MaxHealth}";
         if (run.CurrentHumanity != int.MaxValue && run.CurrentHumanity > run.MaxHumanity) return $"humanity {run.CurrentHumanity} above its ceiling {run.MaxHumanity}";
         if (run.gameStarted && (run.CurrentHealth == int.MaxValue || run.CurrentHumanity == int.MaxValue)) return "a live run with the meters of a finished one";
-        if (run.healthBar != null && run.healthBar.CurrentValue > Math.Max(run.MaxHealth, 0) && run.CurrentHealth != int.MaxValue) return $"the health bar shows {run.healthBar.CurrentValue} of {run.MaxHealth}";
+        if (run.hud.healthBar != null && run.hud.healthBar.CurrentValue > Math.Max(run.MaxHealth, 0) && run.CurrentHealth != int.MaxValue) return $"the health bar shows {run.hud.healthBar.CurrentValue} of {run.MaxHealth}";
         if (run.MaxHealth > Bar.positions || run.MaxHumanity > Bar.positions) return $"ceilings {run.MaxHealth}/{run.MaxHumanity} above the bar's {Bar.positions}";
         return null;
     }
