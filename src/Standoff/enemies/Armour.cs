@@ -1,4 +1,5 @@
 using Standoff.Platform;
+using Standoff.Run;
 
 namespace Standoff.Enemies;
 
@@ -8,8 +9,6 @@ namespace Standoff.Enemies;
 /// </summary>
 internal static class Armour
 {
-    public const string Impaler = "impaler";
-
     /// <summary>Hides every hole and makes them all available again; each is moved to the given sibling position first.</summary>
     public static void ResetHoles(Element[] holes, List<int> available, int siblingPosition)
     {
@@ -41,9 +40,8 @@ internal static class Armour
     public static int TankHit(Zombie z, Element[] holes, List<int> available, GameRandom random)
     {
         if (z.currentState is Zombie.State.SPAWNING or Zombie.State.DEAD or Zombie.State.ESCAPED) return HitResult.Miss;
-        if (z.run.CheckPower(Impaler))
+        if (PowerEffects.ArmourHit(z.run))
         {
-            z.run.PowerActed(Impaler);
             z.Die();
             return z.GetHitGrade();
         }

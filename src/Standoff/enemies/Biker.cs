@@ -1,3 +1,5 @@
+using Standoff.Run;
+
 namespace Standoff.Enemies;
 
 /// <summary>Armoured by its toughness alone (its template's health); "impaler" goes straight through.</summary>
@@ -6,9 +8,8 @@ public class Biker : Zombie
     public override int GotHit(int hitSide)
     {
         if (currentState is State.SPAWNING or State.DEAD or State.ESCAPED) return HitResult.Miss;
-        if (run.CheckPower(Armour.Impaler))
+        if (PowerEffects.ArmourHit(run))
         {
-            run.PowerActed(Armour.Impaler);
             Die();
             return GetHitGrade();
         }

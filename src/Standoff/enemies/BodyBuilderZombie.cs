@@ -1,4 +1,5 @@
 using Standoff.Platform;
+using Standoff.Run;
 using Standoff.Spawning;
 
 namespace Standoff.Enemies;
@@ -31,9 +32,8 @@ public class BodyBuilderZombie : Zombie
     {
         if (currentState is State.SPAWNING or State.DEAD or State.ESCAPED) return HitResult.Miss;
         var r = run;
-        if (r.CheckPower(Armour.Impaler))
+        if (PowerEffects.ArmourHit(r))
         {
-            r.PowerActed(Armour.Impaler);
             Die();
             return GetHitGrade();
         }

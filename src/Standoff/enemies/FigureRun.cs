@@ -11,20 +11,11 @@ namespace Standoff.Enemies;
 /// tracker's events. In the game the scene's managers answer (<see cref="FigureRun.scene"/>); a test hands the
 /// spawn director a recorder, and the director hands it to every figure it makes or places.
 /// </summary>
-public interface IFigureRun
+public interface IFigureRun : IPowerRun
 {
-    bool gameStarted { get; }
     bool isSuperstarSlayer { get; }
-    bool CheckPower(string powerId);
-    /// <summary>A power made a difference just now (the run shows it); nothing else changes.</summary>
-    void PowerActed(string powerId);
-    void GotHit(int damage);
-    void GotHeal(int heal);
-    void LoseHumanity(int amount);
-    void GotHumanity(int hum);
     void HumanKilled();
     void IncreaseZombieCounter(int amt);
-    void GainGold(int amount);
     void GainScore(int amount, bool flat);
     void ShootLeft();
     void ShootRight();

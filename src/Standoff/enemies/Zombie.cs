@@ -1,5 +1,6 @@
 using Standoff.Platform;
 using Standoff.Progress;
+using Standoff.Run;
 using Standoff.Spawning;
 
 namespace Standoff.Enemies;
@@ -81,12 +82,7 @@ public class Zombie : Component, IAnimationEventReceiver
         currentHealth--;
         if (currentHealth == 0) Die();
         else animator?.Play("Damaged", 0, 0f);
-        if (settings.isInnocent)
-        {
-            if (!settings.isHuman || !run.CheckPower("brutus")) return HitResult.Oops;
-            run.PowerActed("brutus");
-            return HitResult.Hit;
-        }
+        if (settings.isInnocent) return PowerEffects.InnocentHit(run, settings.isHuman);
         return GetHitGrade();
     }
 
@@ -102,25 +98,8 @@ public class Zombie : Component, IAnimationEventReceiver
         DropScore();
         currentState = State.DEAD;
 
-        bool psycho = r.CheckPower("psycho");
-        bool brutus = r.CheckPower("brutus");
-        if (settings.isInnocent && settings.isHuman && psycho && brutus)
-        {
-            r.GotHit(0);
-            r.GotHeal(0);
-            r.PowerActed("psycho");
-            r.PowerActed("brutus");
-        }
-        else
-        {
-            if (settings.isInnocent)
-            {
-                // With "psycho" a human's price comes off health instead of humanity.
-                if (psycho && settings.isHuman) { r.GotHit(settings.humanityDamage); r.PowerActed("psycho"); }
-                else r.LoseHumanity(settings.humanityDamage);
-            }
-            if (settings.isHuman && brutus) { r.GotHeal(1); r.PowerActed("brutus"); }
-        }
+        if (settings.isHuman) PowerEffects.HumanKill(r, settings.isInnocent, settings.humanityDamage);
+        else if (settings.isInnocent) r.LoseHumanity(settings.humanityDamage);
 
         string clip = side switch
         {
@@ -135,19 +114,7 @@ public class Zombie : Component, IAnimationEventReceiver
 
     protected virtual void DropGold()
     {
-        var r = run;
-        int amount = settings.gold + 5 * r.pickpocketLevel;
-        bool scavenger = r.CheckPower("scavenger");
-        bool bounty = settings.isHuman && r.CheckPower("bountyHunter");
-        if (scavenger) amount += 10;
-        if (bounty) amount += 50;
-        r.GainGold(amount);
-        // Only a live run pays, so only then do the powers show they paid.
-        if (r.gameStarted)
-        {
-            if (scavenger) r.PowerActed("scavenger");
-            if (bounty) r.PowerActed("bountyHunter");
-        }
+        PowerEffects.Kill(run, settings.gold + 5 * run.pickpocketLevel, settings.isHuman);
     }
 
     protected virtual void DropScore()

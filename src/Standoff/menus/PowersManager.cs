@@ -49,18 +49,10 @@ public sealed class PowersManager : Manager<PowersManager>
 
     private void LoadPowers(Content content)
     {
-        var list = new List<Power>();
         powerDictionary.Clear();
         powerItemDictionary.Clear();
-        foreach (var (_, text) in content.LoadAllTexts(powersFolder))
-        {
-            var power = Power.Read(text, content);
-            // A second definition of an id would stand in two rows that are one power: the first one counts.
-            if (power == null || powerDictionary.ContainsKey(power.id)) continue;
-            list.Add(power);
-            powerDictionary[power.id] = power;
-        }
-        powers = list.ToArray();
+        powers = Power.LoadCatalogue(content, powersFolder);
+        foreach (var power in powers) powerDictionary[power.id] = power;
 
         for (int i = 0; i < powers.Length; i++)
         {

@@ -295,10 +295,7 @@ public sealed partial class GameManager
         }
 
         if (state.RewardKill)
-        {
-            if (CheckPower("vamp") && state.live && state.health.current < state.health.max) { GotHeal(1); PowerActed("vamp"); }
-            if (CheckPower("therapist") && state.live && state.humanity.current < state.humanity.max) { GotHumanity(1); PowerActed("therapist"); }
-        }
+            PowerEffects.KillInterval(this, state.health.current < state.health.max, state.humanity.current < state.humanity.max);
     }
 
     /// <summary>The end of the level-complete pause: the run goes on from a standstill back to full speed.</summary>

@@ -35,11 +35,10 @@ public sealed partial class GameManager
             if (state.Lose(meter, amount)) hud.ShowMeter(meter);
             if (meter.IsEmpty)
             {
-                if (state.TryLastStand(meter, clock.Time))
+                if (PowerEffects.MeterEmptied(this, state, meter, clock.Time))
                 {
                     hud.ShowMeter(meter);
                     hud.HideBars();
-                    PowerActed(meter.lastStandPower);
                 }
                 else
                 {

@@ -37,7 +37,6 @@ public sealed partial class GameManager
             if (target.settings.isHuman && CheckShy())
             {
                 hud.animator.Play(rightHand ? "RightMisfire" : "LeftMisfire", layer);
-                PowerActed("shy");
                 return;
             }
             result = target.GotHit(side);
@@ -66,15 +65,12 @@ public sealed partial class GameManager
                 hud.NewGrade(side)?.Perfect(side);
                 Sound.scene?.PlayCue("Perfect");
                 AchievementTracker.instance?.PerfectHit();
-                if (CheckPower("perfectionist")) { GainGold(20); PowerActed("perfectionist"); }
-                state.combo++;
-                if (CheckPower("blackBelt") && random.Range(0, 2) == 0) { state.combo++; PowerActed("blackBelt"); }
+                state.combo += PowerEffects.Perfect(this, random);
                 break;
             case HitResult.Miss:
                 hud.NewGrade(side)?.Miss(side);
                 AchievementTracker.instance?.Missed();
-                if (CheckPower("lucky") && random.Range(0, 2) == 0) PowerActed("lucky");
-                else BulletManager.instance?.Miss();
+                if (!PowerEffects.Miss(this, random)) BulletManager.instance?.Miss();
                 state.combo = 0;
                 break;
         }
@@ -82,7 +78,7 @@ public sealed partial class GameManager
     }
 
     /// <summary>A shy power turns a shot at a human into a misfire, one time in two.</summary>
-    public bool CheckShy() => CheckPower("shy") && random.Range(0, 2) == 0;
+    public bool CheckShy() => PowerEffects.ShotAtHuman(this, random);
 
     /// <summary>A power of the run made a difference just now: its HUD icon pops.</summary>
     public void PowerActed(string powerId) => hud.powerIcons.Pop(powerId);

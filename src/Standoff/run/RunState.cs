@@ -16,8 +16,8 @@ public sealed class RunState
     /// <summary>Real seconds the revive offer waits for an answer.</summary>
     public const float reviveCountdown = 5f;
 
-    public readonly Meter health = new("rage");
-    public readonly Meter humanity = new("insane");
+    public readonly Meter health = new(PowerIds.Rage);
+    public readonly Meter humanity = new(PowerIds.Insane);
 
     public int score;
     public int gold;

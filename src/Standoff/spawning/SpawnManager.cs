@@ -2,6 +2,7 @@ using System.Numerics;
 using Standoff.Enemies;
 using Standoff.Platform;
 using Standoff.Progress;
+using Standoff.Run;
 
 namespace Standoff.Spawning;
 
@@ -110,7 +111,7 @@ public sealed class SpawnManager : Manager<SpawnManager>
         }
         BuildSpawnRecords();
         // The slower pace holds for the whole run: its icon says so once, as the run goes live.
-        if (run.CheckPower("flash")) run.PowerActed("flash");
+        PowerEffects.RunLive(run);
     }
 
     /// <summary>
@@ -221,7 +222,7 @@ public sealed class SpawnManager : Manager<SpawnManager>
         // minWaitTime stays 0.5, so late in a run the upper bound is the smaller one.
         maxWaitTime = 1.2f - 1.1f * t;
         zombieSpeed = 0.8f + 0.8f * t + random.Range(-0.05f, 0.05f);
-        if (run.CheckPower("flash")) zombieSpeed *= 0.9f;
+        zombieSpeed = PowerEffects.Pace(run, zombieSpeed);
         minRegularStreak = 3 - (int)(2f * t);
         maxRegularStreak = 8 - (int)(5f * t);
     }
