@@ -66,13 +66,13 @@ public sealed class PowerHooksTests
             new() { [""] = ["; ; "] }),
         ["kill interval, run not live"] = new((r, _) => { PowerEffects.KillInterval(r, true, true); return ""; },
             new() { [""] = ["; ; "] }, live: false),
-        ["health gone"] = new((r, _) => Bool(PowerEffects.HealthGone(r, rageUsed: false)),
+        ["health gone"] = new((r, _) => Bool(Emptied(r, s => s.health, usedBefore: false)),
             new() { [""] = ["False; ; "], ["rage"] = ["True; ; rage"] }),
-        ["health gone again"] = new((r, _) => Bool(PowerEffects.HealthGone(r, rageUsed: true)),
+        ["health gone again"] = new((r, _) => Bool(Emptied(r, s => s.health, usedBefore: true)),
             new() { [""] = ["False; ; "] }),
-        ["humanity gone"] = new((r, _) => Bool(PowerEffects.HumanityGone(r, insanityUsed: false)),
+        ["humanity gone"] = new((r, _) => Bool(Emptied(r, s => s.humanity, usedBefore: false)),
             new() { [""] = ["False; ; "], ["insane"] = ["True; ; insane"] }),
-        ["humanity gone again"] = new((r, _) => Bool(PowerEffects.HumanityGone(r, insanityUsed: true)),
+        ["humanity gone again"] = new((r, _) => Bool(Emptied(r, s => s.humanity, usedBefore: true)),
             new() { [""] = ["False; ; "] }),
     };
 
@@ -111,6 +111,22 @@ public sealed class PowerHooksTests
         var random = new GameRandom(seed);
         string answer = hook.call(run, random);
         return ($"{answer}; {string.Join(" ", run.Calls)}; {string.Join(" ", run.acted)}", random.Range(0, 1_000_000));
+    }
+
+    /// <summary>A run state carrying the recorder's powers, one meter at 1 point taken to 0 (after a last stand had already, when asked), and the hook.</summary>
+    private static bool Emptied(RunRecorder run, Func<RunState, Meter> which, bool usedBefore)
+    {
+        var state = new RunState { powers = run.powers.ToList() };
+        var meter = which(state);
+        meter.Reset(1);
+        if (usedBefore)
+        {
+            meter.Lower(1);
+            state.TryLastStand(meter, 0f);
+            state.Revive();
+        }
+        meter.Lower(1);
+        return PowerEffects.MeterEmptied(run, state, meter, 1f);
     }
 
     private static string Bool(bool b) => b ? "True" : "False";
