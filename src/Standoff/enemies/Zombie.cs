@@ -30,6 +30,8 @@ public class Zombie : Component, IAnimationEventReceiver
 
     // This life.
     public ZombieSpawnInfo? info;
+    /// <summary>The template it was built from.</summary>
+    public ZombieTemplate? template;
     /// <summary>Game time of the Spawn event; 0 until then.</summary>
     public float spawnTime;
     public int currentHealth;

@@ -48,6 +48,7 @@ public abstract class Component
     // Shorthands for what nearly every component reaches for.
     protected GameClock clock => scene.clock;
     protected GameRandom random => scene.random;
+    protected GameRandom cosmeticRandom => scene.cosmeticRandom;
     protected TweenRunner tweens => scene.tweens;
 
     /// <summary>Runs <paramref name="action"/> after <paramref name="delay"/> seconds of game time, under <paramref name="name"/>.</summary>

@@ -9,7 +9,7 @@ public sealed class GameClock
     /// <summary>A real frame longer than this is cut short, so a stalled window does not fire seconds of timers at once.</summary>
     public const double MaxRealDelta = 0.1;
 
-    private double time, unscaledTime;
+    private double time, unscaledTime, realDelta;
     private float timeScale = 1f;
 
     public float timeScale_ => timeScale;
@@ -33,11 +33,25 @@ public sealed class GameClock
         set => timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
     }
 
+    /// <summary>
+    /// Puts the clock where another game's stood on the same frame (a re-play): the same times give the same
+    /// float sums, however long either game had run. The frame's deltas stay as this frame began them.
+    /// </summary>
+    public void Restore(double time, double unscaledTime, float timeScale, long frameCount)
+    {
+        this.time = double.IsFinite(time) ? time : 0;
+        this.unscaledTime = double.IsFinite(unscaledTime) ? unscaledTime : 0;
+        TimeScale = timeScale;
+        DeltaTime = (float)(realDelta * this.timeScale);
+        FrameCount = frameCount;
+    }
+
     /// <summary>Starts a new frame that lasted <paramref name="realDelta"/> seconds of real time.</summary>
     public void BeginFrame(double realDelta)
     {
         if (!(realDelta > 0)) realDelta = 0;
         if (realDelta > MaxRealDelta) realDelta = MaxRealDelta;
+        this.realDelta = realDelta;
         UnscaledDeltaTime = (float)realDelta;
         unscaledTime += realDelta;
         double scaled = realDelta * timeScale;

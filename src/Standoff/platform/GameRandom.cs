@@ -14,6 +14,7 @@ public sealed class GameRandom
     public void Reseed(int seed)
     {
         // splitmix32 spreads the seed over the state so nearby seeds give unrelated streams.
+        draws = 0;
         uint x = unchecked((uint)seed);
         s0 = SplitMix(ref x); s1 = SplitMix(ref x); s2 = SplitMix(ref x); s3 = SplitMix(ref x);
         if ((s0 | s1 | s2 | s3) == 0) s0 = 1;
@@ -30,10 +31,14 @@ public sealed class GameRandom
         }
     }
 
+    /// <summary>Draws made since the last reseed: two games that drew apart show it here first.</summary>
+    public long draws { get; private set; }
+
     public uint NextUInt()
     {
         unchecked
         {
+            draws++;
             uint result = RotL(s1 * 5, 7) * 9;
             uint t = s1 << 9;
             s2 ^= s0; s3 ^= s1; s1 ^= s2; s0 ^= s3;

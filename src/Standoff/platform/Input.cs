@@ -23,6 +23,17 @@ public enum Control
     PadUp, PadDown, PadLeft, PadRight,
 }
 
+public enum InputHeard { Press, Release, Move, KeyN, Char, Control, Focus }
+
+/// <summary>Hears each input as the host hands it over, before the frame that takes it.</summary>
+public interface IInputListener
+{
+    void Pointer(InputHeard what, Vector2 canvasPoint);
+    void Value(InputHeard what, int value);
+    void Scroll(float notches);
+    void Screen(Vector2 size, Vector4 safeArea);
+}
+
 /// <summary>
 /// What the device hands the game once per frame. Hosts push every press and release in order, so a
 /// click shorter than a frame is never lost.
@@ -51,9 +62,19 @@ public sealed class InputState
     public bool textFieldFocused { get; set; }
 
     /// <summary>Window size in pixels, as the game's screen size.</summary>
-    public Vector2 screenSize { get; set; } = new(1080, 1920);
+    public Vector2 screenSize
+    {
+        get => screen;
+        set { if (value == screen) return; screen = value; listener?.Screen(screen, safe); }
+    }
     /// <summary>The part of the screen not covered by notches and bars, in pixels (x, y, w, h from the bottom-left).</summary>
-    public Vector4 safeArea { get; set; } = new(0, 0, 1080, 1920);
+    public Vector4 safeArea
+    {
+        get => safe;
+        set { if (value == safe) return; safe = value; listener?.Screen(screen, safe); }
+    }
+    private Vector2 screen = new(1080, 1920);
+    private Vector4 safe = new(0, 0, 1080, 1920);
 
     public int pressCount { get; private set; }
 
@@ -62,17 +83,27 @@ public sealed class InputState
     /// <summary>Keys and pad buttons that went down this frame, in order. A key held down counts once: no repeats.</summary>
     public IReadOnlyList<Control> Controls => controls;
 
+    /// <summary>Hears everything handed to the game, in order (a recording of the inputs).</summary>
+    public IInputListener? listener;
+
     // --- Device side -------------------------------------------------------------------------------
-    public void PushPress(Vector2 canvasPoint) { incoming.Add(new PointerEvent(PointerPhase.Pressed, canvasPoint)); pointerPosition = canvasPoint; }
-    public void PushRelease(Vector2 canvasPoint) { incoming.Add(new PointerEvent(PointerPhase.Released, canvasPoint)); pointerPosition = canvasPoint; }
-    public void PushPointerPosition(Vector2 canvasPoint) => pointerPosition = canvasPoint;
-    public void PushKeyN() => keyNIncoming = true;
+    public void PushPress(Vector2 canvasPoint) { incoming.Add(new PointerEvent(PointerPhase.Pressed, canvasPoint)); pointerPosition = canvasPoint; listener?.Pointer(InputHeard.Press, canvasPoint); }
+    public void PushRelease(Vector2 canvasPoint) { incoming.Add(new PointerEvent(PointerPhase.Released, canvasPoint)); pointerPosition = canvasPoint; listener?.Pointer(InputHeard.Release, canvasPoint); }
+    public void PushPointerPosition(Vector2 canvasPoint)
+    {
+        if (canvasPoint == pointerPosition) return;
+        pointerPosition = canvasPoint;
+        listener?.Pointer(InputHeard.Move, canvasPoint);
+    }
+    public void PushKeyN() { keyNIncoming = true; listener?.Value(InputHeard.KeyN, 0); }
     /// <summary>A character typed; <see cref="backspace"/> and <see cref="enter"/> stand for those keys.</summary>
-    public void PushChar(char c) => charsIncoming.Add(c);
-    public void PushText(string text) { foreach (char c in text) charsIncoming.Add(c); }
+    public void PushChar(char c) { charsIncoming.Add(c); listener?.Value(InputHeard.Char, c); }
+    public void PushText(string text) { foreach (char c in text) PushChar(c); }
     /// <summary>A key or pad button went down. However short the press, it counts in the next frame.</summary>
-    public void PushControl(Control control) { if (control != Control.None) controlsIncoming.Add(control); }
-    public void PushScroll(float notches) { if (float.IsFinite(notches)) scrollIncoming += notches; }
+    public void PushControl(Control control) { if (control != Control.None) { controlsIncoming.Add(control); listener?.Value(InputHeard.Control, (int)control); } }
+    public void PushScroll(float notches) { if (float.IsFinite(notches)) { scrollIncoming += notches; listener?.Scroll(notches); } }
+    /// <summary>The window gained (true) or lost focus, as the host tells the game between frames.</summary>
+    public void NoteFocus(bool focused) => listener?.Value(InputHeard.Focus, focused ? 1 : 0);
 
     /// <summary>Whether a press waits for the next frame (a host makes ready what any screen needs before it).</summary>
     public bool HasIncomingPress

@@ -52,7 +52,12 @@ public sealed class Scene
 
     public readonly Devices platform;
     public readonly GameClock clock = new();
+    /// <summary>The draws that decide what happens; a run reseeds it as it begins, so a run is a function of its seed.</summary>
     public readonly GameRandom random;
+    /// <summary>Draws that change only looks and sounds (a take of a clip, a shake, confetti, clouds): apart, so they never move a run.</summary>
+    public readonly GameRandom cosmeticRandom;
+    /// <summary>Where each run's seed comes from.</summary>
+    public readonly GameRandom runSeeds;
     public readonly Scheduler scheduler;
     public readonly TweenRunner tweens;
     public readonly InputState input = new();
@@ -88,8 +93,10 @@ public sealed class Scene
     {
         this.platform = platform;
         random = new GameRandom(platform.seed);
+        cosmeticRandom = new GameRandom(unchecked(platform.seed * 31 + 0x600D));
+        runSeeds = new GameRandom(unchecked(platform.seed ^ 0x52554E53));
         scheduler = new Scheduler(clock);
-        tweens = new TweenRunner(clock, random);
+        tweens = new TweenRunner(clock, cosmeticRandom);
         audio = new AudioSystem(platform.audio);
         worldRoot = new Element(this, "World", null);
         camera = new Camera(new Element(this, "Main Camera", worldRoot));

@@ -134,7 +134,7 @@ public sealed partial class AudioManager : Manager<AudioManager>, ISound
     }
 
     /// <summary>Plays an effect by name from the pool, one of its takes at random; weapon sounds play at half volume.</summary>
-    public void PlaySFX(string name, bool isWeapon) => PlayEffect(name, isWeapon, random);
+    public void PlaySFX(string name, bool isWeapon) => PlayEffect(name, isWeapon, cosmeticRandom);
 
     /// <summary>
     /// A feedback sound added over the game's own (a dry click, a sting, an accent): an effect like any
@@ -224,12 +224,12 @@ public sealed partial class AudioManager : Manager<AudioManager>, ISound
         {
             if (source.isPlaying && source.nextClip == null && clip.length - source.time <= trackChangeLead)
             {
-                ingameActiveClipIndex = random.Range(0, ingameClips.Length);
+                ingameActiveClipIndex = cosmeticRandom.Range(0, ingameClips.Length);
                 source.PlayNext(ingameClips[ingameActiveClipIndex]);
             }
             else if (clip.length <= source.time)
             {
-                ingameActiveClipIndex = random.Range(0, ingameClips.Length);
+                ingameActiveClipIndex = cosmeticRandom.Range(0, ingameClips.Length);
                 source.Stop();
                 source.clip = ingameClips[ingameActiveClipIndex];
                 source.Play();

@@ -27,7 +27,7 @@ public sealed class BGManager : Component
 
     public float CurrentHour => currentHour;
 
-    protected internal override void Start() => timeOffset = random.Range(0f, 24f);
+    protected internal override void Start() => timeOffset = cosmeticRandom.Range(0f, 24f);
 
     /// <summary>Sets the hour directly (tests and the first frame).</summary>
     public void SetHour(float hour) { timeOffset = hour - clock.Time / 10f * speed; Step(); }

@@ -14,10 +14,10 @@ public sealed class Cloud : Component
 
     protected internal override void Start()
     {
-        side = random.Range(0, 2) == 0 ? -1 : 1;
-        speed = random.Range(0.05f, 0.15f) / 10f;
+        side = cosmeticRandom.Range(0, 2) == 0 ? -1 : 1;
+        speed = cosmeticRandom.Range(0.05f, 0.15f) / 10f;
         var lp = element.localPosition;
-        element.localPosition = new Vector3(-lp.X, random.Range(150f, 400f), lp.Z);
+        element.localPosition = new Vector3(-lp.X, cosmeticRandom.Range(150f, 400f), lp.Z);
     }
 
     protected internal override void Update()
@@ -28,6 +28,6 @@ public sealed class Cloud : Component
         element.position = p + new Vector3(speed * side * clock.UnscaledDeltaTime * ReferenceFrameRate, 0, 0);
         var lp = element.localPosition;
         if (MathF.Abs(lp.X) - 300f > 1500f)
-            element.localPosition = new Vector3(-lp.X, random.Range(150f, 400f), lp.Z);
+            element.localPosition = new Vector3(-lp.X, cosmeticRandom.Range(150f, 400f), lp.Z);
     }
 }

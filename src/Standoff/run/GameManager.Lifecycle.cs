@@ -41,6 +41,27 @@ public sealed partial class GameManager
         state.starting = true;
         // The game-over menu is on its way out: no more presses, and its shortcut popup stays away.
         CloseGameOverExit();
+        // The run itself begins at this frame's (or the next frame's) step of the run controller, so a run
+        // starts at the same point of a frame wherever it was asked for: a replay starts it there too.
+        beginPending = true;
+    }
+
+    // Set by StartGame, taken by the next Update.
+    private bool beginPending;
+    /// <summary>The seed of the run's random stream, drawn as the run begins.</summary>
+    public int runSeed { get; private set; }
+    /// <summary>Hears a run begin and end: the replay recorder, or a re-play putting in what the run starts from.</summary>
+    public IRunObserver? runObserver;
+
+    private void BeginRun()
+    {
+        beginPending = false;
+        // The run's draws come from a stream of its own, seeded here: whatever the menus drew before does not matter.
+        int seed = unchecked((int)scene.runSeeds.NextUInt());
+        runObserver?.RunStarting(this, ref seed);
+        runSeed = seed;
+        random.Reseed(seed);
+        SpawnManager.instance?.RecallFigures();
 
         var ads = Adverts.scene;
         ads?.CheckShowInterstitial();
@@ -134,6 +155,7 @@ public sealed partial class GameManager
     /// <summary>Ends the run: records, the figures sent away, and the HUD giving way to the game-over menu.</summary>
     public void EndGame()
     {
+        bool ended = state.underWay;
         Adverts.scene?.EndTimer();
         state.starting = false;
         state.underWay = false;
@@ -176,6 +198,7 @@ public sealed partial class GameManager
 
         hud.FadeToGameOver(endShowMenu);
         hud.OfferDoubleZoins(AdReady(AdPlacements.x2ZoinAd) && state.gold > 0);
+        if (ended) runObserver?.RunEnded(this);
     }
 
     /// <summary>
@@ -241,6 +264,8 @@ public sealed partial class GameManager
 
     private void LeaveRun()
     {
+        if (state.underWay) runObserver?.RunAbandoned(this);
+        beginPending = false;
         state.starting = false;
         state.underWay = false;
         hud.pauseButton.SetActive(false);
@@ -287,7 +312,7 @@ public sealed partial class GameManager
             state.live = false;
             SpawnManager.instance?.ClearZombies();
 
-            hud.CelebrateLevel(random);
+            hud.CelebrateLevel(cosmeticRandom);
             state.levelCompleted = true;
             hud.ShowWellDone();
             clock.TimeScale = 1f;

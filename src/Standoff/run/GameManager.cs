@@ -80,6 +80,7 @@ public sealed partial class GameManager : Manager<GameManager>, IAdListener, IPo
 
     protected internal override void Update()
     {
+        if (beginPending) BeginRun();
         float now = clock.Time;
 
         if (state.DrunkOver(now)) EndDrunk();
@@ -108,4 +109,14 @@ public sealed partial class GameManager : Manager<GameManager>, IAdListener, IPo
     public bool AdCovering => state.adCovering;
 
     private static Progress.PlayerData? Player => Progress.Records.scene?.playerData;
+}
+
+/// <summary>Hears a run begin (before it reads anything: the seed may be replaced) and end.</summary>
+public interface IRunObserver
+{
+    void RunStarting(GameManager run, ref int seed);
+    /// <summary>The run is over and banked (a death, or the game closing during it).</summary>
+    void RunEnded(GameManager run);
+    /// <summary>Left from the pause menu: its score is not banked.</summary>
+    void RunAbandoned(GameManager run);
 }

@@ -107,7 +107,7 @@ public static class GameScene
         var revive = options.reviveOffer ? OfferScreens.Build(scene, refs, run.game) : null;
         var pause = SettingsScreens.BuildPauseMenu(scene, refs, run);
         // A window that loses focus pauses a live run, as the pause button would.
-        platform.focusChanged = focused => { if (!focused) pause.Activate(); };
+        platform.focusChanged = focused => { scene.input.NoteFocus(focused); if (!focused) pause.Activate(); };
         var daily = ProgressScreens.BuildDailyRewardPopup(scene, refs, progress.store);
         SaveNotice.Build(scene, refs, progress.store, run.hud, run.gameOverMenu);
 

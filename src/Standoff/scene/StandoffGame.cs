@@ -1,4 +1,5 @@
 using Standoff.Platform;
+using Standoff.Replays;
 
 namespace Standoff.Scenes;
 
@@ -28,15 +29,32 @@ public sealed class StandoffGame
         };
         parts = GameScene.Build(platform, options);
         renderer = new SceneRenderer(scene);
+        if (platform.dataFolder != null)
+        {
+            replays = new ReplayStore(Path.Combine(platform.dataFolder, ReplayStore.folderName));
+            recorder.recorded = replays.Save;
+        }
+        recorder.Attach(scene);
     }
+
+    /// <summary>Records every run; its replay goes to <see cref="replays"/> where the game keeps files.</summary>
+    public readonly ReplayRecorder recorder = new();
+    /// <summary>The replays folder of the data folder; null when the game keeps no files.</summary>
+    public readonly ReplayStore? replays;
+    // What rounding the frames' ticks has left over, carried into the next frame.
+    private double tickCarry;
 
     /// <summary>Target frames per second the game asks for (0: no limit).</summary>
     public int TargetFrameRate => scene.clock.TargetFrameRate;
 
     /// <summary>One frame of <paramref name="realDelta"/> seconds of real time.</summary>
-    public void Frame(double realDelta)
+    public void Frame(double realDelta) => FrameTicks(FrameTime.Quantise(realDelta, ref tickCarry));
+
+    /// <summary>One frame of <paramref name="ticks"/> tenths of a millisecond: what a recording keeps, exactly.</summary>
+    public void FrameTicks(int ticks)
     {
-        scene.Frame(realDelta);
+        recorder.BeforeFrame(ticks);
+        scene.Frame(FrameTime.Seconds(ticks));
         if (reloadRequested)
         {
             reloadRequested = false;
@@ -47,11 +65,17 @@ public sealed class StandoffGame
             scene.input.screenSize = input.screenSize;
             scene.input.safeArea = input.safeArea;
             renderer = new SceneRenderer(scene);
+            recorder.Attach(scene);
         }
     }
 
     /// <summary>The game is closing: the scene's last word (the records saved) before the host lets it go.</summary>
-    public void Quit() => scene.Quit();
+    public void Quit()
+    {
+        scene.Quit();
+        // A run banked as the game closes is written before the process goes.
+        replays?.Flush();
+    }
 
     public void Draw(IDrawDevice device) => renderer.Draw(device);
 

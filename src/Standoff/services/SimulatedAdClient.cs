@@ -122,6 +122,20 @@ public sealed class SimulatedAdClient : IAdvertisingClient
 
     public void RemoveListener(IAdListener listener) => listeners.Remove(listener);
 
+    /// <summary>Seconds of frames until the videos are ready: 0 when they are, -1 when they never will be (off, scripted, not initialised).</summary>
+    public float ReadyIn => mode != AdClientMode.SIMULATED || !isInitialized ? -1f : placementsReady ? 0f : MathF.Max(0f, readyDelay - sinceInitialize);
+
+    /// <summary>A re-play's client: ready in that many seconds of frames from now (0: ready already).</summary>
+    public void SetReadyIn(float seconds)
+    {
+        if (mode != AdClientMode.SIMULATED || !isInitialized) return;
+        sinceInitialize = 0;
+        if (seconds > 0f) { placementsReady = false; readyDelay = seconds; return; }
+        if (placementsReady) return;
+        placementsReady = true;
+        for (int i = 0; i < placements.Length; i++) queue.Add(new Pending(EventKind.Ready, placements[i], default));
+    }
+
     // --- What the player and the host do ------------------------------------------------------------
 
     /// <summary>The card's skip control: the show ends now, skipped.</summary>

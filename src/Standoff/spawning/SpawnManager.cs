@@ -75,6 +75,29 @@ public sealed class SpawnManager : Manager<SpawnManager>
 
     // --- The run's start and end --------------------------------------------------------------------
 
+    /// <summary>
+    /// As a run begins: figures the run before left in the slots (leaving, dying) go back to their pools at
+    /// once, their calls and tweens with them, so a run starts from empty slots whatever came before it.
+    /// </summary>
+    public void RecallFigures()
+    {
+        Recall(ref rightZombie);
+        Recall(ref leftZombie);
+        nextZombie = null;
+    }
+
+    private void Recall(ref Zombie? slot)
+    {
+        var z = slot;
+        if (z == null) return;
+        if (leftZombie == z) leftZombie = null;
+        if (rightZombie == z) rightZombie = null;
+        slot = null;
+        z.CancelInvoke();
+        tweens.KillOwnedBy(z);
+        z.Destroy();
+    }
+
     public void GameStarted()
     {
         float now = clock.Time;
@@ -280,17 +303,18 @@ public sealed class SpawnManager : Manager<SpawnManager>
 
     internal bool SpawnCivilian(int side)
     {
+        // The look is drawn, then a pooled figure of it taken: one draw whatever the pool holds, so the
+        // run does not depend on which figures the runs before it left in the pool, or in what order.
+        if (civilianPrefabs.Length == 0) return false;
+        var template = civilianPrefabs[random.Range(0, civilianPrefabs.Length)];
+        int at = -1;
+        for (int i = 0; i < civilianPool.Count; i++) if (civilianPool[i].template == template) { at = i; break; }
         Zombie z;
-        if (civilianPool.Count == 0)
-        {
-            if (civilianPrefabs.Length == 0) return false;
-            z = CreateInstance(civilianPrefabs[random.Range(0, civilianPrefabs.Length)]);
-        }
+        if (at < 0) z = CreateInstance(template);
         else
         {
-            int i = random.Range(0, civilianPool.Count);
-            z = civilianPool[i];
-            civilianPool.RemoveAt(i);
+            z = civilianPool[at];
+            civilianPool.RemoveAt(at);
         }
         z.element.SetActive(true);
         InitializeZombie(z, side, null);
@@ -422,6 +446,7 @@ public sealed class SpawnManager : Manager<SpawnManager>
     private Zombie CreateInstance(ZombieTemplate template)
     {
         var z = template.Build(scene, zombiePoolTransform);
+        z.template = template;
         z.run = run;
         z.element.SetActive(false);
         // Ready now for what a run does to it, so a frame of a run makes no garbage: its speed parameter is

@@ -488,9 +488,15 @@ public sealed class AudioManagerTests : IDisposable
         Assert.All(cues, p => Assert.InRange(p.pitch, 0.7f, 1.3f));
         Assert.True(cues.Select(p => p.pitch).Distinct().Count() > 5);
 
+        // An effect of the game's own draws its pitch from the looks' stream: sounds never move what a seed plays either.
+        var looks = s.scene.cosmeticRandom;
+        looks.Reseed(78);
+        uint nextLook = looks.NextUInt();
         random.Reseed(77);
-        audio.PlaySFX("Perfect", false);                      // an effect of the game's own draws its pitch there
-        Assert.NotEqual(untouched, random.NextUInt());
+        looks.Reseed(78);
+        audio.PlaySFX("Perfect", false);
+        Assert.Equal(untouched, random.NextUInt());
+        Assert.NotEqual(nextLook, looks.NextUInt());
     }
 
     // Every name the game plays, as the run, the figures and the menus call it.

@@ -338,6 +338,8 @@ public sealed class LifecycleTests
         using var s = new RunStage();
         Vengeful.vengefulDamage = 3;
         s.game.StartGame();
+        // The run begins at the run controller's next step.
+        s.Advance(0.02);
         Assert.Equal(1, Vengeful.vengefulDamage);
     }
 
@@ -387,7 +389,8 @@ public sealed class DoubledZoinsTests
         s.Advance(0.95);
         Assert.Equal(0f, button.localScale.X);
         s.Advance(0.6);
-        Assert.InRange(button.localScale.X, 1.25f, 1.3f);
+        // Frames of whole ticks end the 1.5 s grow on frame 90 itself, so the settle has had up to a frame more.
+        Assert.InRange(button.localScale.X, 1.24f, 1.3f);
         s.Advance(0.5);
         Assert.InRange(button.localScale.X, 1f, 1.05f);
         s.Advance(0.5);

@@ -190,7 +190,8 @@ public sealed class OfferTests
     [InlineData(false, AdResult.FINISHED, false)]
     public void A_video_watched_to_the_end_revives_and_restarts_the_advert_clock_and_any_other_answer_lets_the_count_run_out(bool ready, AdResult result, bool revives)
     {
-        Start();
+        // Health to spare: the three unattended seconds before the fatal bite must not bring the offer on by themselves.
+        Start(p => p.upgradeData.healthLevel = UpgradeData.maxLevel);
         if (ready) ads.Script(AdPlacements.reviveAd, ready: true, result, seconds: 2);
         game.Advance(3);
         var pacing = AdManager.instance!;

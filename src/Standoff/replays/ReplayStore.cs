@@ -1,0 +1,103 @@
+using System.Globalization;
+using Standoff.Platform;
+
+namespace Standoff.Replays;
+
+/// <summary>
+/// The replays folder: every banked run written there by the crash-safe writer on a worker, so the game's
+/// thread never waits on the disk; the last <see cref="kept"/> runs stay, and the player's best besides them.
+/// </summary>
+public sealed class ReplayStore
+{
+    public const string folderName = "replays";
+    public const int kept = 20;
+    public const string extension = ".skr";
+    private const string runPrefix = "run-", bestPrefix = "best-";
+
+    public readonly string folder;
+    private readonly object gate = new();
+    private Task pending = Task.CompletedTask;
+
+    /// <summary>The last write the disk refused, or null.</summary>
+    public string? lastError { get; private set; }
+
+    public ReplayStore(string folder) => this.folder = folder;
+
+    /// <summary>Queues the replay's write; returns at once.</summary>
+    public void Save(Replay replay, ReplayOutcome outcome)
+    {
+        lock (gate) pending = pending.ContinueWith(_ => Write(replay, outcome), TaskScheduler.Default);
+    }
+
+    /// <summary>Waits for the writes queued so far (the game closing).</summary>
+    public void Flush()
+    {
+        Task t;
+        lock (gate) t = pending;
+        try { t.Wait(TimeSpan.FromSeconds(10)); } catch (AggregateException) { }
+    }
+
+    private void Write(Replay replay, ReplayOutcome outcome)
+    {
+        try
+        {
+            var bytes = ReplayFile.Write(replay);
+            SafeFile.MakeFolder(folder);
+            var stamp = replay.Header.DateUtc.ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture);
+            var name = $"{runPrefix}{stamp}-{outcome.Score.ToString(CultureInfo.InvariantCulture)}{extension}";
+            if (!SafeFile.TryWrite(Path.Combine(folder, name), bytes, out var error)) { lastError = error?.Message; return; }
+            var best = Best();
+            if (best == null || outcome.Score > best.Value.score)
+            {
+                var bestName = $"{bestPrefix}{outcome.Score.ToString(CultureInfo.InvariantCulture)}{extension}";
+                if (SafeFile.TryWrite(Path.Combine(folder, bestName), bytes, out error))
+                {
+                    if (best != null && best.Value.path != Path.Combine(folder, bestName)) TryDelete(best.Value.path);
+                }
+                else lastError = error?.Message;
+            }
+            Prune();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            lastError = e.Message;
+        }
+    }
+
+    /// <summary>The runs kept, newest first.</summary>
+    public List<string> Runs()
+    {
+        if (!Directory.Exists(folder)) return new List<string>();
+        var runs = Directory.GetFiles(folder, runPrefix + "*" + extension).ToList();
+        runs.Sort(StringComparer.Ordinal);
+        runs.Reverse();
+        return runs;
+    }
+
+    /// <summary>The file of the player's best run, or null.</summary>
+    public string? BestPath => Best()?.path;
+
+    private (string path, int score)? Best()
+    {
+        if (!Directory.Exists(folder)) return null;
+        (string, int)? best = null;
+        foreach (var f in Directory.GetFiles(folder, bestPrefix + "*" + extension))
+        {
+            var n = Path.GetFileNameWithoutExtension(f)[bestPrefix.Length..];
+            if (int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out int score) && (best == null || score > best.Value.Item2))
+                best = (f, score);
+        }
+        return best;
+    }
+
+    private void Prune()
+    {
+        var runs = Runs();
+        for (int i = kept; i < runs.Count; i++) TryDelete(runs[i]);
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+}
