@@ -153,7 +153,13 @@ internal sealed class DesktopHost
         textures.Start(content.SpritesAskedFor());
         // A window of a given size: the size of the art to decode is known before the window is open.
         if (options.windowWidth is int w && options.windowHeight is int h) SetInitialScale(new CanvasMapping(w, h).scale);
-        var scene = new SceneOptions { developerControls = options.dev || Program.DeveloperBuild };
+        var scene = new SceneOptions
+        {
+            developerControls = options.dev || Program.DeveloperBuild,
+            gameServices = options.leaderboardServer == null ? null
+                : new Standoff.Services.NetworkGameServicesClient(options.leaderboardServer, devices.dataFolder, devices.prefs, devices.device.UserName),
+            ads = options.noAds ? new Standoff.Services.SimulatedAdClient(Standoff.Services.AdClientMode.DISABLED) : null,
+        };
         build = Task.Run(() => new StandoffGame(devices, scene));
     }
 

@@ -110,9 +110,6 @@ public static class Program
             seed = options.seed ?? (int)(DateTime.UtcNow.Ticks & 0x7FFFFFFF),
             // Clicked with a mouse: "Click to start", not "Tap to start".
             textVariant = "desktop",
-            gameServices = options.leaderboardServer == null ? null
-                : new Standoff.Services.NetworkGameServicesClient(options.leaderboardServer, dataDir, prefs, new SystemDeviceInfo().UserName),
-            ads = options.noAds ? new Standoff.Services.SimulatedAdClient(Standoff.Services.AdClientMode.DISABLED) : null,
             window = window,
         };
         return (devices, audio);

@@ -17,7 +17,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
 {
     private const int MaxCopies = 8;
 
-    private sealed class SoundClip
+    private sealed class SoundClip : IDeviceData
     {
         public Sound main;
         public bool valid;
@@ -329,7 +329,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
     }
 
     /// <summary>A music file decoded whole into native memory as 16-bit frames.</summary>
-    private sealed class MusicPcm(string path)
+    private sealed class MusicPcm(string path) : IDeviceData
     {
         public short* data;
         public int frames, channels, rate;

@@ -28,7 +28,7 @@ internal sealed unsafe class TextureLoader : IDisposable
     private const long PendingCap = 8L << 20;
     public const int MaxLevel = DisplayRules.MaxTextureLevel;
 
-    internal sealed class Entry
+    internal sealed class Entry : IDeviceData
     {
         public readonly Sprite sprite;
         public int state;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Standoff.Platform;
 using Standoff.Scenes;
+using Standoff.Services;
 
 namespace Standoff.Hosting;
 
@@ -21,8 +22,8 @@ public sealed class HeadlessGame
     /// <summary>Seconds of real time per stepped frame.</summary>
     public double frameStep = 1.0 / 60.0;
 
-    public HeadlessGame(int seed = 1, MemoryPreferenceStore? prefs = null, FakeDeviceInfo? device = null, string? contentRoot = null, object? ads = null,
-        object? gameServices = null, SceneOptions? options = null)
+    public HeadlessGame(int seed = 1, MemoryPreferenceStore? prefs = null, FakeDeviceInfo? device = null, string? contentRoot = null,
+        IAdvertisingClient? ads = null, IGameServicesClient? gameServices = null, SceneOptions? options = null)
     {
         this.prefs = prefs ?? new MemoryPreferenceStore();
         this.device = device ?? new FakeDeviceInfo();
@@ -34,10 +35,11 @@ public sealed class HeadlessGame
             haptics = haptics,
             device = this.device,
             seed = seed,
-            ads = ads,
-            gameServices = gameServices,
             window = window,
         };
+        // The clients a test hands in go to the scene builder with its other options.
+        options ??= new SceneOptions();
+        if (ads != null || gameServices != null) options = options with { ads = ads ?? options.ads, gameServices = gameServices ?? options.gameServices };
         game = new StandoffGame(platform, options);
     }
 

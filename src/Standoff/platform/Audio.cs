@@ -8,7 +8,8 @@ public sealed class AudioClip
     public float length { get; }
     /// <summary>Whether the device should stream it (music) rather than hold it in memory.</summary>
     public bool streamed { get; }
-    public object? deviceData;
+    /// <summary>Whatever the sound device keeps for this clip (its samples), made when it is first played.</summary>
+    public IDeviceData? deviceData;
 
     public AudioClip(string name, string path, float length, bool streamed)
     {

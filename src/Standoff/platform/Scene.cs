@@ -11,10 +11,6 @@ public sealed class Devices
     public required IHaptics haptics;
     public required IDeviceInfo device;
     public required int seed;
-    /// <summary>The simulated advertising client, when one exists; the game asks it through its own interface.</summary>
-    public object? ads;
-    /// <summary>The game-services client the host hands in, when it has one; otherwise the game makes the local one.</summary>
-    public object? gameServices;
     /// <summary>The data folder of the files the game keeps besides the preference store; null: keep them in memory.</summary>
     public string? dataFolder;
     /// <summary>The window's modes, where the host has a window (the settings' fullscreen row); null: no such row.</summary>

@@ -16,7 +16,7 @@ public sealed class Sprite
     /// <summary>The same picture exported at half its pixel size (Sprites/half/), or null: what a window showing the canvas at half size or less needs.</summary>
     public string? halfSizePath { get; init; }
     /// <summary>Whatever the drawing device keeps for this picture (a texture), made on first draw.</summary>
-    public object? deviceData;
+    public IDeviceData? deviceData;
 
     /// <summary>Drawn size in canvas units.</summary>
     public float nativeWidth { get; }

@@ -18,10 +18,10 @@ public static class AdScreens
     /// </summary>
     public const string advertsOffKey = "advertsOff";
 
-    public static AdParts Build(Scene scene, SceneRefs refs)
+    public static AdParts Build(Scene scene, SceneRefs refs, IAdvertisingClient? given = null)
     {
         var card = BuildCard(scene, refs);
-        var client = ChooseClient(scene.platform);
+        var client = ChooseClient(scene.platform, given);
         var driver = scene.AddComponent<AdClientDriver>(refs.managers);
         driver.Attach(client, card);
         // On creation the manager takes the driver's client and initialises it.
@@ -30,10 +30,10 @@ public static class AdScreens
     }
 
     /// <summary>Adverts off wins over whatever the host gave; otherwise the host's client, else a simulated one.</summary>
-    public static IAdvertisingClient ChooseClient(Devices platform)
+    public static IAdvertisingClient ChooseClient(Devices platform, IAdvertisingClient? given)
     {
         if (AdvertsOff(platform.prefs)) return new SimulatedAdClient(AdClientMode.DISABLED);
-        return platform.ads as IAdvertisingClient ?? new SimulatedAdClient(AdClientMode.SIMULATED);
+        return given ?? new SimulatedAdClient(AdClientMode.SIMULATED);
     }
 
     public static bool AdvertsOff(IPreferenceStore prefs) =>

@@ -8,7 +8,7 @@ using Standoff.Spawning;
 
 namespace Standoff.Scenes;
 
-/// <summary>What a test asks of the one scene builder beyond the game's own scene.</summary>
+/// <summary>What a host or a test asks of the one scene builder beyond the game's own scene: the clients it hands in, the controls it leaves out.</summary>
 public sealed record SceneOptions
 {
     /// <summary>The spawn director gets no templates, so nothing comes on its own: a test places figures by hand.</summary>
@@ -23,6 +23,10 @@ public sealed record SceneOptions
     /// A player's release leaves them out: one stray N press raised a new player's level for good.
     /// </summary>
     public bool developerControls { get; init; } = true;
+    /// <summary>The advertising client the host hands in (adverts off, a test's scripted one); null: the simulated one.</summary>
+    public IAdvertisingClient? ads { get; init; }
+    /// <summary>The game-services client the host hands in (a leaderboard server, a test's scripted one); null: the game picks its own.</summary>
+    public IGameServicesClient? gameServices { get; init; }
 }
 
 /// <summary>The built scene and the parts its builders handed on, for the host, the benchmark and the tests.</summary>
@@ -92,8 +96,8 @@ public static class GameScene
         var achievements = ShopScreens.BuildAchievements(scene, refs, menu);
         GuideScreens.Build(scene, refs, menu, options.developerControls);
         scene.AddComponent<AchievementTracker>(refs.managers);
-        var ads = AdScreens.Build(scene, refs);
-        var services = LeaderboardScreens.BuildManagers(scene, refs);
+        var ads = AdScreens.Build(scene, refs, options.ads);
+        var services = LeaderboardScreens.BuildManagers(scene, refs, options.gameServices);
 
         var main = MenuScreens.BuildMainMenu(scene, refs, menu);
         // The badge was made before the list (its checker must be there first); the button it marks takes it in.

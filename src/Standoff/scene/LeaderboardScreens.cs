@@ -47,18 +47,18 @@ public static class LeaderboardScreens
     /// The host's client when it handed one in (--leaderboard-server); else a server named in the preference
     /// store; else the local board in the data folder (in memory without one).
     /// </summary>
-    public static IGameServicesClient ChooseClient(Devices platform)
+    public static IGameServicesClient ChooseClient(Devices platform, IGameServicesClient? given)
     {
-        if (platform.gameServices is IGameServicesClient given) return given;
+        if (given != null) return given;
         var server = NetworkGameServicesClient.ParseServer(platform.prefs.GetString(leaderboardServerKey, ""));
         if (server != null) return new NetworkGameServicesClient(server, platform.dataFolder, platform.prefs, platform.device.UserName);
         return new LocalGameServicesClient(new LocalBoard(platform.dataFolder), platform.prefs, platform.device.UserName);
     }
 
     /// <summary>The driver and the social manager, on the managers' element; build after the save store.</summary>
-    public static ServiceParts BuildManagers(Scene scene, SceneRefs refs)
+    public static ServiceParts BuildManagers(Scene scene, SceneRefs refs, IGameServicesClient? given = null)
     {
-        var client = ChooseClient(scene.platform);
+        var client = ChooseClient(scene.platform, given);
         var driver = scene.AddComponent<GameServicesDriver>(refs.managers);
         driver.client = client;
         var social = scene.AddComponent<SocialManager>(refs.managers);

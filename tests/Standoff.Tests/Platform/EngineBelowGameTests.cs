@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Text.RegularExpressions;
 using Standoff.Platform;
+using Standoff.Scenes;
 
 namespace Standoff.Tests.Platform;
 
@@ -69,6 +70,21 @@ public sealed class EngineBelowGameTests
             }
         }
         Assert.Empty(faults);
+    }
+
+    [Theory]
+    [InlineData(typeof(Devices))]
+    [InlineData(typeof(Sprite))]
+    [InlineData(typeof(AudioClip))]
+    [InlineData(typeof(SceneOptions))]
+    public void What_a_host_hands_in_is_typed_never_a_bare_object(Type handedIn)
+    {
+        // A bare object let a host hand in the wrong thing and the game quietly fall back to its own.
+        const BindingFlags members = BindingFlags.Instance | BindingFlags.Public;
+        var slots = handedIn.GetFields(members).Select(f => (f.Name, type: f.FieldType))
+            .Concat(handedIn.GetProperties(members).Select(p => (p.Name, type: p.PropertyType))).ToArray();
+        Assert.NotEmpty(slots);
+        Assert.Empty(slots.Where(s => s.type == typeof(object)).Select(s => s.Name));
     }
 
     /// <summary>The type and every type it is built from (elements, generic arguments).</summary>

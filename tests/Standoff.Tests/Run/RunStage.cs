@@ -34,7 +34,7 @@ internal sealed class RunStage : IDisposable
     /// <param name="setUp">Changes the player record as a previous launch would have left it, before anything starts.</param>
     /// <param name="silent">Sound and music off from the start (the recording device keeps a list of every sound).</param>
     /// <param name="gameServices">The game-services client the run posts to; none by default.</param>
-    public RunStage(Action<PlayerData>? setUp = null, bool silent = false, object? gameServices = null)
+    public RunStage(Action<PlayerData>? setUp = null, bool silent = false, IGameServicesClient? gameServices = null)
     {
         headless = new HeadlessGame(seed: 21, ads: ads, gameServices: gameServices, options: new SceneOptions { handPlacedFigures = true, reviveOffer = false });
         headless.frameStep = Frame;

@@ -19,12 +19,11 @@ internal sealed class AdScene
     public readonly AdScreens.AdParts parts;
     public readonly AdLog log = new();
 
-    public AdScene(object? hostClient = null, bool advertsOff = false)
+    public AdScene(IAdvertisingClient? hostClient = null, bool advertsOff = false)
     {
-        bare.scene.platform.ads = hostClient;
         if (advertsOff) bare.scene.platform.prefs.SetString(AdScreens.advertsOffKey, "true");
         refs = new SceneRefs(bare.scene);
-        parts = AdScreens.Build(bare.scene, refs);
+        parts = AdScreens.Build(bare.scene, refs, hostClient);
         parts.client.AddListener(log);
     }
 

@@ -15,10 +15,10 @@ internal sealed class LeaderboardStage
     public readonly HeadlessGame game;
     public readonly ScriptedGameServicesClient? scripted;
 
-    public LeaderboardStage(ScriptedGameServicesClient? client = null, MemoryPreferenceStore? prefs = null, object? other = null)
+    public LeaderboardStage(ScriptedGameServicesClient? client = null, MemoryPreferenceStore? prefs = null, IGameServicesClient? other = null)
     {
         scripted = client;
-        game = new HeadlessGame(seed: 3, prefs: prefs, gameServices: (object?)client ?? other);
+        game = new HeadlessGame(seed: 3, prefs: prefs, gameServices: (IGameServicesClient?)client ?? other);
         game.Step(3);   // start-up, the sign-in and its answer
     }
 

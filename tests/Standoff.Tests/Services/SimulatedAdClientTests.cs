@@ -210,7 +210,8 @@ public sealed class SimulatedAdClientTests
         var hosts = new SimulatedAdClient(AdClientMode.SCRIPTED);
         Assert.Same(hosts, new AdScene(hosts).parts.client);
         Assert.Equal(AdClientMode.DISABLED, new AdScene(hosts, advertsOff: true).client.mode);
-        var plain = new AdScene("not a client");
+        // A host that hands in none (a wrong kind of object no longer compiles): the simulated one.
+        var plain = new AdScene();
         Assert.Equal(AdClientMode.SIMULATED, plain.client.mode);
         Assert.False(plain.card.isShown);
     }
