@@ -116,6 +116,6 @@ public class BrideAndGroom : Zombie
         brideAnimator?.Rebind();
         groomAnimator?.Rebind();
         element.SetActive(false);
-        SpawnManager.instance?.AddZombieToPool(this);
+        slots?.AddZombieToPool(this);
     }
 }

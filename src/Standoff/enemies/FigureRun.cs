@@ -1,3 +1,4 @@
+using Standoff.Platform;
 using Standoff.Menus;
 using Standoff.Presentation;
 using Standoff.Progress;
@@ -31,6 +32,20 @@ public interface IFigureRun : IPowerRun
     void TrackHumanKilled();
     void TrackZombieSpared();
     void TrackBodybuilderKilled();
+}
+
+/// <summary>
+/// What a figure asks of the spawn director that made or placed it: the slots' containers, and a slot freed or a
+/// figure back in its pool. The director hands itself to every figure it makes or places.
+/// </summary>
+public interface IFigureSlots
+{
+    Element leftZombieContainer { get; }
+    Element rightZombieContainer { get; }
+    /// <summary>The figure's slot is free now (its death or escape is over).</summary>
+    void RemoveZombie(Zombie zombie);
+    /// <summary>Keeps the hidden figure for reuse.</summary>
+    void AddZombieToPool(Zombie zombie);
 }
 
 public static class FigureRun

@@ -14,7 +14,7 @@ public class Illusionist : Zombie
     {
         if (currentState != State.IDLE) return HitResult.Miss;
 
-        var spawn = SpawnManager.instance;
+        var spawn = slots;
         var other = spawn == null ? null : side == LeftSide ? spawn.rightZombieContainer : spawn.leftZombieContainer;
         if (other != null) element.SetParent(other);
         element.localPosition = Vector3.Zero;

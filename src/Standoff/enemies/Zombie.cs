@@ -43,6 +43,8 @@ public class Zombie : Component, IAnimationEventReceiver
 
     /// <summary>The run this figure asks and reports to; the spawn director hands it its own.</summary>
     public IFigureRun run = FigureRun.scene;
+    /// <summary>The spawn director that made or placed this figure; none until one does.</summary>
+    public IFigureSlots? slots;
 
     protected internal override void Awake()
     {
@@ -154,7 +156,7 @@ public class Zombie : Component, IAnimationEventReceiver
     {
         animator?.Rebind();
         element.SetActive(false);
-        SpawnManager.instance?.AddZombieToPool(this);
+        slots?.AddZombieToPool(this);
     }
 
     // --- Grading and the clip events ----------------------------------------------------------------
@@ -205,7 +207,7 @@ public class Zombie : Component, IAnimationEventReceiver
     /// <summary>The death clip's end (and the escape's): the slot is free now, the pool takes it back shortly.</summary>
     public void Gone()
     {
-        SpawnManager.instance?.RemoveZombie(this);
+        slots?.RemoveZombie(this);
         Invoke(nameof(Destroy), PoolDelayAfterGone, destroyCall);
     }
 

@@ -128,7 +128,7 @@ public sealed partial class GameManager
         hud.pauseButton.SetActive(true);
         state.live = true;
         state.underWay = true;
-        SpawnManager.instance?.GameStarted();
+        SpawnDirector.scene?.GameStarted();
     }
 
     // Vengeful zombies bite harder for each one killed; the shared value goes back to 1 with every run.
@@ -194,7 +194,7 @@ public sealed partial class GameManager
         hud.ShowResults(player?.highscore ?? state.score);
 
         state.Close();
-        SpawnManager.instance?.GameEnded();
+        SpawnDirector.scene?.GameEnded();
 
         hud.FadeToGameOver(endShowMenu);
         hud.OfferDoubleZoins(AdReady(AdPlacements.x2ZoinAd) && state.gold > 0);
@@ -275,7 +275,7 @@ public sealed partial class GameManager
         audio?.FadeOutIngameMusic();
         state.EndSuperstar();
         state.Close();
-        SpawnManager.instance?.GameEnded();
+        SpawnDirector.scene?.GameEnded();
         clock.TimeScale = 1f;
         hud.animator.Play("Die", 2);
         // The abandoned run's zoins, kills and goals are in the wallet and the record already: kept now, not
@@ -310,7 +310,7 @@ public sealed partial class GameManager
 
             hud.HideCountersForLevelComplete();
             state.live = false;
-            SpawnManager.instance?.ClearZombies();
+            SpawnDirector.scene?.ClearZombies();
 
             hud.CelebrateLevel(cosmeticRandom);
             state.levelCompleted = true;

@@ -83,7 +83,7 @@ public sealed partial class GameManager
 
     public void RevivedWithAd()
     {
-        SpawnManager.instance?.ClearZombies();
+        SpawnDirector.scene?.ClearZombies();
         hud.gemBar.SetActive(false);
         Revive();
     }
@@ -93,7 +93,7 @@ public sealed partial class GameManager
     {
         state.showingReviveAd = false;
         hud.ShowBars();
-        SpawnManager.instance?.ClearZombies();
+        SpawnDirector.scene?.ClearZombies();
         state.reviving = false;
         hud.ShowRevivePopup(false);
         state.Revive();

@@ -26,7 +26,7 @@ public sealed partial class GameManager
         if (magazine != null && magazine.isReloading) { Sound.scene?.PlayCue("DryFire"); return; }
 
         bool aimRight = rightHand != state.drunk;
-        var spawn = SpawnManager.instance;
+        var spawn = SpawnDirector.scene;
         Zombie? target = spawn == null ? null : aimRight ? spawn.rightZombie : spawn.leftZombie;
         int side = aimRight ? Zombie.RightSide : Zombie.LeftSide;
         int layer = rightHand ? 1 : 0;

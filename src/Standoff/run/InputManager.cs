@@ -13,13 +13,13 @@ public sealed class InputManager : Manager<InputManager>
     {
         taps++;
         var run = GameManager.instance;
-        if (run != null && SpawnManager.instance != null && run.gameStarted) run.ShootLeft();
+        if (run != null && SpawnDirector.scene != null && run.gameStarted) run.ShootLeft();
     }
 
     public void ShootRight()
     {
         taps++;
         var run = GameManager.instance;
-        if (run != null && SpawnManager.instance != null && run.gameStarted) run.ShootRight();
+        if (run != null && SpawnDirector.scene != null && run.gameStarted) run.ShootRight();
     }
 }

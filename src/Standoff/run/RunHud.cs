@@ -342,7 +342,7 @@ public sealed class RunHud : Component
     /// <summary>A grade floating up from below the slot of that side.</summary>
     public FloatingText? NewGrade(int side)
     {
-        var spawn = Spawning.SpawnManager.instance;
+        var spawn = Spawning.SpawnDirector.scene;
         var container = spawn == null ? null
             : side == Enemies.Zombie.LeftSide ? spawn.leftZombieContainer
             : side == Enemies.Zombie.RightSide ? spawn.rightZombieContainer

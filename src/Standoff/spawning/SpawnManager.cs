@@ -11,7 +11,7 @@ namespace Standoff.Spawning;
 /// (a regular zombie, a civilian, or the most overdue special kind of the roster), keeps the pools of
 /// hidden instances, records who stands in each slot, and raises the pace over the first five minutes.
 /// </summary>
-public sealed class SpawnManager : Manager<SpawnManager>
+public sealed class SpawnManager : Manager<SpawnManager>, ISpawnDirector, IFigureSlots
 {
     /// <summary>After the run controller's step, before the figures' own.</summary>
     public override int UpdateOrder => -90;
@@ -37,6 +37,13 @@ public sealed class SpawnManager : Manager<SpawnManager>
     public List<Zombie> regularZombiePool = new();
     public List<Zombie> civilianPool = new();
     public Zombie? rightZombie, leftZombie;
+    Zombie? ISpawnDirector.rightZombie => rightZombie;
+    Zombie? ISpawnDirector.leftZombie => leftZombie;
+    Element ISpawnDirector.leftZombieContainer => leftZombieContainer;
+    Element ISpawnDirector.rightZombieContainer => rightZombieContainer;
+    Element ISpawnDirector.middleZombieContainer => middleZombieContainer;
+    Element IFigureSlots.leftZombieContainer => leftZombieContainer;
+    Element IFigureSlots.rightZombieContainer => rightZombieContainer;
     public int minRegularStreak = 2, maxRegularStreak = 5;
     public int nextStreakEndCount;
     public float civilianSpawnRate = 0.35f;
@@ -355,6 +362,7 @@ public sealed class SpawnManager : Manager<SpawnManager>
     internal void InitializeZombie(Zombie zombie, int side, ZombieSpawnInfo? info)
     {
         zombie.run = run;
+        zombie.slots = this;
         if (zombie.settings.spawnInMiddle) side = Zombie.MiddleSide;
         if (side == Zombie.RightSide)
         {
@@ -448,6 +456,7 @@ public sealed class SpawnManager : Manager<SpawnManager>
         var z = template.Build(scene, zombiePoolTransform);
         z.template = template;
         z.run = run;
+        z.slots = this;
         z.element.SetActive(false);
         // Ready now for what a run does to it, so a frame of a run makes no garbage: its speed parameter is
         // set, and each slot has room for it, as a figure stays (hidden) in the last slot it stood in.
