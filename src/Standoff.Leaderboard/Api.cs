@@ -60,10 +60,11 @@ public static partial class Api
         {
             // Without a judge (a server built without the game's replays) a replay cannot be proven here.
             var judge = services.GetService<IReplayJudge>();
+            int maxReplay = judge == null ? 0 : Math.Max(0, Math.Min(options.MaxReplayBytes, judge.MaxBytes));
             if (!ValidBoard(board)) return Error(400, "a board id is 1 to 64 of a-z, 0-9, '-' and '_', starting with a letter or digit");
             // Room for a replay in the body, and no more: a bigger body is refused on its length, before it is read.
             var size = req.HttpContext.Features.Get<IHttpMaxRequestBodySizeFeature>();
-            long limit = judge == null ? options.MaxRequestBytes : Math.Max(options.MaxRequestBytes, ReplayBodyBytes(judge.MaxBytes, options.MaxRequestBytes));
+            long limit = Math.Max(options.MaxRequestBytes, ReplayBodyBytes(maxReplay, options.MaxRequestBytes));
             if (size is { IsReadOnly: false }) size.MaxRequestBodySize = limit;
             if (req.ContentLength > limit) return Error(413, "the body is too large");
             var (body, error) = await ReadObject(req);
@@ -81,7 +82,7 @@ public static partial class Api
                 if (rv.ValueKind != JsonValueKind.String || !rv.TryGetBytesFromBase64(out replay))
                     return Error(400, "replay must be the replay file in base64");
                 if (judge == null) return Error(501, "this server cannot re-play replays");
-                if (replay.Length > judge.MaxBytes) return Error(413, $"the replay is larger than {judge.MaxBytes} bytes");
+                if (replay.Length > maxReplay) return Error(413, $"the replay is larger than {maxReplay} bytes");
             }
             // A daily board is one seed for everyone: a score there means nothing without its run.
             else if (!options.AcceptUnprovenScores || ProofRules.DailyDay(board) != null)
@@ -178,9 +179,9 @@ public static partial class Api
         }
     }
 
-    /// <summary>The body a post with the largest replay needs: its base64, every character escaped at worst
-    /// ("\u002B" for '+'), and the rest of the post.</summary>
-    public static long ReplayBodyBytes(int maxReplayBytes, long rest) => 6L * 4 * ((maxReplayBytes + 2L) / 3) + rest;
+    /// <summary>The body a post with the largest replay needs: its base64 twice over (a JSON writer may escape
+    /// '+' and '/' as "\u002B", six characters for one, and they are two of its 64), and the rest of the post.</summary>
+    public static long ReplayBodyBytes(int maxReplayBytes, long rest) => maxReplayBytes <= 0 ? rest : 2L * 4 * ((maxReplayBytes + 2L) / 3) + rest;
 
     /// <summary>The string's value; false when its escapes hold a lone surrogate, which is no text.</summary>
     private static bool TryText(JsonElement e, out string text)

@@ -40,6 +40,8 @@ public sealed class LeaderboardOptions
     /// post needs the replay of its run, which the server re-plays and ranks by what it made. A daily board
     /// takes proven scores only.</summary>
     public bool AcceptUnprovenScores { get; set; } = true;
+    /// <summary>The largest replay a post may carry (the game's own ceiling holds too): about 20 KB a minute of play.</summary>
+    public int MaxReplayBytes { get; set; } = 1024 * 1024;
     /// <summary>Threads re-playing posted replays at once; 0: half the cores (at least one), the rest serve the reads.</summary>
     public int ReplayWorkers { get; set; }
     /// <summary>Replays waiting for a worker; a post past them answers 503 with Retry-After.</summary>

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 
 namespace Standoff.Leaderboard;
@@ -88,7 +87,11 @@ public static class ProofRules
 public sealed class ReplayPool : IDisposable
 {
     private readonly IReplayJudge judge;
-    private readonly BlockingCollection<Job> queue;
+    // The jobs waiting, under their own lock; the semaphore counts them for the workers to wait on.
+    private readonly Queue<Job> queue = new();
+    private readonly SemaphoreSlim queued = new(0);
+    private readonly int queueLength;
+    private bool stopping;
     private readonly Thread[] workers;
     private readonly TimeSpan budget;
     private readonly ILogger log;
@@ -96,7 +99,7 @@ public sealed class ReplayPool : IDisposable
 
     public int Workers => workers.Length;
     /// <summary>Replays waiting for a worker.</summary>
-    public int Waiting => queue.Count;
+    public int Waiting { get { lock (queue) return queue.Count; } }
     public int Budget => (int)budget.TotalMilliseconds;
     public IReplayJudge Judge => judge;
 
@@ -106,7 +109,7 @@ public sealed class ReplayPool : IDisposable
         this.log = log;
         this.clock = clock ?? (() => DateTime.UtcNow);
         budget = TimeSpan.FromMilliseconds(Math.Max(1, budgetMs));
-        queue = new BlockingCollection<Job>(Math.Max(1, queueLength));
+        this.queueLength = Math.Max(1, queueLength);
         this.workers = new Thread[Math.Max(1, workers)];
         for (int i = 0; i < this.workers.Length; i++)
         {
@@ -122,21 +125,28 @@ public sealed class ReplayPool : IDisposable
     {
         var job = new Job(replay, board, claimed, new TaskCompletionSource<ProofVerdict>(TaskCreationOptions.RunContinuationsAsynchronously),
             aborted, Stopwatch.GetTimestamp());
-        try
+        lock (queue)
         {
-            if (!queue.TryAdd(job)) return null;
+            if (stopping || queue.Count >= queueLength) return null;
+            queue.Enqueue(job);
         }
-        catch (InvalidOperationException) { return null; }   // stopping
+        queued.Release();
         return job.done.Task;
     }
 
     private void Work()
     {
-        try
+        while (true)
         {
-            foreach (var job in queue.GetConsumingEnumerable()) Run(job);
+            queued.Wait();
+            Job job;
+            lock (queue)
+            {
+                if (queue.Count == 0) return;   // stopping: each worker was let go once
+                job = queue.Dequeue();
+            }
+            Run(job);
         }
-        catch (ObjectDisposedException) { }
     }
 
     private void Run(Job job)
@@ -180,7 +190,15 @@ public sealed class ReplayPool : IDisposable
 
     public void Dispose()
     {
-        queue.CompleteAdding();
+        List<Job> left;
+        lock (queue)
+        {
+            stopping = true;
+            left = [.. queue];
+            queue.Clear();
+        }
+        foreach (var job in left) job.done.TrySetResult(ProofVerdict.Refused(503, "the server is stopping: try again in a moment"));
+        queued.Release(workers.Length);
         foreach (var w in workers) w.Join(budget + TimeSpan.FromSeconds(1));
     }
 }

@@ -134,16 +134,20 @@ public sealed class ProofTests(PostgresFixture pg)
         Assert.Equal(HttpStatusCode.NotFound, (await server.http.GetAsync($"/boards/{board}/scores/{ann.id}/replay")).StatusCode);
     }
 
-    [Fact]
-    public async Task A_replay_or_a_body_over_the_limit_is_refused_on_its_length_before_the_body_is_read()
+    [Theory]
+    [InlineData(0)]      // the judge's own ceiling, below the setting's default
+    [InlineData(1000)]   // the setting's, below the judge's
+    public async Task A_replay_or_a_body_over_the_limit_is_refused_on_its_length_before_the_body_is_read(int setting)
     {
-        var (server, judge) = await Start("sqlite");
+        var (server, judge) = await Start("sqlite", setting > 0 ? ["--Leaderboard:MaxReplayBytes=" + setting] : []);
         await using var _s = server;
         var ann = await Player.Register(server.http, "Ann");
-        var big = new byte[judge.MaxBytes + 1];
-        var res = await Post(server.http, ann, board, 1, big);
+        int limit = setting > 0 ? setting : judge.MaxBytes;
+        var res = await Post(server.http, ann, board, 1, new byte[limit + 1]);
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, res.StatusCode);
-        Assert.Contains("larger than", (await Json.Read(res)).GetProperty("error").GetString());
+        Assert.Contains($"larger than {limit} bytes", (await Json.Read(res)).GetProperty("error").GetString());
+        // One byte less is read and judged (the fake finds no replay in zeros).
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, (await Post(server.http, ann, board, 1, new byte[limit])).StatusCode);
 
         // Ten megabytes announced, a few bytes sent: the answer comes without waiting for the rest.
         var uri = server.http.BaseAddress!;
@@ -170,12 +174,16 @@ public sealed class ProofTests(PostgresFixture pg)
         var players = new List<Player>();
         for (int i = 0; i < 6; i++) players.Add(await Player.Register(http, "P" + i));
         Assert.Equal(HttpStatusCode.OK, (await Post(http, players[5], board, 1, new FakeJudge.Run(score: 1).Bytes())).StatusCode);
-        // Four re-plays that spin until released fill both workers and the queue; the fifth finds no room.
-        var slow = players.Take(4).Select(p => Post(http, p, board, 10, new FakeJudge.Run(score: 10, workMs: -1).Bytes())).ToList();
+        // Four re-plays that spin until released fill both workers and then the queue, one after the other (sent at
+        // once, the queue could fill before a worker took its first); the fifth finds no room.
         var pool = server.app.Services.GetRequiredService<ReplayPool>();
-        for (var w = Stopwatch.StartNew(); (judge.running < 2 || pool.Waiting < 2) && w.Elapsed < TimeSpan.FromSeconds(30);) await Task.Delay(10);
-        Assert.True((judge.running, pool.Waiting) == (2, 2), $"running {judge.running}, waiting {pool.Waiting}; answered: " +
-            string.Join(", ", slow.Where(t => t.IsCompleted).Select(t => t.IsFaulted ? t.Exception!.InnerException!.Message : t.Result.StatusCode + " " + t.Result.Content.ReadAsStringAsync().Result)));
+        var slow = new List<Task<HttpResponseMessage>>();
+        foreach (var (p, running, waiting) in new[] { (players[0], 1, 0), (players[1], 2, 0), (players[2], 2, 1), (players[3], 2, 2) })
+        {
+            slow.Add(Post(http, p, board, 10, new FakeJudge.Run(score: 10, workMs: -1).Bytes()));
+            for (var w = Stopwatch.StartNew(); (judge.running, pool.Waiting) != (running, waiting) && w.Elapsed < TimeSpan.FromSeconds(15);) await Task.Delay(5);
+            Assert.Equal((running, waiting), (judge.running, pool.Waiting));
+        }
         var refused = await Post(http, players[4], board, 10, new FakeJudge.Run(score: 10).Bytes());
         Assert.Equal(HttpStatusCode.ServiceUnavailable, refused.StatusCode);
         Assert.NotNull(refused.Headers.RetryAfter);
