@@ -54,6 +54,7 @@ if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("bare-window: no window")
 int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
 if (hz <= 0) hz = 60;
 Raylib.SetTargetFPS(unthrottled ? 0 : hz);
+if (stats != null && DisplayRequests.TryOpen()) stats.displayRequests = static () => DisplayRequests.Sent;
 
 // The quads: one small picture (a disc with a soft edge) drawn at figure-part sizes, an eighth of the
 // window wide. The seven layers, bottom-aligned like the skyline's, share the rest of the fill in these

@@ -103,6 +103,7 @@ internal sealed class DesktopHost
             Console.Error.WriteLine($"skyline-standoff: clicks are read from the button's state, very short ones may be lost ({noEvents})");
         if (!KeyEvents.TryInstall(out string? noKeys) && OperatingSystem.IsLinux())
             Console.Error.WriteLine($"skyline-standoff: modifier keys are read as they stand at each poll, a quick Alt+Enter may be missed ({noKeys})");
+        if (stats != null && DisplayRequests.TryOpen()) stats.displayRequests = static () => DisplayRequests.Sent;
         return null;
     }
 

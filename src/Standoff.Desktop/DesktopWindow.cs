@@ -26,6 +26,8 @@ internal sealed class DesktopWindow : IWindowModes
     private WindowPlacement? chosen, fitted;
     private double changedAt = double.NaN, positionReadAt = double.NegativeInfinity;
     private Vector2 position;
+    // Read with the position: finding the window's monitor asks the display several questions and waits for each answer.
+    private int monitor;
     private bool log;
 
     public DesktopWindow(string? folder, bool log = false)
@@ -49,6 +51,7 @@ internal sealed class DesktopWindow : IWindowModes
         Raylib.SetWindowSize(p.width, p.height);
         Raylib.SetWindowPosition(p.x, p.y);
         position = new Vector2(p.x, p.y);
+        monitor = p.monitor;
         windowed = p with { fullscreen = false };
         chosen = kept;
         fitted = windowed;
@@ -72,7 +75,7 @@ internal sealed class DesktopWindow : IWindowModes
         if (now - positionReadAt >= PositionPollSeconds)
         {
             positionReadAt = now;
-            position = Raylib.GetWindowPosition();
+            ReadPlace();
         }
         var here = Current();
         if (here == null) return;
@@ -93,7 +96,7 @@ internal sealed class DesktopWindow : IWindowModes
     {
         if (!isFullscreen && !Raylib.IsWindowMinimized())
         {
-            position = Raylib.GetWindowPosition();
+            ReadPlace();
             if (Current() is { } here) windowed = here;
         }
         Save();
@@ -105,7 +108,7 @@ internal sealed class DesktopWindow : IWindowModes
         if (wanted)
         {
             // What to come back to, read now rather than from the last poll.
-            position = Raylib.GetWindowPosition();
+            ReadPlace();
             windowed = Current() ?? windowed;
             Raylib.ToggleBorderlessWindowed();
             isFullscreen = true;
@@ -120,6 +123,7 @@ internal sealed class DesktopWindow : IWindowModes
                 Raylib.SetWindowSize(w.width, w.height);
                 Raylib.SetWindowPosition(w.x, w.y);
                 position = new Vector2(w.x, w.y);
+                monitor = w.monitor;
             }
             if (log) Console.Error.WriteLine($"window: back to {windowed}");
         }
@@ -127,12 +131,18 @@ internal sealed class DesktopWindow : IWindowModes
         Save();
     }
 
-    // The window as a window now; null while it has no size.
+    private void ReadPlace()
+    {
+        position = Raylib.GetWindowPosition();
+        monitor = Math.Max(0, Raylib.GetCurrentMonitor());
+    }
+
+    // The window as a window now (its place as last read); null while it has no size.
     private WindowPlacement? Current()
     {
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         if (w <= 0 || h <= 0) return null;
-        return new WindowPlacement((int)position.X, (int)position.Y, w, h, Math.Max(0, Raylib.GetCurrentMonitor()), false);
+        return new WindowPlacement((int)position.X, (int)position.Y, w, h, monitor, false);
     }
 
     private void Save()

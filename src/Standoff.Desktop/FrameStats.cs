@@ -23,6 +23,9 @@ public sealed class FrameStats
     private readonly double sinceProcessStart;
     /// <summary>When the game said "Loaded", seconds on the same clock (NaN when it never did).</summary>
     public double loadedAt = double.NaN;
+    /// <summary>Requests sent to the display so far (negative when unknown): counted per steady frame.</summary>
+    public Func<long>? displayRequests;
+    private long requestsAtSteady = -1, requestsAtLast = -1, steadyFrames;
 
     public FrameStats(int capacity = 1 << 18)
     {
@@ -46,11 +49,19 @@ public sealed class FrameStats
     {
         double now = Now;
         frames++;
+        long before = requestsAtLast;
+        requestsAtLast = displayRequests?.Invoke() ?? -1;
         if (double.IsNaN(firstSwap)) { firstSwap = lastSwap = now; return; }
         double length = now - lastSwap;
         lastSwap = now;
         if (now - firstSwap < SettleSeconds) return;
-        if (double.IsNaN(steadyStart)) steadyStart = now - length;
+        if (double.IsNaN(steadyStart))
+        {
+            steadyStart = now - length;
+            // The steady frames start at the previous swap.
+            requestsAtSteady = before;
+        }
+        steadyFrames++;
         if (count < lengths.Length) { ends[count] = now - firstSwap; lengths[count++] = length; }
     }
 
@@ -77,6 +88,8 @@ public sealed class FrameStats
             Line("p99-frame-ms", sorted[Math.Min(count - 1, (int)(count * 0.99))] * 1000, "ms", "0.000");
             Line("worst-frame-ms", worst * 1000, "ms (after the first second)", "0.000");
             Line("frames-over-twice-median", slow, "frames (after the first second)", "0");
+            if (requestsAtSteady >= 0 && requestsAtLast >= requestsAtSteady)
+                Line("display-requests-per-frame", (double)(requestsAtLast - requestsAtSteady) / steadyFrames, "requests to the X display (after the first second)", "0.00");
             // The longest ones, with when they ended (seconds after the first frame), to find their cause.
             var order = new int[count];
             for (int i = 0; i < count; i++) order[i] = i;
