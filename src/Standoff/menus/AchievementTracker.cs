@@ -33,7 +33,7 @@ public sealed class AchievementTracker : Manager<AchievementTracker>
     /// <summary>Outside a run every press counts as a tap; in a run the shot requests count instead.</summary>
     protected internal override void Update()
     {
-        if (GameManager.instance is { gameStarted: true } || shotFrame == clock.FrameCount) return;
+        if (RunControl.scene is { gameStarted: true } || shotFrame == clock.FrameCount) return;
         if (scene.input.GetPointerDown()) UpdateAchievement(tapTap, 1, false);
     }
 

@@ -23,21 +23,21 @@ public sealed class IGSettingsManager : SettingsPanel<IGSettingsManager>
     /// <summary>The pause button of the run's screen (and a window losing focus).</summary>
     public void Activate()
     {
-        var gm = GameManager.instance;
+        var gm = RunControl.scene;
         if (gm == null || !gm.gameStarted || gm.isReviving) return;
         element.SetActive(true);
     }
 
     public void HomePressed()
     {
-        GameManager.instance?.Home();
+        RunControl.scene?.Home();
         element.SetActive(false);
         Records.scene?.SaveSettingsData();
     }
 
     public void RestartPressed()
     {
-        GameManager.instance?.Restart();
+        RunControl.scene?.Restart();
         element.SetActive(false);
         Records.scene?.SaveSettingsData();
     }

@@ -90,7 +90,7 @@ public sealed partial class MenuManager : Manager<MenuManager>, IPurchaseConfirm
         startPressed = false;
         gameCanvas.SetActive(true);
         gameCanvas2.SetActive(true);
-        GameManager.instance?.StartGame();
+        RunControl.scene?.StartGame();
         CloseMainMenu();
     }
 
@@ -183,7 +183,7 @@ public sealed partial class MenuManager : Manager<MenuManager>, IPurchaseConfirm
     public void CloseGameOver()
     {
         // Once one of the game-over menu's buttons has acted, the others do nothing.
-        if (GameManager.instance is { } game && !game.TakeGameOverExit()) return;
+        if (RunControl.scene is { } game && !game.TakeGameOverExit()) return;
         gemBar.SetActive(true);
         zombieBar.SetActive(false);
         gameOverMenu.SetActive(false);
@@ -201,15 +201,15 @@ public sealed partial class MenuManager : Manager<MenuManager>, IPurchaseConfirm
 
     public void StartGameFromGameOver()
     {
-        if (GameManager.instance is { } game && !game.TakeGameOverExit()) return;
+        if (RunControl.scene is { } game && !game.TakeGameOverExit()) return;
         Wallet.scene?.UpdateZombieCountVisuals();
-        GameManager.instance?.StartGame();
+        RunControl.scene?.StartGame();
     }
 
     /// <summary>From the game-over menu into the guide, which then offers to try again.</summary>
     public void OpenSurvivalGuideFromGameOver()
     {
-        if (GameManager.instance is { } game && !game.TakeGameOverExit()) return;
+        if (RunControl.scene is { } game && !game.TakeGameOverExit()) return;
         var guide = SurvivalMenuManager.instance;
         gemBar.SetActive(true);
         zombieBar.SetActive(false);
@@ -231,7 +231,7 @@ public sealed partial class MenuManager : Manager<MenuManager>, IPurchaseConfirm
         topBar.SetActive(true);
         Hide(survival);
         currentMenuCanvas = null;
-        GameManager.instance?.StartGame();
+        RunControl.scene?.StartGame();
     }
 
     /// <summary>The kind index the survival guide opens on.</summary>
@@ -366,7 +366,7 @@ public sealed partial class MenuManager : Manager<MenuManager>, IPurchaseConfirm
         if (p.powersMenuState == 0 && (wallet.zoins >= 1000 || wallet.gems >= 100)) { p.powersMenuState = 1; raised = true; }
         // In a live run the badge waits for the run's own save at its end: a save is a whole record written
         // out, and a frame of a run makes no garbage. The threshold raises it again if the run never ends.
-        if (raised && GameManager.instance is not { gameStarted: true }) save.SavePlayerData();
+        if (raised && RunControl.scene is not { gameStarted: true }) save.SavePlayerData();
         guns.notif?.SetActive(p.gunsMenuState == 1);
         upgrades.notif?.SetActive(p.upgradesMenuState == 1);
         powers.notif?.SetActive(p.powersMenuState == 1);

@@ -1,6 +1,5 @@
 using Standoff.Platform;
 using Standoff.Progress;
-using Standoff.Run;
 
 namespace Standoff.Presentation;
 
@@ -10,6 +9,9 @@ namespace Standoff.Presentation;
 /// </summary>
 public sealed partial class AudioManager : Manager<AudioManager>, ISound
 {
+    /// <summary>Whether a run is live now (its track is the one on): the builder connects it to the run.</summary>
+    public Func<bool>? runLive;
+
     /// <summary>Effect sources made on creation.</summary>
     public const int poolSize = 5;
     /// <summary>Music plays at the music level times this.</summary>
@@ -126,7 +128,7 @@ public sealed partial class AudioManager : Manager<AudioManager>, ISound
             ingameMusicAudioSource?.Pause();
             return;
         }
-        var current = GameManager.instance?.gameStarted == true ? ingameMusicAudioSource : menuMusicAudioSource;
+        var current = runLive?.Invoke() == true ? ingameMusicAudioSource : menuMusicAudioSource;
         if (current == null) return;
         // Coming back from silence the source resumes at the volume it had; the next change sets the level.
         if (previous != 0f) current.volume = musicMultiplier * musicScale;

@@ -38,7 +38,7 @@ public sealed class ReplayRecorder : IInputListener, IRunObserver
     {
         this.scene = scene;
         scene.input.listener = this;
-        if (GameManager.instance is { } gm) gm.runObserver = this;
+        if (RunControl.scene is { } gm) gm.runObserver = this;
         recording = false;
         pendingCount = 0;
     }

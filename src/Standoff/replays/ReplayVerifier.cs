@@ -20,8 +20,8 @@ public static class ReplayVerifier
     /// <summary>Frames of the menu before the run: the start-up done and the adverts' videos ready.</summary>
     public const int WarmUpFrames = 180;
 
-    public static ReplayOutcome OutcomeOf(GameManager run, int frames) =>
-        new(run.Score, run.ZombiesKilled, run.CurrentGold, frames, SaveLoadManager.instance?.playerData?.level ?? 0, run.LevelCompleted);
+    public static ReplayOutcome OutcomeOf(IRunControl run, int frames) =>
+        new(run.Score, run.ZombiesKilled, run.CurrentGold, frames, Records.scene?.playerData?.level ?? 0, run.LevelCompleted);
 
     /// <summary>What the run's inputs make; refuses (<see cref="ReplayFormatException"/>) a start no player could have.</summary>
     public static ReplayOutcome Verify(Replay replay, CancellationToken token)
@@ -52,7 +52,7 @@ public static class ReplayVerifier
         try
         {
             game.Step(WarmUpFrames);
-            var run = GameManager.instance ?? throw new ReplayFormatException("the game has no run to re-play");
+            var run = RunControl.scene ?? throw new ReplayFormatException("the game has no run to re-play");
             var observer = new Observer(game.scene, replay);
             run.runObserver = observer;
             MenuManager.instance?.StartPressed();

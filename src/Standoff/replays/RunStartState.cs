@@ -13,15 +13,15 @@ public static class RunStartState
 {
     public static ReplayStart Capture(Scene scene)
     {
-        var store = SaveLoadManager.instance;
+        var store = Records.scene;
         var p = store?.playerData;
         var slots = p?.powerSlotData ?? [];
         var powers = new string[slots.Length];
         var unlocked = new bool[slots.Length];
         for (int i = 0; i < slots.Length; i++) { powers[i] = slots[i]?.equippedPowerId ?? ""; unlocked[i] = slots[i]?.isUnlocked ?? false; }
         var u = p?.upgradeData ?? new UpgradeData();
-        var wallet = ResourceManager.instance;
-        var ads = AdManager.instance;
+        var wallet = Wallet.scene;
+        var ads = Adverts.scene;
         var client = ads?.client as SimulatedAdClient;
         float readyIn = client?.ReadyIn ?? -1f;
         var clock = scene.clock;
@@ -50,7 +50,7 @@ public static class RunStartState
     /// <summary>Puts <paramref name="s"/> into a game whose run is about to begin.</summary>
     public static void Apply(Scene scene, ReplayStart s)
     {
-        var store = SaveLoadManager.instance;
+        var store = Records.scene;
         var p = store?.playerData;
         if (p != null)
         {
@@ -77,8 +77,8 @@ public static class RunStartState
             store.survivalData.activeZombies = new List<int>(s.ActiveKinds);
             store.survivalData.lastActiveZombieIndex = s.LastActiveKind;
         }
-        ResourceManager.instance?.Initialize(s.Zoins, s.Gems, s.RemainingZombies);
-        var ads = AdManager.instance;
+        Wallet.scene?.Initialize(s.Zoins, s.Gems, s.RemainingZombies);
+        var ads = Adverts.scene;
         if (ads != null)
         {
             ads.timeElapsed = s.AdPlaySeconds;

@@ -8,7 +8,7 @@ namespace Standoff.Run;
 /// The magazine: as many bullets as the ammo level, one used by every miss; the last one gone, the guns
 /// reload for 1.5 s of game time and every tap is refused meanwhile.
 /// </summary>
-public sealed class BulletManager : Manager<BulletManager>
+public sealed class BulletManager : Manager<BulletManager>, IMagazine
 {
     public const int positions = 6;
     public const float reloadTime = 1.5f;
@@ -25,6 +25,7 @@ public sealed class BulletManager : Manager<BulletManager>
     private int currentBullet;
     private int upgrade;
     public bool isReloading;
+    bool IMagazine.isReloading => isReloading;
     private float reloadStartTime;
 
     private Action reloadAnimationCall = null!;
@@ -71,7 +72,7 @@ public sealed class BulletManager : Manager<BulletManager>
     {
         var clip = GunManager.instance?.GetEquippedGun()?.reloadClip;
         if (clip != null) Sound.scene?.PlaySFX(clip.name, false);
-        GameManager.instance?.animator?.Play("Reloading", 3);
+        RunControl.scene?.animator?.Play("Reloading", 3);
     }
 
     protected internal override void Update()

@@ -52,6 +52,7 @@ public sealed partial class GameManager
     public int runSeed { get; private set; }
     /// <summary>Hears a run begin and end: the replay recorder, or a re-play putting in what the run starts from.</summary>
     public IRunObserver? runObserver;
+    IRunObserver? IRunControl.runObserver { get => runObserver; set => runObserver = value; }
 
     private void BeginRun()
     {
@@ -61,7 +62,7 @@ public sealed partial class GameManager
         runObserver?.RunStarting(this, ref seed);
         runSeed = seed;
         random.Reseed(seed);
-        SpawnManager.instance?.RecallFigures();
+        SpawnDirector.scene?.RecallFigures();
 
         var ads = Adverts.scene;
         ads?.CheckShowInterstitial();
@@ -107,7 +108,7 @@ public sealed partial class GameManager
         state.health.Reset(healthLevel);
         state.humanity.Reset(humanityLevel);
         hud.InitializeBars(healthLevel, humanityLevel);
-        BulletManager.instance?.Initialize(ammoLevel);
+        Magazine.scene?.Initialize(ammoLevel);
         hud.ShowMeters();
 
         state.multiplier = 1;

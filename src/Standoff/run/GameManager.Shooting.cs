@@ -21,7 +21,7 @@ public sealed partial class GameManager
     private void Shoot(bool rightHand)
     {
         AchievementTracker.instance?.UpdateTapAchievement();
-        var magazine = BulletManager.instance;
+        var magazine = Magazine.scene;
         if (state.reviving || !state.live) return;
         if (magazine != null && magazine.isReloading) { Sound.scene?.PlayCue("DryFire"); return; }
 
@@ -70,7 +70,7 @@ public sealed partial class GameManager
             case HitResult.Miss:
                 hud.NewGrade(side)?.Miss(side);
                 AchievementTracker.instance?.Missed();
-                if (!PowerEffects.Miss(this, random)) BulletManager.instance?.Miss();
+                if (!PowerEffects.Miss(this, random)) Magazine.scene?.Miss();
                 state.combo = 0;
                 break;
         }

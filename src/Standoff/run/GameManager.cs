@@ -7,7 +7,7 @@ namespace Standoff.Run;
 /// The run controller: one run from its start to the game-over menu. Split by concern over
 /// GameManager.*.cs; this file holds the state, the registration, the start-up and the frame step.
 /// </summary>
-public sealed partial class GameManager : Manager<GameManager>, IAdListener, IPowerRun
+public sealed partial class GameManager : Manager<GameManager>, IAdListener, IPowerRun, IRunControl
 {
     public const int targetFrameRate = 300;
     public const float drunkDuration = RunState.drunkDuration;

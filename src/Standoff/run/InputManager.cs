@@ -12,14 +12,14 @@ public sealed class InputManager : Manager<InputManager>
     public void ShootLeft()
     {
         taps++;
-        var run = GameManager.instance;
+        var run = RunControl.scene;
         if (run != null && SpawnDirector.scene != null && run.gameStarted) run.ShootLeft();
     }
 
     public void ShootRight()
     {
         taps++;
-        var run = GameManager.instance;
+        var run = RunControl.scene;
         if (run != null && SpawnDirector.scene != null && run.gameStarted) run.ShootRight();
     }
 }

@@ -17,6 +17,7 @@ public static class AudioScreens
     public static void Build(Scene scene, SceneRefs refs)
     {
         var audio = scene.AddComponent<AudioManager>(refs.managers);
+        audio.runLive = static () => Run.RunControl.scene?.gameStarted == true;
 
         var menu = scene.audio.CreateSource("MenuMusic");
         menu.clip = scene.content.GetClip(menuTrack);

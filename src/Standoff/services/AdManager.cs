@@ -13,6 +13,9 @@ public sealed class AdManager : Manager<AdManager>, IAdverts
     public double timeElapsed;
     public double timerStartTime;
     public bool timerStarted;
+    double IAdverts.timeElapsed { get => timeElapsed; set => timeElapsed = value; }
+    bool IAdverts.timerStarted { get => timerStarted; set => timerStarted = value; }
+    double IAdverts.timerStartTime => timerStartTime;
 
     /// <summary>The advertising identifier of this build.</summary>
     public const string gameId = "skyline-standoff";

@@ -9,6 +9,11 @@ public interface IAdverts
     void StartTimer();
     void EndTimer();
     void ResetTimer();
+    /// <summary>Play gathered toward the next interstitial, in seconds of game time, without the span under way.</summary>
+    double timeElapsed { get; set; }
+    /// <summary>A span of play is being timed, since <see cref="timerStartTime"/>.</summary>
+    bool timerStarted { get; set; }
+    double timerStartTime { get; }
 }
 
 /// <summary>The game-services platform as the game uses it: the client, the high score posted, the board opened.</summary>

@@ -17,6 +17,8 @@ public interface ISpawnDirector
     void GameEnded();
     /// <summary>Every occupant that is not dead turns to escape.</summary>
     void ClearZombies();
+    /// <summary>Before a run: every figure still out is taken back to its pool at once.</summary>
+    void RecallFigures();
 }
 
 /// <summary>The scene's spawn director, reached through its instance field; absent before it wakes and after it goes.</summary>
