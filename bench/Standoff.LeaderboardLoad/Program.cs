@@ -17,13 +17,15 @@ using Standoff.Leaderboard.Tests;
 // `name: value unit`, for the SQLite default and for a PostgreSQL started here (when it can be).
 //   dotnet run -c Release --project bench/Standoff.LeaderboardLoad -- [--seconds 30] [--players 200] [--storage sqlite|postgres|both]
 // With --seed-rows N it seeds a board of N players straight into the schema and measures cells instead
-// (see Seeded.cs): --storage sqlite|postgres|redis (or a comma list), --clients 1,16,128, --seconds per cell,
+// (see Seeded.cs): --storage sqlite|postgres|postgres:N|redis (or a comma list), --clients 1,16,128, --seconds per cell,
+// --ops post,top30,around-first,around-middle,around-last (a few of them),
 // and the server's own settings (--Leaderboard:SqlitePath=..., --Leaderboard:PostgresConnectionString=...).
 var inv = CultureInfo.InvariantCulture;
 int seconds = 30, playerCount = 200;
 long seedRows = 0;
 string storage = "both";
 string? clientList = null, redisAddress = null;
+string[]? onlyOps = null;
 var serverSettings = new List<string>();
 for (int i = 0; i < args.Length; i++)
 {
@@ -37,13 +39,14 @@ for (int i = 0; i < args.Length; i++)
         case "--seed-rows": seedRows = Math.Clamp(long.Parse(args[++i], inv), 1, Seeded.maxRows); break;
         case "--clients": clientList = args[++i]; break;
         case "--redis": redisAddress = args[++i]; break;
+        case "--ops": onlyOps = args[++i].Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries); break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }
 }
 if (seedRows > 0)
 {
     var clients = (clientList ?? "1,16,128").Split(',').Select(c => Math.Clamp(int.Parse(c, inv), 1, 1024)).ToArray();
-    return await Seeded.Run(storage == "both" ? "sqlite,postgres" : storage, (int)seedRows, clients, seconds, serverSettings, redisAddress);
+    return await Seeded.Run(storage == "both" ? "sqlite,postgres" : storage, (int)seedRows, clients, seconds, serverSettings, redisAddress, onlyOps);
 }
 
 int failures = 0;

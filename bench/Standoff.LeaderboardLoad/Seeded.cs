@@ -45,9 +45,9 @@ public static class Seeded
         return (long)((z ^ (z >> 31)) % (ulong)scoreRange);
     }
 
-    private sealed record Cell(string storage, int clients, string op, double p50, double p99, double rps, int errors);
+    private sealed record Cell(string storage, int clients, string op, double p50, double p99, double rps, int errors, long requests);
 
-    public static async Task<int> Run(string storages, int rows, int[] clientCounts, int seconds, List<string> settings, string? redisAddress)
+    public static async Task<int> Run(string storages, int rows, int[] clientCounts, int seconds, List<string> settings, string? redisAddress, string[]? only = null)
     {
         var cells = new List<Cell>();
         int failures = 0;
@@ -58,8 +58,10 @@ public static class Seeded
         {
         foreach (var item in storages.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
         {
-            var (kind, servers) = item.Split(':') is [var k, var n] ? (k, Math.Clamp(int.Parse(n, inv), 1, 16)) : (item, 1);
-            string storage = servers > 1 ? $"{kind}-{servers}" : kind;
+            // "postgres" runs the server in this process; "postgres:N" runs N server processes (N = 1 too, to set
+            // one process against several with the clients' own CPU kept apart).
+            var (kind, servers) = item.Split(':') is [var k, var n] ? (k, Math.Clamp(int.Parse(n, inv), 1, 16)) : (item, 0);
+            string storage = servers > 0 ? $"{kind}-{servers}" : kind;
             var model = new long[rows];
             for (int i = 0; i < rows; i++) model[i] = Score(i);
             IMeasured target;
@@ -86,7 +88,7 @@ public static class Seeded
                     if (!SeedPostgres(pgConnection, rows)) ReadModel(new NpgsqlConnection(pgConnection), model);
                     string[] server = ["--Leaderboard:Storage=postgres", "--Leaderboard:PostgresConnectionString=" + pgConnection,
                         .. settings.Where(s => !s.StartsWith("--Leaderboard:PostgresConnectionString=", StringComparison.Ordinal))];
-                    target = servers > 1 ? await HttpTarget.StartProcesses(servers, server) : await HttpTarget.Start(server);
+                    target = servers > 0 ? await HttpTarget.StartProcesses(servers, server) : await HttpTarget.Start(server);
                     break;
                 }
                 case "redis":
@@ -113,11 +115,13 @@ public static class Seeded
             try
             {
                 foreach (int clients in clientCounts)
-                    foreach (var op in ops)
+                    foreach (var op in ops.Where(o => only == null || only.Contains(o)))
                     {
+                        await using var usage = await Usage.Start(target.Pids, kind == "postgres" ? pgConnection : null);
                         var cell = await Measure(target, storage, rows, clients, op, seconds, model, first, middle, last);
                         cells.Add(cell);
                         Console.WriteLine($"cell: {storage} {rows} {clients} {op} p50 {cell.p50.ToString("0.00", inv)} ms p99 {cell.p99.ToString("0.00", inv)} ms rps {cell.rps.ToString("0", inv)}");
+                        if (usage != null) Console.WriteLine($"cpu: {storage} {clients} {op} {await usage.Line(cell.requests)}; load average {LoadAverage()}");
                         if (cell.errors > 0) Console.WriteLine($"errors: {storage} {rows} {clients} {op} {cell.errors} requests");
                         failures += cell.errors;
                     }
@@ -131,14 +135,23 @@ public static class Seeded
         }
         }
         finally { pg?.Dispose(); }
-        // The server's cells against the bare sorted set's, and several server processes against one, where both ran.
-        foreach (var c in cells.Where(c => c.storage != "redis"))
-            foreach (var against in new[] { "redis", c.storage.Contains('-') ? c.storage[..c.storage.IndexOf('-')] : null })
+        // The server's cells against the bare sorted set's, and several server processes against one process
+        // ("kind-1", else the server in this process): the nearest such cell of the run, the one before first, so
+        // that alternated runs set each against its neighbour in time.
+        for (int at = 0; at < cells.Count; at++)
+        {
+            var c = cells[at];
+            if (c.storage == "redis") continue;
+            string? one = c.storage.Contains('-') && !c.storage.EndsWith("-1", StringComparison.Ordinal) ? c.storage[..c.storage.IndexOf('-')] : null;
+            foreach (var against in one == null ? ["redis"] : new[] { "redis", one + "-1", one })
             {
-                var r = cells.FirstOrDefault(x => x.storage == against && x.clients == c.clients && x.op == c.op);
+                bool Same(Cell x) => x.storage == against && x.clients == c.clients && x.op == c.op;
+                var r = cells.Take(at).LastOrDefault(Same) ?? cells.Skip(at).FirstOrDefault(Same);
                 if (r != null && r.p50 > 0 && r.p99 > 0)
                     Console.WriteLine($"ratio: {c.storage}/{against} {rows} {c.clients} {c.op} p50 {(c.p50 / r.p50).ToString("0.0", inv)}x p99 {(c.p99 / r.p99).ToString("0.0", inv)}x rps {(c.rps / r.rps).ToString("0.00", inv)}x");
+                if (r != null && against != "redis") break;
             }
+        }
         return failures == 0 ? 0 : 1;
     }
 
@@ -342,7 +355,7 @@ public static class Seeded
         var all = latencies.SelectMany(l => l).ToArray();
         Array.Sort(all);
         double P(double q) => all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)Math.Ceiling(q * all.Length) - 1)];
-        return new Cell(storage, clients, op, P(0.50), P(0.99), all.Length / elapsed, errors);
+        return new Cell(storage, clients, op, P(0.50), P(0.99), all.Length / elapsed, errors, all.Length);
     }
 
     /// <summary>Every player whose score moved, and the three read around, as the model has them: score and rank.</summary>
@@ -377,6 +390,8 @@ public static class Seeded
         Task<bool> Around(string id, int n);
         /// <summary>The player's score and rank as the store answers them.</summary>
         Task<(long score, long rank)> Own(string id);
+        /// <summary>The server processes measured, when they are not this one.</summary>
+        int[] Pids => [];
     }
 
     /// <summary>The server in this process, over HTTP on the loopback, with limits out of the way.</summary>
@@ -432,6 +447,8 @@ public static class Seeded
                 }
             return new HttpTarget(null, processes, [.. clients]);
         }
+
+        public int[] Pids => [.. processes.Select(p => p.Id)];
 
         private HttpClient http => clients[(int)((uint)Interlocked.Increment(ref turn) % (uint)clients.Length)];
 
