@@ -27,6 +27,7 @@ public static class Seeded
     public const long maxRows = 16_000_000;   // the player's number fits 24 bits of the sort key below
     public const string board = "load";
     public const long scoreRange = 10_000_000;
+    private const int warmUpSeconds = 4;
     public static string Token(int i) => "seeded-load-token-" + i.ToString(inv);
     private static byte[] Hash(int i) => SHA256.HashData(System.Text.Encoding.ASCII.GetBytes(Token(i)));
     private static readonly CultureInfo inv = CultureInfo.InvariantCulture;
@@ -114,6 +115,11 @@ public static class Seeded
             Console.WriteLine($"# {storage}: {rows} players; around-first {Id(first)}, around-middle {Id(middle)}, around-last {Id(last)}; shared machine, load average {LoadAverage()}");
             try
             {
+                // Each operation for a few seconds first, untimed: a server process just started spends its first
+                // ten seconds or so compiling and doubles its CPU a request meanwhile, which would land on the
+                // first cells (and more on several processes, each of which sees a share of the requests).
+                foreach (var op in ops.Where(o => only == null || only.Contains(o)))
+                    await Measure(target, storage, rows, Math.Min(16, clientCounts.Max()), op, warmUpSeconds, model, first, middle, last);
                 foreach (int clients in clientCounts)
                     foreach (var op in ops.Where(o => only == null || only.Contains(o)))
                     {
@@ -398,6 +404,7 @@ public static class Seeded
     private sealed class HttpTarget(WebApplication? app, List<Process> processes, HttpClient[] clients) : IMeasured
     {
         // Every client here is one address: its limit is off (0); each player's stays on, far above the load.
+        // Given before the run's own settings, which may set them otherwise.
         private static readonly string[] limits = ["--Leaderboard:AddressRequestsPerMinute=0", "--Leaderboard:PlayerRequestsPerMinute=100000000",
             "--Leaderboard:MaxConnectionsPerAddress=100000", "--Leaderboard:RegistrationsPerAddressPerHour=100000000",
             "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Warning"];
@@ -409,7 +416,7 @@ public static class Seeded
         /// <summary>The server in this process.</summary>
         public static async Task<HttpTarget> Start(string[] settings)
         {
-            var app = LeaderboardServer.Build([.. settings, "--urls", "http://127.0.0.1:0", .. limits], b => b.Logging.SetMinimumLevel(LogLevel.Warning));
+            var app = LeaderboardServer.Build([.. limits, .. settings, "--urls", "http://127.0.0.1:0"], b => b.Logging.SetMinimumLevel(LogLevel.Warning));
             await app.StartAsync();
             var address = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
             return new HttpTarget(app, [], [Client(address)]);
@@ -428,7 +435,7 @@ public static class Seeded
                 int port = ((IPEndPoint)listener.LocalEndpoint).Port;
                 listener.Stop();
                 var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-                foreach (var a in new[] { dll, "--urls", $"http://127.0.0.1:{port}", $"--Leaderboard:Servers={n}" }.Concat(settings).Concat(limits)) info.ArgumentList.Add(a);
+                foreach (var a in new[] { dll, "--urls", $"http://127.0.0.1:{port}", $"--Leaderboard:Servers={n}" }.Concat(limits).Concat(settings)) info.ArgumentList.Add(a);
                 var p = Process.Start(info)!;
                 p.OutputDataReceived += (_, e) => { if (e.Data != null && e.Data.Contains("\"LogLevel\":\"Error\"")) Console.WriteLine("# server: " + e.Data); };
                 p.ErrorDataReceived += (_, _) => { };

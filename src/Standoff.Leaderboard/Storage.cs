@@ -313,10 +313,12 @@ public abstract class SqlScoreStore : IScoreStore
     public Task<(List<ScoreRow> page, ScoreRow? own)> AroundAsync(string board, string playerId, int count, CancellationToken ct = default) => Work(async c =>
     {
         await using var tx = await BeginSnapshotAsync(c, ct);
-        // One statement, four parts, each one seek on the index with a limit. Before the player, nearest first:
-        // equal scores posted earlier (0), then higher scores (1); the player and after: equal scores from the
-        // player's own row on (2), then lower scores (3). A player with no score on the board sees the top.
-        string part(int n, string where, string order, int limit) => $"SELECT * FROM (SELECT {n} AS part, {Columns} {FromBoard} AND {where} {order} LIMIT {limit}) AS p{n}";
+        // One statement, four parts, each one seek on the index with a limit, read from the index alone (the
+        // names come with the ranks, for the page only). Before the player, nearest first: equal scores posted
+        // earlier (0), then higher scores (1); the player and after: equal scores from the player's own row on
+        // (2), then lower scores (3). A player with no score on the board sees the top.
+        string part(int n, string where, string order, int limit) =>
+            $"SELECT * FROM (SELECT {n} AS part, s.player_id, s.score, s.at FROM scores s WHERE s.board = @b AND {where} {order} LIMIT {limit}) AS p{n}";
         const string me = "(SELECT score FROM scores WHERE board = @b AND player_id = @p)";
         const string meAt = "(SELECT at FROM scores WHERE board = @b AND player_id = @p)";
         var parts = await PartsAsync(c, tx, ct, string.Join(" UNION ALL ",
@@ -325,41 +327,65 @@ public abstract class SqlScoreStore : IScoreStore
             part(2, $"s.score = {me} AND (s.at, s.player_id) >= ({meAt}, @p)", "ORDER BY s.at, s.player_id", count),
             part(3, $"s.score < {me}", Down, count)),
             ("b", board), ("p", playerId));
-        List<ScoreRow> page;
-        ScoreRow? own = null;
         if (parts[2].Count == 0)
-            page = Ranked(await RowsAsync(c, tx, ct, $"SELECT {Columns} {FromBoard} {Down} LIMIT {count}", ("b", board)), 0);
-        else
         {
-            var above = parts[0].Concat(parts[1]).Take(count - 1).ToList();
-            var below = parts[2].Concat(parts[3]).Take(count).ToList();
-            bool fromTop = above.Count < count - 1;   // nothing further above: the first row is the board's first
-            above.Reverse();
-            var all = new List<(string id, string name, long score, long at)>(above);
-            all.AddRange(below);
-            int first = Math.Clamp(above.Count - count / 2, 0, Math.Max(0, all.Count - count));
-            var run = all.GetRange(first, Math.Min(count, all.Count - first));
-            page = fromTop && first == 0 ? Ranked(run, 0) : await RankedAsync(c, tx, ct, board, run);
-            own = page.Find(r => r.playerId == playerId);
+            var top = Ranked(await RowsAsync(c, tx, ct, $"SELECT {Columns} {FromBoard} {Down} LIMIT {count}", ("b", board)), 0);
+            await tx.CommitAsync(ct);
+            return (top, (ScoreRow?)null);
         }
-        await tx.CommitAsync(ct);
-        return (page, own);
+        var above = parts[0].Concat(parts[1]).Take(count - 1).ToList();
+        var below = parts[2].Concat(parts[3]).Take(count).ToList();
+        bool fromTop = above.Count < count - 1;   // nothing further above: the first row is the board's first
+        above.Reverse();
+        var all = new List<(string id, long score, long at)>(above);
+        all.AddRange(below);
+        int first = Math.Clamp(above.Count - count / 2, 0, Math.Max(0, all.Count - count));
+        var run = all.GetRange(first, Math.Min(count, all.Count - first));
+
+        // The run's names and, unless it starts at the top, the counts its ranks come from: one statement, the
+        // snapshot's last, so it commits on the same round trip where the engine can.
+        var scores = fromTop && first == 0 ? [] : RankScores(run);
+        var ps = new List<(string, object)>();
+        var columns = HigherColumns(board, scores, ps);
+        // Always `count` ids (the last repeated), so a page size is one statement text, prepared once.
+        for (int i = 0; i < count; i++) ps.Add(("i" + i, run[Math.Min(i, run.Count - 1)].id));
+        var names = new Dictionary<string, string>(StringComparer.Ordinal);
+        var higher = new long[scores.Count];
+        await ReadAndCommitAsync(c, tx, ct, $"SELECT p.id, p.name{string.Concat(columns.Select(x => ", " + x))} FROM players p WHERE p.id IN " +
+            $"({string.Join(", ", Enumerable.Range(0, count).Select(i => "@i" + i))})", [.. ps], async r =>
+        {
+            while (await r.ReadAsync(ct))
+            {
+                names[r.GetString(0)] = r.GetString(1);
+                for (int i = 0; i < higher.Length; i++) higher[i] = r.GetInt64(2 + i);
+            }
+        });
+        var named = run.Select(x => (x.id, names.GetValueOrDefault(x.id, ""), x.score, x.at)).ToList();
+        var page = scores.Count == 0 ? Ranked(named, 0) : Ranked(named, higher[0], scores.Count > 1 ? higher[1] : null);
+        return (page, page.Find(r => r.playerId == playerId));
     }, ct);
+
+    /// <summary>Runs the read-only snapshot's last statement, hands its rows to <paramref name="read"/> and ends the snapshot.</summary>
+    protected virtual async Task ReadAndCommitAsync(DbConnection c, DbTransaction tx, CancellationToken ct, string sql, (string, object)[] ps, Func<DbDataReader, Task> read)
+    {
+        await using (var cmd = Command(c, tx, sql, ps))
+        await using (var r = await cmd.ExecuteReaderAsync(ct))
+            await read(r);
+        await tx.CommitAsync(ct);
+    }
 
     public Task<List<ScoreRow>> TopAsync(string board, int count, CancellationToken ct = default) => Work(async c =>
         Ranked(await RowsAsync(c, null, ct, $"SELECT {Columns} {FromBoard} {Down} LIMIT {count}", ("b", board)), 0), ct);
 
-    // Ranks of a run of consecutive entries. The first score's rank and the second's come from the counts (the
-    // first score's equals may go on above the run); every later score's whole group of equals is on the run.
-    private static async Task<List<ScoreRow>> RankedAsync(DbConnection c, DbTransaction tx, CancellationToken ct, string board, List<(string id, string name, long score, long at)> run)
+    // The scores of a run of consecutive entries whose ranks come from the counts: the first score's and the
+    // second's (the first score's equals may go on above the run); every later score's whole group of equals is on the run.
+    private static List<long> RankScores(List<(string id, long score, long at)> run)
     {
         var scores = new List<long>(2);
         foreach (var r in run)
             if (scores.Count == 0 || (scores.Count == 1 && r.score != scores[0])) scores.Add(r.score);
             else if (scores.Count == 2) break;
-        if (scores.Count == 0) return [];
-        var higher = await HigherAsync(c, tx, ct, board, scores);
-        return Ranked(run, higher[0], scores.Count > 1 ? higher[1] : null);
+        return scores;
     }
 
     /// <summary>Ranks along a run whose first score has <paramref name="higherFirst"/> scores above it on the board
@@ -387,7 +413,20 @@ public abstract class SqlScoreStore : IScoreStore
     /// above within the coarse one, and the scores above within the fine one. One statement.</summary>
     private static async Task<long[]> HigherAsync(DbConnection c, DbTransaction tx, CancellationToken ct, string board, List<long> scores)
     {
-        var ps = new List<(string, object)> { ("b", board), ("cl", RankBuckets.coarseLevel), ("fl", RankBuckets.fineLevel) };
+        var ps = new List<(string, object)>();
+        var columns = HigherColumns(board, scores, ps);
+        await using var cmd = Command(c, tx, "SELECT " + string.Join(", ", columns), [.. ps]);
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        await r.ReadAsync(ct);
+        var result = new long[scores.Count];
+        for (int i = 0; i < result.Length; i++) result[i] = r.GetInt64(i);
+        return result;
+    }
+
+    /// <summary>The expressions of <see cref="HigherAsync"/>, one a score, their parameters added to <paramref name="ps"/>.</summary>
+    private static List<string> HigherColumns(string board, List<long> scores, List<(string, object)> ps)
+    {
+        ps.AddRange([("b", board), ("cl", RankBuckets.coarseLevel), ("fl", RankBuckets.fineLevel)]);
         var columns = new List<string>();
         for (int i = 0; i < scores.Count; i++)
         {
@@ -397,12 +436,7 @@ public abstract class SqlScoreStore : IScoreStore
                         $"+ (SELECT COUNT(*) FROM scores WHERE board = @b AND score > @s{i} AND score <= @top{i})");
             ps.AddRange([("c" + i, RankBuckets.CoarseRowsAbove(coarse)), ("f" + i, fine), ("next" + i, RankBuckets.NextCoarseStart(coarse)), ("s" + i, score), ("top" + i, RankBuckets.FineTop(score))]);
         }
-        await using var cmd = Command(c, tx, "SELECT " + string.Join(", ", columns), [.. ps]);
-        await using var r = await cmd.ExecuteReaderAsync(ct);
-        await r.ReadAsync(ct);
-        var result = new long[scores.Count];
-        for (int i = 0; i < result.Length; i++) result[i] = r.GetInt64(i);
-        return result;
+        return columns;
     }
 
     public Task<List<string>> NamesAsync(IReadOnlyList<string> ids, CancellationToken ct = default) => Work(async c =>
@@ -448,7 +482,7 @@ public abstract class SqlScoreStore : IScoreStore
         cmd.Parameters.Add(p);
     }
 
-    private static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, (string, object)[] ps)
+    protected static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, (string, object)[] ps)
     {
         var cmd = c.CreateCommand();
         cmd.Transaction = tx;
@@ -490,12 +524,12 @@ public abstract class SqlScoreStore : IScoreStore
         return list;
     }
 
-    private static async Task<List<(string id, string name, long score, long at)>[]> PartsAsync(DbConnection c, DbTransaction tx, CancellationToken ct, string sql, params (string, object)[] ps)
+    private static async Task<List<(string id, long score, long at)>[]> PartsAsync(DbConnection c, DbTransaction tx, CancellationToken ct, string sql, params (string, object)[] ps)
     {
-        var parts = Enumerable.Range(0, 4).Select(_ => new List<(string, string, long, long)>()).ToArray();
+        var parts = Enumerable.Range(0, 4).Select(_ => new List<(string, long, long)>()).ToArray();
         await using var cmd = Command(c, tx, sql, ps);
         await using var r = await cmd.ExecuteReaderAsync(ct);
-        while (await r.ReadAsync(ct)) parts[r.GetInt32(0)].Add((r.GetString(1), r.GetString(2), r.GetInt64(3), r.GetInt64(4)));
+        while (await r.ReadAsync(ct)) parts[r.GetInt32(0)].Add((r.GetString(1), r.GetInt64(2), r.GetInt64(3)));
         return parts;
     }
 
@@ -614,6 +648,17 @@ public sealed class PostgresScoreStore : SqlScoreStore, ISharedCounters
         || (e is NpgsqlException n && e is not PostgresException && (n.IsTransient || e.InnerException is TimeoutException));
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct) => await source.OpenConnectionAsync(ct);
+
+    // The COMMIT goes in the same round trip as the statement: a read waits on the database one time fewer.
+    // The driver sees the transaction end and takes it as complete (a CommitAsync after it would throw).
+    protected override async Task ReadAndCommitAsync(DbConnection c, DbTransaction tx, CancellationToken ct, string sql, (string, object)[] ps, Func<DbDataReader, Task> read)
+    {
+        await using var cmd = Command(c, tx, sql + "; COMMIT", ps);
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        await read(r);
+        // Through the COMMIT's answer: an error there throws, and the transaction is rolled back on disposal.
+        while (await r.NextResultAsync(ct)) { }
+    }
 
     protected override void WidenBoards(DbConnection c, DbTransaction tx)
     {
