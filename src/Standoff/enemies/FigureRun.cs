@@ -76,9 +76,9 @@ public static class FigureRun
         public int pickpocketLevel => Records.scene?.playerData.upgradeData.pickpocketLevel ?? 0;
         public void PlaySFX(string name, bool isWeapon) => Sound.scene?.PlaySFX(name, isWeapon);
 
-        public void TrackZombieKilled() => AchievementTracker.instance?.ZombieKilled();
-        public void TrackHumanKilled() => AchievementTracker.instance?.HumanKilled();
-        public void TrackZombieSpared() => AchievementTracker.instance?.ZombieSpared();
-        public void TrackBodybuilderKilled() => AchievementTracker.instance?.BodybuilderKilled();
+        public void TrackZombieKilled() => AchievementEvents.scene?.ZombieKilled();
+        public void TrackHumanKilled() => AchievementEvents.scene?.HumanKilled();
+        public void TrackZombieSpared() => AchievementEvents.scene?.ZombieSpared();
+        public void TrackBodybuilderKilled() => AchievementEvents.scene?.BodybuilderKilled();
     }
 }

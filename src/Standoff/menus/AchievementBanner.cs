@@ -9,7 +9,7 @@ namespace Standoff.Menus;
 /// slots), holds, and rises away; completions that come together take their turns. Outside a run the badge
 /// and the list tell instead. It takes no taps: what lies below stays pressable.
 /// </summary>
-public sealed class AchievementBanner : Manager<AchievementBanner>
+public sealed class AchievementBanner : Manager<AchievementBanner>, IAchievementAnnouncer
 {
     /// <summary>The strip that slides; hidden while nothing is announced.</summary>
     [Required] public Element banner = null!;
@@ -66,7 +66,7 @@ public sealed class AchievementBanner : Manager<AchievementBanner>
         captionsMade = true;
         captionsLanguage = Texts.scene?.currentLanguage;
         captions.Clear();
-        if (AchievementManager.instance is not { } list) return;
+        if (AchievementList.scene is not { } list) return;
         foreach (var a in list.achievements) captions[a] = Caption(a);
     }
 

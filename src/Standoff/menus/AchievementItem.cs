@@ -109,7 +109,7 @@ public sealed class AchievementItem : Component
         audio?.PlaySFX("Bought", false);
         achievement.CollectReward();
         UpdateVisuals();
-        AchievementNotifChecker.instance?.Refresh();
+        AchievementBadge.scene?.Refresh();
         Records.scene?.SavePlayerData();
     }
 }

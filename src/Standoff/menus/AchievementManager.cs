@@ -8,7 +8,7 @@ namespace Standoff.Menus;
 /// The achievements menu: the authored set, one row per goal in the order of its folder, and the three goals
 /// of the list itself, which watch where its content stands: far down, held in a middle band, or at the top.
 /// </summary>
-public sealed class AchievementManager : Manager<AchievementManager>
+public sealed class AchievementManager : Manager<AchievementManager>, IAchievementList
 {
     /// <summary>The folder of definitions; its files sort from the first goals a player meets to the longest.</summary>
     public const string achievementsFolder = "Achievements";
@@ -22,6 +22,8 @@ public sealed class AchievementManager : Manager<AchievementManager>
 
     public readonly List<Achievement> achievements = new();
     public readonly Dictionary<string, AchievementItem> achievementItemDictionary = new(StringComparer.Ordinal);
+    List<Achievement> IAchievementList.achievements => achievements;
+    Dictionary<string, AchievementItem> IAchievementList.achievementItemDictionary => achievementItemDictionary;
     /// <summary>Makes one row under the container.</summary>
     [Required] public Func<Scene, Element, AchievementItem> achievementItemPrefab = null!;
     [Required] public Element achievementItemContainerTransform = null!;
@@ -39,7 +41,7 @@ public sealed class AchievementManager : Manager<AchievementManager>
     {
         Load();
         element.SetActive(false);
-        AchievementNotifChecker.instance?.Refresh();
+        AchievementBadge.scene?.Refresh();
     }
 
     private void Load()
@@ -98,7 +100,7 @@ public sealed class AchievementManager : Manager<AchievementManager>
 
     protected internal override void Update()
     {
-        var tracker = AchievementTracker.instance;
+        var tracker = AchievementEvents.scene;
         float y = ListPosition();
         float now = clock.Time;
         if (y < sneakPeakBelow) tracker?.ScrollDown();

@@ -6,7 +6,7 @@ namespace Standoff.Menus;
 /// The badge on the main menu's achievements button: how many rewards wait, hidden when none does. It sits
 /// on the button, so it looks again each time the main menu is shown.
 /// </summary>
-public sealed class AchievementNotifChecker : Manager<AchievementNotifChecker>
+public sealed class AchievementNotifChecker : Manager<AchievementNotifChecker>, IAchievementBadge
 {
     [Required] public Element achiNotifGo = null!;
     [Required] public TextLabel achiNotifText = null!;
@@ -15,7 +15,7 @@ public sealed class AchievementNotifChecker : Manager<AchievementNotifChecker>
 
     public void Refresh()
     {
-        var list = AchievementManager.instance;
+        var list = AchievementList.scene;
         if (list == null) return;
         int n = list.GetRewardCount();
         if (n > 0)

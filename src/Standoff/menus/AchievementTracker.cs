@@ -9,7 +9,7 @@ namespace Standoff.Menus;
 /// completed ignores it, and one the authored set does not hold never moves. Nothing is saved per event
 /// (the next save of the player record takes the progress along) except the launch count at start.
 /// </summary>
-public sealed class AchievementTracker : Manager<AchievementTracker>
+public sealed class AchievementTracker : Manager<AchievementTracker>, IAchievementEvents
 {
     // The goals of our own ride on the events of the ones the game has always had.
     public const string addicted = "addicted", tapTap = "tapTap", sneakPeak = "sneakPeak", literate = "literate",
@@ -97,7 +97,7 @@ public sealed class AchievementTracker : Manager<AchievementTracker>
 
     private static Achievement? Find(string id)
     {
-        var list = AchievementManager.instance;
+        var list = AchievementList.scene;
         return list != null && list.achievementItemDictionary.TryGetValue(id, out var item) ? item.achievement : null;
     }
 
@@ -127,14 +127,14 @@ public sealed class AchievementTracker : Manager<AchievementTracker>
 
     private static void Refresh(string id)
     {
-        if (AchievementManager.instance is { } list && list.achievementItemDictionary.TryGetValue(id, out var item)) item.UpdateVisuals();
+        if (AchievementList.scene is { } list && list.achievementItemDictionary.TryGetValue(id, out var item)) item.UpdateVisuals();
     }
 
     private void Completed(Achievement achievement)
     {
         // Announced during a run; the badge says a reward waits at once, whatever screen is up.
-        AchievementBanner.instance?.Announce(achievement);
-        AchievementNotifChecker.instance?.Refresh();
+        AchievementAnnouncer.scene?.Announce(achievement);
+        AchievementBadge.scene?.Refresh();
         AchievementCompleted();
     }
 }

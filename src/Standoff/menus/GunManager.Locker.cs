@@ -170,7 +170,7 @@ public sealed partial class GunManager
             () =>
             {
                 GunsRecord!.OwnGun(gun.id);
-                AchievementTracker.instance?.GunBought();
+                AchievementEvents.scene?.GunBought();
                 UpdateCurrentGun();
             }));
     }

@@ -7,7 +7,7 @@ namespace Standoff.Menus;
 /// The gun locker, and the catalogue of guns the run reads its pictures and sounds from.
 /// This file holds the catalogue; the locker screen lives beside it.
 /// </summary>
-public sealed partial class GunManager : Manager<GunManager>
+public sealed partial class GunManager : Manager<GunManager>, IGunCatalogue
 {
     /// <summary>The folder of gun definitions; its files sort in catalogue order.</summary>
     public const string gunsFolder = "Guns";
@@ -15,6 +15,7 @@ public sealed partial class GunManager : Manager<GunManager>
     /// <summary>The catalogue, in the order of <see cref="GetGunIndex"/>.</summary>
     public Gun[] guns = [];
     public readonly Dictionary<string, Gun> gunsDictionary = new(StringComparer.Ordinal);
+    Dictionary<string, Gun> IGunCatalogue.gunsDictionary => gunsDictionary;
     /// <summary>The gun on show in the locker.</summary>
     public int currentIndex;
     public int equippedGunIndex;

@@ -10,7 +10,7 @@ namespace Standoff.Menus;
 /// Decides which meta-game screen is on show: the start-up routine, the start control with its logo
 /// animation, the menu graph with each screen's background, the game-over exits and the badges.
 /// </summary>
-public sealed partial class MenuManager : Manager<MenuManager>, IPurchaseConfirmation
+public sealed partial class MenuManager : Manager<MenuManager>, IPurchaseConfirmation, IMenuHost
 {
     /// <summary>The main menu's screen and background; the common backdrop behind it is <see cref="backgroundCanvas"/>.</summary>
     [Required] public MenuScreen main = null!;
@@ -60,8 +60,7 @@ public sealed partial class MenuManager : Manager<MenuManager>, IPurchaseConfirm
     // manager wake after it); then the wallet and the texts load.
     private void InitializeStep()
     {
-        if (Records.scene == null || GunManager.instance == null || UpgradeManager.instance == null
-            || SettingsManager.instance == null || Wallet.scene == null) return;
+        if (Records.scene == null || !MenuHost.shopsRegistered || Wallet.scene == null) return;
         initializing = false;
         var player = Records.scene.playerData;
         Wallet.scene.Initialize(player.zoins, player.gems, player.remainingZombies);
@@ -210,7 +209,7 @@ public sealed partial class MenuManager : Manager<MenuManager>, IPurchaseConfirm
     public void OpenSurvivalGuideFromGameOver()
     {
         if (RunControl.scene is { } game && !game.TakeGameOverExit()) return;
-        var guide = SurvivalMenuManager.instance;
+        var guide = SurvivalGuide.scene;
         gemBar.SetActive(true);
         zombieBar.SetActive(false);
         guide?.tryAgainButton.SetActive(true);

@@ -53,13 +53,13 @@ public sealed class PowerItem : Component
     public void BuyWithGem() => Buy(Currency.GEM);
 
     /// <summary>The yes of the popup; the confirmation carries out whichever purchase it asks about.</summary>
-    public void YesPressed() => PowersManager.instance?.YesPressed();
+    public void YesPressed() => PowersMenu.scene?.YesPressed();
 
     // The click is heard whether or not the wallet holds enough.
     private void Buy(Currency currency)
     {
         Sound.scene?.PlayUISound(AudioManager.buttonClickSound);
-        PowersManager.instance?.AskPower(this, currency);
+        PowersMenu.scene?.AskPower(this, currency);
     }
 
     /// <summary>Puts this power into the slot picked; also the equipped mark's press, which moves it there.</summary>
@@ -68,7 +68,7 @@ public sealed class PowerItem : Component
         var player = Player;
         // Only an owned power goes in a slot; the buttons show for no other, but the record is worth more than a button.
         if (player == null || power == null || !player.powersData.IsOwned(power.id)) return;
-        PowersManager.instance?.CompleteEquip(power.id);
+        PowersMenu.scene?.CompleteEquip(power.id);
         UpdateVisuals();
     }
 

@@ -28,7 +28,7 @@ public sealed class PowerSlot : Component
             unlockedObject.SetActive(true);
             lockedObject.SetActive(false);
             string id = data.equippedPowerId;
-            power = data.IsEmpty() ? null : PowersManager.instance?.GetPower(id);
+            power = data.IsEmpty() ? null : PowersMenu.scene?.GetPower(id);
             // An id the catalogue does not have (hand-edited, or from a later version) does nothing in a run:
             // the slot shows empty, to be filled.
             if (power == null)
@@ -57,15 +57,15 @@ public sealed class PowerSlot : Component
         }
     }
 
-    public void BuyWithZoin() => PowersManager.instance?.BuyWithZoin(index);
-    public void BuyWithGem() => PowersManager.instance?.BuyWithGem(index);
-    public void Equip() => PowersManager.instance?.Equip(index);
-    public void Change() => PowersManager.instance?.Change(index);
+    public void BuyWithZoin() => PowersMenu.scene?.BuyWithZoin(index);
+    public void BuyWithGem() => PowersMenu.scene?.BuyWithGem(index);
+    public void Equip() => PowersMenu.scene?.Equip(index);
+    public void Change() => PowersMenu.scene?.Change(index);
 
     /// <summary>The info popup of the power in the slot; nothing when the slot shows none.</summary>
     public void OpenInfo()
     {
         if (power == null) return;
-        PowersManager.instance?.OpenInfo(power);
+        PowersMenu.scene?.OpenInfo(power);
     }
 }

@@ -9,7 +9,7 @@ namespace Standoff.Menus;
 /// bought and a slot is picked to fill or change, and the list screen, where powers are bought and one is
 /// equipped into the picked slot. Every purchase goes through the shared confirmation popup.
 /// </summary>
-public sealed class PowersManager : Manager<PowersManager>
+public sealed class PowersManager : Manager<PowersManager>, IPowersMenu
 {
     /// <summary>The folder of power definitions; its files sort in the list's order.</summary>
     public const string powersFolder = "Powers";
@@ -22,6 +22,7 @@ public sealed class PowersManager : Manager<PowersManager>
     private int buyIndex;
     [Required] public Element slotMenu = null!, listMenu = null!;
     public Power[] powers = [];
+    Power[] IPowersMenu.powers => powers;
     public readonly Dictionary<string, Power> powerDictionary = new(StringComparer.Ordinal);
     public readonly Dictionary<string, PowerItem> powerItemDictionary = new(StringComparer.Ordinal);
     /// <summary>Makes one list entry under the given parent for the power of that id, its parts wired and not yet initialised.</summary>
@@ -122,7 +123,7 @@ public sealed class PowersManager : Manager<PowersManager>
     }
 
     /// <summary>A power of the list, owned once bought; it goes in no slot. One already owned is never paid for twice.</summary>
-    internal void AskPower(PowerItem entry, Currency currency)
+    public void AskPower(PowerItem entry, Currency currency)
     {
         var power = entry.power;
         if (power == null) return;

@@ -24,7 +24,7 @@ public sealed class ResetProgressControl : Component
         if (armed)
         {
             Disarm();
-            MenuManager.instance?.ResetPPrefs();
+            MenuHost.scene?.ResetPPrefs();
             return;
         }
         armed = true;

@@ -11,7 +11,7 @@ namespace Standoff.Menus;
 /// is and how to deal with it, and a marker when it is in play now. A kind not met yet shows its silhouette and
 /// "???". Pages turn by a swipe or the arrows and wrap round; opened after a run it offers to try again.
 /// </summary>
-public sealed class SurvivalMenuManager : Manager<SurvivalMenuManager>
+public sealed class SurvivalMenuManager : Manager<SurvivalMenuManager>, ISurvivalGuide
 {
     /// <summary>How long page 1's two people each stand before the other takes over.</summary>
     public const float civilianTurn = 1.3333334f;
@@ -53,11 +53,13 @@ public sealed class SurvivalMenuManager : Manager<SurvivalMenuManager>
     [Required] public Element activeButton = null!;
     /// <summary>Shown when the guide is opened from the game-over menu: it starts a new run.</summary>
     [Required] public Element tryAgainButton = null!;
+    Element ISurvivalGuide.tryAgainButton => tryAgainButton;
     /// <summary>"7 / 24" and, on a locked page, when the kind comes; both optional.</summary>
     public TextLabel? pageText, lockedText;
 
     /// <summary>The page on show; set by the menu manager before the screen is shown.</summary>
     public int currentIndex;
+    int ISurvivalGuide.currentIndex { get => currentIndex; set => currentIndex = value; }
     /// <summary>The page drawn before the last redraw.</summary>
     public int previousIndex;
 
@@ -124,7 +126,7 @@ public sealed class SurvivalMenuManager : Manager<SurvivalMenuManager>
     public void PreviousFromButton() { swipe.ButtonActed(); Previous(); }
 
     /// <summary>The try-again control: straight into a new run.</summary>
-    public void TryAgain() => MenuManager.instance?.StartGameFromSurvival();
+    public void TryAgain() => MenuHost.scene?.StartGameFromSurvival();
 
     /// <summary>A control for testing: one level up with its roster, then the page again.</summary>
     public void OpenAll()

@@ -55,7 +55,7 @@ public static class ReplayVerifier
             var run = RunControl.scene ?? throw new ReplayFormatException("the game has no run to re-play");
             var observer = new Observer(game.scene, replay);
             run.runObserver = observer;
-            MenuManager.instance?.StartPressed();
+            MenuHost.scene?.StartPressed();
 
             var ticks = replay.Inputs.FrameTicks;
             var events = replay.Inputs.Events;

@@ -70,7 +70,7 @@ public sealed class BulletManager : Manager<BulletManager>, IMagazine
 
     private void ReloadAnimation()
     {
-        var clip = GunManager.instance?.GetEquippedGun()?.reloadClip;
+        var clip = GunCatalogue.scene?.GetEquippedGun()?.reloadClip;
         if (clip != null) Sound.scene?.PlaySFX(clip.name, false);
         RunControl.scene?.animator?.Play("Reloading", 3);
     }

@@ -181,7 +181,7 @@ public sealed partial class GameManager
         }
 
         PostHighScore();
-        AchievementTracker.instance?.Pro(player?.highscore ?? state.score);
+        AchievementEvents.scene?.Pro(player?.highscore ?? state.score);
 
         if (state.levelCompleted) hud.ShowLevelCompleteForm(player?.level ?? 0);
         else
@@ -288,8 +288,8 @@ public sealed partial class GameManager
     {
         hud.ShowHomeBars();
         // The run's screens go with the run, as they do on the way home from the game-over menu.
-        MenuManager.instance?.HideRunScreens();
-        MenuManager.instance?.OpenMainMenu();
+        MenuHost.scene?.HideRunScreens();
+        MenuHost.scene?.OpenMainMenu();
     }
 
     // --- Kills and the level-complete sequence -------------------------------------------------------

@@ -20,7 +20,7 @@ public sealed partial class GameManager
     // side while the tapped gun still fires.
     private void Shoot(bool rightHand)
     {
-        AchievementTracker.instance?.UpdateTapAchievement();
+        AchievementEvents.scene?.UpdateTapAchievement();
         var magazine = Magazine.scene;
         if (state.reviving || !state.live) return;
         if (magazine != null && magazine.isReloading) { Sound.scene?.PlayCue("DryFire"); return; }
@@ -64,12 +64,12 @@ public sealed partial class GameManager
             case HitResult.Perfect:
                 hud.NewGrade(side)?.Perfect(side);
                 Sound.scene?.PlayCue("Perfect");
-                AchievementTracker.instance?.PerfectHit();
+                AchievementEvents.scene?.PerfectHit();
                 state.combo += PowerEffects.Perfect(this, random);
                 break;
             case HitResult.Miss:
                 hud.NewGrade(side)?.Miss(side);
-                AchievementTracker.instance?.Missed();
+                AchievementEvents.scene?.Missed();
                 if (!PowerEffects.Miss(this, random)) Magazine.scene?.Miss();
                 state.combo = 0;
                 break;
@@ -87,7 +87,7 @@ public sealed partial class GameManager
 
     public void PlayShootSound()
     {
-        var clip = GunManager.instance?.GetEquippedGun()?.clip;
+        var clip = GunCatalogue.scene?.GetEquippedGun()?.clip;
         if (clip != null) Sound.scene?.PlaySFX(clip.name, true);
     }
 
@@ -100,7 +100,7 @@ public sealed partial class GameManager
             Sound.scene?.PlayCue("ComboUp");
         }
         hud.ShowMultiplier(state.multiplier);
-        AchievementTracker.instance?.Combo(state.multiplier);
+        AchievementEvents.scene?.Combo(state.multiplier);
     }
 
     public void ResetCombo()

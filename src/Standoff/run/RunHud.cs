@@ -173,7 +173,7 @@ public sealed class RunHud : Component
     public void ApplyEquippedGun(string? gunId)
     {
         Gun? gun = null;
-        var guns = GunManager.instance;
+        var guns = GunCatalogue.scene;
         // A stored id this build has no gun for plays with the starting gun, as its sounds do.
         if (guns != null && (gunId == null || !guns.gunsDictionary.TryGetValue(gunId, out gun)))
             guns.gunsDictionary.TryGetValue(GunsData.starterGunId, out gun);

@@ -32,7 +32,7 @@ public sealed class RunPowerIcons : Component
 
     protected internal override void Awake()
     {
-        var catalogue = PowersManager.instance;
+        var catalogue = PowersMenu.scene;
         if (catalogue == null) return;
         foreach (var power in catalogue.powers)
         {

@@ -24,10 +24,10 @@ public static class ProgressScreens
         // The records and the wallet call nobody above them; what they say is passed on here.
         store.languageLoaded = static name => Texts.scene?.Initialize(name);
         store.text = LanguageManager.Text;
-        store.rewardChecked = static () => Menus.MenuManager.instance?.UpdateNotifs();
+        store.rewardChecked = static () => Menus.MenuHost.scene?.UpdateNotifs();
         wallet.playEffect = static name => Sound.scene?.PlaySFX(name, false);
-        wallet.reportZoinsGained = static amount => Menus.AchievementTracker.instance?.ZoinsGained(amount);
-        wallet.changed = static () => Menus.MenuManager.instance?.UpdateNotifs();
+        wallet.reportZoinsGained = static amount => Menus.AchievementEvents.scene?.ZoinsGained(amount);
+        wallet.changed = static () => Menus.MenuHost.scene?.UpdateNotifs();
         return new Managers(language, store, wallet);
     }
 

@@ -99,7 +99,7 @@ public static class ShopScreens
         var canvas = Widgets.Stretch(scene, "gunsCanvas", refs.menuCanvas);
         var guns = scene.AddComponent<GunManager>(canvas);
         var frame = Frame(scene, refs, "guns", "guns_title", LockerBg, "icon_guns", true,
-            menu != null ? menu.CloseGunsMenu : static () => MenuManager.instance?.CloseGunsMenu(), canvas);
+            menu != null ? menu.CloseGunsMenu : static () => MenuHost.scene?.CloseGunsMenu(), canvas);
 
         // The stage: both hands come up from its bottom corners; a gun lowered out of it is out of sight.
         var stage = Widgets.Place(scene, "gunStage", canvas, new Box(0, 270, 1080, 680));
@@ -236,7 +236,7 @@ public static class ShopScreens
         var canvas = Widgets.Stretch(scene, "upgradesCanvas", refs.menuCanvas);
         var upgrades = scene.AddComponent<UpgradeManager>(canvas);
         var frame = Frame(scene, refs, "upgrades", "upgrades_title", UpgradesBg, "icon_upgrades", true,
-            menu != null ? menu.CloseUpgradeMenu : static () => MenuManager.instance?.CloseUpgradeMenu(), canvas);
+            menu != null ? menu.CloseUpgradeMenu : static () => MenuHost.scene?.CloseUpgradeMenu(), canvas);
         upgrades.confirmation = confirmation;
 
         for (int i = 0; i < UpgradeManager.count; i++)
