@@ -31,8 +31,8 @@ public sealed class AchievementManager : Manager<AchievementManager>, IAchieveme
     [Required] public Element slider = null!;
     /// <summary>The window the content scrolls in (wheel and drag).</summary>
     [Required] public ScrollView scroll = null!;
-    /// <summary>Height of a row with the gap below it, canvas units: the rows hang one under the other from the top.</summary>
-    public float rowPitch = 220f;
+    /// <summary>The rows, one under the other from the content's top edge, canvas units.</summary>
+    public ColumnLayout rows = new(0, 206f, spacing: 14f, padding: 7f);
     public float readEnterTime, pinkElephantEnterTime;
 
     private string? textsLanguage;
@@ -61,13 +61,12 @@ public sealed class AchievementManager : Manager<AchievementManager>, IAchieveme
         textsLanguage = Texts.scene?.currentLanguage;
         Progress.Records.scene?.playerData.ReserveAchievements(achievements.Count);
 
-        // The rows hang from the top of the content, one under the other.
         for (int i = 0; i < achievements.Count; i++)
         {
             var row = achievementItemDictionary[achievements[i].id].element;
-            row.localPosition = new Vector3(0f, -rowPitch * (i + 0.5f), 0f);
+            row.localPosition = new Vector3(0f, rows.Centre(i), 0f);
         }
-        float height = rowPitch * achievements.Count;
+        float height = rows.Extent(achievements.Count);
         achievementItemContainerTransform.size = new Vector2(achievementItemContainerTransform.size.X, height);
         scroll.contentHeight = height;
     }

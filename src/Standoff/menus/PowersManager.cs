@@ -55,17 +55,19 @@ public sealed class PowersManager : Manager<PowersManager>, IPowersMenu
         powers = Power.LoadCatalogue(content, powersFolder);
         foreach (var power in powers) powerDictionary[power.id] = power;
 
+        // The entries hang one under the other from the list's top edge, in load order.
+        var rows = new ColumnLayout(0, itemHeight);
         for (int i = 0; i < powers.Length; i++)
         {
             var item = powerItemPrefab(scene, powerItemContainerTransform, powers[i].id);
-            // The entries hang one under the other from the list's top edge, in load order.
-            item.element.localPosition = new System.Numerics.Vector3(0, -itemHeight / 2 - i * itemHeight, 0);
+            item.element.localPosition = new System.Numerics.Vector3(0, rows.Centre(i), 0);
             item.Initialize(powers[i]);
             powerItemDictionary[powers[i].id] = item;
             if (i == powers.Length - 1) item.RemoveLine();
         }
-        powerItemContainerTransform.size = new System.Numerics.Vector2(powerItemContainerTransform.size.X, itemHeight * powers.Length);
-        if (listScroll != null) listScroll.contentHeight = itemHeight * powers.Length;
+        float height = rows.Extent(powers.Length);
+        powerItemContainerTransform.size = new System.Numerics.Vector2(powerItemContainerTransform.size.X, height);
+        if (listScroll != null) listScroll.contentHeight = height;
     }
 
     protected internal override void OnShown()

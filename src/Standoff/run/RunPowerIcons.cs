@@ -50,10 +50,11 @@ public sealed class RunPowerIcons : Component
         shown.Clear();
         for (int i = 0; i < powerIds.Count; i++)
             if (icons.TryGetValue(powerIds[i], out var icon) && !shown.Contains(icon)) shown.Add(icon);
+        var row = new RowLayout(spacing);
         for (int i = 0; i < shown.Count; i++)
         {
             var e = shown[i].element;
-            e.localPosition = new Vector3((i - (shown.Count - 1) / 2f) * spacing, 0, 0);
+            e.localPosition = new Vector3(row.Centre(i, shown.Count), 0, 0);
             e.SetActive(true);
         }
     }

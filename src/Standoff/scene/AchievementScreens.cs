@@ -21,19 +21,16 @@ public static class AchievementScreens
         public required Element list;
     }
 
-    public const float listWidth = 1000f, rowWidth = 960f, rowHeight = 206f, rowPitch = 220f;
+    public const float listWidth = 1000f, rowWidth = 960f, rowHeight = 206f, rowSpacing = 14f;
     /// <summary>The window the rows scroll in: from under the title strip to near the bottom of the screen.</summary>
     public static readonly Box listBox = new(0, -80, listWidth, 1700);
 
-    private static readonly Color rowColor = Color.FromHex(0x1E2038, 0.92f);
-    private static readonly Color activeColor = Color.FromHex(0x6E5212, 0.96f);
-    private static readonly Color activeEdge = Palette.Gold;
     private static readonly TextStyle titleStyle = new(46, Palette.Cream) { wrap = false, minSize = 28, align = TextAlign.Left };
     private static readonly TextStyle descriptionStyle = new(32, Palette.SoftWhite) { minSize = 22, align = TextAlign.Left, shadow = Palette.None };
     private static readonly TextStyle rewardStyle = new(46, Palette.Gold) { wrap = false, minSize = 26, align = TextAlign.Left, shadow = Palette.Shadow };
-    private static readonly TextStyle collectStyle = new(40, Color.white) { shadow = Palette.GreenShadow, minSize = 24, wrap = false };
+    private static readonly TextStyle collectStyle = new(40, Palette.White) { shadow = Palette.GreenShadow, minSize = 24, wrap = false };
     private static readonly TextStyle doneStyle = new(40, Palette.Complete) { wrap = false, minSize = 24 };
-    private static readonly TextStyle badgeStyle = new(44, Color.white) { shadow = Palette.None, fit = false, wrap = false };
+    private static readonly TextStyle badgeStyle = new(44, Palette.White) { shadow = Palette.None, fit = false, wrap = false };
     private static readonly TextStyle bannerCaption = new(32, Palette.SoftWhite) { shadow = Palette.None, wrap = false, minSize = 20, align = TextAlign.Left };
     private static readonly TextStyle bannerTitle = new(54, Palette.Gold) { wrap = false, minSize = 30, align = TextAlign.Left };
 
@@ -53,7 +50,8 @@ public static class AchievementScreens
         manager.achievementItemContainerTransform = content;
         manager.slider = content;
         manager.scroll = scroll;
-        manager.rowPitch = rowPitch;
+        // Half the spacing above the first row and below the last: every row has the same room.
+        manager.rows = new ColumnLayout(0, rowHeight, rowSpacing, rowSpacing / 2);
         return new MenuParts { manager = manager, checker = checker, badgeHolder = holder, scroll = scroll, list = content };
     }
 
@@ -82,11 +80,11 @@ public static class AchievementScreens
         row.anchorMin = row.anchorMax = new Vector2(0.5f, 1f);
         var item = scene.AddComponent<AchievementItem>(row);
 
-        item.inactiveBg = Widgets.Panel(scene, row, "InactiveBg", new Box(0, 0, rowWidth, rowHeight), rowColor);
-        var active = Widgets.Panel(scene, row, "ActiveBg", new Box(0, 0, rowWidth, rowHeight), activeColor);
-        Widgets.Panel(scene, active, "Edge", new Box(-rowWidth / 2 + 6, 0, 12, rowHeight), activeEdge);
+        item.inactiveBg = Widgets.Panel(scene, row, "InactiveBg", new Box(0, 0, rowWidth, rowHeight), Palette.GoalRow);
+        var active = Widgets.Panel(scene, row, "ActiveBg", new Box(0, 0, rowWidth, rowHeight), Palette.GoalRowDone);
+        Widgets.Panel(scene, active, "Edge", new Box(-rowWidth / 2 + 6, 0, 12, rowHeight), Palette.Gold);
         var glow = Widgets.Place(scene, "Glow", active, new Box(330, 0, 420, 300));
-        scene.AddImage(glow, scene.content.GetSprite("sun_glow") ?? scene.content.GetSprite("white")).color = new Color(1f, 0.85f, 0.4f, 0.25f);
+        scene.AddImage(glow, scene.content.GetSprite("sun_glow") ?? scene.content.GetSprite("white")).color = Palette.GoalGlow;
         item.activeBg = active;
 
         item.medal = Widgets.Icon(scene, row, "Medal", new Box(-395, 4, 124, 124), "icon_medal");
@@ -102,7 +100,7 @@ public static class AchievementScreens
         item.rewardHolder = reward;
 
         var collect = Widgets.Pill(scene, active, "achievementCollectButton", new Box(340, -50, 240, 88), PillFace.Green, item.CollectReward,
-            "CollectLabel", "achievements_collect", new Box(0, 4, 210, 70), collectStyle);
+            new PillCaption("CollectLabel", "achievements_collect", new Box(0, 4, 210, 70), collectStyle));
         item.collectButton = collect.element;
 
         item.doneMark = Widgets.Label(scene, row, "Done", "achievements_completed", new Box(340, 0, 240, 70), doneStyle, upper: true).element;
@@ -115,7 +113,7 @@ public static class AchievementScreens
     /// </summary>
     public static AchievementBanner BuildBanner(Scene scene, SceneRefs refs, Element runScreen)
     {
-        var strip = Widgets.Panel(scene, refs.topBarCanvas, "achievementBanner", new Box(0, 860, 1000, 150), Color.FromHex(0x1D2138));
+        var strip = Widgets.Panel(scene, refs.topBarCanvas, "achievementBanner", new Box(0, 860, 1000, 150), Palette.GoalBanner);
         Widgets.Panel(scene, strip, "achievementBannerEdge", new Box(0, -69, 1000, 12), Palette.Gold);
         Widgets.Icon(scene, strip, "achievementBannerMedal", new Box(-410, 4, 116, 116), "icon_medal");
         Widgets.Label(scene, strip, "achievementBannerCaption", "achievements_banner", new Box(-60, 36, 560, 50), bannerCaption, upper: true);

@@ -102,14 +102,14 @@ public static class GuideScreens
 
         // After a run: straight into the next one.
         guide.tryAgainButton = Widgets.Pill(scene, canvas, "tryAgainButton", new Box(0, -760, 600, 150), PillFace.Green, guide.TryAgain,
-            "tryAgainLabel", "survival_tryAgain", new Box(0, 6, 520, 110), Palette.BigCaption).element;
+            new PillCaption("tryAgainLabel", "survival_tryAgain", new Box(0, 6, 520, 110), Palette.BigCaption)).element;
         guide.tryAgainButton.SetActive(false);
         Widgets.Label(scene, canvas, "survivalSwipeHint", "survival_swipeHint", new Box(0, -905, 700, 50), Hint with { size = 32 });
 
         // A development control, quiet in a corner: one level up, so every page can be seen.
         if (developerControls)
             Widgets.Pill(scene, canvas, "survivalOpenAllButton", new Box(440, -905, 170, 64), PillFace.Flat, guide.OpenAll,
-                "survivalOpenAllLabel", "dev_openAll", new Box(0, 2, 150, 50), Palette.SmallCaption.Sized(26), Palette.Muted.WithAlpha(0.7f));
+                new PillCaption("survivalOpenAllLabel", "dev_openAll", new Box(0, 2, 150, 50), Palette.SmallCaption.Sized(26)), Palette.Muted.WithAlpha(0.7f));
 
         menu.survival = new MenuScreen(canvas, frame.background, MenuLayer.FULL, MenuBadge.SURVIVAL)
         {

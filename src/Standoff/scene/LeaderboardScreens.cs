@@ -111,7 +111,7 @@ public static class LeaderboardScreens
         // Under the line that says why the list is empty; the manager's retry is bound once it is made.
         LeaderboardManager? made = null;
         var retry = Widgets.Pill(scene, screen, "leaderboardRetryButton", new Box(0, listY - 10, 400, 130), PillFace.Green, () => made?.Retry(),
-            "leaderboardRetryLabel", "leaderboards_retry", new Box(0, 6, 340, 100), Palette.Caption);
+            new PillCaption("leaderboardRetryLabel", "leaderboards_retry", new Box(0, 6, 340, 100), Palette.Caption));
         retry.element.SetActive(false);
 
         // Made last: its creation hides the screen.
@@ -172,9 +172,9 @@ public static class LeaderboardScreens
         component.field = field;
         field.onSubmit = component.OkPressed;
         Widgets.Pill(scene, popup.panel, "nameOkButton", new Box(170, -180, 340, 130), PillFace.Green, component.OkPressed,
-            "nameOkLabel", "common_ok", new Box(0, 6, 280, 100), Palette.Caption);
+            new PillCaption("nameOkLabel", "common_ok", new Box(0, 6, 280, 100), Palette.Caption));
         Widgets.Pill(scene, popup.panel, "nameCancelButton", new Box(-200, -180, 300, 110), PillFace.Tinted, component.CancelPressed,
-            "nameCancelLabel", "common_cancel", new Box(0, 4, 240, 90), Palette.SmallCaption, Palette.Muted).AsBack();
+            new PillCaption("nameCancelLabel", "common_cancel", new Box(0, 4, 240, 90), Palette.SmallCaption), Palette.Muted).AsBack();
         if (client is IProfileNaming naming) naming.namePrompt = component.Open;
         return component;
     }

@@ -57,7 +57,7 @@ public static class MenuScreens
 
         // Start control: a big green pill in the middle that breathes to invite a tap.
         var start = Widgets.Pill(scene, canvas, "startButton", new Box(0, 60, 660, 190), PillFace.Green, menu.OnStartPressed,
-            "Label", "mainMenu_play", new Box(0, 8, 560, 140), Palette.StartCaption.Sized(96)).element;
+            new PillCaption("Label", "mainMenu_play", new Box(0, 8, 560, 140), Palette.StartCaption.Sized(96))).element;
         Widgets.Label(scene, canvas, "tapToStart", "mainMenu_tapToStart", new Box(0, -75, 900, 60), new TextStyle(36, Palette.White.WithAlpha(0.85f)));
         scene.tweens.Scale(start, 1.06f, 0.7f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetOwner(menu);
 

@@ -59,13 +59,13 @@ public static class OfferScreens
 
         // The video: the run controller's video button.
         var video = Widgets.Pill(scene, panel, "reviveVideoButton", new Box(0, -410, 680, 150), PillFace.Green, game.ReviveWithAd,
-            "reviveVideoLabel", "revive_withVideo", new Box(0, 8, 600, 110), Palette.BigCaption with { shadow = Palette.GreenShadow });
+            new PillCaption("reviveVideoLabel", "revive_withVideo", new Box(0, 8, 600, 110), Palette.BigCaption with { shadow = Palette.GreenShadow }));
         var videoButton = video.element;
         var videoGroup = scene.AddFadeGroup(videoButton);
         var reviveButton = video.button;
 
         var refuse = Widgets.Pill(scene, panel, "reviveRefuseButton", new Box(0, -548, 420, 96), PillFace.Flat, game.CloseRevivePopup,
-            "reviveRefuseLabel", "revive_noThanks", new Box(0, 2, 380, 70), Palette.SmallCaption.Sized(44) with { color = Palette.SoftWhite },
+            new PillCaption("reviveRefuseLabel", "revive_noThanks", new Box(0, 2, 380, 70), Palette.SmallCaption.Sized(44) with { color = Palette.SoftWhite }),
             Palette.Muted).element;
 
         var view = scene.AddComponent<ReviveOfferView>(popup);

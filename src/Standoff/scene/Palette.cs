@@ -65,6 +65,41 @@ public static class Palette
     /// <summary>A notice over everything that something is wrong (progress cannot be saved).</summary>
     public static readonly Color Notice = Color.FromHex(0x3B0F16, 0.92f);
 
+    // --- The shop menus ------------------------------------------------------------------------------
+    /// <summary>Each menu's own background: a dark shade of its own, so each menu is known at a glance.</summary>
+    public static readonly Color LockerBackground = Color.FromHex(0x17203A), UpgradesBackground = Color.FromHex(0x152C2A),
+        PowersBackground = Color.FromHex(0x26183F), LeaderboardsBackground = Color.FromHex(0x132642), AchievementsBackground = Color.FromHex(0x33240F);
+    /// <summary>The soft glow behind the middle of a menu's background.</summary>
+    public static readonly Color BackdropGlow = new(1, 1, 1, 0.10f);
+    /// <summary>The warm light on the gun locker's stage.</summary>
+    public static readonly Color Spotlight = new(1f, 0.92f, 0.7f, 0.22f);
+    /// <summary>A card on a menu's background: an upgrade's row, a power slot.</summary>
+    public static readonly Color Card = Color.FromHex(0x0B0E1C, 0.45f);
+    /// <summary>A locked power slot's card, darker over the card.</summary>
+    public static readonly Color LockedCard = Color.FromHex(0x0B0E1C, 0.62f);
+    /// <summary>The well of an empty power slot, and the plus in it.</summary>
+    public static readonly Color EmptyWell = Color.FromHex(0x0B0E1C, 0.5f);
+    public static readonly Color PlusMark = new(1, 1, 1, 0.55f);
+    /// <summary>The mark of a gun or a power in use.</summary>
+    public static readonly Color EquippedMark = Color.FromHex(0x0B0E1C, 0.6f);
+    /// <summary>A level dot not held yet.</summary>
+    public static readonly Color DotOff = new(0, 0, 0, 0.45f);
+    /// <summary>The disc with a power slot's number.</summary>
+    public static readonly Color SlotNumber = Color.FromHex(0x5B3FA8);
+    /// <summary>The button that changes the power in a slot.</summary>
+    public static readonly Color ChangeButton = Color.FromHex(0x5C7CF0);
+    /// <summary>The well the powers' list scrolls in.</summary>
+    public static readonly Color PowersListWell = new(0, 0, 0, 0.18f);
+    /// <summary>The line between two entries of a list.</summary>
+    public static readonly Color Divider = new(1, 1, 1, 0.12f);
+    /// <summary>The flare behind a run's power icon when its power acts.</summary>
+    public static readonly Color PowerGlow = new(1f, 0.86f, 0.4f, 1f);
+    /// <summary>A goal's row, and its bright look with the glow in it once it is completed.</summary>
+    public static readonly Color GoalRow = Color.FromHex(0x1E2038, 0.92f), GoalRowDone = Color.FromHex(0x6E5212, 0.96f);
+    public static readonly Color GoalGlow = new(1f, 0.85f, 0.4f, 0.25f);
+    /// <summary>The strip that announces a goal completed in a run.</summary>
+    public static readonly Color GoalBanner = Color.FromHex(0x1D2138);
+
     // --- What lies behind a popup ------------------------------------------------------------------
     public static readonly Color MenuDim = new(0, 0, 0, 0.62f);
     public static readonly Color PopupDim = new(0, 0, 0, 0.66f);

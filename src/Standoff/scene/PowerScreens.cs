@@ -13,22 +13,16 @@ namespace Standoff.Scenes;
 /// </summary>
 public static class PowerScreens
 {
-    private static readonly Color PowersBg = Color.FromHex(0x26183F);
-    private static readonly Color CardColor = Color.FromHex(0x0B0E1C, 0.45f);
-    private static readonly Color EmptyWell = Color.FromHex(0x0B0E1C, 0.5f);
-    private static readonly Color LockedCard = Color.FromHex(0x0B0E1C, 0.62f);
-    private static readonly Color NumberDisc = Color.FromHex(0x5B3FA8);
-    private static readonly Color ChangeButton = Color.FromHex(0x5C7CF0);
-    private static readonly Color MarkColor = Color.FromHex(0x0B0E1C, 0.6f);
-    private static readonly Color LineColor = new(1, 1, 1, 0.12f);
-    private static readonly Color GlowColor = new(1f, 0.86f, 0.4f, 1f);
     private static readonly TextStyle SlotLabel = Palette.RowLabel with { size = 46, minSize = 28, color = Palette.SoftWhite };
     private static readonly TextStyle PowerName = Palette.RowLabel with { size = 58, minSize = 32 };
-    private static readonly TextStyle Description = new(38, Color.white) { minSize = 24, align = TextAlign.Left };
-    private static readonly TextStyle PriceText = new(54, Color.white) { wrap = false, align = TextAlign.Left, shadow = Palette.Shadow };
+    private static readonly TextStyle Description = new(38, Palette.White) { minSize = 24, align = TextAlign.Left };
+    private static readonly TextStyle PriceText = new(54, Palette.White) { wrap = false, align = TextAlign.Left, shadow = Palette.Shadow };
     private static readonly TextStyle Hint = new(38, Palette.SoftWhite) { minSize = 24 };
 
     public const float ItemHeight = 300f;
+    private const float SlotHeight = 385f;
+    /// <summary>The three slots' cards under the hint, 30 apart.</summary>
+    private static readonly ColumnLayout Slots = new(top: 512.5f, itemHeight: SlotHeight, spacing: 30);
     private const float ListWidth = 1040f;
     /// <summary>The list's window: from under the title strip down to the screen's foot.</summary>
     private static readonly Box ListWindow = new(0, -202, ListWidth, 1486);
@@ -40,7 +34,7 @@ public static class PowerScreens
 
         // The slot screen carries the menu's own strip and its way back to the main menu.
         var slotMenu = Widgets.Stretch(scene, "powerSlotMenu", canvas);
-        var frame = ShopScreens.Frame(scene, refs, "powers", "powers_title", PowersBg, "icon_powers", true, menu.ClosePowersMenu, slotMenu);
+        var frame = ShopScreens.Frame(scene, refs, "powers", "powers_title", Palette.PowersBackground, "icon_powers", true, menu.ClosePowersMenu, slotMenu);
         Widgets.Label(scene, slotMenu, "powersHint", "powers_hint", new Box(0, 565, 960, 70), Hint);
         var prices = SlotPrices(scene.content);
 
@@ -50,7 +44,7 @@ public static class PowerScreens
         Widgets.Icon(scene, strip, "powerListTitleIcon", new Box(-330, 0, 90, 90), "icon_powers");
         Widgets.Label(scene, strip, "powerListTitle", "powers_listTitle", new Box(40, 4, 620, 120), Palette.StripTitle, upper: true);
         Widgets.Label(scene, listMenu, "powerListHint", "powers_listHint", new Box(0, 594, 960, 96), Hint with { size = 36, minSize = 24 });
-        var list = Widgets.ScrollList(scene, listMenu, "powersListWindow", ListWindow, new Color(0, 0, 0, 0.18f), "powersList");
+        var list = Widgets.ScrollList(scene, listMenu, "powersListWindow", ListWindow, Palette.PowersListWell, "powersList");
         var (content, scroll) = (list.content, list.scroll);
         // Made after the list so it sits over it; its press goes to the manager made below.
         PowersManager? manager = null;
@@ -74,7 +68,7 @@ public static class PowerScreens
 
         var slots = new PowerSlot[3];
         for (int i = 0; i < slots.Length; i++)
-            slots[i] = BuildSlot(scene, slotMenu, i, 320 - i * 415, prices[i]);
+            slots[i] = BuildSlot(scene, slotMenu, i, Slots.Centre(i), prices[i]);
         manager.powerSlots = slots;
 
         menu.powers = new MenuScreen(canvas, frame.background, MenuLayer.UNDER_WALLET, MenuBadge.POWERS);
@@ -119,7 +113,7 @@ public static class PowerScreens
     private static PowerSlot BuildSlot(Scene scene, Element parent, int index, float y, (int zoin, int gem) price)
     {
         string n = index.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var card = Widgets.Panel(scene, parent, "powerSlot" + n, new Box(0, y, 1010, 385), CardColor);
+        var card = Widgets.Panel(scene, parent, "powerSlot" + n, new Box(0, y, 1010, SlotHeight), Palette.Card);
         var slot = scene.AddComponent<PowerSlot>(card);
         slot.index = index;
         slot.zoinPrice = price.zoin;
@@ -127,7 +121,7 @@ public static class PowerScreens
 
         // The slot's number as the player counts, and its caption.
         var disc = Widgets.Icon(scene, card, "powerSlotNumber" + n, new Box(-445, 140, 76, 76), "button_round");
-        disc.color = NumberDisc;
+        disc.color = Palette.SlotNumber;
         Widgets.Text(scene, disc.element, "powerSlotNumberText" + n, new Box(0, 2, 70, 70), Palette.Caption.Sized(44),
             (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
         Widgets.Label(scene, card, "powerSlotCaption" + n, "powers_slot", new Box(-260, 140, 280, 60), SlotLabel, upper: true);
@@ -135,11 +129,11 @@ public static class PowerScreens
         // Open: empty, or holding a power.
         var unlocked = Widgets.Stretch(scene, "powerSlotUnlocked" + n, card);
         var empty = Widgets.Stretch(scene, "powerSlotEmpty" + n, unlocked);
-        var well = Widgets.Panel(scene, empty, "powerSlotWell" + n, new Box(-370, -25, 170, 170), EmptyWell);
-        Widgets.Icon(scene, well, "powerSlotPlus" + n, new Box(0, 0, 80, 80), "icon_plus").color = new Color(1, 1, 1, 0.55f);
+        var well = Widgets.Panel(scene, empty, "powerSlotWell" + n, new Box(-370, -25, 170, 170), Palette.EmptyWell);
+        Widgets.Icon(scene, well, "powerSlotPlus" + n, new Box(0, 0, 80, 80), "icon_plus").color = Palette.PlusMark;
         Widgets.Label(scene, empty, "powerSlotEmptyText" + n, "powers_emptySlot", new Box(-60, -25, 400, 100), PowerName with { color = Palette.SoftWhite });
         Widgets.Pill(scene, empty, "powerSlotEquipButton" + n, new Box(320, -25, 320, 130), PillFace.Green, slot.Equip,
-            "powerSlotEquipLabel" + n, "powers_equip", new Box(0, 6, 270, 100), Palette.Caption);
+            new PillCaption("powerSlotEquipLabel" + n, "powers_equip", new Box(0, 6, 270, 100), Palette.Caption));
 
         var filled = Widgets.Stretch(scene, "powerSlotFilled" + n, unlocked);
         var iconEl = Widgets.Place(scene, "powerSlotIcon" + n, filled, new Box(-370, -25, 160, 160));
@@ -148,11 +142,11 @@ public static class PowerScreens
         var name = Widgets.Text(scene, filled, "powerSlotNameText" + n, new Box(-60, -25, 400, 110), PowerName);
         Widgets.IconButton(scene, filled, "powerSlotInfoButton" + n, new Box(-290, 55, 80, 80), "icon_info", 64, slot.OpenInfo, Palette.Muted);
         Widgets.Pill(scene, filled, "powerSlotChangeButton" + n, new Box(320, -25, 320, 130), PillFace.Tinted, slot.Change,
-            "powerSlotChangeLabel" + n, "powers_change", new Box(0, 6, 270, 100), Palette.Caption, ChangeButton);
+            new PillCaption("powerSlotChangeLabel" + n, "powers_change", new Box(0, 6, 270, 100), Palette.Caption), Palette.ChangeButton);
 
         // Locked: its padlock and the two prices it opens for.
         var locked = Widgets.Stretch(scene, "powerSlotLocked" + n, card);
-        scene.AddImage(locked, scene.content.GetSprite("white")).color = LockedCard;
+        scene.AddImage(locked, scene.content.GetSprite("white")).color = Palette.LockedCard;
         Widgets.Icon(scene, locked, "powerSlotLock" + n, new Box(-370, -25, 130, 130), "icon_lock");
         Widgets.Label(scene, locked, "powerSlotLockedText" + n, "powers_lockedSlot", new Box(-60, -25, 400, 100), PowerName with { color = Palette.SoftWhite });
         var zoin = PriceButton(scene, locked, "powerSlotBuyZoinButton" + n, new Box(320, 35, 320, 105), Palette.ZoinPrice, "icon_zoin",
@@ -207,9 +201,9 @@ public static class PowerScreens
 
         var unlocked = Widgets.Stretch(scene, "powerUnlocked_" + id, row);
         var equip = Widgets.Pill(scene, unlocked, "powerEquipButton_" + id, new Box(355, 0, 290, 130), PillFace.Green, item.Equip,
-            "powerEquipLabel_" + id, "powers_equip", new Box(0, 6, 240, 100), Palette.Caption).element;
+            new PillCaption("powerEquipLabel_" + id, "powers_equip", new Box(0, 6, 240, 100), Palette.Caption)).element;
         // The mark of a power in a slot: pressed, it moves the power into the slot picked.
-        var mark = Widgets.Pill(scene, unlocked, "powerEquippedMark_" + id, new Box(355, 0, 290, 120), PillFace.Flat, item.Equip, MarkColor).element;
+        var mark = Widgets.Pill(scene, unlocked, "powerEquippedMark_" + id, new Box(355, 0, 290, 120), PillFace.Flat, item.Equip, Palette.EquippedMark).element;
         Widgets.Icon(scene, mark, "powerEquippedIcon_" + id, new Box(-105, 0, 60, 60), "icon_check");
         Widgets.Label(scene, mark, "powerEquippedLabel_" + id, "powers_equipped", new Box(30, 2, 200, 90),
             Palette.Caption.Sized(40) with { color = Palette.Complete }, upper: true);
@@ -221,7 +215,7 @@ public static class PowerScreens
         item.unlocked = unlocked;
         item.equip = equip;
         item.equipped = mark;
-        item.lineObject = Widgets.Panel(scene, row, "powerLine_" + id, new Box(0, -ItemHeight / 2 + 2, 980, 4), LineColor);
+        item.lineObject = Widgets.Panel(scene, row, "powerLine_" + id, new Box(0, -ItemHeight / 2 + 2, 980, 4), Palette.Divider);
         return item;
     };
 
@@ -248,7 +242,7 @@ public static class PowerScreens
         var name = Widgets.Text(scene, popup.panel, "powerInfoNameText", new Box(0, 60, 780, 110), Palette.Title);
         var description = Widgets.Text(scene, popup.panel, "powerInfoDescriptionText", new Box(0, -120, 760, 230), Palette.Message);
         var close = Widgets.Pill(scene, popup.panel, "powerInfoCloseButton", new Box(0, -350, 420, 130), PillFace.Tinted, null,
-            "powerInfoCloseLabel", "common_close", new Box(0, 6, 360, 90), Palette.Caption, Palette.Muted).AsBack();
+            new PillCaption("powerInfoCloseLabel", "common_close", new Box(0, 6, 360, 90), Palette.Caption), Palette.Muted).AsBack();
         return new InfoParts { root = popup.root, icon = icon, name = name, description = description, close = close };
     }
 
@@ -267,7 +261,7 @@ public static class PowerScreens
             var root = Widgets.Place(s, "runPowerIcon_" + power.id, parent, new Box(0, 0, 84, 84));
             var glowEl = Widgets.Place(s, "runPowerGlow_" + power.id, root, new Box(0, 0, 190, 190));
             var glow = s.AddImage(glowEl, glowSprite);
-            glow.color = GlowColor;
+            glow.color = Palette.PowerGlow;
             var picture = Widgets.Place(s, "runPowerPicture_" + power.id, root, new Box(0, 0, 84, 84));
             var image = s.AddImage(picture, power.icon ?? s.content.GetSprite("white"));
             image.preserveAspect = true;

@@ -542,7 +542,7 @@ public static class RunScreens
 
         // Low enough that its grow to 1.3 stays in the gap between the figures and the tip.
         var x2 = Widgets.Pill(scene, panel, "x2ZoinButton", new Box(0, -75, 420, 86), PillFace.Green, game.X2ZoinPressed,
-            "x2ZoinLabel", "gameOver_doubleZoins", new Box(0, 3, 380, 68), Palette.Caption.Sized(48)).element;
+            new PillCaption("x2ZoinLabel", "gameOver_doubleZoins", new Box(0, 3, 380, 68), Palette.Caption.Sized(48))).element;
         x2.SetActive(false);
 
         var tipBox = Widgets.Panel(scene, panel, "tipBox", new Box(0, -225, 840, 180), Palette.Box);
@@ -560,7 +560,7 @@ public static class RunScreens
         // Small enough that its pulse after a completed level stays inside the panel.
         var survival = Widgets.Pill(scene, panel, "survivalGuideButton", new Box(130, -590, 380, 110), PillFace.Flat,
             menus.OpenSurvivalGuideFromGameOver,
-            "survivalGuideLabel", "gameOver_survivalGuide", new Box(0, 2, 350, 80), Palette.Caption.Sized(44), Palette.SecondaryButton).element;
+            new PillCaption("survivalGuideLabel", "gameOver_survivalGuide", new Box(0, 2, 350, 80), Palette.Caption.Sized(44)), Palette.SecondaryButton).element;
 
         return new GameOverParts
         {
@@ -604,9 +604,9 @@ public static class RunScreens
             "shortcutPriceText", new Box(70, 0, 300, 130), Palette.Amount);
 
         Widgets.Pill(scene, panel, "shortcutBuyButton", new Box(0, -170, 580, 150), PillFace.Green, game.FailPopupButtonPressed,
-            "failPopupBuyLabel", "shortcut_buy", new Box(0, 6, 520, 110), Palette.BigCaption);
+            new PillCaption("failPopupBuyLabel", "shortcut_buy", new Box(0, 6, 520, 110), Palette.BigCaption));
         Widgets.Pill(scene, panel, "shortcutCloseButton", new Box(0, -340, 480, 110), PillFace.Flat, game.CloseFailPopup,
-            "failPopupCloseLabel", "shortcut_close", new Box(0, 2, 440, 80), Palette.SmallCaption, Palette.SecondaryButton).AsBack();
+            new PillCaption("failPopupCloseLabel", "shortcut_close", new Box(0, 2, 440, 80), Palette.SmallCaption), Palette.SecondaryButton).AsBack();
 
         return new FailParts(popup.root, price.amount);
     }

@@ -20,14 +20,17 @@ public static class SettingsScreens
         var settingsCanvas = Widgets.Stretch(scene, "settingsCanvas", refs.popupCanvas);
         var settings = scene.AddComponent<SettingsManager>(settingsCanvas);
         var sPanel = PanelWithTitle(scene, settingsCanvas, "settingsPanel", "settings_title", 1500, 40);
-        Controls(scene, sPanel, settings, 530);
-        var flashes = Toggle(scene, sPanel, "reduceFlashes", "settings_reduceFlashes", 90, settings.ToggleReduceFlashes);
+        var controls = new ColumnLayout(top: 590, RowHeight, ControlSpacing);
+        Controls(scene, sPanel, settings, controls);
+        // The comfort and display rows follow a little closer together.
+        var rows = new ColumnLayout(controls.Bottom(ControlRows) - 20, RowHeight, spacing: 20);
+        var flashes = Toggle(scene, sPanel, "reduceFlashes", "settings_reduceFlashes", rows.Centre(0), settings.ToggleReduceFlashes);
         (settings.reduceFlashesOnObject, settings.reduceFlashesOffObject) = (flashes.on, flashes.off);
-        var shake = Toggle(scene, sPanel, "screenShake", "settings_screenShake", -50, settings.ToggleScreenShake);
+        var shake = Toggle(scene, sPanel, "screenShake", "settings_screenShake", rows.Centre(1), settings.ToggleScreenShake);
         (settings.screenShakeOnObject, settings.screenShakeOffObject) = (shake.on, shake.off);
-        var fullscreen = Toggle(scene, sPanel, "fullscreen", "settings_fullscreen", -190, settings.ToggleFullscreen);
+        var fullscreen = Toggle(scene, sPanel, "fullscreen", "settings_fullscreen", rows.Centre(2), settings.ToggleFullscreen);
         (settings.fullscreenRow, settings.fullscreenOnObject, settings.fullscreenOffObject) = (fullscreen.row, fullscreen.on, fullscreen.off);
-        settings.languageText = LanguageRow(scene, sPanel, -330, settings.NextLanguage);
+        settings.languageText = LanguageRow(scene, sPanel, rows.Centre(3), settings.NextLanguage);
         // The leaderboard name's row goes below it (LeaderboardScreens.BuildNameRow).
         MenuPill(scene, sPanel, "settingsCloseButton", "common_close", new Box(0, -612, 420, 130), menu.CloseSettingsMenu).AsBack();
         if (developerControls) BuildResetProgress(scene, settingsCanvas);
@@ -36,7 +39,7 @@ public static class SettingsScreens
         // The gear on the main menu opens it.
         Widgets.IconButton(scene, mainMenuCanvas, "settingsButton", new Box(-430, -860, 130, 130), "icon_gear", 84, menu.OpenSettingsMenu,
             Palette.Muted, keepAspect: false);
-        return new SettingsMenu(settings, sPanel, -470);
+        return new SettingsMenu(settings, sPanel, rows.Centre(4));
     }
 
     // The development reset, small and plainly labelled below the main menu's tiles; a first tap only arms it.
@@ -59,7 +62,7 @@ public static class SettingsScreens
         Widgets.Dim(scene, pauseCanvas, Palette.MenuDim);
         var pause = scene.AddComponent<IGSettingsManager>(pauseCanvas);
         var pPanel = PanelWithTitle(scene, pauseCanvas, "pausePanel", "pause_title", 1120);
-        Controls(scene, pPanel, pause, 320);
+        Controls(scene, pPanel, pause, new ColumnLayout(top: 380, RowHeight, ControlSpacing));
         // Escape and the pad's Start resume, as they paused.
         MenuPill(scene, pPanel, "resumeButton", "pause_resume", new Box(0, -190, 560, 140), pause.ResumePressed).AsBack().button.hotkeys = pauseKeys;
         // Wide enough for "YENİDEN BAŞLA" and "REINICIAR" on one line of a readable size.
@@ -85,20 +88,25 @@ public static class SettingsScreens
         return panel;
     }
 
-    // Two sliders and the vibration toggle, top row at y.
-    private static void Controls<T>(Scene scene, Element panel, SettingsPanel<T> target, float y) where T : SettingsPanel<T>
-    {
-        target.musicSlider = SliderRow(scene, panel, "musicSlider", "settings_music", y, target.OnMusicValueChanged);
-        target.soundSlider = SliderRow(scene, panel, "soundSlider", "settings_sound", y - 150, target.OnSoundValueChanged);
+    /// <summary>A row of the settings or the pause menu: its name on the left, its control on the right.</summary>
+    private const float RowHeight = 120, RowWidth = 780;
+    private const float ControlSpacing = 30;
+    private const int ControlRows = 3;
 
-        var vibration = Toggle(scene, panel, "vibration", "settings_vibration", y - 300, target.ToggleVibration);
+    // Two sliders and the vibration toggle, the first three rows of the column.
+    private static void Controls<T>(Scene scene, Element panel, SettingsPanel<T> target, ColumnLayout rows) where T : SettingsPanel<T>
+    {
+        target.musicSlider = SliderRow(scene, panel, "musicSlider", "settings_music", rows.Centre(0), target.OnMusicValueChanged);
+        target.soundSlider = SliderRow(scene, panel, "soundSlider", "settings_sound", rows.Centre(1), target.OnSoundValueChanged);
+
+        var vibration = Toggle(scene, panel, "vibration", "settings_vibration", rows.Centre(2), target.ToggleVibration);
         (target.vibrationOnObject, target.vibrationOffObject) = (vibration.on, vibration.off);
     }
 
     // The language row: its name on the left, and a button with the language on show that turns to the next.
     private static TextLabel LanguageRow(Scene scene, Element panel, float y, Action onPress)
     {
-        var row = Widgets.ListRow(scene, panel, "languageRow", new Box(0, y, 780, 120), "settings_language", new Box(-250, 0, 280, 90));
+        var row = Widgets.ListRow(scene, panel, "languageRow", new Box(0, y, RowWidth, RowHeight), "settings_language", new Box(-250, 0, 280, 90));
         var button = Widgets.Pill(scene, row.element, "languageButton", new Box(150, 0, 440, 100), PillFace.Flat, onPress, Palette.SliderTrack);
         return Widgets.Text(scene, button.element, "languageText", new Box(0, 2, 410, 86), Palette.Caption.Sized(48) with { minSize = 26 });
     }
@@ -108,7 +116,7 @@ public static class SettingsScreens
     // A row with its name on the left and an on/off switch ("NAMEToggle") on the right.
     private static ToggleParts Toggle(Scene scene, Element panel, string name, string key, float y, Action onToggle)
     {
-        var row = Widgets.ListRow(scene, panel, name + "Row", new Box(0, y, 780, 120), key, new Box(-140, 0, 500, 90));
+        var row = Widgets.ListRow(scene, panel, name + "Row", new Box(0, y, RowWidth, RowHeight), key, new Box(-140, 0, 500, 90));
         var toggle = Widgets.Pill(scene, row.element, name + "Toggle", new Box(250, 0, 240, 100), PillFace.Flat, onToggle, Palette.SliderTrack);
         var on = ToggleFace(scene, toggle.element, name + "On", "settings_on", Palette.On);
         var off = ToggleFace(scene, toggle.element, name + "Off", "settings_off", Palette.Off);
@@ -126,7 +134,7 @@ public static class SettingsScreens
     private static Slider SliderRow(Scene scene, Element panel, string name, string key, float y, Action<float> onChange)
     {
         // The name gets room for the longest one ("Soundeffekte"); the track takes the rest.
-        var row = Widgets.ListRow(scene, panel, name + "Row", new Box(0, y, 780, 120), key, new Box(-220, 0, 340, 90));
+        var row = Widgets.ListRow(scene, panel, name + "Row", new Box(0, y, RowWidth, RowHeight), key, new Box(-220, 0, 340, 90));
         var track = Widgets.Panel(scene, row.element, name, new Box(160, 0, 400, 40), Palette.SliderTrack);
         var slider = scene.AddSlider(track);
         var fillEl = Widgets.Stretch(scene, "Fill", track);
@@ -144,5 +152,5 @@ public static class SettingsScreens
     // A menu's pill: green, or the grey pill in a colour of its own.
     private static ButtonParts MenuPill(Scene scene, Element parent, string name, string key, Box b, Action onClick, Color? tint = null) =>
         Widgets.Pill(scene, parent, name, b, tint == null ? PillFace.Green : PillFace.Tinted, onClick,
-            "Label", key, new Box(0, 6, b.w - 60, b.h - 40), Palette.Caption, tint);
+            new PillCaption("Label", key, new Box(0, 6, b.w - 60, b.h - 40), Palette.Caption), tint);
 }

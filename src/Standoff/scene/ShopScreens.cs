@@ -12,15 +12,9 @@ namespace Standoff.Scenes;
 /// </summary>
 public static class ShopScreens
 {
-    // --- Colours of the shop ------------------------------------------------------------------------
-    private static readonly Color LockerBg = Color.FromHex(0x17203A);
-    private static readonly Color UpgradesBg = Color.FromHex(0x152C2A);
-    private static readonly Color LeaderboardsBg = Color.FromHex(0x132642);
-    private static readonly Color AchievementsBg = Color.FromHex(0x33240F);
-    private static readonly Color RowColor = Color.FromHex(0x0B0E1C, 0.45f);
-    private static readonly Color DotOff = new(0, 0, 0, 0.45f);
-    private static readonly TextStyle PriceText = new(58, Color.white) { wrap = false, align = TextAlign.Left, shadow = Palette.Shadow };
-    private static readonly TextStyle Description = new(44, Color.white) { minSize = 26 };
+    // --- Text styles of the shop -------------------------------------------------------------------
+    private static readonly TextStyle PriceText = new(58, Palette.White) { wrap = false, align = TextAlign.Left, shadow = Palette.Shadow };
+    private static readonly TextStyle Description = new(44, Palette.White) { minSize = 26 };
     private static readonly TextStyle Hint = new(36, Palette.SoftWhite);
 
     /// <summary>The frame every shop menu shares: background, screen, top strip with title and back button.</summary>
@@ -41,7 +35,7 @@ public static class ShopScreens
         scene.AddImage(background, scene.content.GetSprite("white")).color = colour;
         // A soft glow behind the middle of the screen gives it depth.
         var glow = Widgets.Place(scene, "Glow", background, new Box(0, 180, 1500, 1500));
-        scene.AddImage(glow, scene.content.GetSprite("sun_glow") ?? scene.content.GetSprite("white")).color = new Color(1, 1, 1, 0.10f);
+        scene.AddImage(glow, scene.content.GetSprite("sun_glow") ?? scene.content.GetSprite("white")).color = Palette.BackdropGlow;
         background.SetActive(false);
 
         var canvas = screen ?? Widgets.Stretch(scene, name + "Canvas", refs.menuCanvas);
@@ -72,9 +66,9 @@ public static class ShopScreens
         menu.yesNoGemIcon.SetActive(false);
         Widgets.Label(scene, popup.panel, "yesNoMessage", "yesNo_message", new Box(0, -75, 760, 110), Palette.Message with { size = 40, color = Palette.SoftWhite });
         Widgets.Pill(scene, popup.panel, "yesButton", new Box(170, -250, 340, 140), PillFace.Green, menu.OnYesPressed,
-            "yesLabel", "yesNo_yes", new Box(0, 6, 280, 100), Palette.BigCaption);
+            new PillCaption("yesLabel", "yesNo_yes", new Box(0, 6, 280, 100), Palette.BigCaption));
         Widgets.Pill(scene, popup.panel, "noButton", new Box(-200, -250, 300, 120), PillFace.Tinted, menu.OnNoPressed,
-            "noLabel", "yesNo_no", new Box(0, 4, 240, 90), Palette.Caption, Palette.Muted).AsBack();
+            new PillCaption("noLabel", "yesNo_no", new Box(0, 4, 240, 90), Palette.Caption), Palette.Muted).AsBack();
         menu.yesNoPopup = popup.root;
         menu.yesNoShown = scene.AddComponent<ShownTime>(popup.root);
         return popup.root;
@@ -98,14 +92,14 @@ public static class ShopScreens
         var content = scene.content;
         var canvas = Widgets.Stretch(scene, "gunsCanvas", refs.menuCanvas);
         var guns = scene.AddComponent<GunManager>(canvas);
-        var frame = Frame(scene, refs, "guns", "guns_title", LockerBg, "icon_guns", true,
+        var frame = Frame(scene, refs, "guns", "guns_title", Palette.LockerBackground, "icon_guns", true,
             menu != null ? menu.CloseGunsMenu : static () => MenuHost.scene?.CloseGunsMenu(), canvas);
 
         // The stage: both hands come up from its bottom corners; a gun lowered out of it is out of sight.
         var stage = Widgets.Place(scene, "gunStage", canvas, new Box(0, 270, 1080, 680));
         stage.clipChildren = true;
         var spot = Widgets.Place(scene, "gunSpot", stage, new Box(0, 40, 1000, 700));
-        scene.AddImage(spot, content.GetSprite("sun_glow") ?? content.GetSprite("white")).color = new Color(1f, 0.92f, 0.7f, 0.22f);
+        scene.AddImage(spot, content.GetSprite("sun_glow") ?? content.GetSprite("white")).color = Palette.Spotlight;
         var rig = Widgets.Place(scene, "gunRig", stage, new Box(0, -340 - RigDrop, 0, 0));
         rig.localScale = new Vector3(RigScale, RigScale, 1);
 
@@ -162,8 +156,8 @@ public static class ShopScreens
         // Owned: the equip button, or the mark of the gun in use.
         var equipMenu = Widgets.Place(scene, "gunEquipMenu", canvas, new Box(0, -490, 1000, 160));
         guns.equipObject = Widgets.Pill(scene, equipMenu, "gunEquipButton", new Box(0, 0, 560, 150), PillFace.Green, guns.Equip,
-            "gunEquipLabel", "guns_equip", new Box(0, 6, 480, 110), Palette.BigCaption).element;
-        var mark = Widgets.Panel(scene, equipMenu, "gunEquippedMark", new Box(0, 0, 560, 130), Color.FromHex(0x0B0E1C, 0.6f));
+            new PillCaption("gunEquipLabel", "guns_equip", new Box(0, 6, 480, 110), Palette.BigCaption)).element;
+        var mark = Widgets.Panel(scene, equipMenu, "gunEquippedMark", new Box(0, 0, 560, 130), Palette.EquippedMark);
         Widgets.Icon(scene, mark, "gunEquippedIcon", new Box(-200, 0, 80, 80), "icon_check");
         Widgets.Label(scene, mark, "gunEquippedLabel", "guns_equipped", new Box(40, 4, 380, 100), Palette.BigCaption with { color = Palette.Complete }, upper: true);
         guns.equippedObject = mark;
@@ -235,14 +229,15 @@ public static class ShopScreens
     {
         var canvas = Widgets.Stretch(scene, "upgradesCanvas", refs.menuCanvas);
         var upgrades = scene.AddComponent<UpgradeManager>(canvas);
-        var frame = Frame(scene, refs, "upgrades", "upgrades_title", UpgradesBg, "icon_upgrades", true,
+        var frame = Frame(scene, refs, "upgrades", "upgrades_title", Palette.UpgradesBackground, "icon_upgrades", true,
             menu != null ? menu.CloseUpgradeMenu : static () => MenuHost.scene?.CloseUpgradeMenu(), canvas);
         upgrades.confirmation = confirmation;
 
+        var rows = new ColumnLayout(top: 600, itemHeight: 260, spacing: 30);
         for (int i = 0; i < UpgradeManager.count; i++)
         {
             int index = i;
-            var row = Widgets.Panel(scene, canvas, "upgradeRow" + i, new Box(0, 470 - i * 290, 1010, 260), RowColor);
+            var row = Widgets.Panel(scene, canvas, "upgradeRow" + i, new Box(0, rows.Centre(i), 1010, rows.itemHeight), Palette.Card);
             Widgets.Icon(scene, row, "upgradeIcon" + i, new Box(-405, 10, 130, 130), UpgradeIcons[i]);
             Widgets.IconButton(scene, row, "upgradeInfoButton" + i, new Box(-340, 80, 80, 80), "icon_info", 64, () => upgrades.OpenInfoPopup(index), Palette.Muted);
             Widgets.Label(scene, row, "upgradeName" + i, "upgrades_" + UpgradeKeys[i], new Box(-90, 60, 380, 80),
@@ -273,7 +268,7 @@ public static class ShopScreens
             page.SetActive(false);
         }
         Widgets.Pill(scene, info.panel, "upgradeInfoCloseButton", new Box(0, -340, 420, 130), PillFace.Tinted, upgrades.CloseInfoPopup,
-            "upgradeInfoCloseLabel", "common_close", new Box(0, 6, 360, 90), Palette.Caption, Palette.Muted).AsBack();
+            new PillCaption("upgradeInfoCloseLabel", "common_close", new Box(0, 6, 360, 90), Palette.Caption), Palette.Muted).AsBack();
         upgrades.infoPopup = info.root;
 
         if (menu != null)
@@ -300,7 +295,7 @@ public static class ShopScreens
         {
             var pos = Widgets.Place(scene, "Dot" + i, e, new Box(-b.w / 2 + step * (i + 0.5f), 0, dot, dot));
             var off = Widgets.Icon(scene, pos, "off", new Box(0, 0, dot, dot), "icon_dot");
-            off.color = DotOff;
+            off.color = Palette.DotOff;
             var on = Widgets.Icon(scene, pos, "on", new Box(0, 0, dot, dot), "icon_dot");
             on.color = Palette.Complete;
             inactive[i] = off.element;
@@ -316,7 +311,7 @@ public static class ShopScreens
 
     public static void BuildLeaderboards(Scene scene, SceneRefs refs, MenuManager menu)
     {
-        var frame = Frame(scene, refs, "leaderboards", "leaderboards_title", LeaderboardsBg, "icon_trophy", false, menu.CloseLeaderboardsMenu);
+        var frame = Frame(scene, refs, "leaderboards", "leaderboards_title", Palette.LeaderboardsBackground, "icon_trophy", false, menu.CloseLeaderboardsMenu);
         LeaderboardScreens.BuildList(scene, frame.canvas);
         menu.leaderboards = new MenuScreen(frame.canvas, frame.background, MenuLayer.FULL);
     }
@@ -324,7 +319,7 @@ public static class ShopScreens
     /// <summary>The achievements menu: its frame here, its list, badge and manager from <see cref="AchievementScreens"/>.</summary>
     public static AchievementScreens.MenuParts BuildAchievements(Scene scene, SceneRefs refs, MenuManager menu)
     {
-        var frame = Frame(scene, refs, "achievements", "achievements_title", AchievementsBg, "icon_medal", false, menu.CloseAchievementsMenu);
+        var frame = Frame(scene, refs, "achievements", "achievements_title", Palette.AchievementsBackground, "icon_medal", false, menu.CloseAchievementsMenu);
         var parts = AchievementScreens.BuildMenu(scene, frame.canvas);
         menu.achievements = new MenuScreen(frame.canvas, frame.background, MenuLayer.FULL);
         return parts;

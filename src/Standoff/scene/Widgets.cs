@@ -7,6 +7,9 @@ namespace Standoff.Scenes;
 /// <summary>A rectangle relative to the parent's centre, in canvas units with y up.</summary>
 public readonly record struct Box(float x, float y, float w, float h);
 
+/// <summary>A pill's caption: its label's name, the language key of its text, its box on the pill and its style.</summary>
+public readonly record struct PillCaption(string name, string key, Box box, TextStyle style);
+
 /// <summary>A popup: the dim that takes every tap behind it, and the panel its content goes on.</summary>
 public sealed class PopupParts
 {
@@ -195,10 +198,10 @@ public static class Widgets
 
     /// <summary>A pill button with a caption from the language files, upper-cased.</summary>
     public static ButtonParts Pill(Scene scene, Element parent, string name, Box b, PillFace face, Action? onClick,
-        string captionName, string captionKey, Box caption, TextStyle style, Color? tint = null)
+        PillCaption caption, Color? tint = null)
     {
         var parts = Pill(scene, parent, name, b, face, onClick, tint);
-        parts.caption = Label(scene, parts.element, captionName, captionKey, caption, style, upper: true);
+        parts.caption = Label(scene, parts.element, caption.name, caption.key, caption.box, caption.style, upper: true);
         return parts;
     }
 
