@@ -1,7 +1,4 @@
 using Standoff.Platform;
-using Standoff.Menus;
-using Standoff.Presentation;
-using Standoff.Progress;
 using Standoff.Run;
 
 namespace Standoff.Enemies;
@@ -9,7 +6,7 @@ namespace Standoff.Enemies;
 /// <summary>
 /// Everything a figure and the spawn director ask of the run or report to it: the run controller's
 /// answers and operations, the wallet's zoins and the pickpocket level, the sound of a bite, and the achievement
-/// tracker's events. In the game the scene's managers answer (<see cref="FigureRun.scene"/>); a test hands the
+/// tracker's events. In the game the scene's managers answer (<c>FigureRun.scene</c>, beside the run controller); a test hands the
 /// spawn director a recorder, and the director hands it to every figure it makes or places.
 /// </summary>
 public interface IFigureRun : IPowerRun
@@ -46,39 +43,4 @@ public interface IFigureSlots
     void RemoveZombie(Zombie zombie);
     /// <summary>Keeps the hidden figure for reuse.</summary>
     void AddZombieToPool(Zombie zombie);
-}
-
-public static class FigureRun
-{
-    /// <summary>The scene's managers, reached through their instance fields; holds no state of its own.</summary>
-    public static readonly IFigureRun scene = new SceneRun();
-
-    /// <summary>Forwards to the registered managers; a manager that is not there answers false and hears nothing.</summary>
-    private sealed class SceneRun : IFigureRun
-    {
-        public bool gameStarted => GameManager.instance is { gameStarted: true };
-        public bool isSuperstarSlayer => GameManager.instance is { isSuperstarSlayer: true };
-        public bool CheckPower(string powerId) => GameManager.instance?.CheckPower(powerId) ?? false;
-        public void PowerActed(string powerId) => GameManager.instance?.PowerActed(powerId);
-        public void GotHit(int damage) => GameManager.instance?.GotHit(damage);
-        public void GotHeal(int heal) => GameManager.instance?.GotHeal(heal);
-        public void LoseHumanity(int amount) => GameManager.instance?.LoseHumanity(amount);
-        public void GotHumanity(int hum) => GameManager.instance?.GotHumanity(hum);
-        public void HumanKilled() => GameManager.instance?.HumanKilled();
-        public void IncreaseZombieCounter(int amt) => GameManager.instance?.IncreaseZombieCounter(amt);
-        public void GainGold(int amount) => GameManager.instance?.GainGold(amount);
-        public void GainScore(int amount, bool flat) => GameManager.instance?.GainScore(amount, flat);
-        public void ShootLeft() => GameManager.instance?.ShootLeft();
-        public void ShootRight() => GameManager.instance?.ShootRight();
-        public void StartDrunk() => GameManager.instance?.StartDrunk();
-        public void StartSuperStar() => GameManager.instance?.StartSuperStar();
-        public int walletZoins => Wallet.scene?.zoins ?? 0;
-        public int pickpocketLevel => Records.scene?.playerData.upgradeData.pickpocketLevel ?? 0;
-        public void PlaySFX(string name, bool isWeapon) => Sound.scene?.PlaySFX(name, isWeapon);
-
-        public void TrackZombieKilled() => AchievementEvents.scene?.ZombieKilled();
-        public void TrackHumanKilled() => AchievementEvents.scene?.HumanKilled();
-        public void TrackZombieSpared() => AchievementEvents.scene?.ZombieSpared();
-        public void TrackBodybuilderKilled() => AchievementEvents.scene?.BodybuilderKilled();
-    }
 }
