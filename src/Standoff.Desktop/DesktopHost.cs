@@ -180,6 +180,8 @@ internal sealed class DesktopHost
             if (!textures.UploadReady(clock, clock.Elapsed.TotalSeconds + 0.002)) build.Wait(1);
         // An error while building surfaces here, as it would have on this thread.
         game = build.GetAwaiter().GetResult();
+        if (options.logReplays && game.replays != null)
+            game.replays.written = (path, outcome) => Console.Error.WriteLine($"replay {path} {Standoff.Replays.ReplayCommand.Json(outcome)}");
         ApplySize(game.scene.input);
     }
 

@@ -32,6 +32,8 @@ public static class Program
         var options = parsed.value!;
         if (options.help) { Console.Out.WriteLine(HostOptions.Usage); return DesktopHost.ExitOk; }
         if (options.version) { Console.Out.WriteLine($"skyline-standoff {GameVersion.current}"); return DesktopHost.ExitOk; }
+        // No window: the run re-played headless, its outcome on standard output.
+        if (options.verifyReplay != null) return Standoff.Replays.ReplayCommand.Run(options.verifyReplay, Console.Out, Console.Error);
 
         AutomationScript? script = null;
         if (options.scriptPath != null)

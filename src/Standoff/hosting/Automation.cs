@@ -28,6 +28,8 @@ public sealed class HostOptions
     public bool noAds { get; private set; }
     /// <summary>Each press and release from the window, and the shots they fired, on standard error.</summary>
     public bool logInput { get; private set; }
+    /// <summary>Each replay written, with what its run made, on stderr.</summary>
+    public bool logReplays { get; private set; }
     public int? windowWidth { get; private set; }
     public int? windowHeight { get; private set; }
     public bool help { get; private set; }
@@ -36,6 +38,8 @@ public sealed class HostOptions
     public bool dev { get; private set; }
     /// <summary>Frame timings and texture figures on standard error at the end (for the bench's window comparison).</summary>
     public bool frameStats { get; private set; }
+    /// <summary>Re-play this replay file headless, print what it made and quit: no window.</summary>
+    public string? verifyReplay { get; private set; }
     /// <summary>The leaderboard server to play against, an absolute http(s) address; null: the local board.</summary>
     public Uri? leaderboardServer { get; private set; }
 
@@ -53,6 +57,8 @@ public sealed class HostOptions
         "  --frame-stats           frame timings and texture figures on standard error at the end\n" +
         "  --leaderboard-server URL  play on the leaderboard server at URL (http or https) instead of this machine's board\n" +
         "  --dev                   show the developer controls (the N key, +1 level, reset progress)\n" +
+        "  --log-replays           write each replay file written, with what its run made, to stderr\n" +
+        "  --verify-replay FILE    re-play a replay file with no window; print its outcome as one JSON line\n" +
         "  --version               print the game's version\n" +
         "  --help                  this text";
 
@@ -78,6 +84,9 @@ public sealed class HostOptions
                 case "--frame-stats":
                     if (inlineValue != null) return Parsed<HostOptions>.Fail("--frame-stats takes no value");
                     o.frameStats = true; continue;
+                case "--log-replays":
+                    if (inlineValue != null) return Parsed<HostOptions>.Fail("--log-replays takes no value");
+                    o.logReplays = true; continue;
                 case "--log-input":
                     if (inlineValue != null) return Parsed<HostOptions>.Fail("--log-input takes no value");
                     o.logInput = true; continue;
@@ -88,7 +97,7 @@ public sealed class HostOptions
                     o.version = true; continue;
                 case "--help" or "-h":
                     o.help = true; continue;
-                case "--data-dir" or "--seed" or "--fixed-step" or "--frames" or "--script" or "--window" or "--leaderboard-server":
+                case "--data-dir" or "--seed" or "--fixed-step" or "--frames" or "--script" or "--window" or "--leaderboard-server" or "--verify-replay":
                     break;
                 default:
                     return Parsed<HostOptions>.Fail($"unknown option '{arg}'");
@@ -130,6 +139,9 @@ public sealed class HostOptions
             case "--script":
                 if (value.Trim().Length == 0) return "--script needs a file";
                 scriptPath = value; return null;
+            case "--verify-replay":
+                if (value.Trim().Length == 0) return "--verify-replay needs a file";
+                verifyReplay = value; return null;
             case "--leaderboard-server":
                 leaderboardServer = Standoff.Services.NetworkGameServicesClient.ParseServer(value);
                 return leaderboardServer == null ? $"--leaderboard-server needs an http:// or https:// address, not '{value}'" : null;

@@ -23,7 +23,7 @@ public sealed class HeadlessGame
     public double frameStep = 1.0 / 60.0;
 
     public HeadlessGame(int seed = 1, MemoryPreferenceStore? prefs = null, FakeDeviceInfo? device = null, string? contentRoot = null,
-        IAdvertisingClient? ads = null, IGameServicesClient? gameServices = null, SceneOptions? options = null)
+        IAdvertisingClient? ads = null, IGameServicesClient? gameServices = null, SceneOptions? options = null, string? dataFolder = null)
     {
         this.prefs = prefs ?? new MemoryPreferenceStore();
         this.device = device ?? new FakeDeviceInfo();
@@ -36,6 +36,7 @@ public sealed class HeadlessGame
             device = this.device,
             seed = seed,
             window = window,
+            dataFolder = dataFolder,
         };
         // The clients a test hands in go to the scene builder with its other options.
         options ??= new SceneOptions();

@@ -75,10 +75,10 @@ public enum ReplayEventKind : byte
 /// <summary>One input handed to the game before a frame, in the order it came.</summary>
 public readonly record struct ReplayEvent(int Frame, ReplayEventKind Kind, Vector4 Value);
 
-/// <summary>Every frame's real time step in microseconds, and the inputs each frame got, in order.</summary>
+/// <summary>Every frame's real time step in ticks (tenths of a millisecond), and the inputs each frame got, in order.</summary>
 public sealed class ReplayInputs
 {
-    public const int TicksPerSecond = 1_000_000;
+    public const int TicksPerSecond = Platform.FrameTime.TicksPerSecond;
     public readonly List<int> FrameTicks = new();
     public readonly List<ReplayEvent> Events = new();
 }

@@ -21,7 +21,7 @@ public static class ReplayFile
     /// <summary>No hand presses, releases and keys faster than this in one frame.</summary>
     public const int MaxEventsPerFrame = 64;
     /// <summary>The longest frame the game's clock takes; anything longer was never played.</summary>
-    public const int MaxFrameTicks = 100_000;
+    public const int MaxFrameTicks = Platform.FrameTime.MaxTicks;
     private const int MaxInflated = 64 * 1024 * 1024;
     private const int MaxText = 256;
     private const int MaxKinds = 256;
@@ -234,7 +234,7 @@ public static class ReplayFile
         {
             tick += r.VarS();
             if (tick < 0 || tick > MaxFrameTicks)
-                throw Bad($"frame {i} lasts {tick} microseconds, outside the 0 to {MaxFrameTicks} a frame may last");
+                throw Bad($"frame {i} lasts {tick} tenths of a millisecond, outside the 0 to {MaxFrameTicks} a frame may last");
             inputs.FrameTicks.Add((int)tick);
         }
         uint count = r.VarU();

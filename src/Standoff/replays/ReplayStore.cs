@@ -18,6 +18,9 @@ public sealed class ReplayStore
     private readonly object gate = new();
     private Task pending = Task.CompletedTask;
 
+    /// <summary>A replay is on disk (its file, what its run made); called on the writer's thread.</summary>
+    public Action<string, ReplayOutcome>? written;
+
     /// <summary>The last write the disk refused, or null.</summary>
     public string? lastError { get; private set; }
 
@@ -45,7 +48,9 @@ public sealed class ReplayStore
             SafeFile.MakeFolder(folder);
             var stamp = replay.Header.DateUtc.ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture);
             var name = $"{runPrefix}{stamp}-{outcome.Score.ToString(CultureInfo.InvariantCulture)}{extension}";
-            if (!SafeFile.TryWrite(Path.Combine(folder, name), bytes, out var error)) { lastError = error?.Message; return; }
+            var path = Path.Combine(folder, name);
+            if (!SafeFile.TryWrite(path, bytes, out var error)) { lastError = error?.Message; return; }
+            written?.Invoke(path, outcome);
             var best = Best();
             if (best == null || outcome.Score > best.Value.score)
             {

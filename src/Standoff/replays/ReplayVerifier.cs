@@ -46,6 +46,15 @@ public static class ReplayVerifier
 
     private static ReplayOutcome Replay(Replay replay, CancellationToken token)
     {
+        // The game's one line ("Loaded") is the window's, not a re-play's.
+        var log = MenuManager.log;
+        MenuManager.log = TextWriter.Null;
+        try { return ReplayQuietly(replay, token); }
+        finally { MenuManager.log = log; }
+    }
+
+    private static ReplayOutcome ReplayQuietly(Replay replay, CancellationToken token)
+    {
         var start = replay.Header.Start;
         var ads = new SimulatedAdClient(start.AdsOn ? AdClientMode.SIMULATED : AdClientMode.DISABLED);
         var game = new HeadlessGame(seed: replay.Header.Seed, ads: ads);

@@ -1,0 +1,181 @@
+using System.Numerics;
+using Standoff.Hosting;
+using Standoff.Platform;
+using Standoff.Players;
+using Standoff.Replays;
+using Standoff.Run;
+using Xunit;
+
+namespace Standoff.Tests.Replays;
+
+public class StartingStateRulesTests
+{
+    private static ReplayStart Good => ReplayFileTests.Start(5, "colt", ["lucky", "shy", ""], [true, true, false]);
+
+    public static readonly TheoryData<string, ReplayStart, string> Forged = new()
+    {
+        { "a level below the first", ReplayVerifierTests.Copy(Good, level: -1), "level -1" },
+        { "more kills to go than the quota", ReplayVerifierTests.Copy(Good, remaining: 999), "not possible at level 5" },
+        { "an upgrade past the sixth", ReplayVerifierTests.Copy(Good, healthLevel: 7), "health upgrade at 7" },
+        { "an unknown gun", ReplayVerifierTests.Copy(Good, gun: "ak47"), "unknown gun" },
+        { "an unknown power", ReplayVerifierTests.Copy(Good, powers: ["godMode", "", ""]), "unknown power" },
+        { "a power in a locked slot", ReplayVerifierTests.Copy(Good, powers: ["lucky", "", "rage"]), "slot 3, which is locked" },
+        { "one power in two slots", ReplayVerifierTests.Copy(Good, powers: ["lucky", "lucky", ""]), "two slots" },
+        { "the first slot locked", ReplayVerifierTests.Copy(Good, unlocked: [false, true, false], powers: ["", "", ""]), "first power slot" },
+        { "two slots only", ReplayVerifierTests.Copy(Good, powers: ["lucky", ""], unlocked: [true, true]), "3 power slots" },
+        { "kinds the level does not have", ReplayVerifierTests.Copy(Good, kinds: [0, 1, 20]), "level 5" },
+        { "a clock that is not a number", ReplayVerifierTests.Copy(Good, clock: double.NaN), "clock" },
+        { "a time scale above 1", ReplayVerifierTests.Copy(Good, scale: 3f), "time scale" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Forged))]
+    public void A_start_no_honest_player_could_have_is_named(string what, ReplayStart start, string reason)
+    {
+        Assert.Null(StartingStateRules.Check(Good));
+        var why = StartingStateRules.Check(start);
+        Assert.NotNull(why);
+        Assert.Contains(reason, why);
+        Assert.False(string.IsNullOrEmpty(what));
+    }
+
+    [Fact]
+    public void The_rules_know_every_gun_and_power_of_the_content()
+    {
+        string root = Content.FindRoot();
+        string Id(string file) => System.Text.Json.JsonDocument.Parse(File.ReadAllText(file)).RootElement.GetProperty("id").GetString()!;
+        Assert.Equal(Directory.GetFiles(Path.Combine(root, "Guns"), "*.json").Order().Select(Id), StartingStateRules.GunIds);
+        Assert.Equal(Directory.GetFiles(Path.Combine(root, "Powers"), "*.json").Order().Select(Id), StartingStateRules.PowerIds);
+    }
+}
+
+public sealed class ReplayStoreTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "standoff-replays-" + Guid.NewGuid().ToString("N"));
+    public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
+
+    [Fact]
+    public void The_last_twenty_runs_stay_and_the_best_besides_them()
+    {
+        var store = new ReplayStore(Path.Combine(dir, "replays"));
+        int[] scores = [40, 900, 10, 30, 20, 50, 60, 70, 80, 90, 100, 110, 120, 130, 140, 150, 160, 170, 180, 190, 200, 210, 220, 230, 5];
+        for (int i = 0; i < scores.Length; i++)
+        {
+            var r = ReplayFileTests.Sample(frames: 30);
+            var dated = new Replay { Header = new ReplayHeader { Start = r.Header.Start, DateUtc = new DateTime(2027, 1, 3, 10, 0, i, DateTimeKind.Utc) }, Inputs = r.Inputs };
+            store.Save(dated, new ReplayOutcome(scores[i], 1, 1, 30, 0, false));
+        }
+        store.Flush();
+        var runs = store.Runs();
+        Assert.Equal(ReplayStore.kept, runs.Count);
+        Assert.EndsWith("-5.skr", runs[0]);                       // newest first
+        Assert.DoesNotContain(runs, f => f.EndsWith("-900.skr"));  // the best run is long past the last twenty...
+        Assert.EndsWith("best-900.skr", store.BestPath);           // ...and kept as the best
+        Assert.Single(Directory.GetFiles(Path.Combine(dir, "replays"), "best-*"));
+        foreach (var f in runs) ReplayFile.Read(File.ReadAllBytes(f));
+    }
+
+    [Fact]
+    public void A_game_with_a_data_folder_writes_each_banked_run_there_and_it_re_plays_the_same()
+    {
+        var game = new HeadlessGame(seed: 31, dataFolder: dir);
+        game.audio.record = false;
+        var bot = new FairPlayer(77);
+        bot.Attach(game);
+        var outcomes = new List<ReplayOutcome>();
+        game.game.recorder.recorded += (_, o) => outcomes.Add(o);
+        game.Step();
+        for (int f = 0; f < 60 * 90 && outcomes.Count < 2; f++) { bot.BeforeFrame(); game.Step(); }
+        game.Quit();
+        Assert.NotEmpty(outcomes);
+        var files = game.game.replays!.Runs();
+        Assert.Equal(outcomes.Count, files.Count);
+        files.Reverse();
+        for (int i = 0; i < files.Count; i++)
+            Assert.Equal(outcomes[i], ReplayCommand.Verify(files[i], CancellationToken.None));
+    }
+}
+
+public sealed class ReplayCommandTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("standoff-verify-").FullName;
+    public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
+
+    private (int code, string stdout, string stderr) Run(byte[] bytes)
+    {
+        var path = Path.Combine(dir, "r.skr");
+        File.WriteAllBytes(path, bytes);
+        var o = new StringWriter(); var e = new StringWriter();
+        int code = ReplayCommand.Run(path, o, e);
+        return (code, o.ToString(), e.ToString());
+    }
+
+    [Fact]
+    public void A_whole_replay_prints_its_outcome_as_one_json_line()
+    {
+        var (run, outcome) = ReplayVerifierTests.PlayedRun();
+        var (code, stdout, stderr) = Run(ReplayFile.Write(run));
+        Assert.Equal(0, code);
+        Assert.Equal("", stderr);
+        Assert.Equal($"{{\"score\":{outcome.Score},\"kills\":{outcome.Kills},\"zoins\":{outcome.Zoins},\"frames\":{outcome.Frames},\"level\":{outcome.Level},\"cleared\":{(outcome.Cleared ? "true" : "false")}}}" + Environment.NewLine, stdout);
+    }
+
+    [Theory]
+    [InlineData("damaged", "checksum")]
+    [InlineData("other build", "build '0.0.1-old'")]
+    [InlineData("missing", "no file")]
+    public void A_replay_that_cannot_be_re_played_exits_2_with_one_line_why(string what, string reason)
+    {
+        var (run, _) = ReplayVerifierTests.PlayedRun();
+        var bytes = ReplayFile.Write(what == "other build"
+            ? new Replay { Header = new ReplayHeader { BuildVersion = "0.0.1-old", Seed = run.Header.Seed, Start = run.Header.Start }, Inputs = run.Inputs }
+            : run);
+        if (what == "damaged") bytes[bytes.Length / 2] ^= 1;
+        int code; string stdout, stderr;
+        if (what == "missing")
+        {
+            var o = new StringWriter(); var e = new StringWriter();
+            code = ReplayCommand.Run(Path.Combine(dir, "none.skr"), o, e);
+            (stdout, stderr) = (o.ToString(), e.ToString());
+        }
+        else (code, stdout, stderr) = Run(bytes);
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        Assert.Contains(reason, stderr);
+        Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+}
+
+public class FrameTimeTests
+{
+    [Theory]
+    [InlineData(1.0 / 60)]
+    [InlineData(1.0 / 300)]
+    [InlineData(1.0 / 144)]
+    public void Whole_ticks_carry_their_rounding_so_the_clock_keeps_to_real_time(double step)
+    {
+        double carry = 0, real = 0;
+        long ticks = 0;
+        var r = new Random(3);
+        for (int i = 0; i < 100_000; i++)
+        {
+            double d = step * (0.5 + r.NextDouble());
+            real += d;
+            ticks += FrameTime.Quantise(d, ref carry);
+            Assert.InRange(ticks / (double)FrameTime.TicksPerSecond - real, -0.5 / FrameTime.TicksPerSecond - 1e-9, 0.5 / FrameTime.TicksPerSecond + 1e-9);
+        }
+    }
+
+    [Theory]
+    [InlineData(0.0, 0)]
+    [InlineData(double.NaN, 0)]
+    [InlineData(-1.0, 0)]
+    [InlineData(10.0, FrameTime.MaxTicks)]
+    [InlineData(0.1, FrameTime.MaxTicks)]
+    [InlineData(0.05, 500)]
+    public void A_frame_s_ticks_stay_within_what_the_clock_takes(double delta, int expected)
+    {
+        double carry = 0;
+        Assert.Equal(expected, FrameTime.Quantise(delta, ref carry));
+    }
+}
