@@ -57,6 +57,31 @@ public class ResourceManagerTests
         Assert.Equal(int.MaxValue, game.wallet.zoins);
     }
 
+    public static TheoryData<string, Action<ResourceManager>, bool> Moves => new()
+    {
+        { "zoins gained", w => w.GainZoin(50), true },
+        { "zoins stolen", w => w.GainZoin(-50), true },
+        { "gems gained", w => w.GainGem(5), true },
+        { "zoins paid", w => w.BuyWithZoin(10), false },
+        { "gems paid", w => w.BuyWithGem(1), false },
+        { "a check refused", w => w.CheckZoins(int.MaxValue), false },
+        { "a kill counted", w => w.DecreaseZombieCount(1), false },
+    };
+
+    // The badges count what the record holds: they hear of a gain once it is there, and of nothing else.
+    [Theory]
+    [MemberData(nameof(Moves))]
+    public void A_gain_tells_the_wallet_s_listeners_once_the_record_holds_it_and_nothing_else_does(string move, Action<ResourceManager> act, bool told)
+    {
+        using var game = Wallet(200, 20);
+        var heard = new List<(int zoins, int gems)>();
+        game.wallet.changed = () => heard.Add((game.player.zoins, game.player.gems));
+        act(game.wallet);
+        Assert.True(told == (heard.Count == 1), move);
+        Assert.True(heard.Count <= 1, move);
+        if (told) Assert.Equal((game.wallet.zoins, game.wallet.gems), heard[0]);
+    }
+
     [Theory]
     [InlineData(499, false, 499, "499")]
     [InlineData(500, true, 0, "0")]

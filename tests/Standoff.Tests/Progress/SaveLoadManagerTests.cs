@@ -36,9 +36,14 @@ public class SaveLoadManagerTests
     {
         last = DateTime.SpecifyKind(last, DateTimeKind.Local);
         var prefs = StoreWithLastReward(last, count);
-        using var game = new ProgressScene(prefs, now).Step();
+        using var game = new ProgressScene(prefs, now);
+        // The badges hear of the check once it is saved.
+        var storedWhenTold = new List<string>();
+        game.store.rewardChecked = () => storedWhenTold.Add(prefs.GetString("playerData"));
+        game.Step();
 
         Assert.True(day != null == game.popup.activeSelfValue, name);
+        Assert.Equal([prefs.GetString("playerData")], storedWhenTold);
         Assert.Equal(countAfter, game.player.consecutiveRewardCount);
         if (day != null)
         {
