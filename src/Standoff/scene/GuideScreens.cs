@@ -13,11 +13,6 @@ namespace Standoff.Scenes;
 /// </summary>
 public static class GuideScreens
 {
-    private static readonly Color SurvivalBg = Color.FromHex(0x361620);
-    private static readonly Color PanelColor = Color.FromHex(0x140A12, 0.78f);
-    private static readonly Color ProfileStrip = Color.FromHex(0x6EA8FF);
-    private static readonly Color HowToStrip = Color.FromHex(0xFFD23F);
-    private static readonly Color MarkerColor = Color.FromHex(0x143A22, 0.9f);
     /// <summary>World units to canvas units, times how large the figures stand on the page.</summary>
     public const float FigureScale = 100f * 0.62f;
     /// <summary>The pair stands a little smaller, close together.</summary>
@@ -27,9 +22,9 @@ public static class GuideScreens
     /// <summary>The arrows sit on a rail at this scale, which brings their resting places to the screen's edges.</summary>
     public const float ArrowRailScale = 0.54f;
 
-    private static readonly TextStyle NameStyle = new(SurvivalMenuManager.nameFontSize, Color.white) { drop = 6, minSize = 36, wrap = false };
+    private static readonly TextStyle NameStyle = new(SurvivalMenuManager.nameFontSize, Palette.White) { drop = 6, minSize = 36, wrap = false };
     private static readonly TextStyle PanelTitle = new(40, Palette.Cream) { minSize = 24, wrap = false };
-    private static readonly TextStyle PanelText = new(44, Color.white) { minSize = 26, align = TextAlign.Top, shadow = Palette.None };
+    private static readonly TextStyle PanelText = new(44, Palette.White) { minSize = 26, align = TextAlign.Top, shadow = Palette.None };
     private static readonly TextStyle PageStyle = new(40, Palette.SoftWhite) { shadow = Palette.None, wrap = false };
     private static readonly TextStyle Hint = new(36, Palette.SoftWhite);
 
@@ -38,21 +33,21 @@ public static class GuideScreens
         var content = scene.content;
         var canvas = Widgets.Stretch(scene, "survivalCanvas", refs.menuCanvas);
         var guide = scene.AddComponent<SurvivalMenuManager>(canvas);
-        var frame = ShopScreens.Frame(scene, refs, "survival", "survival_title", SurvivalBg, "icon_book", false, menu.CloseSurvivalGuide, canvas);
+        var frame = ShopScreens.Frame(scene, refs, "survival", "survival_title", Palette.GuideBackground, "icon_book", false, menu.CloseSurvivalGuide, canvas);
 
         guide.pageText = Widgets.Text(scene, canvas, "survivalPageText", new Box(0, 752, 400, 56), PageStyle);
 
         // The stage: a spot of light, the floor's shadow, the figures.
         var spot = Widgets.Place(scene, "survivalSpot", canvas, new Box(0, StageY + 300, 980, 900));
-        scene.AddImage(spot, content.GetSprite("sun_glow") ?? content.GetSprite("white")).color = new Color(1f, 0.85f, 0.75f, 0.16f);
+        scene.AddImage(spot, content.GetSprite("sun_glow") ?? content.GetSprite("white")).color = Palette.GuideSpotlight;
         var floor = Widgets.Place(scene, "survivalFloor", canvas, new Box(0, StageY, 520, 80));
-        scene.AddImage(floor, content.GetSprite("sun_glow") ?? content.GetSprite("white")).color = new Color(0, 0, 0, 0.6f);
+        scene.AddImage(floor, content.GetSprite("sun_glow") ?? content.GetSprite("white")).color = Palette.FloorShadow;
         var stage = Widgets.Place(scene, "survivalStage", canvas, new Box(0, StageY, 0, 0));
         stage.localScale = new Vector3(FigureScale, FigureScale, 1);
         BuildFigures(scene, stage, guide);
 
         // The marker that the kind is in play now.
-        var marker = Widgets.Panel(scene, canvas, "survivalActiveMarker", new Box(0, 672, 360, 74), MarkerColor);
+        var marker = Widgets.Panel(scene, canvas, "survivalActiveMarker", new Box(0, 672, 360, 74), Palette.InPlayMark);
         Widgets.Icon(scene, marker, "survivalActiveDot", new Box(-140, 0, 40, 40), "icon_dot").color = Palette.Complete;
         Widgets.Label(scene, marker, "survivalActiveLabel", "survival_active", new Box(22, 2, 270, 60), PanelTitle with { color = Palette.Complete }, upper: true);
         guide.activeButton = marker;
@@ -82,7 +77,7 @@ public static class GuideScreens
         var leftMask = Widgets.Place(scene, "survivalLeftMask", canvas, new Box(-270, -395, 540, 440));
         leftMask.clipChildren = true;
         var leftRail = Widgets.Place(scene, "survivalLeftRail", leftMask, new Box(-270, 0, 0, 0));
-        var left = InfoPanel(scene, leftRail, "survivalProfilePanel", 0f, ProfileStrip, SurvivalMenuManager.leftContainerStart);
+        var left = InfoPanel(scene, leftRail, "survivalProfilePanel", 0f, Palette.ProfileStrip, SurvivalMenuManager.leftContainerStart);
         Widgets.Label(scene, left, "survivalProfileTitle", "survival_profile", new Box(0, 166, 400, 60), PanelTitle, upper: true);
         guide.descriptionText = Widgets.Text(scene, left, "survivalDescriptionText", new Box(0, -36, 416, 320), PanelText);
         guide.leftContainer = left;
@@ -92,8 +87,8 @@ public static class GuideScreens
         // Its rail sits in from the edge by the difference of the two panels' resting places, so they rest alike.
         var rightRail = Widgets.Place(scene, "survivalRightRail", rightMask,
             new Box(270 - (SurvivalMenuManager.leftContainerOpen + SurvivalMenuManager.rightContainerOpen), 0, 0, 0));
-        var right = InfoPanel(scene, rightRail, "survivalHowToDealPanel", 1f, HowToStrip, SurvivalMenuManager.rightContainerStart);
-        var howTo = Widgets.Panel(scene, right, "survivalHowToDealTag", new Box(0, 166, 330, 64), Color.FromHex(0x3A2A08, 0.9f));
+        var right = InfoPanel(scene, rightRail, "survivalHowToDealPanel", 1f, Palette.HowToStrip, SurvivalMenuManager.rightContainerStart);
+        var howTo = Widgets.Panel(scene, right, "survivalHowToDealTag", new Box(0, 166, 330, 64), Palette.HowToTag);
         Widgets.Icon(scene, howTo, "survivalHowToDealIcon", new Box(-136, 0, 44, 44), "icon_info");
         Widgets.Label(scene, howTo, "survivalHowToDealTitle", "survival_howToDeal", new Box(22, 2, 260, 56), PanelTitle with { color = Palette.Gold }, upper: true);
         guide.howToDealObject = howTo;
@@ -133,7 +128,7 @@ public static class GuideScreens
     /// <summary>A panel hanging from its rail by its left (<paramref name="side"/> 0) or right (1) edge.</summary>
     private static Element InfoPanel(Scene scene, Element rail, string name, float side, Color strip, Vector3 start)
     {
-        var panel = Widgets.Panel(scene, rail, name, new Box(start.X, start.Y, 466, 420), PanelColor);
+        var panel = Widgets.Panel(scene, rail, name, new Box(start.X, start.Y, 466, 420), Palette.GuidePanel);
         // Its children are laid out about its rectangle's centre, whichever edge it hangs by.
         panel.pivot = new Vector2(side, 0.5f);
         Widgets.TitleStrip(scene, panel, name + "Strip", strip, 12);

@@ -27,16 +27,12 @@ public static class LeaderboardScreens
     /// <summary>Twelve rows in view.</summary>
     public const float listHeight = rowHeight * 12;
     public const float listY = -40f;
+    /// <summary>The rows hang one under the other from the content's top edge, edge to edge.</summary>
+    private static readonly ColumnLayout Rows = new(0, rowHeight);
 
-    private static readonly Color rowColor = Color.FromHex(0x22345A, 0.92f);
-    private static readonly Color rowAltColor = Color.FromHex(0x1B2B4C, 0.92f);
-    private static readonly Color playerColor = Color.FromHex(0x7A5A14);
-    private static readonly Color overlayColor = Color.FromHex(0x9C7418);
-    private static readonly Color overlayEdge = Palette.Gold;
-    private static readonly Color[] cupColors = [Color.FromHex(0xFFD34D), Color.FromHex(0xD7DCE8), Color.FromHex(0xE0905A)];
     private static readonly TextStyle header = new(38, Palette.SoftWhite) { shadow = Palette.None };
-    private static readonly TextStyle rankStyle = new(54, Color.white) { wrap = false, minSize = 30 };
-    private static readonly TextStyle nameStyle = new(50, Color.white) { wrap = false, align = TextAlign.Left, minSize = 30 };
+    private static readonly TextStyle rankStyle = new(54, Palette.White) { wrap = false, minSize = 30 };
+    private static readonly TextStyle nameStyle = new(50, Palette.White) { wrap = false, align = TextAlign.Left, minSize = 30 };
     private static readonly TextStyle scoreStyle = new(54, Palette.Gold) { wrap = false, align = TextAlign.Right, minSize = 30 };
     private static readonly TextStyle statusStyle = new(50, Palette.SoftWhite);
 
@@ -80,14 +76,14 @@ public static class LeaderboardScreens
 
         // The window the rows scroll in; it takes the wheel and drags.
         var list = Widgets.ScrollList(scene, screen, "leaderboardsList", new Box(0, listY, listWidth, listHeight), Palette.ListWell,
-            "leaderboardsContent", rowHeight * SocialManager.scoreCount);
+            "leaderboardsContent", Rows.Extent(SocialManager.scoreCount));
         var (content, scroll) = (list.content, list.scroll);
 
         var items = new LeaderboardItem[SocialManager.scoreCount];
         for (int i = 0; i < items.Length; i++)
         {
             var row = Row(scene, content, "leaderboardRow" + i, i.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                -rowHeight / 2 - i * rowHeight, i % 2 == 0 ? rowColor : rowAltColor);
+                Rows.Centre(i), i % 2 == 0 ? Palette.BoardRow : Palette.BoardRowAlt);
             // Rows hang from the content's top edge.
             row.element.anchorMin = row.element.anchorMax = new Vector2(0.5f, 1f);
             row.element.SetActive(false);
@@ -101,9 +97,9 @@ public static class LeaderboardScreens
         var bottom = Widgets.Place(scene, "leaderboardBottomLimit", screen, new Box(0, listY - edge, 0, 0));
         var topLimit = Widgets.Place(scene, "leaderboardTopLimit", screen, new Box(0, listY + edge, 0, 0));
         var overlayFrame = Widgets.Place(scene, "leaderboardPlayerOverlay", screen, new Box(0, listY, listWidth, rowHeight));
-        var overlay = Row(scene, overlayFrame, "leaderboardPlayerRow", "PlayerOverlay", 0, overlayColor, overlayFrame);
-        Widgets.Panel(scene, overlay.element, "TopEdge", new Box(0, rowHeight / 2 - 7, listWidth - 16, 6), overlayEdge);
-        Widgets.Panel(scene, overlay.element, "BottomEdge", new Box(0, -rowHeight / 2 + 11, listWidth - 16, 6), overlayEdge);
+        var overlay = Row(scene, overlayFrame, "leaderboardPlayerRow", "PlayerOverlay", 0, Palette.BoardOverlay, overlayFrame);
+        Widgets.Panel(scene, overlay.element, "TopEdge", new Box(0, rowHeight / 2 - 7, listWidth - 16, 6), Palette.Gold);
+        Widgets.Panel(scene, overlay.element, "BottomEdge", new Box(0, -rowHeight / 2 + 11, listWidth - 16, 6), Palette.Gold);
         overlayFrame.SetActive(false);
 
         var status = Widgets.Label(scene, screen, "leaderboardStatusText", LeaderboardManager.StatusKey(LeaderboardStatus.LOADING),
@@ -133,7 +129,7 @@ public static class LeaderboardScreens
     private static LeaderboardItem Row(Scene scene, Element parent, string name, string suffix, float y, Color color, Element? shownElement = null)
     {
         var row = Widgets.Panel(scene, parent, name, new Box(0, y, listWidth - 16, rowHeight - 8), color);
-        var highlight = Widgets.Panel(scene, row, "leaderboardHighlight" + suffix, new Box(0, 0, listWidth - 16, rowHeight - 8), playerColor);
+        var highlight = Widgets.Panel(scene, row, "leaderboardHighlight" + suffix, new Box(0, 0, listWidth - 16, rowHeight - 8), Palette.BoardPlayer);
         highlight.SetActive(false);
 
         var item = scene.AddComponent<LeaderboardItem>(shownElement ?? row);
@@ -142,7 +138,7 @@ public static class LeaderboardScreens
         for (int c = 0; c < 3; c++)
         {
             var cup = Widgets.Icon(scene, row, "leaderboardCup" + suffix, new Box(-400, 0, 92, 92), "icon_cup");
-            cup.color = cupColors[c];
+            cup.color = Palette.Cups[c];
             cup.element.SetActive(false);
             cups[c] = cup.element;
         }

@@ -30,7 +30,7 @@ public static class MenuScreens
         var background = SceneRefs.Stretch(scene, "mainMenuBg", refs.menuCanvas);
         background.SetAsFirstSibling();
         var shade = SceneRefs.Place(scene, "Shade", background, 0, -760, 1080, 420);
-        scene.AddImage(shade).color = new Color(0.05f, 0.06f, 0.12f, 0.35f);
+        scene.AddImage(shade).color = Palette.MenuShade;
 
         // Logo with its two states: a punch when the start is pressed, a slow bob otherwise.
         var logoEl = SceneRefs.Place(scene, "logo", canvas, 0, 590, 860, 363);
@@ -53,7 +53,7 @@ public static class MenuScreens
         Widgets.Label(scene, canvas, "highScoreLabel", "mainMenu_highScore", new Box(0, 350, 600, 60), new TextStyle(44, Palette.Cream), upper: true);
         var hsEl = SceneRefs.Place(scene, "highScoreText", canvas, 0, 275, 700, 100);
         var hs = scene.AddText(hsEl, "0", 92);
-        hs.shadowColor = new Color(0, 0, 0, 0.5f); hs.shadowOffset = new Vector2(0, -6);
+        hs.shadowColor = Palette.Shadow; hs.shadowOffset = new Vector2(0, -6);
 
         // Start control: a big green pill in the middle that breathes to invite a tap.
         var start = Widgets.Pill(scene, canvas, "startButton", new Box(0, 60, 660, 190), PillFace.Green, menu.OnStartPressed,
@@ -62,12 +62,15 @@ public static class MenuScreens
         scene.tweens.Scale(start, 1.06f, 0.7f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetOwner(menu);
 
         // The shop in bright tiles under the start, the guide and the rankings in quieter ones below them.
-        var guns = Tile(scene, canvas, "gunsButton", "mainMenu_guns", "icon_guns", -340, -300, Color.FromHex(0xF2A23A), menu.OpenGunsMenu);
-        var upgrades = Tile(scene, canvas, "upgradesButton", "mainMenu_upgrades", "icon_upgrades", 0, -300, Color.FromHex(0x3FC27A), menu.OpenUpgradeMenu);
-        var powers = Tile(scene, canvas, "powersButton", "mainMenu_powers", "icon_powers", 340, -300, Color.FromHex(0x8E5CFF), menu.OpenPowersMenu);
-        var survival = Tile(scene, canvas, "survivalButton", "mainMenu_survivalGuide", "icon_book", -340, -580, Color.FromHex(0x5C6AB0), menu.OpenSurvivalGuide);
-        var leaderboards = Tile(scene, canvas, "leaderboardsButton", "mainMenu_leaderboards", "icon_trophy", 0, -580, Color.FromHex(0x5C6AB0), menu.OpenLeaderboardsMenu);
-        var achievements = Tile(scene, canvas, "achievementsButton", "mainMenu_achievements", "icon_medal", 340, -580, Color.FromHex(0x5C6AB0), menu.OpenAchievementsMenu);
+        // Two rows of three, 30 apart down the column and 40 across.
+        var columns = new RowLayout(pitch: TileWidth + 40);
+        var rows = new ColumnLayout(top: -175, itemHeight: TileHeight, spacing: 30);
+        var guns = Tile(scene, canvas, "gunsButton", "mainMenu_guns", "icon_guns", columns.Centre(0, 3), rows.Centre(0), Palette.GunsTile, menu.OpenGunsMenu);
+        var upgrades = Tile(scene, canvas, "upgradesButton", "mainMenu_upgrades", "icon_upgrades", columns.Centre(1, 3), rows.Centre(0), Palette.UpgradesTile, menu.OpenUpgradeMenu);
+        var powers = Tile(scene, canvas, "powersButton", "mainMenu_powers", "icon_powers", columns.Centre(2, 3), rows.Centre(0), Palette.PowersTile, menu.OpenPowersMenu);
+        var survival = Tile(scene, canvas, "survivalButton", "mainMenu_survivalGuide", "icon_book", columns.Centre(0, 3), rows.Centre(1), Palette.QuietTile, menu.OpenSurvivalGuide);
+        var leaderboards = Tile(scene, canvas, "leaderboardsButton", "mainMenu_leaderboards", "icon_trophy", columns.Centre(1, 3), rows.Centre(1), Palette.QuietTile, menu.OpenLeaderboardsMenu);
+        var achievements = Tile(scene, canvas, "achievementsButton", "mainMenu_achievements", "icon_medal", columns.Centre(2, 3), rows.Centre(1), Palette.QuietTile, menu.OpenAchievementsMenu);
         menu.main = new MenuScreen(canvas, background, MenuLayer.FULL);
         // The badges of the screens built before this one, on the buttons that open them.
         menu.guns.notif = Badge(scene, guns, "gunsBadge");
@@ -83,10 +86,12 @@ public static class MenuScreens
         };
     }
 
+    private const float TileWidth = 300, TileHeight = 250;
+
     // A tile of the main menu: its icon above its name, on a tinted rounded square.
     private static Element Tile(Scene scene, Element canvas, string name, string key, string icon, float x, float y, Color tint, Action onClick)
     {
-        var tile = Widgets.Pill(scene, canvas, name, new Box(x, y, 300, 250), PillFace.Flat, onClick);
+        var tile = Widgets.Pill(scene, canvas, name, new Box(x, y, TileWidth, TileHeight), PillFace.Flat, onClick);
         tile.face.sprite = scene.content.GetSprite("button_tile") ?? tile.face.sprite;
         tile.face.color = tint;
         Widgets.Icon(scene, tile.element, name + "Icon", new Box(0, 30, 120, 120), icon);
@@ -94,7 +99,7 @@ public static class MenuScreens
         return tile.element;
     }
 
-    private static readonly TextStyle TileCaption = new(40, Color.white) { shadow = new Color(0, 0, 0, 0.6f), minSize = 22, wrap = false };
+    private static readonly TextStyle TileCaption = new(40, Palette.White) { shadow = Palette.TileShadow, minSize = 22, wrap = false };
 
     // A bright dot at the tile's top-right corner that pulses: something new can be bought there.
     private static Element Badge(Scene scene, Element tile, string name)

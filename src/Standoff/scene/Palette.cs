@@ -100,6 +100,29 @@ public static class Palette
     /// <summary>The strip that announces a goal completed in a run.</summary>
     public static readonly Color GoalBanner = Color.FromHex(0x1D2138);
 
+    // --- The main menu, the guide and the leaderboards ---------------------------------------------
+    /// <summary>The shade at the main menu's foot that keeps its controls readable over any hour of the skyline.</summary>
+    public static readonly Color MenuShade = new(0.05f, 0.06f, 0.12f, 0.35f);
+    /// <summary>The main menu's tiles: the shops bright, each in its own colour; the guide and the rankings quieter.</summary>
+    public static readonly Color GunsTile = Color.FromHex(0xF2A23A), UpgradesTile = Color.FromHex(0x3FC27A),
+        PowersTile = Color.FromHex(0x8E5CFF), QuietTile = Color.FromHex(0x5C6AB0);
+    /// <summary>Under a tile's caption.</summary>
+    public static readonly Color TileShadow = new(0, 0, 0, 0.6f);
+    public static readonly Color GuideBackground = Color.FromHex(0x361620);
+    /// <summary>The guide's profile and how-to-deal panels, and their strips.</summary>
+    public static readonly Color GuidePanel = Color.FromHex(0x140A12, 0.78f);
+    public static readonly Color ProfileStrip = Color.FromHex(0x6EA8FF), HowToStrip = Color.FromHex(0xFFD23F);
+    public static readonly Color HowToTag = Color.FromHex(0x3A2A08, 0.9f);
+    /// <summary>The mark that a kind is in the runs now.</summary>
+    public static readonly Color InPlayMark = Color.FromHex(0x143A22, 0.9f);
+    /// <summary>The light on the guide's stage and the shadow under the figures' feet.</summary>
+    public static readonly Color GuideSpotlight = new(1f, 0.85f, 0.75f, 0.16f), FloorShadow = new(0, 0, 0, 0.6f);
+    /// <summary>A leaderboard's rows, every other one a shade darker; the player's own, and the player's row held in view.</summary>
+    public static readonly Color BoardRow = Color.FromHex(0x22345A, 0.92f), BoardRowAlt = Color.FromHex(0x1B2B4C, 0.92f),
+        BoardPlayer = Color.FromHex(0x7A5A14), BoardOverlay = Color.FromHex(0x9C7418);
+    /// <summary>The cups of the first three places: gold, silver, bronze.</summary>
+    public static readonly Color[] Cups = [Color.FromHex(0xFFD34D), Color.FromHex(0xD7DCE8), Color.FromHex(0xE0905A)];
+
     // --- What lies behind a popup ------------------------------------------------------------------
     public static readonly Color MenuDim = new(0, 0, 0, 0.62f);
     public static readonly Color PopupDim = new(0, 0, 0, 0.66f);
