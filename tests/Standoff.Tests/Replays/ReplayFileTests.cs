@@ -128,8 +128,10 @@ public class ReplayFileTests
         throw new InvalidOperationException("no inputs found");
     }
 
+    // Enumerated when run, not at discovery: a row's 10 MB of bytes serialised into its test case took the test
+    // host's memory to 7-10 GB and got it killed on a busy machine.
     [Theory]
-    [MemberData(nameof(Refused))]
+    [MemberData(nameof(Refused), DisableDiscoveryEnumeration = true)]
     public void Damaged_foreign_and_made_up_files_are_refused_with_a_one_line_reason(string what, byte[] bytes, string reason)
     {
         var e = Assert.Throws<ReplayFormatException>(() => ReplayFile.Read(bytes));
