@@ -57,6 +57,7 @@ public static class LeaderboardServer
         builder.Services.AddSingleton<IScoreStore>(_ => OpenStore(options));
         builder.Services.AddSingleton<StoreHealth>();
         builder.Services.AddSingleton(new PlayerGate(options.PlayerConcurrentRequests));
+        builder.Services.AddSingleton<IReplayJudge, GameReplayJudge>();
         builder.Services.AddSingleton(sp => new ReplayPool(sp.GetRequiredService<IReplayJudge>(),
             options.ReplayWorkers > 0 ? options.ReplayWorkers : Math.Max(1, Environment.ProcessorCount / 2), options.ReplayQueue,
             options.ReplayBudgetMs, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Standoff.Leaderboard.Replays")));

@@ -4,12 +4,14 @@ namespace Standoff.Leaderboard;
 
 /// <summary>
 /// What the server needs of the game to prove a score: read a replay's header and re-play its inputs. The
-/// tests put a judge of their own.
+/// game library's replays stand behind it (<see cref="GameReplayJudge"/>); the tests put a judge of their own.
 /// </summary>
 public interface IReplayJudge
 {
     /// <summary>The largest replay file taken; a bigger one is refused before anything is decoded.</summary>
     int MaxBytes { get; }
+    /// <summary>How many re-plays may run at once in this process.</summary>
+    int MaxParallel { get; }
     /// <summary>The game builds whose replays this server can re-play.</summary>
     IReadOnlyList<string> AcceptedVersions { get; }
     /// <summary>The replay's header; throws <see cref="ReplayRefusedException"/> for a damaged or foreign file.</summary>
@@ -110,7 +112,8 @@ public sealed class ReplayPool : IDisposable
         this.clock = clock ?? (() => DateTime.UtcNow);
         budget = TimeSpan.FromMilliseconds(Math.Max(1, budgetMs));
         this.queueLength = Math.Max(1, queueLength);
-        this.workers = new Thread[Math.Max(1, workers)];
+        // More workers than the judge re-plays at once would only hold jobs waiting on it.
+        this.workers = new Thread[Math.Clamp(workers, 1, Math.Max(1, judge.MaxParallel))];
         for (int i = 0; i < this.workers.Length; i++)
         {
             this.workers[i] = new Thread(Work) { IsBackground = true, Name = "replay-" + i };

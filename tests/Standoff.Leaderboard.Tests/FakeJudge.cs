@@ -11,6 +11,7 @@ namespace Standoff.Leaderboard.Tests;
 public sealed class FakeJudge : IReplayJudge
 {
     public int MaxBytes { get; init; } = 16 * 1024;
+    public int MaxParallel => int.MaxValue;
     public IReadOnlyList<string> AcceptedVersions { get; } = ["1.0.0"];
     public readonly System.Collections.Concurrent.ConcurrentBag<string?> threads = new();
     /// <summary>Re-plays under way now.</summary>

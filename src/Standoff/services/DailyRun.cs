@@ -3,14 +3,14 @@ using System.Globalization;
 namespace Standoff.Services;
 
 /// <summary>What today's run starts from: the same for every player that day, whatever they own.</summary>
-internal sealed record DailyStart(int level, int healthLevel, int humanityLevel, int ammoLevel, int pickpocketLevel, string gunId,
+public sealed record DailyStart(int level, int healthLevel, int humanityLevel, int ammoLevel, int pickpocketLevel, string gunId,
     IReadOnlyList<string> powers);
 
 /// <summary>
 /// Today's run: one seed and one starting state for everyone each UTC day, worked out from the date alone, so
 /// the game and the server agree on it without asking each other. Its scores go to a board of the day's own.
 /// </summary>
-internal static class DailyRun
+public static class DailyRun
 {
     public const string boardPrefix = "daily-";
 

@@ -1,0 +1,119 @@
+using System.Net;
+using System.Net.Http.Json;
+using Microsoft.Extensions.DependencyInjection;
+using Standoff.Hosting;
+using Standoff.Players;
+using Standoff.Progress;
+using Standoff.Replays;
+using Standoff.Services;
+
+namespace Standoff.Leaderboard.Tests;
+
+/// <summary>The server proving runs the game's bots played, with the game's own re-play; and the same runs bent.</summary>
+[Collection(GameCollection.Name)]
+public sealed class GameReplayTests
+{
+    /// <summary>Runs of the fair bot from a fresh install raised to the level, each with what it made as played.</summary>
+    internal static List<(Replay replay, ReplayOutcome outcome)> Played(int seed, int level, double seconds)
+    {
+        var game = new HeadlessGame(seed);
+        game.audio.record = false;
+        var runs = new List<(Replay, ReplayOutcome)>();
+        game.Step();
+        var save = SaveLoadManager.instance!;
+        for (int i = 0; i < level; i++) save.LevelUp();
+        save.SavePlayerData();
+        var bot = new FairPlayer(seed);
+        bot.Attach(game);
+        for (int f = 0; f < (int)(seconds * 60); f++)
+        {
+            game.game.recorder.recorded ??= (replay, outcome) => runs.Add((replay, outcome));
+            bot.BeforeFrame();
+            game.Step();
+        }
+        game.Quit();
+        return runs;
+    }
+
+    private static Replay With(Replay r, Func<ReplayHeader, ReplayHeader> change) => new() { Header = change(r.Header), Inputs = r.Inputs };
+
+    private static ReplayHeader Copy(ReplayHeader h, string? build = null, ReplayStart? start = null) => new()
+    {
+        BuildVersion = build ?? h.BuildVersion, FormatVersion = h.FormatVersion, Seed = h.Seed, Start = start ?? h.Start,
+        DateUtc = h.DateUtc, PlayerName = h.PlayerName, Board = h.Board,
+    };
+
+    [Fact]
+    public async Task A_played_run_is_proven_and_ranked_and_the_same_run_bent_is_refused_for_what_is_wrong_with_it()
+    {
+        var runs = Played(seed: 21, level: 4, seconds: 150);
+        var (replay, outcome) = runs.First(r => r.outcome.Score > 0);
+        var bytes = ReplayFile.Write(replay);
+
+        await using var server = await TestServer.Start(b => b.Services.AddSingleton<IReplayJudge, GameReplayJudge>(),
+            "--Leaderboard:AcceptUnprovenScores=false");
+        var http = server.http;
+        var ann = await Player.Register(http, "Ann");
+        Task<HttpResponseMessage> Post(long score, byte[] file) => http.SendAsync(ann.Authorised(HttpMethod.Post, "/boards/main/scores",
+            new { playerId = ann.id, score, replay = Convert.ToBase64String(file) }));
+
+        var flipped = (byte[])bytes.Clone();
+        flipped[flipped.Length / 2] ^= 0x10;
+        var beyond = ReplayFile.Write(With(replay, h => Copy(h, start: new ReplayStart
+        {
+            Level = 999, RemainingZombies = h.Start.RemainingZombies, HealthLevel = h.Start.HealthLevel, HumanityLevel = h.Start.HumanityLevel,
+            AmmoLevel = h.Start.AmmoLevel, PickpocketLevel = h.Start.PickpocketLevel, GunId = h.Start.GunId, SlotPowers = h.Start.SlotPowers,
+            SlotsUnlocked = h.Start.SlotsUnlocked, Health = h.Start.Health, Humanity = h.Start.Humanity, ActiveKinds = h.Start.ActiveKinds,
+            LastActiveKind = h.Start.LastActiveKind, ScreenSize = h.Start.ScreenSize, SafeArea = h.Start.SafeArea,
+        })));
+        var otherBuild = ReplayFile.Write(With(replay, h => Copy(h, build: "0.0.1")));
+        var cases = new (string what, long claimed, byte[] file, HttpStatusCode status)[]
+        {
+            ("a score the run did not make", outcome.Score + 1, bytes, HttpStatusCode.UnprocessableEntity),
+            ("a bit flipped", outcome.Score, flipped, HttpStatusCode.UnprocessableEntity),
+            ("cut short", outcome.Score, bytes[..(bytes.Length / 2)], HttpStatusCode.UnprocessableEntity),
+            ("a level beyond the rules", outcome.Score, beyond, HttpStatusCode.UnprocessableEntity),
+            ("another build", outcome.Score, otherBuild, HttpStatusCode.Conflict),
+            ("the run as played", outcome.Score, bytes, HttpStatusCode.OK),
+        };
+        foreach (var (what, claimed, file, status) in cases)
+        {
+            var res = await Post(claimed, file);
+            var body = await Json.Read(res);
+            Assert.True(status == res.StatusCode, $"{what}: {(int)res.StatusCode} {body}");
+            if (status == HttpStatusCode.OK) Assert.Equal(outcome.Score, body.GetProperty("best").GetInt64());
+            else Assert.False(string.IsNullOrEmpty(body.GetProperty("error").GetString()));
+            if (what == "a score the run did not make") Assert.Equal(outcome.Score, body.GetProperty("replayScore").GetInt64());
+            if (what == "another build") Assert.Equal([GameVersion.current], body.GetProperty("accepted").EnumerateArray().Select(e => e.GetString()));
+        }
+        Assert.Equal(bytes, await http.GetByteArrayAsync($"/boards/main/scores/{ann.id}/replay"));
+        // No re-play, honest or bent, logged an error.
+        Assert.DoesNotContain(server.logs.Entries, e => e.level >= Microsoft.Extensions.Logging.LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_daily_start_is_the_days_level_upgrades_gun_and_powers_in_their_slots_and_no_other()
+    {
+        var day = DailyRun.Start(new DateOnly(2027, 1, 3));
+        ReplayStart Start(Action<string[]>? powers = null, int? level = null, string? gun = null)
+        {
+            var slots = new[] { "", "", "" };
+            for (int i = 0; i < day.powers.Count; i++) slots[i] = day.powers[i];
+            powers?.Invoke(slots);
+            return new ReplayStart
+            {
+                Level = level ?? day.level, HealthLevel = day.healthLevel, HumanityLevel = day.humanityLevel, AmmoLevel = day.ammoLevel,
+                PickpocketLevel = day.pickpocketLevel, GunId = gun ?? day.gunId, SlotPowers = slots,
+            };
+        }
+        Assert.True(GameReplayJudge.IsDailyStart(Start(), day));
+        foreach (var (what, start) in new[]
+        {
+            ("another level", Start(level: day.level + 1)),
+            ("another gun", Start(gun: day.gunId == "beretta" ? "luger" : "beretta")),
+            ("a power more", Start(p => p[2] = day.powers.Contains("flash") ? "lucky" : "flash")),
+            ("the powers swapped", Start(p => (p[0], p[1]) = (p[1], p[0]))),
+        })
+            Assert.False(GameReplayJudge.IsDailyStart(start, day), what);
+    }
+}
