@@ -20,16 +20,20 @@ using Standoff.Leaderboard.Tests;
 // (see Seeded.cs): --storage sqlite|postgres|postgres:N|redis (or a comma list), --clients 1,16,128, --seconds per cell,
 // --ops post,top30,around-first,around-middle,around-last (a few of them),
 // and the server's own settings (--Leaderboard:SqlitePath=..., --Leaderboard:PostgresConnectionString=...).
+// With --proven it measures posts that carry replays, each re-played, against the same posts without (see
+// Proven.cs), on SQLite: --clients C (default 8), --seconds per side.
 var inv = CultureInfo.InvariantCulture;
 int seconds = 30, playerCount = 200;
 long seedRows = 0;
 string storage = "both";
+bool proven = false;
 string? clientList = null, redisAddress = null;
 string[]? onlyOps = null;
 var serverSettings = new List<string>();
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i].StartsWith("--Leaderboard:", StringComparison.Ordinal)) { serverSettings.Add(args[i]); continue; }
+    if (args[i] == "--proven") { proven = true; continue; }
     if (i + 1 >= args.Length) { Console.Error.WriteLine($"option {args[i]} wants a value"); return 2; }
     switch (args[i])
     {
@@ -43,6 +47,8 @@ for (int i = 0; i < args.Length; i++)
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }
 }
+if (proven)
+    return await Proven.Run(seconds, int.Parse(clientList ?? "8", inv), serverSettings);
 if (seedRows > 0)
 {
     var clients = (clientList ?? "1,16,128").Split(',').Select(c => Math.Clamp(int.Parse(c, inv), 1, 1024)).ToArray();

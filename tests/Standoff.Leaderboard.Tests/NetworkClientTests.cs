@@ -69,6 +69,27 @@ public sealed class NetworkClientTests : IDisposable
         Assert.Equal(["Annie", "Bob"], names.Select(n => n.userName));
     }
 
+    [Fact]
+    public async Task A_post_carries_the_replay_of_the_best_run_that_made_it_and_a_board_of_proven_scores_takes_it()
+    {
+        var judge = new FakeJudge();
+        await using var server = await TestServer.Start(b => b.Services.AddSingleton<IReplayJudge>(judge), "--Leaderboard:AcceptUnprovenScores=false");
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetString(LocalGameServicesClient.profileNameKey, "Ann");
+        var client = new NetworkGameServicesClient(server.http.BaseAddress!, data, prefs, "root");
+        Assert.Equal(SignInStatus.SUCCESS, Ask<SignInStatus>(client, cb => client.Authenticate(SignInInteractivity.CAN_PROMPT_ONCE, cb)));
+        // No replay of the score on disk yet: the post is refused, and stays due.
+        Assert.False(Ask<bool>(client, cb => client.ReportScore(420, "b", cb)));
+        var replays = Path.Combine(data, Standoff.Replays.ReplayStore.folderName);
+        Directory.CreateDirectory(replays);
+        var run = new FakeJudge.Run(score: 420).Bytes();
+        File.WriteAllBytes(Path.Combine(replays, "best-420.skr"), run);
+        Assert.True(Ask<bool>(client, cb => client.ReportScore(420, "b", cb)));
+        Assert.Equal(run, await server.http.GetByteArrayAsync($"/boards/b/scores/{client.localUserId}/replay"));
+        // The best's replay is of another score: no replay goes, and nothing is ranked.
+        Assert.False(Ask<bool>(client, cb => client.ReportScore(500, "b", cb)));
+    }
+
     [Theory]
     [InlineData("\"id\":\"p1\",\"token\":\"abc\\ndef\"")]   // a broken token: the header could not be made and no answer ever came
     [InlineData("\"id\":null,\"token\":\"abc\"")]

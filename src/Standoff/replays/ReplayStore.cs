@@ -79,6 +79,19 @@ public sealed class ReplayStore
         return runs;
     }
 
+    /// <summary>The replay of the best run when it made exactly <paramref name="score"/> (the score a post is
+    /// about to prove), or null: none kept, not written yet, larger than a replay may be, or unreadable.</summary>
+    public static byte[]? BestBytes(string folder, long score)
+    {
+        var path = Path.Combine(folder, bestPrefix + score.ToString(CultureInfo.InvariantCulture) + extension);
+        try
+        {
+            var info = new FileInfo(path);
+            return info.Exists && info.Length <= ReplayFile.MaxBytes ? File.ReadAllBytes(path) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
     /// <summary>The file of the player's best run, or null.</summary>
     public string? BestPath => Best()?.path;
 

@@ -49,6 +49,8 @@ public sealed class NetworkGameServicesClient : IGameServicesClient, IProfileNam
     private sealed record Account(string server, string id, string token);
 
     public Action<string, Action<string?>>? namePrompt { get; set; }
+    // Where the game keeps its runs' replays (the best's goes with its post); none without a data folder.
+    private readonly string? replaysFolder;
 
     public NetworkGameServicesClient(Uri server, string? dataFolder, IPreferenceStore prefs, string? systemUserName,
         HttpMessageHandler? handler = null, TimeSpan? timeout = null, TextWriter? log = null, Func<DateTime>? utcNow = null)
@@ -67,6 +69,7 @@ public sealed class NetworkGameServicesClient : IGameServicesClient, IProfileNam
             Directory.CreateDirectory(dataFolder);
             accountPath = Path.Combine(dataFolder, AccountFileName);
             account = ReadAccount(accountPath, server, this.utcNow());
+            replaysFolder = Path.Combine(dataFolder, Replays.ReplayStore.folderName);
         }
     }
 
@@ -253,8 +256,16 @@ public sealed class NetworkGameServicesClient : IGameServicesClient, IProfileNam
             try
             {
                 await SendPendingName();
+                // The run that made the score goes with it, for the server to re-play: a board that ranks only
+                // proven scores refuses the post without, and it is tried again once the replay is on disk.
+                var replay = replaysFolder == null ? null : Replays.ReplayStore.BestBytes(replaysFolder, score);
                 using var req = Authorised(HttpMethod.Post, "boards/" + Uri.EscapeDataString(leaderboardId) + "/scores", acc,
-                    Json(w => { w.WriteString("playerId", acc.id); w.WriteNumber("score", score); }));
+                    Json(w =>
+                    {
+                        w.WriteString("playerId", acc.id);
+                        w.WriteNumber("score", score);
+                        if (replay != null) w.WriteBase64String("replay", replay);
+                    }));
                 using var res = await http.SendAsync(req);
                 if (res.StatusCode == HttpStatusCode.OK) ok = Kept(await res.Content.ReadAsStringAsync(), acc.id, score);
                 else if (res.StatusCode == HttpStatusCode.Unauthorized) await Recover(acc);
