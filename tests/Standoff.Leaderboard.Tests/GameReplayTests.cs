@@ -11,7 +11,7 @@ namespace Standoff.Leaderboard.Tests;
 
 /// <summary>The server proving runs the game's bots played, with the game's own re-play; and the same runs bent.</summary>
 [Collection(GameCollection.Name)]
-public sealed class GameReplayTests
+public sealed class GameReplayTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     /// <summary>Runs of the fair bot from a fresh install raised to the level, each with what it made as played.</summary>
     internal static List<(Replay replay, ReplayOutcome outcome)> Played(int seed, int level, double seconds)
@@ -88,6 +88,47 @@ public sealed class GameReplayTests
         }
         Assert.Equal(bytes, await http.GetByteArrayAsync($"/boards/main/scores/{ann.id}/replay"));
         // No re-play, honest or bent, logged an error.
+        Assert.DoesNotContain(server.logs.Entries, e => e.level >= Microsoft.Extensions.Logging.LogLevel.Error);
+    }
+
+    [Fact]
+    public async Task Mutated_replays_of_played_runs_end_in_a_refusal_or_a_proven_score_never_a_fault_nor_a_wait_past_the_budget()
+    {
+        int volume = 300 * (int.TryParse(Environment.GetEnvironmentVariable("STANDOFF_FUZZ"), out var n) && n > 0 ? n : 1);
+        var runs = Played(seed: 22, level: 7, seconds: 120).Where(r => r.outcome.Score > 0).Select(r => (bytes: ReplayFile.Write(r.replay), r.outcome)).ToList();
+        Assert.NotEmpty(runs);
+        await using var server = await TestServer.Start(b => b.Services.AddSingleton<IReplayJudge, GameReplayJudge>(),
+            "--Leaderboard:AcceptUnprovenScores=false", "--Leaderboard:ReplayBudgetMs=1500",
+            "--Leaderboard:PlayerRequestsPerMinute=100000000", "--Leaderboard:AddressRequestsPerMinute=100000000");
+        var ann = await Player.Register(server.http, "Ann");
+        var random = new Random(20270103);
+        var statuses = new Dictionary<int, int>();
+        double slowest = 0;
+        for (int i = 0; i < volume; i++)
+        {
+            var (original, outcome) = runs[random.Next(runs.Count)];
+            var bytes = (byte[])original.Clone();
+            switch (random.Next(5))
+            {
+                case 0: bytes[random.Next(bytes.Length)] ^= (byte)(1 << random.Next(8)); break;
+                case 1: bytes = bytes[..random.Next(bytes.Length)]; break;
+                case 2: for (int k = random.Next(1, 8); k > 0; k--) bytes[random.Next(bytes.Length)] = (byte)random.Next(256); break;
+                case 3: bytes = [.. bytes, .. runs[random.Next(runs.Count)].bytes[..random.Next(64)]]; break;
+                default: break;   // the run as played: proven
+            }
+            var w = System.Diagnostics.Stopwatch.StartNew();
+            var res = await server.http.SendAsync(ann.Authorised(HttpMethod.Post, "/boards/main/scores",
+                new { playerId = ann.id, score = outcome.Score, replay = Convert.ToBase64String(bytes) }));
+            slowest = Math.Max(slowest, w.Elapsed.TotalMilliseconds);
+            int status = (int)res.StatusCode;
+            statuses[status] = statuses.GetValueOrDefault(status) + 1;
+            Assert.True(status is 200 or 409 or 413 or 422 or 503, $"mutation {i}: {status} {await res.Content.ReadAsStringAsync()}");
+            // A mutation that still reads was re-played and made the score claimed, or it was refused.
+            if (status == 200) Assert.True((await Json.Read(res)).GetProperty("proven").GetBoolean());
+        }
+        Assert.True(statuses.GetValueOrDefault(200) > 0 && statuses.GetValueOrDefault(422) > 0, string.Join(", ", statuses.Select(kv => $"{kv.Key}: {kv.Value}")));
+        Assert.True(slowest < 5000, $"the slowest answer took {slowest:F0} ms");
+        output.WriteLine($"{volume} mutated replays: " + string.Join(", ", statuses.OrderBy(kv => kv.Key).Select(kv => $"{kv.Key}: {kv.Value}")) + $"; slowest answer {slowest:F0} ms");
         Assert.DoesNotContain(server.logs.Entries, e => e.level >= Microsoft.Extensions.Logging.LogLevel.Error);
     }
 
