@@ -41,6 +41,7 @@ public static class Proven
     private static List<(byte[] bytes, ReplayOutcome outcome)> Record()
     {
         var all = new List<(byte[], ReplayOutcome)>();
+        Standoff.Menus.MenuManager.log = TextWriter.Null;   // the figures alone on standard output
         foreach (var (seed, level) in new[] { (31, 0), (32, 4), (33, 9), (34, 14), (35, 20) })
         {
             var game = new HeadlessGame(seed);
