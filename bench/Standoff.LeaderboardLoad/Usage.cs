@@ -83,12 +83,12 @@ public sealed class Usage : IAsyncDisposable
     }
 
     // Every 20 ms: the board's backends by state and what they wait on ("active" with no wait is on a CPU or
-    // waiting for one; "idle in transaction" waits for its client, the server).
+    // waiting for one; "idle in transaction" waits for its client, the server; a backend still starting has none).
     private static async Task<Dictionary<string, long>> Sample(NpgsqlConnection c, CancellationToken ct)
     {
         var counts = new Dictionary<string, long> { ["samples"] = 0 };
         await using var cmd = new NpgsqlCommand(
-            "SELECT state || COALESCE(':' || wait_event_type || '/' || wait_event, ''), COUNT(*) FROM pg_stat_activity " +
+            "SELECT COALESCE(state, 'starting') || COALESCE(':' || wait_event_type || '/' || wait_event, ''), COUNT(*) FROM pg_stat_activity " +
             "WHERE datname = current_database() AND pid <> pg_backend_pid() AND backend_type = 'client backend' GROUP BY 1", c);
         try
         {
