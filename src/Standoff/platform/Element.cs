@@ -33,14 +33,17 @@ public sealed class Element
     /// <summary>Size in local units, added to the stretched part of the parent's size.</summary>
     public Vector2 size;
 
-    // Parts. At most one of each; the renderer and the input dispatcher read them directly.
-    public Image? image;
-    public TextLabel? text;
+    // Parts. At most one of each; the input dispatcher reads them directly. The picture, the text and the
+    // confetti are also draw parts, which the renderer walks.
+    public Image? image { get; internal set; }
+    public TextLabel? text { get; internal set; }
     public FadeGroup? fadeGroup;
     public Button? button;
     public Slider? slider;
-    public ParticleEffect? particles;
+    public ParticleEffect? particles { get; internal set; }
     public AnimationPlayer? animator;
+    /// <summary>The first of what the element draws; each part links to the next, in drawing order.</summary>
+    public DrawPart? firstDrawPart { get; private set; }
     /// <summary>Children are cut to this element's rectangle.</summary>
     public bool clipChildren;
     /// <summary>Set on canvas roots: drawing order among canvases.</summary>
@@ -51,6 +54,28 @@ public sealed class Element
         this.scene = scene;
         this.name = name;
         if (parent != null) SetParent(parent);
+    }
+
+    /// <summary>
+    /// Adds a part this element draws: after the parts of a lower or the same layer, before those of a higher one.
+    /// (A chain rather than a list: the renderer reaches the first part straight from the element, every frame.)
+    /// </summary>
+    public T AddDrawPart<T>(T part) where T : DrawPart
+    {
+        if (part.element != this) throw new ArgumentException($"a draw part of {part.element.name} added to {name}", nameof(part));
+        if (part.added) return part;
+        part.added = true;
+        if (firstDrawPart == null || firstDrawPart.layer > part.layer)
+        {
+            part.next = firstDrawPart;
+            firstDrawPart = part;
+            return part;
+        }
+        var after = firstDrawPart;
+        while (after.next != null && after.next.layer <= part.layer) after = after.next;
+        part.next = after.next;
+        after.next = part;
+        return part;
     }
 
     public IReadOnlyList<Element> Children => children;

@@ -6,7 +6,7 @@ namespace Standoff.Platform;
 /// A burst of small sprites (confetti): placed, played, then they fly, spin, fall and fade.
 /// Particles live in fixed arrays so a burst makes no garbage.
 /// </summary>
-public sealed class ParticleEffect
+public sealed class ParticleEffect : DrawPart
 {
     public struct Particle
     {
@@ -16,7 +16,6 @@ public sealed class ParticleEffect
         public float flutter;
     }
 
-    public readonly Element element;
     public Sprite? sprite;
     public int burstCount = 120;
     public float lifetime = 2.5f;
@@ -32,7 +31,7 @@ public sealed class ParticleEffect
     private Particle[] particles = new Particle[256];
     private int count;
 
-    internal ParticleEffect(Element element) => this.element = element;
+    internal ParticleEffect(Element element) : base(element, EffectLayer) { }
 
     public int aliveCount => count;
     public bool isPlaying => count > 0;
@@ -63,6 +62,23 @@ public sealed class ParticleEffect
     }
 
     public void Stop() => count = 0;
+
+    protected internal override void Draw(DrawTarget target, in Affine2D m, Vector2 size, float alpha)
+    {
+        if (count == 0) return;
+        var alive = Alive;
+        var scale = MathF.Abs(m.Scale.Y);
+        for (int i = 0; i < alive.Length; i++)
+        {
+            ref readonly var p = ref alive[i];
+            float fade = 1f - MathF.Max(0f, (p.age - p.life * 0.7f) / (p.life * 0.3f));
+            var c = p.color with { a = p.color.a * alpha * fade };
+            var centre = DrawTarget.ToScreen(m.Transform(p.position));
+            // Confetti flips as it falls: the width breathes with its flutter.
+            float w = p.size * scale * (0.35f + 0.65f * MathF.Abs(MathF.Cos(p.flutter)));
+            target.Sprite(sprite, new Vector4(0, 0, 1, 1), centre, new Vector2(w, p.size * scale * 0.6f), p.rotation, c);
+        }
+    }
 
     internal void Update(float dt)
     {

@@ -5,12 +5,10 @@ namespace Standoff.Platform;
 public enum FillMethod { None, Horizontal, Vertical }
 
 /// <summary>A picture (or, without a sprite, a solid rectangle) filling its element's rectangle.</summary>
-public sealed class Image
+public sealed class Image : DrawPart
 {
-    public readonly Element element;
     public Sprite? sprite;
     public Color color = Color.white;
-    public bool enabled = true;
     /// <summary>Blocks taps from reaching what lies below it.</summary>
     public bool raycastTarget;
     public FillMethod fillMethod;
@@ -21,26 +19,59 @@ public sealed class Image
     /// <summary>A dim over the whole canvas that also covers the space a wide window has beside it.</summary>
     public bool dimsBeside;
 
-    internal Image(Element element) => this.element = element;
+    internal Image(Element element) : base(element, PictureLayer) { }
 
     /// <summary>Sizes the element to the sprite's own size.</summary>
     public void SetNativeSize()
     {
         if (sprite != null) element.size = new Vector2(sprite.nativeWidth, sprite.nativeHeight);
     }
+
+    protected internal override void Draw(DrawTarget target, in Affine2D m, Vector2 size, float alpha)
+    {
+        var c = color;
+        c = c with { a = c.a * alpha };
+        if (c.a <= 0.001f || size.X == 0 || size.Y == 0) return;
+        Vector2 min = -element.pivot * size;
+        Vector2 drawSize = size;
+        var source = new Vector4(0, 0, 1, 1);
+        if (preserveAspect && sprite != null)
+        {
+            float aspect = sprite.nativeWidth / sprite.nativeHeight;
+            var fit = size.X / size.Y > aspect ? new Vector2(size.Y * aspect, size.Y) : new Vector2(size.X, size.X / aspect);
+            min += (size - fit) / 2; drawSize = fit;
+        }
+        if (fillMethod == FillMethod.Horizontal)
+        {
+            float f = Math.Clamp(fillAmount, 0, 1);
+            if (f <= 0) return;
+            drawSize.X *= f; source.Z = f;
+        }
+        else if (fillMethod == FillMethod.Vertical)
+        {
+            float f = Math.Clamp(fillAmount, 0, 1);
+            if (f <= 0) return;
+            drawSize.Y *= f; source.Y = 1 - f; source.W = f;
+        }
+        var centreLocal = min + drawSize / 2;
+        var centre = DrawTarget.ToScreen(m.Transform(centreLocal));
+        var scale = m.Scale;
+        var screenSize = new Vector2(drawSize.X * MathF.Abs(scale.X), drawSize.Y * MathF.Abs(scale.Y));
+        if (scale.X < 0) { source.X += source.Z; source.Z = -source.Z; }
+        if (scale.Y < 0) { source.Y += source.W; source.W = -source.W; }
+        target.Sprite(sprite, source, centre, screenSize, -m.RotationDegrees, c);
+    }
 }
 
 public enum TextAlign { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bottom, BottomRight }
 
 /// <summary>A text drawn in its element's rectangle, wrapped at word boundaries, optionally shrunk to fit.</summary>
-public sealed class TextLabel
+public sealed class TextLabel : DrawPart
 {
-    public readonly Element element;
     private string? text = "";
     private float fontSize = 48;
     private int version;
     public Color color = Color.white;
-    public bool enabled = true;
     public TextAlign alignment = TextAlign.Center;
     /// <summary>Shrinks the text until it fits, from <see cref="maxFontSize"/> down to <see cref="minFontSize"/>.</summary>
     public bool bestFit;
@@ -63,7 +94,7 @@ public sealed class TextLabel
     internal IFontMetrics? layoutMetrics;
     internal int layoutRevision;
 
-    internal TextLabel(Element element) => this.element = element;
+    internal TextLabel(Element element) : base(element, TextLayer) { }
 
     public string value
     {
@@ -144,6 +175,65 @@ public sealed class TextLabel
 
     private char[] buffer = new char[16];
     private int length;
+
+    protected internal override void Draw(DrawTarget target, in Affine2D m, Vector2 size, float alpha)
+    {
+        var chars = Chars;
+        if (chars.Length == 0) return;
+        var c = color;
+        c = c with { a = c.a * alpha };
+        if (c.a <= 0.001f) return;
+        var font = target.Font;
+        if (layoutVersion != Version || layoutRect != size || layoutMetrics != font || layoutRevision != font.Revision) SceneRenderer.Layout(this, size, font);
+
+        float fs = layoutFontSize;
+        float lineH = font.LineHeight * fs * lineSpacing;
+        float blockH = lineH * lines.Count;
+        var min = -element.pivot * size;
+        int av = (int)alignment / 3, ah = (int)alignment % 3;
+        // Top of the block in local space (y up).
+        float top = av == 0 ? min.Y + size.Y : av == 1 ? min.Y + size.Y / 2 + blockH / 2 : min.Y + blockH;
+        var scale = m.Scale;
+        float screenFs = fs * MathF.Abs(scale.Y);
+        bool shadow = shadowColor.a > 0;
+        var shadowC = shadowColor with { a = shadowColor.a * c.a };
+        float rim = outlineWidth * MathF.Abs(scale.Y);
+        var rimC = outlineColor with { a = outlineColor.a * c.a };
+        // A glyph has one size, the vertical scale's. A label scaled unevenly (a counter's shake) keeps its
+        // letters' spacing in step with that size, about the point its alignment holds: else "100" reads "1  0  0".
+        float squeeze = MathF.Abs(scale.X) > 1e-6f ? MathF.Abs(scale.Y) / MathF.Abs(scale.X) : 1f;
+        float anchor = ah == 0 ? min.X : ah == 1 ? min.X + size.X / 2 : min.X + size.X;
+        for (int li = 0; li < lines.Count; li++)
+        {
+            var line = lines[li];
+            float x = ah == 0 ? min.X : ah == 1 ? min.X + (size.X - line.width) / 2 : min.X + size.X - line.width;
+            float y = top - li * lineH;
+            for (int i = line.start; i < line.start + line.length; i++)
+            {
+                int cp = chars[i];
+                if (char.IsHighSurrogate(chars[i]) && i + 1 < chars.Length) { cp = char.ConvertToUtf32(chars[i], chars[i + 1]); i++; }
+                float adv = font.Advance(cp) * fs;
+                if (cp != ' ')
+                {
+                    var p = DrawTarget.ToScreen(m.Transform(new Vector2(anchor + (x - anchor) * squeeze, y)));
+                    if (shadow) target.Glyph(cp, p + new Vector2(shadowOffset.X, -shadowOffset.Y) * MathF.Abs(scale.Y), screenFs, shadowC);
+                    if (rim > 0)
+                    {
+                        // Eight copies around the glyph make a rim of even width.
+                        for (int k = 0; k < 8; k++) target.Glyph(cp, p + rimOffsets[k] * rim, screenFs, rimC);
+                    }
+                    target.Glyph(cp, p, screenFs, c);
+                }
+                x += adv;
+            }
+        }
+    }
+
+    private static readonly Vector2[] rimOffsets =
+    [
+        new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
+        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
+    ];
 }
 
 public readonly record struct TextLine(int start, int length, float width);

@@ -37,24 +37,24 @@ public interface IDrawDevice
 
 /// <summary>
 /// Walks the scene and draws it: world space through the camera first, then each canvas in sort order,
-/// children after parents in sibling order. Text is laid out (wrap, best fit, alignment) only when its
-/// text, size or rectangle changed.
+/// children after parents in sibling order; each element's draw parts (<see cref="DrawPart"/>) draw themselves.
+/// Text is laid out (wrap, best fit, alignment) only when its text, size or rectangle changed.
 /// </summary>
 public sealed class SceneRenderer
 {
     private readonly Scene scene;
-    private IDrawDevice device = null!;
+    private readonly DrawTarget target = new();
     private Affine2D worldToCanvas;
 
     public SceneRenderer(Scene scene) => this.scene = scene;
 
-    /// <summary>Quads and glyphs issued by the last Draw.</summary>
-    public int lastDrawCount { get; private set; }
+    /// <summary>Quads and glyphs issued by the last Draw (and the backdrop and dims drawn beside the canvas after it).</summary>
+    public int lastDrawCount => target.count;
 
-    public void Draw(IDrawDevice target)
+    public void Draw(IDrawDevice device)
     {
-        device = target;
-        lastDrawCount = 0;
+        target.Begin(device);
+        target.count = 0;
         var cs = Scene.CanvasSize;
         // World units to canvas units (y up, from the centre); then to top-left, y down.
         float k = cs.Y / 2f / scene.camera.orthographicSize;
@@ -72,9 +72,9 @@ public sealed class SceneRenderer
     /// mirrored in that edge so it runs on from the canvas without a seam: what fills a window wider than the
     /// canvas. The device clips it to the space beside the canvas.
     /// </summary>
-    public void DrawMirrored(IDrawDevice target, Element part, bool left)
+    public void DrawMirrored(IDrawDevice device, Element part, bool left)
     {
-        device = target;
+        target.Begin(device);
         var cs = Scene.CanvasSize;
         float k = cs.Y / 2f / scene.camera.orthographicSize;
         var cam = scene.camera.position;
@@ -91,9 +91,9 @@ public sealed class SceneRenderer
     /// The dims on show that cover the space beside the canvas too (a popup's), each with its fade, so the
     /// skyline drawn there darkens with the canvas. The device clips them to that space.
     /// </summary>
-    public void DrawDimsBeside(IDrawDevice target)
+    public void DrawDimsBeside(IDrawDevice device)
     {
-        device = target;
+        target.Begin(device);
         var canvases = scene.Canvases;
         for (int i = 0; i < canvases.Count; i++) DimsBeside(canvases[i], 1f);
     }
@@ -108,8 +108,7 @@ public sealed class SceneRenderer
         {
             var cs = Scene.CanvasSize;
             // Wide enough for any window beside the canvas; what falls on the canvas is clipped away.
-            device.DrawSprite(null, new Vector4(0, 0, 1, 1), cs / 2, new Vector2(cs.X * 9, cs.Y * 3), 0, img.color with { a = img.color.a * alpha });
-            lastDrawCount++;
+            target.Sprite(null, new Vector4(0, 0, 1, 1), cs / 2, new Vector2(cs.X * 9, cs.Y * 3), 0, img.color with { a = img.color.a * alpha });
         }
         var children = e.children;
         for (int i = 0; i < children.Count; i++) DimsBeside(children[i], alpha);
@@ -141,11 +140,10 @@ public sealed class SceneRenderer
         var outerHi = hi + new Vector2(gap + width);
         float w = outerHi.X - outerLo.X, h = outerHi.Y - outerLo.Y;
         var full = new Vector4(0, 0, 1, 1);
-        device.DrawSprite(null, full, new Vector2(outerLo.X + w / 2, outerLo.Y + width / 2), new Vector2(w, width), 0, color);
-        device.DrawSprite(null, full, new Vector2(outerLo.X + w / 2, outerHi.Y - width / 2), new Vector2(w, width), 0, color);
-        device.DrawSprite(null, full, new Vector2(outerLo.X + width / 2, outerLo.Y + h / 2), new Vector2(width, h - 2 * width), 0, color);
-        device.DrawSprite(null, full, new Vector2(outerHi.X - width / 2, outerLo.Y + h / 2), new Vector2(width, h - 2 * width), 0, color);
-        lastDrawCount += 4;
+        target.Sprite(null, full, new Vector2(outerLo.X + w / 2, outerLo.Y + width / 2), new Vector2(w, width), 0, color);
+        target.Sprite(null, full, new Vector2(outerLo.X + w / 2, outerHi.Y - width / 2), new Vector2(w, width), 0, color);
+        target.Sprite(null, full, new Vector2(outerLo.X + width / 2, outerLo.Y + h / 2), new Vector2(width, h - 2 * width), 0, color);
+        target.Sprite(null, full, new Vector2(outerHi.X - width / 2, outerLo.Y + h / 2), new Vector2(width, h - 2 * width), 0, color);
     }
 
     private void DrawTree(Element e, in Affine2D parent, float parentAlpha)
@@ -157,137 +155,22 @@ public sealed class SceneRenderer
         if (alpha <= 0.001f) return;
         var size = e.rectSize;
 
-        if (e.image is { enabled: true } img) DrawImage(img, m, size, alpha);
-        if (e.text is { enabled: true } txt) DrawText(txt, m, size, alpha);
-        if (e.particles is { isPlaying: true } fx) DrawParticles(fx, m, alpha);
+        for (var part = e.firstDrawPart; part != null; part = part.next)
+            if (part.enabled) part.Draw(target, m, size, alpha);
 
         bool clip = e.clipChildren && size.X > 0 && size.Y > 0;
         if (clip)
         {
             var a = ToScreen(m.Transform(-e.pivot * size));
             var b = ToScreen(m.Transform(-e.pivot * size + size));
-            device.PushClip(new Vector2(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y)), new Vector2(MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y)));
+            target.PushClip(new Vector2(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y)), new Vector2(MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y)));
         }
         var children = e.children;
         for (int i = 0; i < children.Count; i++) DrawTree(children[i], m, alpha);
-        if (clip) device.PopClip();
+        if (clip) target.PopClip();
     }
 
-    private static Vector2 ToScreen(Vector2 canvasCentred) => new(canvasCentred.X + Scene.CanvasSize.X / 2, Scene.CanvasSize.Y / 2 - canvasCentred.Y);
-
-    private void DrawImage(Image img, in Affine2D m, Vector2 size, float alpha)
-    {
-        var c = img.color;
-        c = c with { a = c.a * alpha };
-        if (c.a <= 0.001f || size.X == 0 || size.Y == 0) return;
-        Vector2 min = -img.element.pivot * size;
-        Vector2 drawSize = size;
-        var source = new Vector4(0, 0, 1, 1);
-        if (img.preserveAspect && img.sprite != null)
-        {
-            float aspect = img.sprite.nativeWidth / img.sprite.nativeHeight;
-            var fit = size.X / size.Y > aspect ? new Vector2(size.Y * aspect, size.Y) : new Vector2(size.X, size.X / aspect);
-            min += (size - fit) / 2; drawSize = fit;
-        }
-        if (img.fillMethod == FillMethod.Horizontal)
-        {
-            float f = Math.Clamp(img.fillAmount, 0, 1);
-            if (f <= 0) return;
-            drawSize.X *= f; source.Z = f;
-        }
-        else if (img.fillMethod == FillMethod.Vertical)
-        {
-            float f = Math.Clamp(img.fillAmount, 0, 1);
-            if (f <= 0) return;
-            drawSize.Y *= f; source.Y = 1 - f; source.W = f;
-        }
-        var centreLocal = min + drawSize / 2;
-        var centre = ToScreen(m.Transform(centreLocal));
-        var scale = m.Scale;
-        var screenSize = new Vector2(drawSize.X * MathF.Abs(scale.X), drawSize.Y * MathF.Abs(scale.Y));
-        if (scale.X < 0) { source.X += source.Z; source.Z = -source.Z; }
-        if (scale.Y < 0) { source.Y += source.W; source.W = -source.W; }
-        device.DrawSprite(img.sprite, source, centre, screenSize, -m.RotationDegrees, c);
-        lastDrawCount++;
-    }
-
-    private void DrawParticles(ParticleEffect fx, in Affine2D m, float alpha)
-    {
-        var alive = fx.Alive;
-        var scale = MathF.Abs(m.Scale.Y);
-        for (int i = 0; i < alive.Length; i++)
-        {
-            ref readonly var p = ref alive[i];
-            float fade = 1f - MathF.Max(0f, (p.age - p.life * 0.7f) / (p.life * 0.3f));
-            var c = p.color with { a = p.color.a * alpha * fade };
-            var centre = ToScreen(m.Transform(p.position));
-            // Confetti flips as it falls: the width breathes with its flutter.
-            float w = p.size * scale * (0.35f + 0.65f * MathF.Abs(MathF.Cos(p.flutter)));
-            device.DrawSprite(fx.sprite, new Vector4(0, 0, 1, 1), centre, new Vector2(w, p.size * scale * 0.6f), p.rotation, c);
-        }
-        lastDrawCount += alive.Length;
-    }
-
-    private void DrawText(TextLabel t, in Affine2D m, Vector2 size, float alpha)
-    {
-        var chars = t.Chars;
-        if (chars.Length == 0) return;
-        var c = t.color;
-        c = c with { a = c.a * alpha };
-        if (c.a <= 0.001f) return;
-        var font = device.Font;
-        if (t.layoutVersion != t.Version || t.layoutRect != size || t.layoutMetrics != font || t.layoutRevision != font.Revision) Layout(t, size, font);
-
-        float fs = t.layoutFontSize;
-        float lineH = font.LineHeight * fs * t.lineSpacing;
-        float blockH = lineH * t.lines.Count;
-        var min = -t.element.pivot * size;
-        int av = (int)t.alignment / 3, ah = (int)t.alignment % 3;
-        // Top of the block in local space (y up).
-        float top = av == 0 ? min.Y + size.Y : av == 1 ? min.Y + size.Y / 2 + blockH / 2 : min.Y + blockH;
-        var scale = m.Scale;
-        float screenFs = fs * MathF.Abs(scale.Y);
-        bool shadow = t.shadowColor.a > 0;
-        var shadowC = t.shadowColor with { a = t.shadowColor.a * c.a };
-        float rim = t.outlineWidth * MathF.Abs(scale.Y);
-        var rimC = t.outlineColor with { a = t.outlineColor.a * c.a };
-        // A glyph has one size, the vertical scale's. A label scaled unevenly (a counter's shake) keeps its
-        // letters' spacing in step with that size, about the point its alignment holds: else "100" reads "1  0  0".
-        float squeeze = MathF.Abs(scale.X) > 1e-6f ? MathF.Abs(scale.Y) / MathF.Abs(scale.X) : 1f;
-        float anchor = ah == 0 ? min.X : ah == 1 ? min.X + size.X / 2 : min.X + size.X;
-        for (int li = 0; li < t.lines.Count; li++)
-        {
-            var line = t.lines[li];
-            float x = ah == 0 ? min.X : ah == 1 ? min.X + (size.X - line.width) / 2 : min.X + size.X - line.width;
-            float y = top - li * lineH;
-            for (int i = line.start; i < line.start + line.length; i++)
-            {
-                int cp = chars[i];
-                if (char.IsHighSurrogate(chars[i]) && i + 1 < chars.Length) { cp = char.ConvertToUtf32(chars[i], chars[i + 1]); i++; }
-                float adv = font.Advance(cp) * fs;
-                if (cp != ' ')
-                {
-                    var p = ToScreen(m.Transform(new Vector2(anchor + (x - anchor) * squeeze, y)));
-                    if (shadow) device.DrawGlyph(cp, p + new Vector2(t.shadowOffset.X, -t.shadowOffset.Y) * MathF.Abs(scale.Y), screenFs, shadowC);
-                    if (rim > 0)
-                    {
-                        // Eight copies around the glyph make a rim of even width.
-                        for (int k = 0; k < 8; k++) device.DrawGlyph(cp, p + rimOffsets[k] * rim, screenFs, rimC);
-                        lastDrawCount += 8;
-                    }
-                    device.DrawGlyph(cp, p, screenFs, c);
-                    lastDrawCount++;
-                }
-                x += adv;
-            }
-        }
-    }
-
-    private static readonly Vector2[] rimOffsets =
-    [
-        new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
-        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
-    ];
+    private static Vector2 ToScreen(Vector2 canvasCentred) => DrawTarget.ToScreen(canvasCentred);
 
     /// <summary>
     /// Breaks a label into lines and picks its font size; no garbage once the line list has grown.

@@ -167,7 +167,7 @@ public sealed class Scene
 
     public Image AddImage(Element e, Sprite? sprite = null, bool nativeSize = false)
     {
-        e.image ??= new Image(e);
+        e.image ??= e.AddDrawPart(new Image(e));
         e.image.sprite = sprite;
         if (nativeSize) e.image.SetNativeSize();
         return e.image;
@@ -175,7 +175,7 @@ public sealed class Scene
 
     public TextLabel AddText(Element e, string text = "", float size = 48)
     {
-        e.text ??= new TextLabel(e);
+        e.text ??= e.AddDrawPart(new TextLabel(e));
         e.text.value = text;
         e.text.size = size;
         return e.text;
@@ -189,7 +189,7 @@ public sealed class Scene
 
     public ParticleEffect AddParticles(Element e)
     {
-        if (e.particles == null) { e.particles = new ParticleEffect(e); emitters.Add(e.particles); }
+        if (e.particles == null) { e.particles = e.AddDrawPart(new ParticleEffect(e)); emitters.Add(e.particles); }
         return e.particles;
     }
 
