@@ -115,6 +115,25 @@ public sealed class DrawPartTests
     }
 
     [Fact]
+    public void Confetti_draws_a_quad_per_live_piece_over_its_elements_picture_and_text_until_it_stops()
+    {
+        var (scene, canvas, renderer) = Stage();
+        var e = scene.CreateElement("e", canvas);
+        e.size = new Vector2(100, 100);
+        var fx = scene.AddParticles(e);
+        fx.sprite = new Sprite("confetti", "confetti", 4, 4);
+        fx.burstCount = 30;
+        scene.AddText(e, "A");
+        scene.AddImage(e);
+        Assert.Equal(["quad", "glyph A"], Drawn(renderer));
+
+        fx.Play(new GameRandom(5));
+        Assert.Equal(new[] { "quad", "glyph A" }.Concat(Enumerable.Repeat("confetti", 30)), Drawn(renderer));
+        fx.Stop();
+        Assert.Equal(["quad", "glyph A"], Drawn(renderer));
+    }
+
+    [Fact]
     public void The_renderers_count_is_every_quad_and_glyph_the_device_was_handed()
     {
         // A shadowed or outlined label hands the device more glyphs than it has letters; all of them count.
