@@ -54,6 +54,7 @@ public static class Program
             script = s.value;
         }
 
+        NativeHeap.KeepFreedMemory();
         // Indexing the content folder needs no window: it runs while the window opens.
         var content = Task.Run(() => new Content(Content.FindRoot()));
         var host = new DesktopHost(options, script);
