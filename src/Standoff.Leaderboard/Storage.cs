@@ -676,18 +676,19 @@ public sealed class PostgresScoreStore : SqlScoreStore, ISharedCounters
 
     private long counted;
 
-    public async Task<(long count, TimeSpan left)> CountAsync(string key, TimeSpan window, CancellationToken ct)
+    public async Task<(long count, TimeSpan left)> CountAsync(string key, TimeSpan window, int n, CancellationToken ct)
     {
         long seconds = Math.Max(1, (long)window.TotalSeconds);
         await using var c = await source.OpenConnectionAsync(ct);
         // The database's clock, so servers whose clocks differ still agree on the window.
         await using var cmd = new NpgsqlCommand(
             "INSERT INTO rate_windows AS w (key, window_end, n) " +
-            "VALUES (@k, (floor(extract(epoch FROM clock_timestamp()) / @len)::bigint + 1) * @len, 1) " +
-            "ON CONFLICT (key) DO UPDATE SET n = CASE WHEN w.window_end = excluded.window_end THEN w.n + 1 ELSE 1 END, window_end = excluded.window_end " +
+            "VALUES (@k, (floor(extract(epoch FROM clock_timestamp()) / @len)::bigint + 1) * @len, @n) " +
+            "ON CONFLICT (key) DO UPDATE SET n = CASE WHEN w.window_end = excluded.window_end THEN w.n + excluded.n ELSE excluded.n END, window_end = excluded.window_end " +
             "RETURNING n, window_end - extract(epoch FROM clock_timestamp())::float8", (NpgsqlConnection)c);
         cmd.Parameters.AddWithValue("k", key.Length <= 200 ? key : key[..200]);
         cmd.Parameters.AddWithValue("len", seconds);
+        cmd.Parameters.AddWithValue("n", (long)Math.Max(1, n));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         await r.ReadAsync(ct);
         var result = (r.GetInt64(0), TimeSpan.FromSeconds(Math.Max(0, r.GetDouble(1))));
