@@ -23,13 +23,14 @@ public sealed class HeadlessGame
     public double frameStep = 1.0 / 60.0;
 
     public HeadlessGame(int seed = 1, MemoryPreferenceStore? prefs = null, FakeDeviceInfo? device = null, string? contentRoot = null,
-        IAdvertisingClient? ads = null, IGameServicesClient? gameServices = null, SceneOptions? options = null, string? dataFolder = null)
+        IAdvertisingClient? ads = null, IGameServicesClient? gameServices = null, SceneOptions? options = null, string? dataFolder = null,
+        Content? content = null)
     {
         this.prefs = prefs ?? new MemoryPreferenceStore();
         this.device = device ?? new FakeDeviceInfo();
         var platform = new Devices
         {
-            content = SharedContent(contentRoot ?? Content.FindRoot()),
+            content = content ?? SharedContent(contentRoot ?? Content.FindRoot()),
             prefs = this.prefs,
             audio = audio,
             haptics = haptics,

@@ -250,6 +250,19 @@ public sealed class Scene
         }
     }
 
+    /// <summary>
+    /// This scene's managers take their instance fields back: another scene built meanwhile (a replay being watched)
+    /// took them, and is gone or set aside.
+    /// </summary>
+    public void Reclaim()
+    {
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.awake && !c.destroyed) c.Register();
+        }
+    }
+
     /// <summary>Ends the scene: every component hears OnDestroy, every call and tween stops, sound stops.</summary>
     public void Teardown()
     {

@@ -92,7 +92,7 @@ public static class ReplayVerifier
         }
     }
 
-    private static void Push(Scene scene, InputState input, ReplayEvent e)
+    internal static void Push(Scene scene, InputState input, ReplayEvent e)
     {
         var v = e.Value;
         switch (e.Kind)

@@ -1,5 +1,6 @@
 using Standoff.Menus;
 using Standoff.Platform;
+using Standoff.Replays;
 using Standoff.Presentation;
 using Standoff.Progress;
 using Standoff.Run;
@@ -49,6 +50,9 @@ public sealed class GameParts
     public required Element dailyReward;
     public required AchievementScreens.MenuParts achievements;
     public required AchievementBanner achievementBanner;
+    /// <summary>The hooks of the "Watch replay" buttons, answered by the running game.</summary>
+    public required WatchRequests watch;
+    public required WatchNotice watchNotice;
 }
 
 /// <summary>
@@ -106,7 +110,8 @@ public static class GameScene
         var namePopup = LeaderboardScreens.BuildNamePopup(scene, refs, services.client);
         LeaderboardScreens.BuildNameRow(scene, settings.panel, namePopup, settings.nameRowY);
         var spawn = Figures.BuildSpawnDirector(scene, refs, withTemplates: !options.handPlacedFigures);
-        var run = RunScreens.Build(scene, refs, menu, main, bars);
+        var watch = new WatchRequests();
+        var run = RunScreens.Build(scene, refs, menu, main, bars, watch);
         var banner = AchievementScreens.BuildBanner(scene, refs, run.gameCanvas);
         var revive = options.reviveOffer ? OfferScreens.Build(scene, refs, run.game) : null;
         var pause = SettingsScreens.BuildPauseMenu(scene, refs, run);
@@ -114,6 +119,7 @@ public static class GameScene
         platform.focusChanged = focused => { scene.input.NoteFocus(focused); if (!focused) pause.Activate(); };
         var daily = ProgressScreens.BuildDailyRewardPopup(scene, refs, progress.store);
         SaveNotice.Build(scene, refs, progress.store, run.hud, run.gameOverMenu);
+        var watchNotice = WatchScreens.BuildNotice(scene, refs);
 
         menu.settings.closed = progress.store.SaveSettingsData;
         menu.backgroundCanvas = refs.backdrop;
@@ -126,7 +132,7 @@ public static class GameScene
         {
             scene = scene, refs = refs, progress = progress, bars = bars, menu = menu, main = main, settings = settings,
             ads = ads, services = services, spawn = spawn, run = run, revive = revive, pause = pause, dailyReward = daily,
-            achievements = achievements, achievementBanner = banner,
+            achievements = achievements, achievementBanner = banner, watch = watch, watchNotice = watchNotice,
         };
     }
 }

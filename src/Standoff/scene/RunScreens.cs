@@ -1,6 +1,7 @@
 using System.Numerics;
 using Standoff.Menus;
 using Standoff.Platform;
+using Standoff.Replays;
 using Standoff.Presentation;
 using Standoff.Run;
 
@@ -27,7 +28,7 @@ public static class RunScreens
         public required Element gameOverMenu;
         public required FadeGroup gameOverCanvas;
         public required Element gameOverBg;
-        public required Element replayButton, homeButton, survivalGuideButton, x2ZoinButton;
+        public required Element replayButton, homeButton, survivalGuideButton, x2ZoinButton, watchReplayButton;
         public required Element leftTapArea, rightTapArea;
         public required Element failPopup;
     }
@@ -39,7 +40,8 @@ public static class RunScreens
     /// and the main menu (the run shows their counters and the best score) and fills the menu manager's
     /// game-over and game-screen fields.
     /// </summary>
-    public static RunParts Build(Scene scene, SceneRefs refs, MenuManager menu, MenuScreens.MainMenu main, ProgressScreens.WalletBars bars)
+    public static RunParts Build(Scene scene, SceneRefs refs, MenuManager menu, MenuScreens.MainMenu main, ProgressScreens.WalletBars bars,
+        WatchRequests? watch = null)
     {
         var content = scene.content;
         var game = scene.AddComponent<GameManager>(refs.managers);
@@ -107,7 +109,7 @@ public static class RunScreens
         confetti.sizeMax = 0.36f;
 
         // --- Game-over menu ----------------------------------------------------------------------------
-        var go = BuildGameOver(scene, refs, game, menu);
+        var go = BuildGameOver(scene, refs, game, menu, watch ?? new WatchRequests());
         var fail = BuildFailPopup(scene, refs, game);
 
         // --- The run's animation player, bound once every part it moves exists -------------------------
@@ -167,7 +169,7 @@ public static class RunScreens
             game = game, input = input, bullets = bullets,
             gameCanvas = gameCanvas, hud = hud, gameCanvas2 = gameCanvas2,
             gameOverMenu = go.menu, gameOverCanvas = go.menuGroup, gameOverBg = go.bg,
-            replayButton = go.replay, homeButton = go.home, survivalGuideButton = go.survival, x2ZoinButton = go.x2,
+            replayButton = go.replay, homeButton = go.home, survivalGuideButton = go.survival, x2ZoinButton = go.x2, watchReplayButton = go.watch,
             leftTapArea = leftTap, rightTapArea = rightTap, failPopup = fail.popup,
         };
     }
@@ -498,10 +500,10 @@ public static class RunScreens
         public required Element menu, bg, normal, nza, arrived, shuffled;
         public required FadeGroup menuGroup, bgGroup;
         public required TextLabel score, highScore, gold, zombies, tip;
-        public required Element replay, home, survival, x2;
+        public required Element replay, home, survival, x2, watch;
     }
 
-    private static GameOverParts BuildGameOver(Scene scene, SceneRefs refs, GameManager game, MenuManager menus)
+    private static GameOverParts BuildGameOver(Scene scene, SceneRefs refs, GameManager game, MenuManager menus, WatchRequests watch)
     {
         var bg = Widgets.Stretch(scene, "gameOverBg", refs.menuCanvas);
         var bgGroup = scene.AddFadeGroup(bg, 0f);
@@ -554,20 +556,27 @@ public static class RunScreens
         Widgets.Label(scene, replay, "replayLabel", "gameOver_playAgain", new Box(50, 8, 440, 120), Palette.StartCaption.Sized(76), upper: true);
         scene.tweens.Scale(replay, 1.05f, 0.7f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetOwner(replay);
 
-        var home = Widgets.IconButton(scene, panel, "homeButton", new Box(-300, -590, 150, 150), "icon_home", 84,
+        var home = Widgets.IconButton(scene, panel, "homeButton", new Box(-340, -590, 150, 150), "icon_home", 84,
             menus.CloseGameOver, iconName: "homeIcon", iconY: 4).AsBack().element;
 
+        // The run just played, again, as it was played: shown only when it was recorded.
+        var watchButton = Widgets.Pill(scene, panel, "watchReplayButton", new Box(-55, -590, 300, 110), PillFace.Flat, watch.WatchLastRun,
+            new PillCaption("watchReplayLabel", "gameOver_watchReplay", new Box(0, 2, 270, 80), Palette.Caption.Sized(44)), Palette.SecondaryButton).element;
+        var watchShown = scene.AddComponent<ShownWhen>(panel);
+        watchShown.target = watchButton;
+        watchShown.condition = () => watch.HasLastRun;
+
         // Small enough that its pulse after a completed level stays inside the panel.
-        var survival = Widgets.Pill(scene, panel, "survivalGuideButton", new Box(130, -590, 380, 110), PillFace.Flat,
+        var survival = Widgets.Pill(scene, panel, "survivalGuideButton", new Box(265, -590, 300, 110), PillFace.Flat,
             menus.OpenSurvivalGuideFromGameOver,
-            new PillCaption("survivalGuideLabel", "gameOver_survivalGuide", new Box(0, 2, 350, 80), Palette.Caption.Sized(44)), Palette.SecondaryButton).element;
+            new PillCaption("survivalGuideLabel", "gameOver_survivalGuide", new Box(0, 2, 270, 80), Palette.Caption.Sized(44)), Palette.SecondaryButton).element;
 
         return new GameOverParts
         {
             menu = menu, bg = bg, normal = normal, nza = nza, arrived = arrived, shuffled = shuffled,
             menuGroup = menuGroup, bgGroup = bgGroup,
             score = score, highScore = best, gold = gold_, zombies = kills, tip = tip,
-            replay = replay, home = home, survival = survival, x2 = x2,
+            replay = replay, home = home, survival = survival, x2 = x2, watch = watchButton,
         };
     }
 

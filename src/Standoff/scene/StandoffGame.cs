@@ -35,6 +35,7 @@ public sealed class StandoffGame
             recorder.recorded = replays.Save;
         }
         recorder.Attach(scene);
+        HookWatching();
     }
 
     /// <summary>Records every run; its replay goes to <see cref="replays"/> where the game keeps files.</summary>
@@ -53,6 +54,7 @@ public sealed class StandoffGame
     /// <summary>One frame of <paramref name="ticks"/> tenths of a millisecond: what a recording keeps, exactly.</summary>
     public void FrameTicks(int ticks)
     {
+        if (watch != null) { WatchFrame(ticks); return; }
         recorder.BeforeFrame(ticks);
         scene.Frame(FrameTime.Seconds(ticks));
         if (reloadRequested)
@@ -66,22 +68,99 @@ public sealed class StandoffGame
             scene.input.safeArea = input.safeArea;
             renderer = new SceneRenderer(scene);
             recorder.Attach(scene);
+            HookWatching();
         }
+        StartWatching();
+    }
+
+    // --- Watching a replay ----------------------------------------------------------------------------
+
+    /// <summary>The replay on show in place of the player's game, or null. The player's game waits, untouched, meanwhile.</summary>
+    public ReplayWatch? watch { get; private set; }
+    private SceneRenderer? watchRenderer;
+    private Replay? watchAsked;
+    private byte[]? watchFileAsked;
+
+    private void HookWatching()
+    {
+        var w = parts.watch;
+        w.lastRun = () => recorder.last;
+        w.watch = r => { watchAsked = r; watchFileAsked = null; };
+        w.watchFile = b => { watchFileAsked = b; watchAsked = null; };
+    }
+
+    // Asked by a button during the frame: it starts once the frame is over, the player's game at rest.
+    private void StartWatching()
+    {
+        var replay = watchAsked;
+        var file = watchFileAsked;
+        watchAsked = null;
+        watchFileAsked = null;
+        if (replay == null && file == null) return;
+        try
+        {
+            replay ??= ReplayFile.Read(file);
+            watch = ReplayWatch.Open(replay, platform.content, scene);
+            watchRenderer = new SceneRenderer(watch.game.scene);
+        }
+        catch (ReplayFormatException e)
+        {
+            parts.watchNotice.Show(e.Message);
+        }
+    }
+
+    // The host's input still lands on the player's game: it is read here as the watcher's, and never reaches
+    // the watched one, which hears only the replay's own inputs.
+    private void WatchFrame(int ticks)
+    {
+        var w = watch!;
+        var input = scene.input;
+        input.BeginFrame();
+        recorder.BeforeFrame(ticks);
+        w.Hear(input);
+        string? failed = null;
+        if (!w.leaving)
+        {
+            try { w.Frame(FrameTime.Seconds(ticks)); }
+            catch (ReplayFormatException e) { failed = e.Message; }
+        }
+        // The player's music goes on under the watched run.
+        scene.audio.Update((float)FrameTime.Seconds(ticks));
+        if (w.leaving || failed != null) StopWatching(failed);
+    }
+
+    /// <summary>Ends the watching (the replay's game goes, the player's takes its managers back), with a reason to show or none.</summary>
+    public void StopWatching(string? why = null)
+    {
+        var w = watch;
+        if (w == null) return;
+        watch = null;
+        watchRenderer = null;
+        w.Close();
+        if (why != null) parts.watchNotice.Show(why);
     }
 
     /// <summary>The game is closing: the scene's last word (the records saved) before the host lets it go.</summary>
     public void Quit()
     {
+        // The player's own managers save as the game closes, not the watched game's.
+        StopWatching();
         scene.Quit();
         // A run banked as the game closes is written before the process goes.
         replays?.Flush();
     }
 
-    public void Draw(IDrawDevice device) => renderer.Draw(device);
+    public void Draw(IDrawDevice device) => (watchRenderer ?? renderer).Draw(device);
 
     /// <summary>The skyline again, mirrored beyond the canvas's left or right edge: for the space beside the canvas in a wide window. A popup's dim darkens it as it does the canvas.</summary>
     public void DrawBackdropBeside(IDrawDevice device, bool left)
     {
+        if (watch != null && watchRenderer != null)
+        {
+            watchRenderer.DrawMirrored(device, watch.game.game.parts.refs.backdrop, left);
+            watchRenderer.DrawDimsBeside(device);
+            return;
+        }
         renderer.DrawMirrored(device, parts.refs.backdrop, left);
         renderer.DrawDimsBeside(device);
     }

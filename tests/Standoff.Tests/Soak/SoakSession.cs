@@ -86,10 +86,12 @@ internal sealed class SoakSession
             if (saveFault != null) Fail(f, saveFault);
             // A reset of the progress reloads the scene: its managers are new ones.
             var run = GameManager.instance!;
+            // While a replay is watched its game holds the managers, and it is the one checked.
+            var shown = game.game.watch?.game ?? game;
             var fault = RunInvariants.MetersWithinCeilings(run)
-                ?? RunInvariants.FiguresInSlotsOrPools(game.scene)
-                ?? RunInvariants.ScreensAgree(game, run)
-                ?? RunInvariants.MenusAgree(game, run);
+                ?? RunInvariants.FiguresInSlotsOrPools(shown.scene)
+                ?? RunInvariants.ScreensAgree(shown, run)
+                ?? RunInvariants.MenusAgree(shown, run);
             var after = SaveLoadManager.instance!.playerData;
             if (after == before)
             {
@@ -98,6 +100,8 @@ internal sealed class SoakSession
                 if (now > bought + 1) fault ??= $"one frame bought {now - bought} things";
             }
             if (fault != null) Fail(f, fault);
+            // A watched run is no run of the player's.
+            if (game.game.watch != null) continue;
 
             bool live = run.gameStarted;
             if (live && !wasLive && !run.LevelCompleted && !run.Revived) tally.runsLive++;
