@@ -73,22 +73,33 @@ public sealed class ReplayWatch
         var start = replay.Header.Start;
         // Built as the verifier builds its game: the same seed, the same adverts, the same warm-up.
         var ads = new SimulatedAdClient(start.AdsOn ? AdClientMode.SIMULATED : AdClientMode.DISABLED);
-        game = new HeadlessGame(seed: replay.Header.Seed, ads: ads, content: content);
-        game.audio.record = false;
+        // The game's one line ("Loaded") is the window's, not the watched game's.
+        // The game's one line ("Loaded") is the window's, not the watched game's.
+        var log = MenuManager.log;
+        MenuManager.log = TextWriter.Null;
         try
         {
-            game.Step(ReplayVerifier.WarmUpFrames);
-            var run = RunControl.scene ?? throw new ReplayFormatException("the game has no run to re-play");
-            observer = new Observer(game.scene, replay);
-            run.runObserver = observer;
-            MenuManager.instance?.StartPressed();
-            bar = WatchScreens.BuildBar(game.scene);
-            ShowState();
+            game = new HeadlessGame(seed: replay.Header.Seed, ads: ads, content: content);
+            game.audio.record = false;
+            try
+            {
+                game.Step(ReplayVerifier.WarmUpFrames);
+                var run = RunControl.scene ?? throw new ReplayFormatException("the game has no run to re-play");
+                observer = new Observer(game.scene, replay);
+                run.runObserver = observer;
+                MenuHost.scene?.StartPressed();
+                bar = WatchScreens.BuildBar(game.scene);
+                ShowState();
+            }
+            catch
+            {
+                Close();
+                throw;
+            }
         }
-        catch
+        finally
         {
-            Close();
-            throw;
+            MenuManager.log = log;
         }
     }
 
