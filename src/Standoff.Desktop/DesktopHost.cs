@@ -224,7 +224,9 @@ internal sealed class DesktopHost
             if (frames > 0 && textures.Busy && game.scene.input.HasIncomingPress) textures.FinishAll();
 
             font.Update();
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             game.Frame(delta);
+            stats?.GameAllocated(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
             // A new size reaches the interface's root during the frame: the frame is drawn as it now lies.
             UpdateMapping();
             runTime += Math.Clamp(delta, 0, GameClock.MaxRealDelta);
@@ -388,7 +390,9 @@ internal sealed class DesktopHost
             var camera = new Camera2D(new Vector2(mapping.offsetX, mapping.offsetY), Vector2.Zero, 0f, mapping.scale);
             Raylib.BeginMode2D(camera);
             draw.Begin(mapping);
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             game.Draw(draw);
+            stats?.GameAllocated(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
             draw.End();
             Raylib.EndMode2D();
         }
@@ -434,7 +438,9 @@ internal sealed class DesktopHost
     {
         Raylib.BeginMode2D(new Camera2D(new Vector2(into.offsetX, into.offsetY), Vector2.Zero, 0f, into.scale));
         draw.Begin(into, area);
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         game.DrawBackdropBeside(draw, left);
+        stats?.GameAllocated(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
         draw.End();
         Raylib.EndMode2D();
     }

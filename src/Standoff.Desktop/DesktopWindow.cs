@@ -77,10 +77,11 @@ internal sealed class DesktopWindow : IWindowModes
             positionReadAt = now;
             ReadPlace();
         }
-        var here = Current();
-        if (here == null) return;
-        if (here != windowed)
+        // Made only when the window has moved or changed size: a frame allocates nothing.
+        if (!IsWindowed())
         {
+            var here = Current();
+            if (here == null) return;
             windowed = here;
             changedAt = now;
         }
@@ -135,6 +136,15 @@ internal sealed class DesktopWindow : IWindowModes
     {
         position = Raylib.GetWindowPosition();
         monitor = Math.Max(0, Raylib.GetCurrentMonitor());
+    }
+
+    // The window stands as noted in windowed (or has no size, which changes nothing).
+    private bool IsWindowed()
+    {
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        if (w <= 0 || h <= 0) return true;
+        return windowed is { } p && p.x == (int)position.X && p.y == (int)position.Y && p.width == w && p.height == h
+            && p.monitor == monitor && !p.fullscreen && p.placed;
     }
 
     // The window as a window now (its place as last read); null while it has no size.

@@ -104,6 +104,12 @@ internal sealed unsafe class FallbackGlyphs
             Version++;
         }
         if (queued.Count == 0) return;
+        StartBatch();
+    }
+
+    // Its own method: a lambda's captured local would be allocated at the entry of every call of the one that declares it.
+    private void StartBatch()
+    {
         // Every letter so far goes into the new atlas with the new ones: one texture, one draw batch.
         var all = new List<int>(indexOf.Keys);
         all.AddRange(queued);

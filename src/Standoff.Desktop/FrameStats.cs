@@ -26,6 +26,13 @@ public sealed class FrameStats
     /// <summary>Requests sent to the display so far (negative when unknown): counted per steady frame.</summary>
     public Func<long>? displayRequests;
     private long requestsAtSteady = -1, requestsAtLast = -1, steadyFrames;
+    // Managed bytes the main thread allocated (it calls FrameSwapped), at the steady start and the last swap.
+    private long allocatedAtSteady, allocatedAtLast;
+    // Of those, what the game's own frame and drawing allocated (the host tells), so the host's share shows apart.
+    private long gameAllocated, gameAllocatedAtSteady, gameAllocatedAtLast;
+
+    /// <summary>The host tells what the game's frame or drawing just allocated.</summary>
+    public void GameAllocated(long bytes) => gameAllocated += bytes;
 
     public FrameStats(int capacity = 1 << 18)
     {
@@ -49,8 +56,11 @@ public sealed class FrameStats
     {
         double now = Now;
         frames++;
-        long before = requestsAtLast;
+        long before = requestsAtLast, allocatedBefore = allocatedAtLast;
         requestsAtLast = displayRequests?.Invoke() ?? -1;
+        allocatedAtLast = GC.GetAllocatedBytesForCurrentThread();
+        long gameBefore = gameAllocatedAtLast;
+        gameAllocatedAtLast = gameAllocated;
         if (double.IsNaN(firstSwap)) { firstSwap = lastSwap = now; return; }
         double length = now - lastSwap;
         lastSwap = now;
@@ -60,6 +70,8 @@ public sealed class FrameStats
             steadyStart = now - length;
             // The steady frames start at the previous swap.
             requestsAtSteady = before;
+            allocatedAtSteady = allocatedBefore;
+            gameAllocatedAtSteady = gameBefore;
         }
         steadyFrames++;
         if (count < lengths.Length) { ends[count] = now - firstSwap; lengths[count++] = length; }
@@ -88,6 +100,9 @@ public sealed class FrameStats
             Line("p99-frame-ms", sorted[Math.Min(count - 1, (int)(count * 0.99))] * 1000, "ms", "0.000");
             Line("worst-frame-ms", worst * 1000, "ms (after the first second)", "0.000");
             Line("frames-over-twice-median", slow, "frames (after the first second)", "0");
+            long allocated = allocatedAtLast - allocatedAtSteady, byGame = gameAllocatedAtLast - gameAllocatedAtSteady;
+            Line("allocated-bytes-per-frame", (double)allocated / steadyFrames, "bytes of managed memory (main thread, after the first second)", "0.0");
+            Line("host-allocated-bytes-per-frame", (double)(allocated - byGame) / steadyFrames, "bytes of it outside the game's frame and drawing", "0.0");
             if (requestsAtSteady >= 0 && requestsAtLast >= requestsAtSteady)
                 Line("display-requests-per-frame", (double)(requestsAtLast - requestsAtSteady) / steadyFrames, "requests to the X display (after the first second)", "0.00");
             // The longest ones, with when they ended (seconds after the first frame), to find their cause.

@@ -27,7 +27,8 @@ internal static unsafe class Screenshot
             var full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.WriteAllBytes(full, new ReadOnlySpan<byte>(png, size).ToArray());
+            // Straight from the encoder's buffer: a copy would be a large managed array for every screenshot.
+            File.WriteAllBytes(full, new ReadOnlySpan<byte>(png, size));
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
