@@ -110,9 +110,21 @@ public static class LeaderboardScreens
             new PillCaption("leaderboardRetryLabel", "leaderboards_retry", new Box(0, 6, 340, 100), Palette.Caption));
         retry.element.SetActive(false);
 
+        // Under the list: the switch between the game's own board and today's run's, and beside it the time
+        // left until the next day's run (shown with today's board).
+        float below = listY - listHeight / 2 - 95;
+        var switchButton = Widgets.Pill(scene, screen, "leaderboardSwitchButton", new Box(-230, below, 440, 120), PillFace.Green, () => made?.SwitchBoard(),
+            new PillCaption("leaderboardSwitchLabel", "leaderboards_today", new Box(0, 6, 390, 96), Palette.Caption));
+        // Not the screen's first choice for the keyboard's ring: a retry, when on show, is.
+        switchButton.button.primary = false;
+        var countdown = Widgets.Text(scene, screen, "leaderboardCountdown", new Box(250, below, 460, 90), statusStyle with { size = 42, wrap = false, minSize = 26 });
+        countdown.element.SetActive(false);
+
         // Made last: its creation hides the screen.
         var manager = made = scene.AddComponent<LeaderboardManager>(screen);
         manager.retryButton = retry.element;
+        manager.switchCaption = switchButton.caption?.element.GetComponent<TextLanguageSetter>();
+        manager.countdownText = countdown;
         manager.leaderboardItems = items;
         manager.playerOverlayItem = overlay;
         manager.bottomLimit = bottom;

@@ -36,6 +36,14 @@ public sealed class LeaderboardManager : Manager<LeaderboardManager>, ILeaderboa
     /// <summary>The button under the line that tries again; shown while the list says why it has nothing.</summary>
     public Element? retryButton;
     public LeaderboardStatus status { get; private set; } = LeaderboardStatus.LOADING;
+    /// <summary>The button that switches the list between the game's own board and today's run's; its caption
+    /// names the board it switches to.</summary>
+    public TextLanguageSetter? switchCaption;
+    /// <summary>The time left until the next day's run, shown beside the switch while today's board is listed.</summary>
+    public TextLabel? countdownText;
+    // The countdown's text is made again only when its second changes.
+    private long countdownSecond = -1;
+    private readonly System.Text.StringBuilder countdown = new(32);
 
     protected internal override void Awake()
     {
@@ -45,6 +53,7 @@ public sealed class LeaderboardManager : Manager<LeaderboardManager>, ILeaderboa
     protected internal override void OnShown()
     {
         retryButton?.SetActive(false);
+        ShowSwitch(GameServices.scene?.showingToday ?? false);
         StartLoad();
     }
 
@@ -53,6 +62,26 @@ public sealed class LeaderboardManager : Manager<LeaderboardManager>, ILeaderboa
     /// sign-in and load are on their way, so the keyboard's ring stays on it for the next try.
     /// </summary>
     public void Retry() => StartLoad();
+
+    /// <summary>The switch: today's run's board, or back to the game's own; the list loads afresh.</summary>
+    public void SwitchBoard()
+    {
+        if (GameServices.scene is not { } social) return;
+        social.showingToday = !social.showingToday;
+        ShowSwitch(social.showingToday);
+        StartLoad();
+    }
+
+    private void ShowSwitch(bool today)
+    {
+        if (switchCaption != null)
+        {
+            switchCaption.key = today ? "leaderboards_allTime" : "leaderboards_today";
+            switchCaption.SetText();
+        }
+        countdownText?.element.SetActive(today);
+        countdownSecond = -1;
+    }
 
     private void StartLoad()
     {
@@ -71,12 +100,30 @@ public sealed class LeaderboardManager : Manager<LeaderboardManager>, ILeaderboa
 
     protected internal override void Update()
     {
+        if (GameServices.scene?.showingToday == true) Countdown();
         if (!isLoaded || playerItem == null || playerOverlayItem == null || bottomLimit == null || topLimit == null) return;
         var p = playerItem.element.position;
         float low = bottomLimit.position.Y, high = topLimit.position.Y;
         float y = Math.Clamp(p.Y, MathF.Min(low, high), MathF.Max(low, high));
         playerOverlayItem.element.position = new Vector3(p.X, y, 0);
     }
+
+    private void Countdown()
+    {
+        if (countdownText == null) return;
+        var left = DailyRun.UntilNext(scene.platform.device.LocalNow.UtcDateTime);
+        long second = (long)left.TotalSeconds;
+        if (second == countdownSecond) return;
+        countdownSecond = second;
+        countdown.Clear();
+        countdown.Append(Texts.scene?.GetString("leaderboards_nextRun") ?? "").Append(' ');
+        Two(countdown, second / 3600).Append(':');
+        Two(countdown, second / 60 % 60).Append(':');
+        Two(countdown, second % 60);
+        countdownText.value = countdown.ToString();
+    }
+
+    private static System.Text.StringBuilder Two(System.Text.StringBuilder b, long n) => b.Append((char)('0' + n / 10 % 10)).Append((char)('0' + n % 10));
 
     public static string StatusKey(LeaderboardStatus s) => s switch
     {

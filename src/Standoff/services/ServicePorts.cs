@@ -22,6 +22,8 @@ public interface IGameServices
     IGameServicesClient? client { get; }
     void TryPostHighScore();
     void TryOpenLeaderboards();
+    /// <summary>The list shows today's run's board rather than the game's own.</summary>
+    bool showingToday { get; set; }
     /// <summary>The progress reset: the client forgets the player's profile and scores.</summary>
     void ForgetProgress();
 }

@@ -31,6 +31,11 @@ public sealed class SocialManager : Manager<SocialManager>, IGameServices
     public IGameServicesClient? client;
     IGameServicesClient? IGameServices.client => client;
     public string leaderboardId = defaultLeaderboardId;
+    /// <summary>The list shows today's run's board (one seed for everyone this UTC day) rather than the game's own.</summary>
+    public bool showingToday { get; set; }
+
+    /// <summary>The board the list loads: the game's own, or today's run's.</summary>
+    public string ShownBoard => showingToday ? DailyRun.Board(DailyRun.Day(scene.platform.device.LocalNow.UtcDateTime)) : leaderboardId;
 
     /// <summary>A post is on its way: another waits for its answer, so one score is never posted twice at once.</summary>
     private bool posting;
@@ -209,7 +214,7 @@ public sealed class SocialManager : Manager<SocialManager>, IGameServices
         if (client == null) return;
         int generation = loadGeneration;
         LeaderboardScreen.scene?.ShowStatus(LeaderboardStatus.LOADING);
-        client.LoadScores(leaderboardId, LeaderboardStart.PLAYER_CENTERED, scoreCount, LeaderboardCollection.PUBLIC,
+        client.LoadScores(ShownBoard, LeaderboardStart.PLAYER_CENTERED, scoreCount, LeaderboardCollection.PUBLIC,
             LeaderboardTimeSpan.ALL_TIME, data =>
             {
                 if (generation != loadGeneration) return;
@@ -236,7 +241,8 @@ public sealed class SocialManager : Manager<SocialManager>, IGameServices
         board.playerItem = null;
         if (!data.valid) { board.ShowStatus(LeaderboardStatus.UNREACHABLE); return; }
         var own = Fits(data.playerScore) ? data.playerScore : null;
-        if (RepostWhenMissing(own)) return;
+        // The best is posted to the game's own board; today's run's holds only that day's runs.
+        if (!showingToday && RepostWhenMissing(own)) return;
 
         var items = board.leaderboardItems;
         var scores = data.scores;

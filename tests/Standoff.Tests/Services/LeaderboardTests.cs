@@ -65,6 +65,40 @@ public sealed class LeaderboardTests
     private static PlayerData Player => LeaderboardStage.Player;
 
     [Fact]
+    public void The_switch_lists_todays_run_board_with_the_time_left_to_the_next_utc_day_and_goes_back_to_the_games_own()
+    {
+        var client = new ScriptedGameServicesClient();
+        var stage = new LeaderboardStage(client);
+        // 20:59:30 UTC, on a device two hours east: three hours and thirty seconds left of the UTC day.
+        stage.game.device.LocalNow = new DateTimeOffset(2027, 1, 3, 22, 59, 30, TimeSpan.FromHours(2));
+        stage.SetRecord(500, 500);
+        stage.Open();
+        stage.game.Step(3);
+        var countdown = Board.countdownText!;
+        Assert.Equal(Social.leaderboardId, client.loadedBoards[^1]);
+        Assert.False(countdown.element.activeInHierarchy);
+        int posts = client.posts.Count;
+
+        Assert.True(stage.game.Tap("leaderboardSwitchButton"));
+        stage.game.Step(3);
+        Assert.Equal("daily-2027-01-03", client.loadedBoards[^1]);
+        Assert.True(countdown.element.activeInHierarchy);
+        Assert.Equal("Next run in 03:00:30", countdown.value);
+        Assert.Equal("leaderboards_allTime", Board.switchCaption!.key);
+        stage.game.device.LocalNow += TimeSpan.FromSeconds(61);
+        stage.game.Step();
+        Assert.Equal("Next run in 02:59:29", countdown.value);
+        // Today's board lacks the player's best, as it should: nothing is posted to it again.
+        Assert.Equal(posts, client.posts.Count);
+
+        Assert.True(stage.game.Tap("leaderboardSwitchButton"));
+        stage.game.Step(3);
+        Assert.Equal(Social.leaderboardId, client.loadedBoards[^1]);
+        Assert.False(countdown.element.activeInHierarchy);
+        Assert.Equal("leaderboards_today", Board.switchCaption!.key);
+    }
+
+    [Fact]
     public void A_high_score_already_posted_is_not_posted_and_a_higher_run_posts_once_and_is_confirmed()
     {
         var client = new ScriptedGameServicesClient();

@@ -31,6 +31,8 @@ internal sealed class ScriptedGameServicesClient : IGameServicesClient
     public readonly List<long> posts = new();
     public readonly List<bool> postAnswers = new();
     public int loads;
+    /// <summary>The board of each load, in order.</summary>
+    public readonly List<string> loadedBoards = new();
     public int progressForgotten;
 
     public string? localUserId => signedIn ? userId : null;
@@ -61,6 +63,7 @@ internal sealed class ScriptedGameServicesClient : IGameServicesClient
         LeaderboardTimeSpan timeSpan, Action<LeaderboardScoreData> callback)
     {
         loads++;
+        loadedBoards.Add(leaderboardId);
         var data = loadFails ? LeaderboardScoreData.Failed() : new LeaderboardScoreData
         {
             valid = true,
