@@ -118,8 +118,8 @@ public static class AchievementScreens
         Widgets.Icon(scene, strip, "achievementBannerMedal", new Box(-410, 4, 116, 116), "icon_medal");
         Widgets.Label(scene, strip, "achievementBannerCaption", "achievements_banner", new Box(-60, 36, 560, 50), bannerCaption, upper: true);
         var title = Widgets.Text(scene, strip, "achievementBannerTitle", new Box(-60, -18, 560, 74), bannerTitle);
-        var tag = Widgets.PriceTag(scene, strip, "achievementBannerReward", new Vector2(360, 0), "icon_zoin", "achievementBannerZoinIcon",
-            new Box(-60, 0, 70, 70), "achievementBannerRewardText", new Box(45, 2, 130, 70), rewardStyle);
+        var tag = Widgets.PriceTag(scene, strip, "achievementBannerReward", new Vector2(360, 0), "icon_zoin",
+            new TagLayout("achievementBannerZoinIcon", new Box(-60, 0, 70, 70), "achievementBannerRewardText", new Box(45, 2, 130, 70), rewardStyle));
         var gem = Widgets.Icon(scene, tag.element, "achievementBannerGemIcon", new Box(-60, 0, 70, 70), "icon_gem").element;
 
         var banner = scene.AddComponent<AchievementBanner>(refs.managers);

@@ -48,13 +48,11 @@ public static class OfferScreens
         Widgets.Panel(scene, gemButton, "reviveGemFace", new Box(0, 3, 668, 138), Palette.Gem);
         Widgets.Label(scene, gemButton, "reviveGemLabel", "revive_withGems", new Box(-95, 6, 420, 110), Palette.BigCaption with { shadow = Palette.GemShadow }, upper: true);
         var price = Widgets.PriceTag(scene, gemButton, "reviveGemPriceTag", new Vector2(0, 4),
-            "icon_gem", "reviveGemPriceIcon", new Box(185, 0, 84, 84),
-            "reviveGemPrice", new Box(275, 0, 100, 100), Palette.GemPrice);
+            "icon_gem", new TagLayout("reviveGemPriceIcon", new Box(185, 0, 84, 84), "reviveGemPrice", new Box(275, 0, 100, 100), Palette.GemPrice));
         price.amount.SetNumber(GameManager.reviveGemPrice);
 
         var held = Widgets.Counter(scene, panel, "reviveGemCounter", new Box(0, -290, 320, 70), null,
-            "icon_gem", "reviveGemCounterIcon", new Box(-46, 0, 62, 62),
-            "reviveGemCount", new Box(50, 0, 140, 70), Palette.HeldCount);
+            "icon_gem", new TagLayout("reviveGemCounterIcon", new Box(-46, 0, 62, 62), "reviveGemCount", new Box(50, 0, 140, 70), Palette.HeldCount));
         var gemCount = held.amount;
 
         // The video: the run controller's video button.

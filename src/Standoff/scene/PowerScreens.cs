@@ -165,12 +165,11 @@ public static class PowerScreens
         return slot;
     }
 
-    private static TextLabel PriceButton(Scene scene, Element parent, string name, Box b, Color tint, string icon, string amountName, Action onClick)
-    {
-        var button = Widgets.Pill(scene, parent, name, b, PillFace.Tinted, onClick, tint);
-        return Widgets.PriceTag(scene, button.element, name + "Tag", new Vector2(0, 4), icon, name + "Icon", new Box(-b.w / 2 + 70, 0, 78, 78),
-            amountName, new Box(45, 0, b.w - 170, 100), PriceText).amount;
-    }
+    // A shade smaller than the shops' own: the slots and the list's entries are narrower.
+    private static readonly PriceButtonLook PriceLook = new(iconInset: 70, iconSize: 78, amountX: 45, amountMargin: 170, amountHeight: 100, PriceText);
+
+    private static TextLabel PriceButton(Scene scene, Element parent, string name, Box b, Color tint, string icon, string amountName, Action onClick) =>
+        Widgets.PriceButton(scene, parent, name, b, tint, icon, amountName, onClick, PriceLook).amount;
 
     // --- The list -----------------------------------------------------------------------------------------
 

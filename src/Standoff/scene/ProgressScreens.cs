@@ -53,7 +53,7 @@ public static class ProgressScreens
     {
         // The label shakes on its own, so it is a child with a centred pivot.
         var bar = Widgets.Counter(scene, parent, name, new Box(x, y, 400, 120), Palette.WalletBar,
-            icon, name + "Icon", new Box(-140, 0, 100, 100), labelName, new Box(50, 0, 260, 100), Palette.WalletCount, fallbackIcon: "icon_bullet");
+            icon, new TagLayout(name + "Icon", new Box(-140, 0, 100, 100), labelName, new Box(50, 0, 260, 100), Palette.WalletCount), fallbackIcon: "icon_bullet");
         label = bar.amount;
         return bar.element;
     }
@@ -72,7 +72,7 @@ public static class ProgressScreens
         Widgets.Label(scene, panel, "dailyRewardMessage", "daily_message", new Box(0, 220, 760, 150), Palette.PlainMessage);
         var dayLabel = Widgets.Text(scene, panel, "dayText", new Box(0, 70, 760, 120), Palette.RewardDay);
         var reward = Widgets.PriceTag(scene, panel, "dailyReward", new Vector2(0, -100),
-            "icon_zoin", "dailyRewardIcon", new Box(-130, 0, 150, 150), "rewardText", new Box(90, 0, 300, 150), Palette.RewardAmount);
+            "icon_zoin", new TagLayout("dailyRewardIcon", new Box(-130, 0, 150, 150), "rewardText", new Box(90, 0, 300, 150), Palette.RewardAmount));
 
         var collect = Widgets.Pill(scene, panel, "dailyRewardCollectButton", new Box(0, -330, 560, 150), PillFace.Green, store.GetReward);
         Widgets.StretchLabel(scene, collect.element, "dailyRewardCollectLabel", "daily_collect", Palette.PlainCaption, upper: true);

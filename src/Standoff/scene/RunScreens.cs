@@ -609,8 +609,7 @@ public static class RunScreens
         Widgets.Label(scene, panel, "failPopupMessage", "shortcut_message", new Box(0, 190, 760, 150), Palette.Message);
 
         var price = Widgets.PriceTag(scene, panel, "shortcutPrice", new Vector2(0, 20),
-            "icon_zoin", "shortcutPriceIcon", new Box(-130, 0, 120, 120),
-            "shortcutPriceText", new Box(70, 0, 300, 130), Palette.Amount);
+            "icon_zoin", new TagLayout("shortcutPriceIcon", new Box(-130, 0, 120, 120), "shortcutPriceText", new Box(70, 0, 300, 130), Palette.Amount));
 
         Widgets.Pill(scene, panel, "shortcutBuyButton", new Box(0, -170, 580, 150), PillFace.Green, game.FailPopupButtonPressed,
             new PillCaption("failPopupBuyLabel", "shortcut_buy", new Box(0, 6, 520, 110), Palette.BigCaption));

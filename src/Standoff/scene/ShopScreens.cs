@@ -58,8 +58,8 @@ public static class ShopScreens
         Widgets.TitleStrip(scene, popup.panel, "yesNoStrip", Palette.Gold);
         Widgets.Label(scene, popup.panel, "yesNoTitle", "yesNo_title", new Box(0, 270, 780, 110), Palette.Title, upper: true);
         menu.yesNoItemText = Widgets.Text(scene, popup.panel, "yesNoItemText", new Box(0, 160, 780, 90), Palette.BigCaption with { minSize = 36 });
-        var price = Widgets.PriceTag(scene, popup.panel, "yesNoPrice", new Vector2(0, 50), "icon_zoin", "yesNoZoinIcon", new Box(-110, 0, 100, 100),
-            "yesNoPriceText", new Box(90, 0, 260, 120), Palette.Amount);
+        var price = Widgets.PriceTag(scene, popup.panel, "yesNoPrice", new Vector2(0, 50), "icon_zoin",
+            new TagLayout("yesNoZoinIcon", new Box(-110, 0, 100, 100), "yesNoPriceText", new Box(90, 0, 260, 120), Palette.Amount));
         menu.yesNoPriceText = price.amount;
         menu.yesNoZoinIcon = price.icon.element;
         menu.yesNoGemIcon = Widgets.Icon(scene, price.element, "yesNoGemIcon", new Box(-110, 0, 100, 100), "icon_gem").element;
@@ -185,12 +185,10 @@ public static class ShopScreens
         return scene.AddImage(e);
     }
 
-    private static TagParts PriceButton(Scene scene, Element parent, string name, Box b, Color tint, string icon, string amountName, Action onClick)
-    {
-        var button = Widgets.Pill(scene, parent, name, b, PillFace.Tinted, onClick, tint);
-        return Widgets.PriceTag(scene, button.element, name + "Tag", new Vector2(0, 4), icon, name + "Icon", new Box(-b.w / 2 + 80, 0, 86, 86),
-            amountName, new Box(50, 0, b.w - 200, 110), PriceText);
-    }
+    private static readonly PriceButtonLook PriceLook = new(iconInset: 80, iconSize: 86, amountX: 50, amountMargin: 200, amountHeight: 110, PriceText);
+
+    private static TagParts PriceButton(Scene scene, Element parent, string name, Box b, Color tint, string icon, string amountName, Action onClick) =>
+        Widgets.PriceButton(scene, parent, name, b, tint, icon, amountName, onClick, PriceLook);
 
     /// <summary>
     /// "Switch" on layer 2: both guns drop out of the stage, the pictures change at its middle (0.25 s),

@@ -10,6 +10,15 @@ public readonly record struct Box(float x, float y, float w, float h);
 /// <summary>A pill's caption: its label's name, the language key of its text, its box on the pill and its style.</summary>
 public readonly record struct PillCaption(string name, string key, Box box, TextStyle style);
 
+/// <summary>How a tag lays out its icon and its amount: each one's name and box in the tag's frame, and the amount's style.</summary>
+public readonly record struct TagLayout(string iconName, Box iconBox, string amountName, Box amountBox, TextStyle style);
+
+/// <summary>
+/// How a price button lays out its tag: the icon's inset from the button's left edge and its size, the amount's
+/// centre, its margin off the button's width and its height, and its style.
+/// </summary>
+public readonly record struct PriceButtonLook(float iconInset, float iconSize, float amountX, float amountMargin, float amountHeight, TextStyle style);
+
 /// <summary>A popup: the dim that takes every tap behind it, and the panel its content goes on.</summary>
 public sealed class PopupParts
 {
@@ -227,29 +236,41 @@ public static class Widgets
     /// An icon beside an amount, both placed in the tag's own frame: a price, a reward, the gems held.
     /// The tag itself is an empty frame at <paramref name="at"/>.
     /// </summary>
-    public static TagParts PriceTag(Scene scene, Element parent, string name, Vector2 at, string icon, string iconName, Box iconBox,
-        string amountName, Box amountBox, TextStyle style)
+    public static TagParts PriceTag(Scene scene, Element parent, string name, Vector2 at, string icon, TagLayout layout)
     {
         var tag = scene.CreateElement(name, parent);
         tag.localPosition = new Vector3(at, 0);
-        var image = Icon(scene, tag, iconName, iconBox, icon);
-        var amount = Text(scene, tag, amountName, amountBox, style);
+        var image = Icon(scene, tag, layout.iconName, layout.iconBox, icon);
+        var amount = Text(scene, tag, layout.amountName, layout.amountBox, layout.style);
         return new TagParts { element = tag, icon = image, amount = amount };
+    }
+
+    /// <summary>
+    /// A tinted pill with a price on it, its currency's icon at the left: pressed, it starts that purchase. The
+    /// tag is named after the button ("NAMETag", "NAMEIcon"); the amount takes <paramref name="amountName"/>.
+    /// </summary>
+    public static TagParts PriceButton(Scene scene, Element parent, string name, Box b, Color tint, string icon, string amountName, Action onClick,
+        PriceButtonLook look)
+    {
+        var button = Pill(scene, parent, name, b, PillFace.Tinted, onClick, tint);
+        return PriceTag(scene, button.element, name + "Tag", new Vector2(0, 4), icon, new TagLayout(
+            name + "Icon", new Box(-b.w / 2 + look.iconInset, 0, look.iconSize, look.iconSize),
+            amountName, new Box(look.amountX, 0, b.w - look.amountMargin, look.amountHeight), look.style));
     }
 
     /// <summary>
     /// A counter: a bar in <paramref name="background"/> (none when null) with an icon and a number, as at
     /// the top of the screen.
     /// </summary>
-    public static TagParts Counter(Scene scene, Element parent, string name, Box b, Color? background, string icon, string iconName, Box iconBox,
-        string amountName, Box amountBox, TextStyle style, string fallbackIcon = "white")
+    public static TagParts Counter(Scene scene, Element parent, string name, Box b, Color? background, string icon, TagLayout layout,
+        string fallbackIcon = "white")
     {
         var bar = Place(scene, name, parent, b);
         if (background is { } bg) scene.AddImage(bar, White(scene)).color = bg;
-        var iconEl = Place(scene, iconName, bar, iconBox);
+        var iconEl = Place(scene, layout.iconName, bar, layout.iconBox);
         var image = scene.AddImage(iconEl, scene.content.GetSprite(icon) ?? scene.content.GetSprite(fallbackIcon));
         image.preserveAspect = true;
-        var amount = Text(scene, bar, amountName, amountBox, style, "0");
+        var amount = Text(scene, bar, layout.amountName, layout.amountBox, layout.style, "0");
         return new TagParts { element = bar, icon = image, amount = amount };
     }
 
