@@ -37,9 +37,9 @@ public sealed class GameReplayTests(Xunit.Abstractions.ITestOutputHelper output)
 
     private static Replay With(Replay r, Func<ReplayHeader, ReplayHeader> change) => new() { Header = change(r.Header), Inputs = r.Inputs };
 
-    private static ReplayHeader Copy(ReplayHeader h, string? build = null, ReplayStart? start = null) => new()
+    private static ReplayHeader Copy(ReplayHeader h, string? build = null, ReplayStart? start = null, int? seed = null) => new()
     {
-        BuildVersion = build ?? h.BuildVersion, FormatVersion = h.FormatVersion, Seed = h.Seed, Start = start ?? h.Start,
+        BuildVersion = build ?? h.BuildVersion, FormatVersion = h.FormatVersion, Seed = seed ?? h.Seed, Start = start ?? h.Start,
         DateUtc = h.DateUtc, PlayerName = h.PlayerName, Board = h.Board,
     };
 
@@ -130,6 +130,79 @@ public sealed class GameReplayTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.True(slowest < 5000, $"the slowest answer took {slowest:F0} ms");
         output.WriteLine($"{volume} mutated replays: " + string.Join(", ", statuses.OrderBy(kv => kv.Key).Select(kv => $"{kv.Key}: {kv.Value}")) + $"; slowest answer {slowest:F0} ms");
         Assert.DoesNotContain(server.logs.Entries, e => e.level >= Microsoft.Extensions.Logging.LogLevel.Error);
+    }
+
+    /// <summary>Puts the day's seed into the run as it begins, then lets the recorder hear it.</summary>
+    private sealed class DailySeed(Standoff.Run.IRunObserver inner, DateOnly day) : Standoff.Run.IRunObserver
+    {
+        public void RunStarting(Standoff.Run.GameManager run, ref int seed) { seed = DailyRun.Seed(day); inner.RunStarting(run, ref seed); }
+        public void RunEnded(Standoff.Run.GameManager run) => inner.RunEnded(run);
+        public void RunAbandoned(Standoff.Run.GameManager run) => inner.RunAbandoned(run);
+    }
+
+    /// <summary>Runs of the day's run as a player of it plays them: the day's level, upgrades, gun and powers, its seed, its board.</summary>
+    private static List<(Replay replay, ReplayOutcome outcome)> PlayedDaily(DateOnly day, double seconds)
+    {
+        var game = new HeadlessGame(5);
+        game.audio.record = false;
+        game.Step();
+        var save = SaveLoadManager.instance!;
+        var start = DailyRun.Start(day);
+        for (int i = 0; i < start.level; i++) save.LevelUp();
+        var p = save.playerData;
+        (p.upgradeData.healthLevel, p.upgradeData.humanityLevel, p.upgradeData.ammoLevel, p.upgradeData.pickpocketLevel) =
+            (start.healthLevel, start.humanityLevel, start.ammoLevel, start.pickpocketLevel);
+        p.gunsData.equippedGunId = start.gunId;
+        for (int i = 0; i < start.powers.Count; i++)
+        {
+            p.powersData.OwnPower(start.powers[i]);
+            p.powerSlotData[i].Unlock();
+            p.powerSlotData[i].EquipNewPower(start.powers[i]);
+        }
+        ResourceManager.instance!.LoadFromPlayerData();
+        save.SavePlayerData();
+        game.game.recorder.board = DailyRun.Board(day);
+        Standoff.Run.GameManager.instance!.runObserver = new DailySeed(game.game.recorder, day);
+        var runs = new List<(Replay, ReplayOutcome)>();
+        var bot = new FairPlayer(17);
+        bot.Attach(game);
+        for (int f = 0; f < (int)(seconds * 60); f++)
+        {
+            game.game.recorder.recorded ??= (replay, outcome) => runs.Add((replay, outcome));
+            bot.BeforeFrame();
+            game.Step();
+        }
+        game.Quit();
+        return runs;
+    }
+
+    [Fact]
+    public async Task A_run_of_todays_run_is_proven_on_its_board_and_refused_elsewhere_or_with_another_seed()
+    {
+        var day = DailyRun.Day(DateTime.UtcNow);
+        var (replay, outcome) = PlayedDaily(day, 120).First();
+        Assert.Equal(DailyRun.Board(day), replay.Header.Board);
+        var bytes = ReplayFile.Write(replay);
+        var reseeded = ReplayFile.Write(With(replay, h => Copy(h, seed: h.Seed + 1)));
+        await using var server = await TestServer.Start(b => b.Services.AddSingleton<IReplayJudge, GameReplayJudge>());
+        var ann = await Player.Register(server.http, "Ann");
+        var cases = new (string board, byte[] file, HttpStatusCode status, string words)[]
+        {
+            ("main", bytes, HttpStatusCode.UnprocessableEntity, "own daily board"),
+            (DailyRun.Board(day), reseeded, HttpStatusCode.UnprocessableEntity, "not a run of"),
+            (DailyRun.Board(day.AddDays(-2)), bytes, HttpStatusCode.UnprocessableEntity, "is over"),
+            (DailyRun.Board(day), bytes, HttpStatusCode.OK, ""),
+        };
+        foreach (var (board, file, status, words) in cases)
+        {
+            var res = await server.http.SendAsync(ann.Authorised(HttpMethod.Post, $"/boards/{board}/scores",
+                new { playerId = ann.id, score = outcome.Score, replay = Convert.ToBase64String(file) }));
+            var body = await Json.Read(res);
+            Assert.True(status == res.StatusCode, $"{board}: {(int)res.StatusCode} {body}");
+            if (words != "") Assert.Contains(words, body.GetProperty("error").GetString());
+        }
+        var top = await Json.Read(await server.http.GetAsync($"/boards/{DailyRun.Board(day)}/scores?top=5"));
+        Assert.Equal([(ann.id, (long)outcome.Score)], top.GetProperty("entries").EnumerateArray().Select(e => (e.GetProperty("playerId").GetString(), e.GetProperty("score").GetInt64())));
     }
 
     [Fact]
