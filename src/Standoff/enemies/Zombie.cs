@@ -32,6 +32,24 @@ public class Zombie : Component, IAnimationEventReceiver
     public ZombieSpawnInfo? info;
     /// <summary>The template it was built from.</summary>
     public ZombieTemplate? template;
+
+    /// <summary>Figures step after the spawn director, right slot, left slot, middle, then any out of a slot.</summary>
+    public const int FigureUpdateOrder = -80;
+    private int slotOrder = 3;
+    public override int UpdateOrder => FigureUpdateOrder + slotOrder;
+
+    /// <summary>
+    /// Takes the frame's place of the slot it stands in (null: none): its step and its clip events then come in
+    /// the slots' order, whichever pooled figure it is, so a run never depends on which instance the pool gave.
+    /// </summary>
+    internal void StandIn(int? side)
+    {
+        int order = side switch { RightSide => 0, LeftSide => 1, MiddleSide => 2, _ => 3 };
+        if (order == slotOrder) return;
+        slotOrder = order;
+        if (animator != null) animator.order = 10 + order;
+        scene.FrameOrderChanged();
+    }
     /// <summary>Game time of the Spawn event; 0 until then.</summary>
     public float spawnTime;
     public int currentHealth;
@@ -154,6 +172,7 @@ public class Zombie : Component, IAnimationEventReceiver
 
     public virtual void Destroy()
     {
+        StandIn(null);
         animator?.Rebind();
         element.SetActive(false);
         slots?.AddZombieToPool(this);

@@ -129,6 +129,18 @@ public sealed class AnimationPlayer
 
     internal AnimationPlayer(Element element) => this.element = element;
 
+    /// <summary>
+    /// Where it comes in the frame's advance: by this, then by when it was made. Figures set it by the slot they
+    /// stand in, so which pooled figure stands there does not change the order their events come in.
+    /// </summary>
+    public int order
+    {
+        get => frameOrder;
+        set { if (value == frameOrder) return; frameOrder = value; element.scene.FrameOrderChanged(); }
+    }
+    private int frameOrder;
+    internal long index;
+
     public void SetController(AnimatorController c)
     {
         controller = c;

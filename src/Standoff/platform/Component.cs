@@ -21,6 +21,8 @@ public abstract class Component
 
     /// <summary>Frame order among components: lower runs first, ties in creation order.</summary>
     public virtual int UpdateOrder => 0;
+    /// <summary>Moves only looks (the sky, clouds): a scene with <see cref="Scene.looksOff"/> skips its frame step.</summary>
+    public virtual bool LooksOnly => false;
 
     internal void Attach(Scene scene, Element element, long index)
     {

@@ -70,6 +70,8 @@ public sealed class Scene
     public Action<Button>? buttonClicked;
     /// <summary>Set when the host will tear the scene down after this frame (a reload): answers from outside wait for the next scene.</summary>
     public bool ending;
+    /// <summary>No one watches (a re-play): components that move only looks, particles and sound sources stand still.</summary>
+    public bool looksOff;
     private readonly List<Element> canvases = new();
 
     private readonly List<Component> components = new();
@@ -77,7 +79,8 @@ public sealed class Scene
     private readonly List<Component> pendingStart = new();
     private readonly List<AnimationPlayer> players = new();
     private readonly List<ParticleEffect> emitters = new();
-    private long nextCreation;
+    private long nextCreation, nextPlayer;
+    private bool playersDirty;
     private bool updateListDirty;
     private bool loading;
     private bool quitting;
@@ -103,6 +106,13 @@ public sealed class Scene
     public Content content => platform.content;
     public IReadOnlyList<Element> Canvases => canvases;
     public IReadOnlyList<Component> Components => components;
+
+    /// <summary>A component's <see cref="Component.UpdateOrder"/> or an animation player's order changed: both are sorted again before they next run.</summary>
+    internal void FrameOrderChanged()
+    {
+        updateListDirty = true;
+        playersDirty = true;
+    }
 
     // --- Building -----------------------------------------------------------------------------------
 
@@ -195,7 +205,7 @@ public sealed class Scene
 
     public AnimationPlayer AddAnimator(Element e, AnimatorController controller, IAnimationEventReceiver? receiver = null)
     {
-        if (e.animator == null) { e.animator = new AnimationPlayer(e); players.Add(e.animator); }
+        if (e.animator == null) { e.animator = new AnimationPlayer(e) { index = nextPlayer++ }; players.Add(e.animator); playersDirty = true; }
         e.animator.receiver = receiver;
         e.animator.SetController(controller);
         return e.animator;
@@ -309,10 +319,15 @@ public sealed class Scene
         for (int i = 0; i < count; i++)
         {
             var c = updateList[i];
-            if (c.started && c.isActiveAndEnabled) c.Update();
+            if (c.started && c.isActiveAndEnabled && !(looksOff && c.LooksOnly)) c.Update();
         }
 
         float dt = clock.DeltaTime, real = clock.UnscaledDeltaTime;
+        if (playersDirty)
+        {
+            players.Sort(static (a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.index.CompareTo(b.index));
+            playersDirty = false;
+        }
         for (int i = 0; i < players.Count; i++)
         {
             var p = players[i];
@@ -321,8 +336,11 @@ public sealed class Scene
 
         tweens.Update();
 
-        for (int i = 0; i < emitters.Count; i++) emitters[i].Update(emitters[i].unscaled ? real : dt);
-        audio.Update(real);
+        if (!looksOff)
+        {
+            for (int i = 0; i < emitters.Count; i++) emitters[i].Update(emitters[i].unscaled ? real : dt);
+            audio.Update(real);
+        }
         focus.Validate();
     }
 

@@ -10,6 +10,8 @@ namespace Standoff.Presentation;
 /// </summary>
 public sealed class BGManager : Component
 {
+    public override bool LooksOnly => true;
+
     public float speed = 0.2f;
     private float currentHour;
     public FadeGroup? stars;

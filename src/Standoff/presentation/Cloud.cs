@@ -6,6 +6,8 @@ namespace Standoff.Presentation;
 /// <summary>A cloud drifting sideways at its own pace, re-entering from the far side.</summary>
 public sealed class Cloud : Component
 {
+    public override bool LooksOnly => true;
+
     private int side;
     /// <summary>World units per frame at the reference rate.</summary>
     private float speed;

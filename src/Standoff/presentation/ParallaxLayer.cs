@@ -6,6 +6,8 @@ namespace Standoff.Presentation;
 /// <summary>A backdrop layer that follows a share of its target's movement, for depth.</summary>
 public sealed class ParallaxLayer : Component
 {
+    public override bool LooksOnly => true;
+
     public Element? target;
     public float parallaxLevel;
     private Vector3 targetStartingPos, startingPos;

@@ -58,6 +58,7 @@ public static class ReplayVerifier
         var start = replay.Header.Start;
         var ads = new SimulatedAdClient(start.AdsOn ? AdClientMode.SIMULATED : AdClientMode.DISABLED);
         var game = new HeadlessGame(seed: replay.Header.Seed, ads: ads);
+        game.scene.looksOff = true;
         try
         {
             game.Step(WarmUpFrames);

@@ -42,6 +42,8 @@ public sealed class StandoffGame
     public readonly ReplayRecorder recorder = new();
     /// <summary>The replays folder of the data folder; null when the game keeps no files.</summary>
     public readonly ReplayStore? replays;
+    /// <summary>Hears the scene after every frame: the replay bench traces where a re-play departs from its run with it.</summary>
+    public static Action<Scene>? traceFrame;
     // What rounding the frames' ticks has left over, carried into the next frame.
     private double tickCarry;
 
@@ -57,6 +59,7 @@ public sealed class StandoffGame
         if (watch != null) { WatchFrame(ticks); return; }
         recorder.BeforeFrame(ticks);
         scene.Frame(FrameTime.Seconds(ticks));
+        traceFrame?.Invoke(scene);
         if (reloadRequested)
         {
             reloadRequested = false;

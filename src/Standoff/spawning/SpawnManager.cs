@@ -381,6 +381,7 @@ public sealed class SpawnManager : Manager<SpawnManager>, ISpawnDirector, IFigur
             PutInto(zombie, middleZombieContainer);
             rightZombie = leftZombie = zombie;
         }
+        zombie.StandIn(side);
         zombie.Initialize(side, zombieSpeed, info);
         zombieCounter++;
     }
@@ -396,6 +397,7 @@ public sealed class SpawnManager : Manager<SpawnManager>, ISpawnDirector, IFigur
     /// <summary>Frees the figure's slot or slots and draws the wait before the next one.</summary>
     public void RemoveZombie(Zombie zombie)
     {
+        zombie.StandIn(null);
         float now = clock.Time;
         switch (zombie.side)
         {
