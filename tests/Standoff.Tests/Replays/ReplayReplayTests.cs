@@ -77,3 +77,40 @@ public class ReplayReplayTests
         Assert.True(runs >= 6, $"only {runs} runs ended in the sessions");
     }
 }
+
+/// <summary>A run must not depend on which pooled figure the pool hands out: pools in another order re-play the same.</summary>
+public class PoolOrderTests
+{
+    [Fact]
+    public void Runs_played_with_the_pools_in_reverse_re_play_the_same_on_fresh_pools()
+    {
+        int runs = 0;
+        foreach (int seed in new[] { 41, 42, 43 })
+        {
+            var game = new HeadlessGame(seed);
+            game.audio.record = false;
+            game.Step();
+            var spawn = Standoff.Spawning.SpawnManager.instance!;
+            // Figures made in another order than a fresh game's: the pools reversed, so each run takes other instances.
+            spawn.regularZombiePool.Reverse();
+            spawn.civilianPool.Reverse();
+            var found = new List<(Replay replay, ReplayOutcome outcome)>();
+            game.game.recorder.recorded = (r, o) => found.Add((r, o));
+            var bot = new FairPlayer(seed);
+            bot.Attach(game);
+            for (int f = 0; f < 60 * 150; f++)
+            {
+                bot.BeforeFrame();
+                game.Step();
+                if (f % 600 == 0) { spawn.regularZombiePool.Reverse(); spawn.civilianPool.Reverse(); }
+            }
+            game.Quit();
+            foreach (var (replay, outcome) in found)
+            {
+                Assert.Equal(outcome, ReplayVerifier.Verify(replay, CancellationToken.None));
+                runs++;
+            }
+        }
+        Assert.True(runs >= 3, $"only {runs} runs");
+    }
+}
