@@ -90,6 +90,35 @@ public sealed class NetworkClientTests : IDisposable
         Assert.False(Ask<bool>(client, cb => client.ReportScore(500, "b", cb)));
     }
 
+    [Fact]
+    public async Task The_replay_of_a_rows_best_comes_from_the_server_and_a_row_without_one_or_of_no_id_of_its_form_has_none()
+    {
+        var judge = new FakeJudge();
+        await using var server = await TestServer.Start(b => b.Services.AddSingleton<IReplayJudge>(judge));
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetString(LocalGameServicesClient.profileNameKey, "Ann");
+        var client = new NetworkGameServicesClient(server.http.BaseAddress!, data, prefs, "root");
+        Assert.Equal(SignInStatus.SUCCESS, Ask<SignInStatus>(client, cb => client.Authenticate(SignInInteractivity.CAN_PROMPT_ONCE, cb)));
+        var replays = Path.Combine(data, Standoff.Replays.ReplayStore.folderName);
+        Directory.CreateDirectory(replays);
+        var run = new FakeJudge.Run(score: 420).Bytes();
+        File.WriteAllBytes(Path.Combine(replays, "best-420.skr"), run);
+        Assert.True(Ask<bool>(client, cb => client.ReportScore(420, "b", cb)));
+        var bob = await Player.Register(server.http, "Bob");
+        await bob.Post(server.http, "b", 900);
+
+        var cases = new (string user, byte[]? expected)[]
+        {
+            (client.localUserId!, run),
+            (bob.id, null),                       // posted without a replay
+            ("../../players?x=", null),           // no id the server makes: never sent
+        };
+        foreach (var (user, expected) in cases)
+            Assert.Equal(expected, Ask<byte[]?>(client, cb => client.LoadReplay("b", new LeaderboardEntry(user, 1, 420, "420"), cb)));
+        // A board it does not know, and a server gone: no replay, no hang.
+        Assert.Null(Ask<byte[]?>(client, cb => client.LoadReplay("nowhere", new LeaderboardEntry(client.localUserId!, 1, 420, "420"), cb)));
+    }
+
     [Theory]
     [InlineData("\"id\":\"p1\",\"token\":\"abc\\ndef\"")]   // a broken token: the header could not be made and no answer ever came
     [InlineData("\"id\":null,\"token\":\"abc\"")]

@@ -96,7 +96,9 @@ public static class GameScene
         guns.confirmation = menu;
         ShopScreens.BuildUpgrades(scene, refs, menu, menu);
         PowerScreens.Build(scene, refs, menu, menu);
-        ShopScreens.BuildLeaderboards(scene, refs, menu);
+        // The hooks of the "Watch replay" buttons (the leaderboard's rows, the game-over menu), answered by the running game.
+        var watch = new WatchRequests();
+        ShopScreens.BuildLeaderboards(scene, refs, menu, watch);
         var achievements = ShopScreens.BuildAchievements(scene, refs, menu);
         GuideScreens.Build(scene, refs, menu, options.developerControls);
         scene.AddComponent<AchievementTracker>(refs.managers);
@@ -110,7 +112,6 @@ public static class GameScene
         var namePopup = LeaderboardScreens.BuildNamePopup(scene, refs, services.client);
         LeaderboardScreens.BuildNameRow(scene, settings.panel, namePopup, settings.nameRowY);
         var spawn = Figures.BuildSpawnDirector(scene, refs, withTemplates: !options.handPlacedFigures);
-        var watch = new WatchRequests();
         var run = RunScreens.Build(scene, refs, menu, main, bars, watch);
         var banner = AchievementScreens.BuildBanner(scene, refs, run.gameCanvas);
         var revive = options.reviveOffer ? OfferScreens.Build(scene, refs, run.game) : null;

@@ -34,6 +34,7 @@ public static class LeaderboardScreens
     private static readonly TextStyle rankStyle = new(54, Palette.White) { wrap = false, minSize = 30 };
     private static readonly TextStyle nameStyle = new(50, Palette.White) { wrap = false, align = TextAlign.Left, minSize = 30 };
     private static readonly TextStyle scoreStyle = new(54, Palette.Gold) { wrap = false, align = TextAlign.Right, minSize = 30 };
+    private static readonly TextStyle watchStyle = new(34, Color.white) { wrap = false, minSize = 20 };
     private static readonly TextStyle statusStyle = new(50, Palette.SoftWhite);
 
     /// <summary>Preference key of our own (not one of the records): the address of a leaderboard server to play on.</summary>
@@ -48,7 +49,8 @@ public static class LeaderboardScreens
         if (given != null) return given;
         var server = NetworkGameServicesClient.ParseServer(platform.prefs.GetString(leaderboardServerKey, ""));
         if (server != null) return new NetworkGameServicesClient(server, platform.dataFolder, platform.prefs, platform.device.UserName);
-        return new LocalGameServicesClient(new LocalBoard(platform.dataFolder), platform.prefs, platform.device.UserName);
+        return new LocalGameServicesClient(new LocalBoard(platform.dataFolder), platform.prefs, platform.device.UserName,
+            platform.dataFolder == null ? null : Path.Combine(platform.dataFolder, Replays.ReplayStore.folderName));
     }
 
     /// <summary>The driver and the social manager, on the managers' element; build after the save store.</summary>
@@ -66,7 +68,7 @@ public static class LeaderboardScreens
     /// menu frame): column heads, the window the 30 rows scroll in, the player's floating copy, the line shown
     /// while there is nothing to list, and <see cref="LeaderboardManager"/> on the screen itself.
     /// </summary>
-    public static ListParts BuildList(Scene scene, Element screen)
+    public static ListParts BuildList(Scene scene, Element screen, Replays.WatchRequests? watch = null)
     {
         float top = listY + listHeight / 2;
         var heads = Widgets.Place(scene, "leaderboardsHeads", screen, new Box(0, top + 40, listWidth, 70));
@@ -83,7 +85,7 @@ public static class LeaderboardScreens
         for (int i = 0; i < items.Length; i++)
         {
             var row = Row(scene, content, "leaderboardRow" + i, i.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                Rows.Centre(i), i % 2 == 0 ? Palette.BoardRow : Palette.BoardRowAlt);
+                Rows.Centre(i), i % 2 == 0 ? Palette.BoardRow : Palette.BoardRowAlt, watch);
             // Rows hang from the content's top edge.
             row.element.anchorMin = row.element.anchorMax = new Vector2(0.5f, 1f);
             row.element.SetActive(false);
@@ -97,7 +99,7 @@ public static class LeaderboardScreens
         var bottom = Widgets.Place(scene, "leaderboardBottomLimit", screen, new Box(0, listY - edge, 0, 0));
         var topLimit = Widgets.Place(scene, "leaderboardTopLimit", screen, new Box(0, listY + edge, 0, 0));
         var overlayFrame = Widgets.Place(scene, "leaderboardPlayerOverlay", screen, new Box(0, listY, listWidth, rowHeight));
-        var overlay = Row(scene, overlayFrame, "leaderboardPlayerRow", "PlayerOverlay", 0, Palette.BoardOverlay, overlayFrame);
+        var overlay = Row(scene, overlayFrame, "leaderboardPlayerRow", "PlayerOverlay", 0, Palette.BoardOverlay, watch, overlayFrame);
         Widgets.Panel(scene, overlay.element, "TopEdge", new Box(0, rowHeight / 2 - 7, listWidth - 16, 6), Palette.Gold);
         Widgets.Panel(scene, overlay.element, "BottomEdge", new Box(0, -rowHeight / 2 + 11, listWidth - 16, 6), Palette.Gold);
         overlayFrame.SetActive(false);
@@ -138,7 +140,8 @@ public static class LeaderboardScreens
     /// A row: cup or rank on the left, the name, the score on the right. <paramref name="shownElement"/> is what
     /// the row shows and hides (the overlay's frame, else the row itself).
     /// </summary>
-    private static LeaderboardItem Row(Scene scene, Element parent, string name, string suffix, float y, Color color, Element? shownElement = null)
+    private static LeaderboardItem Row(Scene scene, Element parent, string name, string suffix, float y, Color color,
+        Replays.WatchRequests? watch, Element? shownElement = null)
     {
         var row = Widgets.Panel(scene, parent, name, new Box(0, y, listWidth - 16, rowHeight - 8), color);
         var highlight = Widgets.Panel(scene, row, "leaderboardHighlight" + suffix, new Box(0, 0, listWidth - 16, rowHeight - 8), Palette.BoardPlayer);
@@ -156,8 +159,14 @@ public static class LeaderboardScreens
         }
         (item.cup1, item.cup2, item.cup3) = (cups[0], cups[1], cups[2]);
         item.rankingText = Widgets.Text(scene, row, "leaderboardRank" + suffix, new Box(-400, 2, 150, rowHeight - 24), rankStyle);
-        item.nameText = Widgets.Text(scene, row, "leaderboardName" + suffix, new Box(-90, 2, 440, rowHeight - 24), nameStyle);
-        item.scoreText = Widgets.Text(scene, row, "leaderboardScore" + suffix, new Box(300, 2, 300, rowHeight - 24), scoreStyle);
+        item.nameText = Widgets.Text(scene, row, "leaderboardName" + suffix, new Box(-130, 2, 360, rowHeight - 24), nameStyle);
+        item.scoreText = Widgets.Text(scene, row, "leaderboardScore" + suffix, new Box(315, 2, 270, rowHeight - 24), scoreStyle);
+        // Shown once the replay of the row's score has come in; a row without one has no button.
+        var watchButton = Widgets.Pill(scene, row, "leaderboardWatchButton" + suffix, new Box(112, 0, 116, 76), PillFace.Tinted, item.Watch,
+            new PillCaption("leaderboardWatchLabel" + suffix, "leaderboards_watch", new Box(0, 2, 104, 60), watchStyle), Palette.Home);
+        watchButton.element.SetActive(false);
+        item.watchButton = watchButton.element;
+        item.watch = watch;
         return item;
     }
 

@@ -307,10 +307,10 @@ public static class ShopScreens
 
     // --- The leaderboards and the achievements: their frames; their lists come from their own builders ---
 
-    public static void BuildLeaderboards(Scene scene, SceneRefs refs, MenuManager menu)
+    public static void BuildLeaderboards(Scene scene, SceneRefs refs, MenuManager menu, Replays.WatchRequests? watch = null)
     {
         var frame = Frame(scene, refs, "leaderboards", "leaderboards_title", Palette.LeaderboardsBackground, "icon_trophy", false, menu.CloseLeaderboardsMenu);
-        LeaderboardScreens.BuildList(scene, frame.canvas);
+        LeaderboardScreens.BuildList(scene, frame.canvas, watch);
         menu.leaderboards = new MenuScreen(frame.canvas, frame.background, MenuLayer.FULL);
     }
 

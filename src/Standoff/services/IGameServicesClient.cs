@@ -72,6 +72,12 @@ public interface IGameServicesClient
         LeaderboardTimeSpan timeSpan, Action<LeaderboardScoreData> callback);
     /// <summary>Profiles in the order of <paramref name="userIds"/>; an id the service does not know has an empty name.</summary>
     void LoadUsers(IReadOnlyList<string> userIds, Action<IReadOnlyList<UserProfile>> callback);
+    /// <summary>
+    /// The replay file of the run that made <paramref name="entry"/>'s score on the board, as the service keeps it;
+    /// null when it keeps none, cannot be reached, or sends more than a replay may be. Not read here: a damaged or
+    /// foreign file is refused when it is watched.
+    /// </summary>
+    void LoadReplay(string leaderboardId, LeaderboardEntry entry, Action<byte[]?> callback);
 
     /// <summary>The player's progress is being erased: scores this machine keeps go with it. A server's board keeps its own.</summary>
     void ForgetProgress();

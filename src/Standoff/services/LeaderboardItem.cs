@@ -10,6 +10,12 @@ public sealed class LeaderboardItem : Component
     /// <summary>Marks the player's row; shown exactly while <see cref="isPlayer"/> is set.</summary>
     public Element? playerHighlight;
 
+    /// <summary>The row's Watch button, shown while <see cref="replay"/> holds the replay of its score.</summary>
+    public Element? watchButton;
+    public Replays.WatchRequests? watch;
+    /// <summary>The replay of the row's score as the service sent it; null until it came, or when none is kept.</summary>
+    public byte[]? replay { get; private set; }
+
     public int rank;
     public string name = "";
     public string score = "";
@@ -25,6 +31,9 @@ public sealed class LeaderboardItem : Component
     public void UpdateData(int rank, string name, string score)
     {
         isPlayer = false;
+        // Each load asks again: a row's replay is its score's, and the score may be another now.
+        replay = null;
+        watchButton?.SetActive(false);
         this.rank = rank;
         this.name = name ?? "";
         this.score = score ?? "";
@@ -39,6 +48,19 @@ public sealed class LeaderboardItem : Component
         if (nameText != null) nameText.value = this.name;
         if (scoreText != null) scoreText.value = this.score;
         element.SetActive(true);
+    }
+
+    /// <summary>The replay of this row's score came: its Watch button shows.</summary>
+    public void OfferReplay(byte[] bytes)
+    {
+        replay = bytes;
+        watchButton?.SetActive(true);
+    }
+
+    /// <summary>The Watch button: the replay plays in place of the game, which waits on this list meanwhile.</summary>
+    public void Watch()
+    {
+        if (replay != null) watch?.watchFile?.Invoke(replay);
     }
 
     public void UpdateName(string name)

@@ -20,6 +20,8 @@ public sealed class LocalGameServicesClient : IGameServicesClient, IProfileNamin
     private readonly IPreferenceStore prefs;
     private readonly string? systemUserName;
     private readonly ServiceAnswers answers = new();
+    /// <summary>Where the game keeps its runs' replays; null without a data folder.</summary>
+    private readonly string? replaysFolder;
     private bool declined;
 
     /// <summary>
@@ -30,9 +32,10 @@ public sealed class LocalGameServicesClient : IGameServicesClient, IProfileNamin
 
     public bool isActive { get; private set; }
 
-    public LocalGameServicesClient(LocalBoard board, IPreferenceStore prefs, string? systemUserName)
+    public LocalGameServicesClient(LocalBoard board, IPreferenceStore prefs, string? systemUserName, string? replaysFolder = null)
     {
         this.board = board;
+        this.replaysFolder = replaysFolder;
         this.prefs = prefs;
         this.systemUserName = systemUserName;
     }
@@ -116,6 +119,15 @@ public sealed class LocalGameServicesClient : IGameServicesClient, IProfileNamin
         var profiles = new UserProfile[userIds.Count];
         for (int i = 0; i < profiles.Length; i++) profiles[i] = new UserProfile(userIds[i], board.NameOf(userIds[i]));
         answers.Post(ticket, () => callback(profiles));
+    }
+
+    /// <summary>This machine keeps the replay of the player's own best, when it made exactly the row's score; no one else's.</summary>
+    public void LoadReplay(string leaderboardId, LeaderboardEntry entry, Action<byte[]?> callback)
+    {
+        long ticket = answers.Ticket;
+        var own = localUserId;
+        var bytes = own != null && entry.userId == own && replaysFolder != null ? Replays.ReplayStore.BestBytes(replaysFolder, entry.value) : null;
+        answers.Post(ticket, () => callback(bytes));
     }
 
     public void DeliverAnswers() => answers.Deliver();

@@ -336,6 +336,44 @@ public sealed class NetworkGameServicesClient : IGameServicesClient, IProfileNam
         return new LeaderboardScoreData { valid = true, scores = scores, playerScore = own };
     }
 
+    public void LoadReplay(string leaderboardId, LeaderboardEntry entry, Action<byte[]?> callback)
+    {
+        long ticket = answers.Ticket;
+        // Only an id of the server's own form goes into the path.
+        if (!IsPlayerId(entry.userId)) { answers.Post(ticket, () => callback(null)); return; }
+        _ = Task.Run(async () =>
+        {
+            byte[]? bytes = null;
+            try
+            {
+                using var res = await http.GetAsync("boards/" + Uri.EscapeDataString(leaderboardId) + "/scores/" + entry.userId + "/replay",
+                    HttpCompletionOption.ResponseHeadersRead);
+                if (res.IsSuccessStatusCode) bytes = await ReadAtMost(res.Content, Replays.ReplayFile.MaxBytes);
+            }
+            catch (Exception e) when (IsNetwork(e) || e is InvalidOperationException or ArgumentException)
+            {
+                bytes = null;
+            }
+            answers.Post(ticket, () => callback(bytes));
+        });
+    }
+
+    /// <summary>The body, or null when it is longer than <paramref name="max"/> (said or sent): a replay has its own ceiling, past the answers' one.</summary>
+    private static async Task<byte[]?> ReadAtMost(HttpContent content, int max)
+    {
+        if (content.Headers.ContentLength > max) return null;
+        await using var stream = await content.ReadAsStreamAsync();
+        using var kept = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int n;
+        while ((n = await stream.ReadAsync(chunk)) > 0)
+        {
+            if (kept.Length + n > max) return null;
+            kept.Write(chunk, 0, n);
+        }
+        return kept.ToArray();
+    }
+
     public void LoadUsers(IReadOnlyList<string> userIds, Action<IReadOnlyList<UserProfile>> callback)
     {
         long ticket = answers.Ticket;

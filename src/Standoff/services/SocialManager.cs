@@ -247,12 +247,14 @@ public sealed class SocialManager : Manager<SocialManager>, IGameServices
         var items = board.leaderboardItems;
         var scores = data.scores;
         var ids = new List<string>(Math.Min(scores.Count, items.Length));
+        var shown = new List<LeaderboardEntry>(ids.Capacity);
         int n = 0;
         for (int i = 0; i < scores.Count && n < items.Length; i++)
         {
             var s = scores[i];
             if (!Fits(s)) continue;
             ids.Add(s.userId);
+            shown.Add(s);
             items[n].UpdateData(s.rank, "", ScoreText(s));
             if (own != null && own.userId == s.userId)
             {
@@ -273,6 +275,35 @@ public sealed class SocialManager : Manager<SocialManager>, IGameServices
         }
         board.ShowStatus(n > 0 ? LeaderboardStatus.LOADED : LeaderboardStatus.EMPTY);
         if (n > 0) UpdateUserNames(ids);
+        if (n > 0) OfferReplays(shown);
+    }
+
+    /// <summary>The list's first rows whose runs can be watched; the player's own row besides them.</summary>
+    public const int watchedTopRows = 3;
+
+    /// <summary>
+    /// Asks for the replays of the list's first rows and of the player's: each row shows its Watch button once its
+    /// replay has come in (a row whose score has none shows none). Answers to an older load are dropped.
+    /// </summary>
+    private void OfferReplays(List<LeaderboardEntry> shown)
+    {
+        if (client == null) return;
+        int generation = loadGeneration;
+        string board = leaderboardId;
+        var list = LeaderboardScreen.scene;
+        if (list == null) return;
+        var items = list.leaderboardItems;
+        for (int i = 0; i < shown.Count && i < items.Length; i++)
+        {
+            var item = items[i];
+            if (i >= watchedTopRows && !item.isPlayer) continue;
+            client.LoadReplay(board, shown[i], bytes =>
+            {
+                if (generation != loadGeneration || bytes == null || bytes.Length == 0) return;
+                item.OfferReplay(bytes);
+                if (item.isPlayer && LeaderboardScreen.scene?.playerOverlayItem is { } overlay) overlay.OfferReplay(bytes);
+            });
+        }
     }
 
     /// <summary>

@@ -6,6 +6,7 @@ using Standoff.Progress;
 using Standoff.Replays;
 using Standoff.Scenes;
 using Standoff.Services;
+using Standoff.Tests.Services;
 using Xunit;
 
 namespace Standoff.Tests.Replays;
@@ -356,6 +357,58 @@ public class ReplayWatchTests
         Assert.NotNull(g.scene.FindShown("leaderboardsList"));
         g.Step(60 * 6);
         Assert.False(notice.element.activeInHierarchy, "the notice stays");
+    }
+
+    // --- From the leaderboard -------------------------------------------------------------------------
+
+    [Fact]
+    public void The_first_rows_and_the_players_show_watch_when_their_replay_came_and_one_plays_from_the_list_and_back()
+    {
+        var client = new ScriptedGameServicesClient();
+        client.FillBoard(30, playerIndex: 11);
+        var (good, played) = Runs()[0];
+        byte[] file = ReplayFile.Write(good);
+        // Rank 2 keeps no replay; rank 3's is damaged; the player's and rank 1's are whole; rank 5's is never asked for.
+        client.replays["p0"] = file;
+        client.replays["p2"] = file[..(file.Length - 9)];
+        client.replays[client.userId] = file;
+        client.replays["p4"] = file;
+        var stage = new LeaderboardStage(client);
+        stage.Open();
+        stage.game.Step(3);
+        var board = LeaderboardStage.Board;
+        bool Watchable(LeaderboardItem i) => i.watchButton!.activeInHierarchy;
+        Assert.Equal([true, false, true, false, false], board.leaderboardItems.Take(5).Select(Watchable));
+        Assert.True(Watchable(board.leaderboardItems[11]), "the player's row has no Watch");
+        Assert.True(Watchable(board.playerOverlayItem!), "the player's floating row has no Watch");
+        Assert.Equal(["p0", "p1", "p2", client.userId], client.replaysAsked);
+
+        // Rank 3's damaged replay: refused with its reason, the list as it was.
+        stage.game.Tap(stage.game.scene.CanvasCentreTopLeft(board.leaderboardItems[2].watchButton!).X, stage.game.scene.CanvasCentreTopLeft(board.leaderboardItems[2].watchButton!).Y);
+        stage.game.Step();
+        Assert.Null(stage.game.game.watch);
+        Assert.True(stage.game.game.parts.watchNotice.element.activeInHierarchy);
+
+        // Rank 1's: watched to its end at 8x, and Esc back to the same list.
+        var wallet = ResourceManager.instance;
+        var p = stage.game.scene.CanvasCentreTopLeft(board.leaderboardItems[0].watchButton!);
+        stage.game.Tap(p.X, p.Y);
+        var watch = stage.game.game.watch;
+        Assert.NotNull(watch);
+        stage.game.scene.input.PushChar('8');
+        Assert.True(stage.game.AdvanceUntil(() => watch!.AtEnd, 120), "the watch never reached its end");
+        Assert.Equal(played, watch!.outcome);
+        stage.game.Press(Control.Escape);
+        Assert.Null(stage.game.game.watch);
+        Assert.Same(wallet, ResourceManager.instance);
+        Assert.Same(board, LeaderboardManager.instance);
+        Assert.True(board.element.activeInHierarchy, "not back on the leaderboard");
+        Assert.True(Watchable(board.leaderboardItems[0]));
+        // A new load starts without the old replays, and asks again.
+        client.replays.Clear();
+        stage.Open();
+        stage.game.Step(3);
+        Assert.DoesNotContain(board.leaderboardItems.Take(5), Watchable);
     }
 
     private static ReplayStart WithHealth(ReplayStart s, int level) => new()

@@ -23,6 +23,31 @@ public sealed class LocalGameServicesTests : IDisposable
     }
 
     [Fact]
+    public void This_machine_hands_out_the_replay_of_the_players_own_best_when_it_made_the_rows_score_and_no_one_elses()
+    {
+        var prefs = new MemoryPreferenceStore();
+        var replays = Path.Combine(dir, Standoff.Replays.ReplayStore.folderName);
+        Directory.CreateDirectory(replays);
+        byte[] best = [1, 2, 3, 4];
+        File.WriteAllBytes(Path.Combine(replays, "best-420.skr"), best);
+        var client = new LocalGameServicesClient(new LocalBoard(dir), prefs, "ann", replays);
+        Assert.Equal(SignInStatus.SUCCESS, Answer<SignInStatus>(client, cb => client.Authenticate(SignInInteractivity.CAN_PROMPT_ONCE, cb)));
+        string me = client.localUserId!;
+        // (whose row, its score) -> what the client hands out
+        var cases = new (string user, long score, byte[]? expected)[]
+        {
+            (me, 420, best),
+            (me, 430, null),                         // the best on disk made another score
+            (LocalGameServicesClient.IdOf("bob"), 420, null),
+        };
+        foreach (var (user, score, expected) in cases)
+            Assert.Equal(expected, Answer<byte[]?>(client, cb => client.LoadReplay("b", new LeaderboardEntry(user, 1, score, score.ToString()), cb)));
+        // Without a data folder there is nothing to hand out.
+        var memory = new LocalGameServicesClient(new LocalBoard(null), prefs, "ann");
+        Assert.Null(Answer<byte[]?>(memory, cb => memory.LoadReplay("b", new LeaderboardEntry(me, 1, 420, "420"), cb)));
+    }
+
+    [Fact]
     public void Sign_in_answers_with_the_system_user_name_kept_as_the_profile_and_a_renamed_profile_plays_apart()
     {
         var prefs = new MemoryPreferenceStore();

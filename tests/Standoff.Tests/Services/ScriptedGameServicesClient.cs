@@ -82,6 +82,18 @@ internal sealed class ScriptedGameServicesClient : IGameServicesClient
         else answers.Post(t, () => callback(profiles));
     }
 
+    /// <summary>The replay files it keeps, by user id; the rest have none.</summary>
+    public Dictionary<string, byte[]> replays = new();
+    public readonly List<string> replaysAsked = new();
+
+    public void LoadReplay(string leaderboardId, LeaderboardEntry entry, Action<byte[]?> callback)
+    {
+        replaysAsked.Add(entry.userId);
+        var bytes = replays.TryGetValue(entry.userId, out var b) ? b : null;
+        long t = answers.Ticket;
+        answers.Post(t, () => callback(bytes));
+    }
+
     public void ReleaseNames()
     {
         foreach (var (t, a) in heldNames) answers.Post(t, a);
