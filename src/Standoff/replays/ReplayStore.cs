@@ -24,6 +24,12 @@ public sealed class ReplayStore
     /// <summary>The last write the disk refused, or null.</summary>
     public string? lastError { get; private set; }
 
+    /// <summary>Room left on the disk for the player's progress: a replay that would leave less is not written,
+    /// as the next save of the records needs space for its temporary copy.</summary>
+    public const long reserveBytes = 1024 * 1024;
+    /// <summary>Bytes free on the disk of a folder, or null when the system cannot tell (then replays are written).</summary>
+    public Func<string, long?> freeBytes = FreeBytes;
+
     public ReplayStore(string folder) => this.folder = folder;
 
     /// <summary>Queues the replay's write; returns at once.</summary>
@@ -49,12 +55,14 @@ public sealed class ReplayStore
             var stamp = replay.Header.DateUtc.ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture);
             var name = $"{runPrefix}{stamp}-{outcome.Score.ToString(CultureInfo.InvariantCulture)}{extension}";
             var path = Path.Combine(folder, name);
+            if (!Room(bytes.Length)) return;
             if (!SafeFile.TryWrite(path, bytes, out var error)) { lastError = error?.Message; return; }
             written?.Invoke(path, outcome);
             var best = Best();
             if (best == null || outcome.Score > best.Value.score)
             {
                 var bestName = $"{bestPrefix}{outcome.Score.ToString(CultureInfo.InvariantCulture)}{extension}";
+                if (!Room(bytes.Length)) { Prune(); return; }
                 if (SafeFile.TryWrite(Path.Combine(folder, bestName), bytes, out error))
                 {
                     if (best != null && best.Value.path != Path.Combine(folder, bestName)) TryDelete(best.Value.path);
@@ -67,6 +75,26 @@ public sealed class ReplayStore
         {
             lastError = e.Message;
         }
+    }
+
+    private bool Room(int bytes)
+    {
+        long? free = freeBytes(folder);
+        if (free == null || free.Value - bytes >= reserveBytes) return true;
+        lastError = $"{free.Value} bytes free on the disk of {folder}: replays are not written below {reserveBytes}, kept for the progress";
+        return false;
+    }
+
+    private static long? FreeBytes(string folder)
+    {
+        try
+        {
+            // The folder may not be made yet: its disk is the nearest one above it that is.
+            var at = Path.GetFullPath(folder);
+            while (!Directory.Exists(at) && Path.GetDirectoryName(at) is { } up) at = up;
+            return new DriveInfo(at).AvailableFreeSpace;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return null; }
     }
 
     /// <summary>The runs kept, newest first.</summary>

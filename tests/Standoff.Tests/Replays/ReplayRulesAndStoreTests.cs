@@ -75,6 +75,68 @@ public sealed class ReplayStoreTests : IDisposable
         foreach (var f in runs) ReplayFile.Read(File.ReadAllBytes(f));
     }
 
+    private static void SaveRuns(ReplayStore store, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            var r = ReplayFileTests.Sample(frames: 3000);
+            var dated = new Replay { Header = new ReplayHeader { Start = r.Header.Start, DateUtc = new DateTime(2027, 1, 3, 10, 0, i, DateTimeKind.Utc) }, Inputs = r.Inputs };
+            store.Save(dated, new ReplayOutcome(10 + i, 1, 1, 3000, 0, false));
+        }
+        store.Flush();
+    }
+
+    [Theory]
+    [InlineData(ReplayStore.reserveBytes + 1_000_000, 20, true)]
+    [InlineData(ReplayStore.reserveBytes + 100, 0, false)]
+    [InlineData(1000L, 0, false)]
+    public void A_replay_that_would_leave_the_disk_short_of_room_for_the_progress_is_not_written(long free, int runsKept, bool best)
+    {
+        var store = new ReplayStore(Path.Combine(dir, "replays")) { freeBytes = _ => free };
+        SaveRuns(store, 25);
+        Assert.Equal(runsKept, store.Runs().Count);
+        Assert.Equal(best, store.BestPath != null);
+        if (runsKept == 0) Assert.Contains("kept for the progress", store.lastError);
+    }
+
+    [SkippableFact]
+    public void On_a_small_full_disk_the_replays_leave_the_progress_room_to_be_saved()
+    {
+        var disk = Path.Combine(Path.GetTempPath(), "standoff-replays-full-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(disk);
+        // A file system of its own (root only), as a player's nearly full disk.
+        Skip.If(!OperatingSystem.IsLinux() || Environment.UserName != "root" || Run("mount", "-t", "tmpfs", "-o", "size=96k", "tmpfs", disk) != 0,
+            "a small tmpfs could not be mounted here (needs root on Linux)");
+        try
+        {
+            var progress = Path.Combine(disk, "prefs.json");
+            Assert.True(SafeFile.TryWrite(progress, new byte[6000], out _));
+            var store = new ReplayStore(Path.Combine(disk, "replays"));
+            Assert.NotNull(store.freeBytes(store.folder));
+            SaveRuns(store, 25);
+            // The next save of the records writes its temporary copy beside the old one.
+            Assert.True(SafeFile.TryWrite(progress, new byte[7000], out var error), error?.Message);
+        }
+        finally
+        {
+            Run("umount", "-l", disk);
+            try { Directory.Delete(disk, true); } catch (IOException) { }
+        }
+    }
+
+    private static int Run(string file, params string[] args)
+    {
+        var info = new System.Diagnostics.ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        try
+        {
+            using var p = System.Diagnostics.Process.Start(info)!;
+            p.WaitForExit(10_000);
+            return p.HasExited ? p.ExitCode : -1;
+        }
+        catch (System.ComponentModel.Win32Exception) { return -1; }
+    }
+
     [Fact]
     public void A_game_with_a_data_folder_writes_each_banked_run_there_and_it_re_plays_the_same()
     {
