@@ -104,6 +104,9 @@ public static partial class Api
                         _ when verdict.replayScore >= 0 => Error(verdict.status, verdict.reason!, new() { ["replayScore"] = verdict.replayScore }),
                         _ => Error(verdict.status, verdict.reason!),
                     };
+                // A replay anyone may download proves its run for the player who posted it first, no one else.
+                if (verdict.run != null && !await store.ClaimRunAsync(verdict.run, playerId, ct))
+                    return Error(422, "the replay is of a run another player posted");
                 ranked = verdict.score;
             }
             long best = await store.ReportAsync(board, playerId, ranked, replay, ct);

@@ -25,7 +25,20 @@ public sealed class GameReplayJudge : IReplayJudge
         var h = replay.Header;
         var day = DailyRun.DayOf(h.Board);
         bool daily = day is DateOnly d && h.Seed == DailyRun.Seed(d) && IsDailyStart(h.Start, DailyRun.Start(d));
-        return new ReplayClaim(h.BuildVersion, StartingStateRules.Check(h.Start), h.Board, daily ? day : null, replay);
+        return new ReplayClaim(h.BuildVersion, StartingStateRules.Check(h.Start), h.Board, daily ? day : null, replay, RunDigest(replay));
+    }
+
+    /// <summary>The run as the file writes it with its date, player and board left out: a copy under another name
+    /// or date, or packed otherwise, is the same run.</summary>
+    public static string RunDigest(Replay replay)
+    {
+        var h = replay.Header;
+        var bare = new Replay
+        {
+            Header = new ReplayHeader { BuildVersion = h.BuildVersion, Seed = h.Seed, Start = h.Start, DateUtc = new DateTime(0, DateTimeKind.Utc) },
+            Inputs = replay.Inputs,
+        };
+        return Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(ReplayFile.Write(bare)));
     }
 
     public long Replay(ReplayClaim claim, CancellationToken token)

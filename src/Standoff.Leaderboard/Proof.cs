@@ -26,13 +26,15 @@ public interface IReplayJudge
 /// run so (null when one could). <paramref name="dailyDay"/>: the day whose seed and starting state the run
 /// holds, when it is that day's run (null otherwise, also when it names a day whose seed or start it lacks).
 /// </summary>
-public sealed record ReplayClaim(string buildVersion, string? startProblem, string? board, DateOnly? dailyDay, object replay);
+/// <paramref name="run"/>: a digest of what makes the run's score (seed, start, inputs) and nothing a copier could
+/// change without changing the run (date, name), or null when the judge cannot tell one.
+public sealed record ReplayClaim(string buildVersion, string? startProblem, string? board, DateOnly? dailyDay, object replay, string? run = null);
 
 /// <summary>A replay refused with a reason fit to send back.</summary>
 public sealed class ReplayRefusedException(string message) : Exception(message);
 
 /// <summary>How a proven post ended: the score the re-play made, or the status and reason of a refusal.</summary>
-public sealed record ProofVerdict(int status, string? reason, long score, long replayScore = -1)
+public sealed record ProofVerdict(int status, string? reason, long score, long replayScore = -1, string? run = null)
 {
     public bool Proven => status == 200;
     public static ProofVerdict Made(long score) => new(200, null, score);
@@ -169,7 +171,7 @@ public sealed class ReplayPool : IDisposable
             var refused = ProofRules.Before(claim, job.board, clock(), judge.AcceptedVersions);
             if (refused != null) { job.done.TrySetResult(refused); return; }
             long made = judge.Replay(claim, limit.Token);
-            job.done.TrySetResult(ProofRules.After(job.claimed, made));
+            job.done.TrySetResult(ProofRules.After(job.claimed, made) with { run = claim.run });
         }
         catch (ReplayRefusedException e)
         {

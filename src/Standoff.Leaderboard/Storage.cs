@@ -27,6 +27,9 @@ public interface IScoreStore : IDisposable
     Task<long> ReportAsync(string board, string playerId, long score, byte[]? replay, CancellationToken ct = default);
     /// <summary>The replay of the player's best of all time on the board; null when that best came without one.</summary>
     Task<byte[]?> ReplayAsync(string board, string playerId, CancellationToken ct = default);
+    /// <summary>Notes the proven run (its digest) as the player's when no one posted it before; false when it is
+    /// another player's.</summary>
+    Task<bool> ClaimRunAsync(string run, string playerId, CancellationToken ct = default);
     /// <summary>A page of <paramref name="count"/> entries centred on the player (the top when the player has no score) and the player's own, read in one snapshot.</summary>
     Task<(List<ScoreRow> page, ScoreRow? own)> AroundAsync(string board, string playerId, int count, CancellationToken ct = default);
     Task<List<ScoreRow>> TopAsync(string board, int count, CancellationToken ct = default);
@@ -53,7 +56,7 @@ public sealed class StoreBusyException(string message, Exception inner) : Except
 /// </summary>
 public abstract class SqlScoreStore : IScoreStore
 {
-    public const int schemaVersion = 4;
+    public const int schemaVersion = 5;
     protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
     protected abstract string BlobType { get; }
     /// <summary>Lets the board columns hold the keys of day and week boards, where the engine holds lengths to account.</summary>
@@ -123,6 +126,12 @@ public abstract class SqlScoreStore : IScoreStore
                         $"score BIGINT NOT NULL, replay {BlobType} NOT NULL, PRIMARY KEY (board, player_id))");
             Exec(c, tx, "INSERT INTO schema_version (version) VALUES (4)");
         }
+        if (version < 5)
+        {
+            // Every proven run and the player who posted it first: a run is one player's, whoever downloads it.
+            Exec(c, tx, "CREATE TABLE proven_runs (run VARCHAR(64) PRIMARY KEY, player_id VARCHAR(32) NOT NULL REFERENCES players(id))");
+            Exec(c, tx, "INSERT INTO schema_version (version) VALUES (5)");
+        }
         // The health check's one row; outside the versions, as any server may make it and none reads it.
         Exec(c, tx, "CREATE TABLE IF NOT EXISTS health_probe (id INTEGER PRIMARY KEY, at BIGINT NOT NULL)");
         tx.Commit();
@@ -188,6 +197,12 @@ public abstract class SqlScoreStore : IScoreStore
     public Task<byte[]?> ReplayAsync(string board, string playerId, CancellationToken ct = default) => Work(async c =>
         await ScalarAsync(c, null, ct, "SELECT r.replay FROM replays r JOIN scores s ON s.board = r.board AND s.player_id = r.player_id " +
                                        "WHERE r.board = @b AND r.player_id = @p AND s.score = r.score", ("b", board), ("p", playerId)) as byte[], ct);
+
+    public Task<bool> ClaimRunAsync(string run, string playerId, CancellationToken ct = default) => Work(async c =>
+    {
+        await ExecAsync(c, null, ct, "INSERT INTO proven_runs (run, player_id) VALUES (@r, @p) ON CONFLICT (run) DO NOTHING", ("r", run), ("p", playerId));
+        return await ScalarAsync(c, null, ct, "SELECT player_id FROM proven_runs WHERE run = @r", ("r", run)) as string == playerId;
+    }, ct, writes: true);
 
     public Task<long> ReportAsync(string board, string playerId, long score, byte[]? replay, CancellationToken ct = default) => Work(async c =>
     {

@@ -92,6 +92,47 @@ public sealed class GameReplayTests(Xunit.Abstractions.ITestOutputHelper output)
     }
 
     [Fact]
+    public async Task A_run_is_the_player_s_who_posted_it_first_a_copy_under_another_id_is_refused_however_it_is_dressed()
+    {
+        var (replay, outcome) = Played(seed: 23, level: 2, seconds: 90).First(r => r.outcome.Score > 0);
+        var bytes = ReplayFile.Write(replay);
+        await using var server = await TestServer.Start(b => b.Services.AddSingleton<IReplayJudge, GameReplayJudge>(),
+            "--Leaderboard:AcceptUnprovenScores=false");
+        var http = server.http;
+        var ann = await Player.Register(http, "Ann");
+        var bob = await Player.Register(http, "Bob");
+        Task<HttpResponseMessage> Post(Player who, string board, byte[] file) => http.SendAsync(who.Authorised(HttpMethod.Post, $"/boards/{board}/scores",
+            new { playerId = who.id, score = outcome.Score, replay = Convert.ToBase64String(file) }));
+
+        Assert.Equal(HttpStatusCode.OK, (await Post(ann, "main", bytes)).StatusCode);
+        var downloaded = await http.GetByteArrayAsync($"/boards/main/scores/{ann.id}/replay");
+        var dressed = ReplayFile.Write(With(replay, h => new ReplayHeader
+        {
+            BuildVersion = h.BuildVersion, Seed = h.Seed, Start = h.Start, DateUtc = h.DateUtc.AddHours(3), PlayerName = "Bob",
+        }));
+        var cases = new (string what, Player who, string board, byte[] file, HttpStatusCode status)[]
+        {
+            ("the owner's copy downloaded, under another id", bob, "main", downloaded, HttpStatusCode.UnprocessableEntity),
+            ("renamed and dated otherwise", bob, "main", dressed, HttpStatusCode.UnprocessableEntity),
+            ("on another board", bob, "other", downloaded, HttpStatusCode.UnprocessableEntity),
+            ("the owner again", ann, "main", bytes, HttpStatusCode.OK),
+            ("the owner on another board", ann, "other", dressed, HttpStatusCode.OK),
+        };
+        foreach (var (what, who, board, file, status) in cases)
+        {
+            var res = await Post(who, board, file);
+            var body = await Json.Read(res);
+            Assert.True(status == res.StatusCode, $"{what}: {(int)res.StatusCode} {body}");
+            if (status != HttpStatusCode.OK) Assert.Contains("another player", body.GetProperty("error").GetString());
+        }
+        foreach (var board in new[] { "main", "other" })
+        {
+            var top = await Json.Read(await http.GetAsync($"/boards/{board}/scores?top=5"));
+            Assert.Equal([ann.id], top.GetProperty("entries").EnumerateArray().Select(e => e.GetProperty("playerId").GetString()));
+        }
+    }
+
+    [Fact]
     public async Task Mutated_replays_of_played_runs_end_in_a_refusal_or_a_proven_score_never_a_fault_nor_a_wait_past_the_budget()
     {
         int volume = 300 * (int.TryParse(Environment.GetEnvironmentVariable("STANDOFF_FUZZ"), out var n) && n > 0 ? n : 1);

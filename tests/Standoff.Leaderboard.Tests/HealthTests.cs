@@ -21,6 +21,7 @@ public sealed class HealthTests
         public async Task<bool> RenameAsync(string id, string name, CancellationToken ct = default) { await Check(); return await inner.RenameAsync(id, name, ct); }
         public async Task<long> ReportAsync(string board, string playerId, long score, byte[]? replay, CancellationToken ct = default) { await Check(); return await inner.ReportAsync(board, playerId, score, replay, ct); }
         public Task<byte[]?> ReplayAsync(string board, string playerId, CancellationToken ct = default) => inner.ReplayAsync(board, playerId, ct);
+        public async Task<bool> ClaimRunAsync(string run, string playerId, CancellationToken ct = default) { await Check(); return await inner.ClaimRunAsync(run, playerId, ct); }
         public Task<(List<ScoreRow> page, ScoreRow? own)> AroundAsync(string board, string playerId, int count, CancellationToken ct = default) => inner.AroundAsync(board, playerId, count, ct);
         public Task<List<ScoreRow>> TopAsync(string board, int count, CancellationToken ct = default) => inner.TopAsync(board, count, ct);
         public Task<List<string>> NamesAsync(IReadOnlyList<string> ids, CancellationToken ct = default) => inner.NamesAsync(ids, ct);
