@@ -205,7 +205,7 @@ public sealed class Element
     {
         if (parent == null) return new Vector2(localPosition.X, localPosition.Y);
         var parentMin = -parentPivot * parentSize;
-        var anchorRef = parentMin + parentSize * Vector2.Lerp(anchorMin, anchorMax, pivot);
+        var anchorRef = parentMin + parentSize * ExactMath.Lerp(anchorMin, anchorMax, pivot);
         return anchorRef + new Vector2(localPosition.X, localPosition.Y);
     }
 

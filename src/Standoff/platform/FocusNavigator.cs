@@ -135,7 +135,7 @@ public sealed class FocusNavigator
         float bestDistance = float.MaxValue;
         for (int i = 0; i < found.Count; i++)
         {
-            float d = Vector2.DistanceSquared(centres[i], top.centre);
+            float d = ExactMath.DistanceSquared(centres[i], top.centre);
             if (d < bestDistance) { bestDistance = d; best = i; }
         }
         if (best < 0) return null;

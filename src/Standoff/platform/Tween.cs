@@ -328,7 +328,7 @@ public sealed class TweenRunner
 
     private static void Apply(Tween t, float p, bool useFromOnly = false)
     {
-        var v = useFromOnly ? t.from : Vector4.Lerp(t.from, t.to, p);
+        var v = useFromOnly ? t.from : ExactMath.Lerp(t.from, t.to, p);
         switch (t.kind)
         {
             case TweenKind.Alpha: t.group!.alpha = v.X; break;

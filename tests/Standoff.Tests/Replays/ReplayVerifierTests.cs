@@ -9,7 +9,7 @@ using Xunit;
 namespace Standoff.Tests.Replays;
 
 /// <summary>The re-play of damaged, made-up and fuzzed replays: a clear refusal or a re-play of what they hold, never a crash or a hang.</summary>
-public class ReplayVerifierTests
+public class ReplayVerifierTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private static (Replay replay, ReplayOutcome outcome)? played;
 
@@ -177,6 +177,6 @@ public class ReplayVerifierTests
         }
         Assert.True(read > cases / 10 && refused > cases / 10, $"read {read}, refused {refused}");
         Assert.True(replayed > 0 && startRefused > 0, $"re-played {replayed}, starts refused {startRefused}");
-        if (StoredTextFuzz.Scale > 1) Console.WriteLine($"replay fuzz: {cases} mutated, {read} read, {refused} refused, {startRefused} starts refused, {replayed} re-played");
+        output.WriteLine($"replay fuzz: {cases} mutated, {read} read, {refused} refused, {startRefused} starts refused, {replayed} re-played");
     }
 }
