@@ -65,7 +65,9 @@ public sealed class ReplayStore
                 if (!Room(bytes.Length)) { Prune(); return; }
                 if (SafeFile.TryWrite(Path.Combine(folder, bestName), bytes, out error))
                 {
-                    if (best != null && best.Value.path != Path.Combine(folder, bestName)) TryDelete(best.Value.path);
+                    // The best before it, and any file in its name that is no replay, give way.
+                    foreach (var f in Directory.GetFiles(folder, bestPrefix + "*" + extension))
+                        if (Path.GetFileName(f) != bestName) TryDelete(f);
                 }
                 else lastError = error?.Message;
             }
@@ -123,17 +125,28 @@ public sealed class ReplayStore
     /// <summary>The file of the player's best run, or null.</summary>
     public string? BestPath => Best()?.path;
 
+    // The best-scored file that reads as a replay: a damaged or foreign one in a best's name is no best.
     private (string path, int score)? Best()
     {
         if (!Directory.Exists(folder)) return null;
-        (string, int)? best = null;
+        var named = new List<(string path, int score)>();
         foreach (var f in Directory.GetFiles(folder, bestPrefix + "*" + extension))
         {
             var n = Path.GetFileNameWithoutExtension(f)[bestPrefix.Length..];
-            if (int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out int score) && (best == null || score > best.Value.Item2))
-                best = (f, score);
+            if (int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out int score)) named.Add((f, score));
         }
-        return best;
+        named.Sort((a, b) => b.score.CompareTo(a.score));
+        foreach (var b in named)
+        {
+            try
+            {
+                if (new FileInfo(b.path).Length > ReplayFile.MaxBytes) continue;
+                ReplayFile.Read(File.ReadAllBytes(b.path));
+                return b;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ReplayFormatException) { }
+        }
+        return null;
     }
 
     private void Prune()

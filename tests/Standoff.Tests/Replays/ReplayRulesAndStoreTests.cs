@@ -99,6 +99,31 @@ public sealed class ReplayStoreTests : IDisposable
         if (runsKept == 0) Assert.Contains("kept for the progress", store.lastError);
     }
 
+    public static readonly TheoryData<string> JunkBests = new() { "random bytes", "empty", "cut short", "larger than a replay may be" };
+
+    [Theory]
+    [MemberData(nameof(JunkBests))]
+    public void A_file_in_a_best_s_name_that_is_no_replay_does_not_stand_for_the_best(string what)
+    {
+        var folder = Path.Combine(dir, "replays");
+        Directory.CreateDirectory(folder);
+        var whole = ReplayFile.Write(ReplayFileTests.Sample(frames: 30));
+        byte[] junk = what switch
+        {
+            "random bytes" => Enumerable.Range(0, 3000).Select(i => (byte)(i * 37 + 11)).ToArray(),
+            "empty" => [],
+            "cut short" => whole[..(whole.Length / 2)],
+            _ => new byte[ReplayFile.MaxBytes + 1],
+        };
+        File.WriteAllBytes(Path.Combine(folder, "best-999999.skr"), junk);
+        var store = new ReplayStore(folder);
+        Assert.Null(store.BestPath);
+        SaveRuns(store, 2);
+        Assert.EndsWith("best-11.skr", store.BestPath);
+        Assert.Equal([Path.Combine(folder, "best-11.skr")], Directory.GetFiles(folder, "best-*"));
+        Assert.NotNull(ReplayStore.BestBytes(folder, 11));
+    }
+
     [SkippableFact]
     public void On_a_small_full_disk_the_replays_leave_the_progress_room_to_be_saved()
     {
