@@ -36,8 +36,8 @@ public sealed class Devices
 ///   2. input is read and handed to the controls (buttons, sliders), in the order it happened: the pointer's
 ///      presses and releases, then the keys and pad buttons (<see cref="FocusNavigator"/>);
 ///   3. scheduled calls that are due run;
-///   4. every shown component's Update, by UpdateOrder then creation order;
-///   5. animation players advance and raise their events;
+///   4. every shown component's Update, by UpdateOrder then creation order (figures take theirs by slot);
+///   5. animation players advance and raise their events, by their order then creation order;
 ///   6. tweens advance;
 ///   7. particles move and sources advance; the keyboard's focus ring moves off a control that went away;
 ///   then the host draws.
