@@ -31,11 +31,7 @@ public static class ReplayCommand
         byte[] bytes;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) throw new ReplayFormatException($"no file '{path}'");
-            // Refused before it is read: nothing that size is a replay.
-            if (info.Length > ReplayFile.MaxBytes) throw new ReplayFormatException($"the replay is {info.Length} bytes, more than the {ReplayFile.MaxBytes} a replay may be");
-            bytes = File.ReadAllBytes(path);
+            bytes = ReplayFile.ReadFile(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

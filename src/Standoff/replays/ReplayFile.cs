@@ -57,6 +57,24 @@ public static class ReplayFile
         return w.ToArray();
     }
 
+    /// <summary>The bytes of a replay file, never more than <see cref="MaxBytes"/>: a pipe, a device or a file that
+    /// says it is empty is refused unopened (a pipe would wait for a writer, a device never ends), a bigger one
+    /// before it is read. IO failures pass through.</summary>
+    public static byte[] ReadFile(string path)
+    {
+        var info = new FileInfo(path);
+        if (!info.Exists) throw Bad($"no file '{path}'");
+        if (info.Length == 0) throw Bad("the replay is empty or not a file");
+        if (info.Length > MaxBytes) throw Bad($"the replay is {info.Length} bytes, more than the {MaxBytes} a replay may be");
+        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.None);
+        var buffer = new byte[info.Length + 1];
+        int got = 0, n;
+        while (got < buffer.Length && (n = f.Read(buffer, got, buffer.Length - got)) > 0) got += n;
+        // Grown since it was measured: read again later, or refused as the next read sees it.
+        if (got > info.Length) throw Bad("the replay changed while it was read");
+        return buffer[..got];
+    }
+
     public static Replay Read(ReadOnlySpan<byte> bytes)
     {
         if (bytes.Length == 0) throw Bad("the replay is empty");

@@ -116,10 +116,9 @@ public sealed class ReplayStore
         var path = Path.Combine(folder, bestPrefix + score.ToString(CultureInfo.InvariantCulture) + extension);
         try
         {
-            var info = new FileInfo(path);
-            return info.Exists && info.Length <= ReplayFile.MaxBytes ? File.ReadAllBytes(path) : null;
+            return File.Exists(path) ? ReplayFile.ReadFile(path) : null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ReplayFormatException) { return null; }
     }
 
     /// <summary>The file of the player's best run, or null.</summary>
@@ -140,8 +139,7 @@ public sealed class ReplayStore
         {
             try
             {
-                if (new FileInfo(b.path).Length > ReplayFile.MaxBytes) continue;
-                ReplayFile.Read(File.ReadAllBytes(b.path));
+                ReplayFile.Read(ReplayFile.ReadFile(b.path));
                 return b;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ReplayFormatException) { }

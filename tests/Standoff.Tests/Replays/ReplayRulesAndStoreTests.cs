@@ -231,6 +231,35 @@ public sealed class ReplayCommandTests : IDisposable
         Assert.Contains(reason, stderr);
         Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
+
+    [Theory]
+    [InlineData("a named pipe")]
+    [InlineData("an endless device")]
+    [InlineData("a folder")]
+    public void A_path_that_is_no_replay_file_is_refused_at_once_in_one_line(string what)
+    {
+        string path = Path.Combine(dir, "r.skr");
+        switch (what)
+        {
+            case "a named pipe":
+                if (!OperatingSystem.IsLinux()) return;
+                using (var p = System.Diagnostics.Process.Start("mkfifo", path)) p.WaitForExit();
+                Assert.True(File.Exists(path));
+                break;
+            case "an endless device":
+                if (!OperatingSystem.IsLinux()) return;
+                path = "/dev/zero";
+                break;
+            default: Directory.CreateDirectory(path); break;
+        }
+        var o = new StringWriter(); var e = new StringWriter();
+        // A pipe waited for a writer for ever, a device was read until memory ran out.
+        var run = Task.Run(() => ReplayCommand.Run(path, o, e));
+        Assert.True(run.Wait(TimeSpan.FromSeconds(10)), $"{what}: still reading after 10 s");
+        Assert.Equal(2, run.Result);
+        Assert.Equal("", o.ToString());
+        Assert.Single(e.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
 }
 
 public class FrameTimeTests
