@@ -1,5 +1,4 @@
 using Standoff.Platform;
-using Standoff.Spawning;
 
 namespace Standoff.Progress;
 

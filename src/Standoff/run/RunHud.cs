@@ -413,8 +413,8 @@ public sealed class RunHud : Component
         nzaGOObject.SetActive(true);
         normalGOObject.SetActive(false);
         // Past the last fixed level the roster is drawn afresh: the kinds are shuffled, none is new.
-        activeZombiesShuffledObject.SetActive(level > Spawning.SurvivalRoster.lastFixedLevel);
-        newZombiesArrivedObject.SetActive(level <= Spawning.SurvivalRoster.lastFixedLevel);
+        activeZombiesShuffledObject.SetActive(level > Progress.SurvivalRoster.lastFixedLevel);
+        newZombiesArrivedObject.SetActive(level <= Progress.SurvivalRoster.lastFixedLevel);
     }
 
     public void ShowFailedForm()

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Standoff.Enemies;
 using Standoff.Platform;
+using Standoff.Progress;
 using Standoff.Spawning;
 
 namespace Standoff.Scenes;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Standoff.Enemies;
 using Standoff.Menus;
 using Standoff.Platform;
+using Standoff.Progress;
 using Standoff.Spawning;
 
 namespace Standoff.Scenes;

@@ -1,4 +1,5 @@
 using Standoff.Enemies;
+using Standoff.Progress;
 using Standoff.Platform;
 using static Standoff.Enemies.Zombie;
 

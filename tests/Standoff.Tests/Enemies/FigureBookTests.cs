@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Standoff.Enemies;
+using Standoff.Progress;
 using Standoff.Hosting;
 using Standoff.Platform;
 using Standoff.Scenes;

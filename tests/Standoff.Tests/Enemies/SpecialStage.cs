@@ -1,4 +1,5 @@
 using Standoff.Enemies;
+using Standoff.Progress;
 using Standoff.Scenes;
 using Standoff.Spawning;
 using static Standoff.Enemies.Zombie;

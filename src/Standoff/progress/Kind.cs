@@ -1,4 +1,4 @@
-namespace Standoff.Enemies;
+namespace Standoff.Progress;
 
 /// <summary>
 /// The kinds of figure by their index: the roster, the survival guide, its texts and the stored survival
@@ -16,19 +16,4 @@ public static class Kind
     public const int FirstSpecial = Biker;
     /// <summary>The last kind index: the newest kind there is.</summary>
     public const int Last = Mastermind;
-}
-
-/// <summary>What a shot at a figure did, as the figure answers it and the run grades it.</summary>
-public static class HitResult
-{
-    /// <summary>Nothing there to hit (arriving, dead, gone, or a trick that dodges): the shot is a miss.</summary>
-    public const int Miss = -1;
-    /// <summary>A kill after its response time ran out.</summary>
-    public const int Late = 0;
-    /// <summary>A kill within its response time.</summary>
-    public const int Perfect = 1;
-    /// <summary>A hit that does not kill, or no grade at all.</summary>
-    public const int Hit = 2;
-    /// <summary>An innocent shot.</summary>
-    public const int Oops = 3;
 }

@@ -1,7 +1,6 @@
-using Standoff.Enemies;
 using Standoff.Platform;
 
-namespace Standoff.Spawning;
+namespace Standoff.Progress;
 
 /// <summary>
 /// The roster rules: which kinds a player of a given level meets. Up to <see cref="lastFixedLevel"/> the roster
