@@ -151,6 +151,9 @@ public sealed class ReplayStore
     {
         var runs = Runs();
         for (int i = kept; i < runs.Count; i++) TryDelete(runs[i]);
+        // A game killed mid-write leaves its temporary copy; one a while old is no write under way.
+        foreach (var tmp in Directory.GetFiles(folder, "*" + extension + ".tmp"))
+            if (DateTime.UtcNow - File.GetLastWriteTimeUtc(tmp) > TimeSpan.FromMinutes(10)) TryDelete(tmp);
     }
 
     private static void TryDelete(string path)

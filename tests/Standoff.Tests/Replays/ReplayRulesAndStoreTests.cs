@@ -99,6 +99,21 @@ public sealed class ReplayStoreTests : IDisposable
         if (runsKept == 0) Assert.Contains("kept for the progress", store.lastError);
     }
 
+    [Fact]
+    public void A_write_a_kill_cut_short_is_cleared_by_a_later_one_and_a_write_under_way_is_left_alone()
+    {
+        var folder = Path.Combine(dir, "replays");
+        Directory.CreateDirectory(folder);
+        var torn = Path.Combine(folder, "run-20270101T000000000Z-5.skr.tmp");
+        var underWay = Path.Combine(folder, "best-7.skr.tmp");
+        File.WriteAllBytes(torn, new byte[100]);
+        File.SetLastWriteTimeUtc(torn, DateTime.UtcNow.AddHours(-1));
+        File.WriteAllBytes(underWay, new byte[100]);
+        SaveRuns(new ReplayStore(folder), 1);
+        Assert.False(File.Exists(torn));
+        Assert.True(File.Exists(underWay));
+    }
+
     public static readonly TheoryData<string> JunkBests = new() { "random bytes", "empty", "cut short", "larger than a replay may be" };
 
     [Theory]
