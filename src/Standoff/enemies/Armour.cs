@@ -1,5 +1,4 @@
 using Standoff.Platform;
-using Standoff.Run;
 
 namespace Standoff.Enemies;
 

@@ -1,5 +1,3 @@
-using Standoff.Run;
-
 namespace Standoff.Enemies;
 
 /// <summary>Armoured by its toughness alone (its template's health); "impaler" goes straight through.</summary>

@@ -1,5 +1,4 @@
 using Standoff.Platform;
-using Standoff.Run;
 using Standoff.Spawning;
 
 namespace Standoff.Enemies;

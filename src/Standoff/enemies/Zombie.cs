@@ -1,6 +1,5 @@
 using Standoff.Platform;
 using Standoff.Progress;
-using Standoff.Run;
 using Standoff.Spawning;
 
 namespace Standoff.Enemies;
@@ -60,7 +59,7 @@ public class Zombie : Component, IAnimationEventReceiver
     private Action destroyCall = null!, startEscapeCall = null!, autoShootLeftCall = null!, autoShootRightCall = null!;
 
     /// <summary>The run this figure asks and reports to; the spawn director hands it its own.</summary>
-    public IFigureRun run = FigureRun.scene;
+    public IFigureRun run = NoRun.one;
     /// <summary>The spawn director that made or placed this figure; none until one does.</summary>
     public IFigureSlots? slots;
 

@@ -1,5 +1,5 @@
+using Standoff.Enemies;
 using Standoff.Platform;
-using Standoff.Run;
 
 namespace Standoff.Menus;
 

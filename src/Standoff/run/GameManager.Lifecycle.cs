@@ -1,3 +1,4 @@
+using Standoff.Enemies;
 using Standoff.Menus;
 using Standoff.Presentation;
 using Standoff.Progress;

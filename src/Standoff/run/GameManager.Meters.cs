@@ -1,3 +1,4 @@
+using Standoff.Enemies;
 using Standoff.Presentation;
 
 namespace Standoff.Run;
@@ -35,7 +36,7 @@ public sealed partial class GameManager
             if (state.Lose(meter, amount)) hud.ShowMeter(meter);
             if (meter.IsEmpty)
             {
-                if (PowerEffects.MeterEmptied(this, state, meter, clock.Time))
+                if (PowerEffects.MeterEmptied(this, state.TryLastStand(meter, clock.Time), meter.lastStandPower))
                 {
                     hud.ShowMeter(meter);
                     hud.HideBars();

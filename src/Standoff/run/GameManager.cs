@@ -1,3 +1,4 @@
+using Standoff.Enemies;
 using Standoff.Platform;
 using Standoff.Services;
 

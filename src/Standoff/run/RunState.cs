@@ -1,3 +1,5 @@
+using Standoff.Enemies;
+
 namespace Standoff.Run;
 
 /// <summary>

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Standoff.Enemies;
 using Standoff.Platform;
 using Standoff.Progress;
+using Standoff.Run;
 using Standoff.Spawning;
 
 namespace Standoff.Scenes;
@@ -294,6 +295,7 @@ public static partial class Figures
     public static SpawnManager BuildSpawnDirector(Scene scene, SceneRefs refs, bool withTemplates = true)
     {
         var spawn = scene.AddComponent<SpawnManager>(refs.managers);
+        spawn.run = FigureRun.scene;
         spawn.rightZombieContainer = refs.slotRight;
         spawn.leftZombieContainer = refs.slotLeft;
         spawn.middleZombieContainer = refs.slotMiddle;

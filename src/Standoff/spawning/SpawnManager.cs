@@ -2,7 +2,6 @@ using System.Numerics;
 using Standoff.Enemies;
 using Standoff.Platform;
 using Standoff.Progress;
-using Standoff.Run;
 
 namespace Standoff.Spawning;
 
@@ -57,7 +56,7 @@ public sealed class SpawnManager : Manager<SpawnManager>, ISpawnDirector, IFigur
     public ZombieSpawnInfo? nextZombie;
 
     /// <summary>The run the director and its figures ask and report to: the scene's managers, or a test's recorder.</summary>
-    public IFigureRun run = FigureRun.scene;
+    public IFigureRun run = NoRun.one;
     /// <summary>Set once the starting pools are made, when the director wakes.</summary>
     public bool isInitialized;
     /// <summary>The kinds in play, from the save store's survival record; a test hands its own.</summary>

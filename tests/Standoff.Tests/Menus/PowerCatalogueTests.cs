@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Standoff.Enemies;
 using Standoff.Hosting;
 using Standoff.Menus;
 using Standoff.Platform;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Standoff.Enemies;
 using Standoff.Platform;
 using Standoff.Run;
 using Standoff.Tests.Enemies;
@@ -126,7 +127,7 @@ public sealed class PowerHooksTests
             state.Revive();
         }
         meter.Lower(1);
-        return PowerEffects.MeterEmptied(run, state, meter, 1f);
+        return PowerEffects.MeterEmptied(run, state.TryLastStand(meter, 1f), meter.lastStandPower);
     }
 
     private static string Bool(bool b) => b ? "True" : "False";

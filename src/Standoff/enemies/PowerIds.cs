@@ -1,4 +1,4 @@
-namespace Standoff.Run;
+namespace Standoff.Enemies;
 
 /// <summary>
 /// The ids of the powers the game gives a meaning to (<see cref="PowerEffects"/>). content/Powers holds

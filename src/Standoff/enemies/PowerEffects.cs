@@ -1,7 +1,6 @@
-using Standoff.Enemies;
 using Standoff.Platform;
 
-namespace Standoff.Run;
+namespace Standoff.Enemies;
 
 /// <summary>
 /// What a power's effect reads and changes of the run: the run controller answers it, and so does everything a
@@ -146,12 +145,13 @@ public static class PowerEffects
 
     /// <summary>
     /// A meter has emptied: its last-stand power ("rage" for health, "insane" for humanity), carried and not yet
-    /// used this run, holds it on one point (true) instead of a death; the stand's clock is the state's.
+    /// used this run, holds it on one point instead of a death. <paramref name="held"/> is the run state's answer
+    /// (it keeps the stand's clock); a stand shows its power. True when the meter holds.
     /// </summary>
-    public static bool MeterEmptied(IPowerRun run, RunState state, Meter meter, float now)
+    public static bool MeterEmptied(IPowerRun run, bool held, string lastStandPower)
     {
-        if (!state.TryLastStand(meter, now)) return false;
-        run.PowerActed(meter.lastStandPower);
+        if (!held) return false;
+        run.PowerActed(lastStandPower);
         return true;
     }
 }
