@@ -46,9 +46,12 @@ public sealed class AchievementBanner : Manager<AchievementBanner>, IAchievement
         banner.SetActive(false);
     }
 
+    /// <summary>Announces nothing: a watched replay's game, whose fresh store's achievements are not the player's.</summary>
+    public bool quiet;
+
     public void Announce(Achievement achievement)
     {
-        if (!runScreen.activeInHierarchy) return;
+        if (quiet || !runScreen.activeInHierarchy) return;
         if (showing == null) Show(achievement);
         else if (waiting.Count < queueLength) waiting.Enqueue(achievement);
     }

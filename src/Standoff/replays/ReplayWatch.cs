@@ -81,6 +81,8 @@ public sealed class ReplayWatch
         {
             game = new HeadlessGame(seed: replay.Header.Seed, ads: ads, content: content);
             game.audio.record = false;
+            // Its store starts empty: the goals it reaches are no news of the player's.
+            game.game.parts.achievementBanner.quiet = true;
             try
             {
                 game.Step(ReplayVerifier.WarmUpFrames);

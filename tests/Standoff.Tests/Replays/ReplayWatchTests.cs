@@ -65,6 +65,8 @@ public class ReplayWatchTests
                 int drawn = 0;
                 bool paused = false;
                 int[] speedsSeen = new int[9];
+                var banner = watch.game.game.parts.achievementBanner;
+                int announced = 0;
                 // Far more drawn frames than the slowest schedule needs, so a watch that stops short fails here.
                 int limit = (int)(replay.Inputs.FrameTicks.Count * 4 + 10_000);
                 while (!watch.AtEnd && drawn < limit)
@@ -81,9 +83,12 @@ public class ReplayWatchTests
                     // Never more recorded frames to a drawn frame than the speed allows.
                     Assert.InRange(played_, 0, ReplayWatch.maxFramesPerSpeed * watch.speed);
                     speedsSeen[watch.speed]++;
+                    if (banner.banner.activeInHierarchy) announced++;
                     drawn++;
                 }
                 Assert.True(watch.AtEnd, $"{name}: the watch stopped at frame {watch.FramesPlayed} of {watch.FrameCount} after {drawn} drawn frames");
+                // The watched game's fresh store reaches goals the player may have long had: none is announced.
+                Assert.Equal(0, announced);
                 Assert.Equal(verified, watch.outcome);
                 foreach (var (_, speed) in schedule.speeds) Assert.True(speedsSeen[speed] > 0 || schedule.skipAt >= 0, $"{name}: {speed}x was never on");
             }
@@ -119,6 +124,83 @@ public class ReplayWatchTests
                 watch.Close();
             }
         }
+    }
+
+    [Fact]
+    public void The_tips_rotation_where_the_process_left_it_changes_nothing_of_the_watched_run_and_is_given_back()
+    {
+        var (replay, played) = Runs()[1];
+        foreach (int tip in new[] { 0, 2, 4 })
+        {
+            Standoff.Presentation.TipManager.index = tip;
+            var watch = ReplayWatch.Open(replay, SharedContent(), live: null);
+            try
+            {
+                watch.SkipToEnd();
+                // The game-over menu fades in, and its tip is drawn from the rotation.
+                for (int i = 0; i < 120; i++) watch.Frame(1.0 / 60);
+                Assert.True(watch.game.game.parts.run.gameOverMenu.activeInHierarchy);
+                Assert.Equal(played, watch.outcome);
+            }
+            finally
+            {
+                watch.Close();
+            }
+            Assert.Equal(tip, Standoff.Presentation.TipManager.index);
+        }
+    }
+
+    [Fact]
+    public void Mutated_replays_are_refused_as_the_verifier_refuses_them_or_watched_to_the_verifiers_outcome()
+    {
+        var (good, _) = Runs()[0];
+        var r = new Random(2027);
+        int refused = 0, watched = 0;
+        for (int n = 0; n < 60; n++)
+        {
+            // The inputs bent (as a hand-made file could hold them), written as a file and read back.
+            var inputs = new ReplayInputs();
+            inputs.FrameTicks.AddRange(good.Inputs.FrameTicks);
+            inputs.Events.AddRange(good.Inputs.Events);
+            switch (n % 4)
+            {
+                case 0: for (int k = 0; k < 40; k++) inputs.FrameTicks[r.Next(inputs.FrameTicks.Count)] = r.Next(2) * 1000; break;
+                case 1: { int at = r.Next(inputs.Events.Count); inputs.Events.RemoveRange(at, Math.Min(r.Next(1, 30), inputs.Events.Count - at)); break; }
+                case 2:
+                    for (int k = 0; k < 20; k++)
+                    {
+                        int i = r.Next(inputs.Events.Count);
+                        var e = inputs.Events[i];
+                        inputs.Events[i] = e with { Value = new Vector4(r.NextSingle() * 1300 - 100, r.NextSingle() * 2200 - 100, 0, 0) };
+                    }
+                    break;
+                default: inputs.FrameTicks.RemoveRange(r.Next(inputs.FrameTicks.Count), 1); break;
+            }
+            var bytes = ReplayFile.Write(new Replay { Header = good.Header, Inputs = inputs });
+            Replay replay;
+            try { replay = ReplayFile.Read(bytes); }
+            catch (ReplayFormatException) { refused++; continue; }
+            ReplayOutcome? verified = null;
+            string? why = null;
+            try { verified = ReplayVerifier.Verify(replay, CancellationToken.None); }
+            catch (ReplayFormatException e) { why = e.Message; }
+            ReplayWatch watch;
+            try { watch = ReplayWatch.Open(replay, SharedContent(), live: null); }
+            catch (ReplayFormatException e) { Assert.NotNull(why); Assert.False(string.IsNullOrWhiteSpace(e.Message)); refused++; continue; }
+            try
+            {
+                watch.SetSpeed(8);
+                for (int f = 0; f < 20_000 && !watch.AtEnd; f++) watch.Frame(1.0 / 60);
+                Assert.True(watch.AtEnd, $"mutation {n}: the watch never ended");
+                if (why == null) Assert.Equal(verified, watch.outcome);
+                watched++;
+            }
+            finally
+            {
+                watch.Close();
+            }
+        }
+        Assert.True(watched > 0, $"{refused} refused, {watched} watched: no bent replay was watched at all");
     }
 
     // --- In the game ----------------------------------------------------------------------------------
@@ -189,6 +271,8 @@ public class ReplayWatchTests
         public void Dispose()
         {
             game.StopWatching();
+            // The replays' writes end before their folder goes.
+            game.replays?.Flush();
             game.scene.Teardown();
             try { Directory.Delete(folder, true); } catch (IOException) { }
         }
