@@ -62,7 +62,7 @@ public sealed class ReplayStore
             if (best == null || outcome.Score > best.Value.score)
             {
                 var bestName = $"{bestPrefix}{outcome.Score.ToString(CultureInfo.InvariantCulture)}{extension}";
-                if (!Room(bytes.Length)) { Prune(); return; }
+                if (!Room(bytes.Length)) { Prune(path); return; }
                 if (SafeFile.TryWrite(Path.Combine(folder, bestName), bytes, out error))
                 {
                     // The best before it, and any file in its name that is no replay, give way.
@@ -71,7 +71,7 @@ public sealed class ReplayStore
                 }
                 else lastError = error?.Message;
             }
-            Prune();
+            Prune(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -147,10 +147,13 @@ public sealed class ReplayStore
         return null;
     }
 
-    private void Prune()
+    // The run just written stays whatever its date: a clock set back dates it before the runs kept, which
+    // would make it the oldest of them.
+    private void Prune(string written)
     {
         var runs = Runs();
-        for (int i = kept; i < runs.Count; i++) TryDelete(runs[i]);
+        runs.Remove(written);
+        for (int i = kept - 1; i < runs.Count; i++) TryDelete(runs[i]);
         // A game killed mid-write leaves its temporary copy; one a while old is no write under way.
         foreach (var tmp in Directory.GetFiles(folder, "*" + extension + ".tmp"))
             if (DateTime.UtcNow - File.GetLastWriteTimeUtc(tmp) > TimeSpan.FromMinutes(10)) TryDelete(tmp);

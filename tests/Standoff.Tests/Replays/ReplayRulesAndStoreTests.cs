@@ -100,6 +100,22 @@ public sealed class ReplayStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_run_played_after_the_clock_was_set_back_is_kept_among_the_last_twenty()
+    {
+        var store = new ReplayStore(Path.Combine(dir, "replays"));
+        var r = ReplayFileTests.Sample(frames: 30);
+        Replay Dated(DateTime at) => new() { Header = new ReplayHeader { Start = r.Header.Start, DateUtc = at }, Inputs = r.Inputs };
+        for (int i = 0; i < ReplayStore.kept; i++)
+            store.Save(Dated(new DateTime(2030, 1, 1, 0, 0, i, DateTimeKind.Utc)), new ReplayOutcome(100 + i, 1, 1, 30, 0, false));
+        store.Save(Dated(new DateTime(2027, 1, 3, 12, 0, 0, DateTimeKind.Utc)), new ReplayOutcome(7, 1, 1, 30, 0, false));
+        store.Flush();
+        var runs = store.Runs();
+        Assert.Equal(ReplayStore.kept, runs.Count);
+        Assert.Contains(runs, f => f.EndsWith("-7.skr"));
+        Assert.DoesNotContain(runs, f => f.EndsWith("-100.skr"));   // the oldest written gave way
+    }
+
+    [Fact]
     public void A_write_a_kill_cut_short_is_cleared_by_a_later_one_and_a_write_under_way_is_left_alone()
     {
         var folder = Path.Combine(dir, "replays");
