@@ -8,107 +8,6 @@ using Standoff.Spawning;
 
 namespace Standoff.Scenes;
 
-/// <summary>One part of a figure's rig, as the art export writes it (canvas units, origin between the feet, y up).</summary>
-public sealed record RigPart(string name, string sprite, string parent, float x, float y, float pivotX, float pivotY, float w, float h);
-
-/// <summary>
-/// A figure's parts and its clips. The controller is made once per rig and shared by every instance;
-/// each instance binds the clips to its own elements.
-/// </summary>
-public sealed class FigureRig
-{
-    public readonly string id;
-    public readonly RigPart[] parts;
-    private AnimatorController? zombieController, humanController;
-
-    public FigureRig(string id, RigPart[] parts) { this.id = id; this.parts = parts; }
-
-    /// <summary>The clips of this figure; people move more calmly than zombies.</summary>
-    public AnimatorController ControllerFor(bool human) => human
-        ? humanController ??= FigureClips.BuildController(this, true)
-        : zombieController ??= FigureClips.BuildController(this, false);
-
-    /// <summary>Path from the figure's root to a part ("Rig/body/head"), or null when there is no such part.</summary>
-    public string? PathOf(string partName)
-    {
-        var part = Find(partName);
-        if (part == null) return null;
-        var path = part.name;
-        // Parents are named by their part; a chain longer than the part count is a cycle and stops.
-        for (int guard = 0; guard < parts.Length && part.parent.Length > 0; guard++)
-        {
-            var parent = Find(part.parent);
-            if (parent == null) break;
-            path = parent.name + "/" + path;
-            part = parent;
-        }
-        return Figures.RigElementName + "/" + path;
-    }
-
-    /// <summary>A part's resting local position in world units, as <see cref="BuildParts"/> places it.</summary>
-    public Vector2 RestPosition(string partName)
-    {
-        var p = Find(partName);
-        if (p == null) return Vector2.Zero;
-        var parent = p.parent.Length > 0 && p.parent != p.name ? Find(p.parent) : null;
-        float px = parent?.x ?? 0f, py = parent?.y ?? 0f;
-        return new Vector2(p.x - px, p.y - py) * Figures.WorldPerCanvas;
-    }
-
-    public RigPart? Find(string partName)
-    {
-        for (int i = 0; i < parts.Length; i++) if (parts[i].name == partName) return parts[i];
-        return null;
-    }
-
-    /// <summary>Makes the part elements under <paramref name="rigRoot"/>, each with its picture, in world units.</summary>
-    public void BuildParts(Scene scene, Element rigRoot)
-    {
-        var elements = new Element[parts.Length];
-        for (int i = 0; i < parts.Length; i++)
-        {
-            var p = parts[i];
-            var e = scene.CreateElement(p.name, rigRoot);
-            e.pivot = new Vector2(p.pivotX, p.pivotY);
-            e.size = new Vector2(p.w, p.h) * Figures.WorldPerCanvas;
-            if (scene.content.GetSprite(p.sprite) is { } sprite) scene.AddImage(e, sprite);
-            elements[i] = e;
-        }
-        // Then hang each part on its parent, in list order, which is the drawing order among siblings.
-        for (int i = 0; i < parts.Length; i++)
-        {
-            var p = parts[i];
-            var e = elements[i];
-            int parentIndex = IndexOf(p.parent);
-            float px = 0, py = 0;
-            if (parentIndex >= 0 && parentIndex != i)
-            {
-                var parentElement = elements[parentIndex];
-                e.SetParent(parentElement);
-                if (e.parent == parentElement)
-                {
-                    // Offsets count from the parent's pivot, not from its rectangle's centre.
-                    e.anchorMin = e.anchorMax = parentElement.pivot;
-                    px = parts[parentIndex].x;
-                    py = parts[parentIndex].y;
-                }
-            }
-            else
-            {
-                e.SetParent(rigRoot);
-            }
-            e.localPosition = new Vector3((p.x - px) * Figures.WorldPerCanvas, (p.y - py) * Figures.WorldPerCanvas, 0);
-        }
-    }
-
-    private int IndexOf(string partName)
-    {
-        if (partName.Length == 0) return -1;
-        for (int i = 0; i < parts.Length; i++) if (parts[i].name == partName) return i;
-        return -1;
-    }
-}
-
 /// <summary>A kind's behaviour, as <see cref="Figures.Kinds"/> lists it; its numbers are data, in content/Figures.</summary>
 /// <param name="kind">The kind index (<see cref="Kind"/>).</param>
 /// <param name="id">The "id" of its settings file in content/Figures.</param>
@@ -133,8 +32,6 @@ public sealed record KindRow(int kind, string id, string figure, Func<Scene, Ele
 public static partial class Figures
 {
     public const string RigsResource = "Sprites/rigs.json";
-    public const string RigElementName = "Rig";
-    public const float WorldPerCanvas = 0.01f;
 
     public const string RegularFigure = "zombie_regular";
     public static readonly string[] CivilianFigures = ["civilian1", "civilian2"];
@@ -196,7 +93,7 @@ public static partial class Figures
 
     /// <summary>A new template of the row's kind with its settings from the book, wearing <paramref name="figure"/> (default: the row's).</summary>
     public static ZombieTemplate Template(KindRow row, FigureBook book, IReadOnlyDictionary<string, FigureRig> rigs, string? figure = null) =>
-        WithRig(new ZombieTemplate(figure ?? row.figure, row.add, row.setUp)
+        WithRig(new ZombieTemplate(figure ?? row.figure, row.add, FigureClips.BuildController, row.setUp)
         {
             settings = book[row.id],
             clips = row.clips,
@@ -274,7 +171,7 @@ public static partial class Figures
                     parts.Add(new RigPart(name, Str(p, "sprite"), Str(p, "parent"),
                         Num(p, "x"), Num(p, "y"), Num(p, "pivotX", 0.5f), Num(p, "pivotY", 0.5f), Num(p, "w"), Num(p, "h")));
                 }
-                rigs[figure.Name] = new FigureRig(figure.Name, parts.ToArray());
+                rigs[figure.Name] = new FigureRig(figure.Name, parts.ToArray(), FigureClips.BuildController);
             }
         }
         return rigs;
@@ -467,7 +364,7 @@ public static partial class FigureClips
     /// <summary>The rig's parts by the role they play in the clips; a role the rig lacks is null and not animated.</summary>
     private sealed class Roles
     {
-        public readonly string rig = Figures.RigElementName;
+        public readonly string rig = FigureRig.RigElementName;
         public readonly string? body, head, armL, armR;
         public readonly string[] allParts;
         /// <summary>How far the arms reach out and the body sways: zombies shamble, people stand still.</summary>

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Standoff.Enemies;
 using Standoff.Platform;
-using Standoff.Scenes;
 
 namespace Standoff.Spawning;
 
@@ -18,9 +17,9 @@ public sealed class ZombieTemplate
     public readonly Action<Scene, Zombie, Element>? setUp;
     /// <summary>The figure; an unknown figure id leaves an empty rig whose clips still raise every event.</summary>
     public FigureRig rig;
-    /// <summary>A second figure worn beside the first (the groom beside the bride); <see cref="Figures.WithRig"/> finds its rig too.</summary>
+    /// <summary>A second figure worn beside the first (the groom beside the bride); the builder finds its rig too.</summary>
     public string? partnerFigureId;
-    public FigureRig partnerRig = new("", []);
+    public FigureRig partnerRig;
     /// <summary>The kind's own clip set in place of the shared one, made once per rig (a dodge, a float, a stagger).</summary>
     public Func<FigureRig, bool, AnimatorController>? clips;
     /// <summary>Builds an instance in place of the one-figure build (the pair's two figures).</summary>
@@ -30,12 +29,15 @@ public sealed class ZombieTemplate
     /// <summary>The kind's settings; each figure built gets a copy.</summary>
     public FigureSettings settings = new();
 
-    public ZombieTemplate(string figureId, Func<Scene, Element, Zombie> addComponent, Action<Scene, Zombie, Element>? setUp = null)
+    /// <param name="sharedClips">The clips every figure shares, which the empty rigs wear until the figure's own is found.</param>
+    public ZombieTemplate(string figureId, Func<Scene, Element, Zombie> addComponent,
+        Func<FigureRig, bool, AnimatorController> sharedClips, Action<Scene, Zombie, Element>? setUp = null)
     {
         this.figureId = figureId;
         this.addComponent = addComponent;
         this.setUp = setUp;
-        rig = new FigureRig(figureId, []);
+        partnerRig = new FigureRig("", [], sharedClips);
+        rig = new FigureRig(figureId, [], sharedClips);
     }
 
     public Zombie Build(Scene scene, Element parent)
@@ -55,7 +57,7 @@ public sealed class ZombieTemplate
     public static Element BuildFigure(Scene scene, string name, Element parent, FigureRig figure)
     {
         var root = scene.CreateElement(name, parent);
-        var rigRoot = scene.CreateElement(Figures.RigElementName, root);
+        var rigRoot = scene.CreateElement(FigureRig.RigElementName, root);
         scene.AddFadeGroup(rigRoot, 1f);
         figure.BuildParts(scene, rigRoot);
         return root;

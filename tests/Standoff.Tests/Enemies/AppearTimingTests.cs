@@ -1,6 +1,7 @@
 using Standoff.Enemies;
-using Standoff.Progress;
 using Standoff.Platform;
+using Standoff.Progress;
+using Standoff.Spawning;
 using static Standoff.Enemies.Zombie;
 
 namespace Standoff.Tests.Enemies;
@@ -75,7 +76,7 @@ public sealed class AppearTimingTests : IDisposable
 
     private static void CollectRigs(Element e, List<Element> rigs)
     {
-        if (e.name == Scenes.Figures.RigElementName) { rigs.Add(e); return; }
+        if (e.name == FigureRig.RigElementName) { rigs.Add(e); return; }
         for (int i = 0; i < e.childCount; i++) CollectRigs(e.GetChild(i), rigs);
     }
 

@@ -132,7 +132,7 @@ internal sealed class FigureStage : IDisposable
     /// <summary>A template on the regular zombie's figure, of the base class: what a special kind looks like to the director.</summary>
     public static ZombieTemplate SpecialTemplate(Action<ZombieTemplate> settings)
     {
-        var t = new ZombieTemplate(Figures.RegularFigure, static (s, e) => s.AddComponent<Zombie>(e));
+        var t = new ZombieTemplate(Figures.RegularFigure, static (s, e) => s.AddComponent<Zombie>(e), FigureClips.BuildController);
         settings(t);
         return Figures.WithRig(t, Figures.LoadRigs(content.Value));
     }

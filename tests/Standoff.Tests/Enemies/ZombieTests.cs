@@ -1,5 +1,6 @@
 using Standoff.Enemies;
 using Standoff.Scenes;
+using Standoff.Spawning;
 using static Standoff.Enemies.Zombie;
 
 namespace Standoff.Tests.Enemies;
@@ -189,7 +190,7 @@ public sealed class ZombieTests : IDisposable
         stage.StepUntil(() => stage.Slot(side) == null);
         Assert.InRange(stage.now - died, FigureClips.DeathLength - 0.02f, FigureClips.DeathLength + 0.02f);
         Assert.Equal(State.DEAD, z.currentState);
-        var rig = z.element.Find(Figures.RigElementName)!;
+        var rig = z.element.Find(FigureRig.RigElementName)!;
         Assert.NotEqual(0f, rig.localRotation); // still lying where it fell
 
         stage.Step(1 / 60.0, 23);
