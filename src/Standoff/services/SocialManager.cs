@@ -289,7 +289,7 @@ public sealed class SocialManager : Manager<SocialManager>, IGameServices
     {
         if (client == null) return;
         int generation = loadGeneration;
-        string board = leaderboardId;
+        string board = ShownBoard;
         var list = LeaderboardScreen.scene;
         if (list == null) return;
         var items = list.leaderboardItems;

@@ -72,6 +72,7 @@ public sealed class LeaderboardTests
         // 20:59:30 UTC, on a device two hours east: three hours and thirty seconds left of the UTC day.
         stage.game.device.LocalNow = new DateTimeOffset(2027, 1, 3, 22, 59, 30, TimeSpan.FromHours(2));
         stage.SetRecord(500, 500);
+        client.scores.Add(new LeaderboardEntry("p0", 1, 900, "900"));
         stage.Open();
         stage.game.Step(3);
         var countdown = Board.countdownText!;
@@ -79,9 +80,13 @@ public sealed class LeaderboardTests
         Assert.False(countdown.element.activeInHierarchy);
         int posts = client.posts.Count;
 
+        int asked = client.replayBoardsAsked.Count;
         Assert.True(stage.game.Tap("leaderboardSwitchButton"));
         stage.game.Step(3);
         Assert.Equal("daily-2027-01-03", client.loadedBoards[^1]);
+        // The rows' replays are asked of the board on show, not of the game's own.
+        Assert.NotEmpty(client.replayBoardsAsked.Skip(asked));
+        Assert.All(client.replayBoardsAsked.Skip(asked), b => Assert.Equal("daily-2027-01-03", b));
         Assert.True(countdown.element.activeInHierarchy);
         Assert.Equal("Next run in 03:00:30", countdown.value);
         Assert.Equal("leaderboards_allTime", Board.switchCaption!.key);

@@ -85,10 +85,13 @@ internal sealed class ScriptedGameServicesClient : IGameServicesClient
     /// <summary>The replay files it keeps, by user id; the rest have none.</summary>
     public Dictionary<string, byte[]> replays = new();
     public readonly List<string> replaysAsked = new();
+    /// <summary>The board each replay was asked of, in the same order.</summary>
+    public readonly List<string> replayBoardsAsked = new();
 
     public void LoadReplay(string leaderboardId, LeaderboardEntry entry, Action<byte[]?> callback)
     {
         replaysAsked.Add(entry.userId);
+        replayBoardsAsked.Add(leaderboardId);
         var bytes = replays.TryGetValue(entry.userId, out var b) ? b : null;
         long t = answers.Ticket;
         answers.Post(t, () => callback(bytes));
