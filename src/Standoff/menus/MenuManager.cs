@@ -30,6 +30,8 @@ public sealed partial class MenuManager : Manager<MenuManager>, IPurchaseConfirm
     [Required] public Element gameCanvas = null!, gameCanvas2 = null!;
     [Required] public AnimationPlayer logoAnimator = null!;
     private bool startPressed;
+    /// <summary>The start was pressed and the run is about to take over: the main menu's other controls wait.</summary>
+    public bool starting => startPressed;
 
     /// <summary>Where the start-up routine prints its one line; the host's stdout.</summary>
     public static TextWriter log = Console.Out;

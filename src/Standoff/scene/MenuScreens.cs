@@ -2,6 +2,7 @@ using System.Numerics;
 using Standoff.Menus;
 using Standoff.Platform;
 using Standoff.Presentation;
+using Standoff.Services;
 
 namespace Standoff.Scenes;
 
@@ -15,6 +16,11 @@ public static class MenuScreens
         public required AnimationPlayer logo;
         public required Element startButton;
         public required Element gunsButton, upgradesButton, powersButton, leaderboardsButton, achievementsButton, survivalButton;
+        /// <summary>"Today's run", with the time until the next day's run on it.</summary>
+        public required Element todayButton;
+        public required DailyCountdown todayCountdown;
+        /// <summary>Today's run was asked for; the running game answers (it plays the day's run in a game of its own).</summary>
+        public Action? todayPressed;
     }
 
     /// <summary>A label whose text comes from a key of the language files, in the default label style at that size and colour.</summary>
@@ -71,6 +77,14 @@ public static class MenuScreens
         var survival = Tile(scene, canvas, "survivalButton", "mainMenu_survivalGuide", "icon_book", columns.Centre(0, 3), rows.Centre(1), Palette.QuietTile, menu.OpenSurvivalGuide);
         var leaderboards = Tile(scene, canvas, "leaderboardsButton", "mainMenu_leaderboards", "icon_trophy", columns.Centre(1, 3), rows.Centre(1), Palette.QuietTile, menu.OpenLeaderboardsMenu);
         var achievements = Tile(scene, canvas, "achievementsButton", "mainMenu_achievements", "icon_medal", columns.Centre(2, 3), rows.Centre(1), Palette.QuietTile, menu.OpenAchievementsMenu);
+        // Today's run under the tiles, a warm pill of its own: the same run for everyone, not the player's own start.
+        MainMenu? made = null;
+        var today = Widgets.Pill(scene, canvas, "todayButton", new Box(0, -815, 640, 150), PillFace.Tinted,
+            () => { if (!menu.starting) made?.todayPressed?.Invoke(); },
+            new PillCaption("Label", "leaderboards_today", new Box(0, 22, 580, 70), TodayCaption), Palette.Restart).element;
+        var countdownLabel = Widgets.Text(scene, today, "todayCountdown", new Box(0, -38, 580, 44), new TextStyle(32, Palette.White.WithAlpha(0.9f)) { wrap = false });
+        var countdown = scene.AddComponent<DailyCountdown>(countdownLabel.element);
+        countdown.label = countdownLabel;
         menu.main = new MenuScreen(canvas, background, MenuLayer.FULL);
         // The badges of the screens built before this one, on the buttons that open them.
         menu.guns.notif = Badge(scene, guns, "gunsBadge");
@@ -78,8 +92,9 @@ public static class MenuScreens
         menu.powers.notif = Badge(scene, powers, "powersBadge");
         menu.survival.notif = Badge(scene, survival, "survivalBadge");
 
-        return new MainMenu
+        return made = new MainMenu
         {
+            todayButton = today, todayCountdown = countdown,
             canvas = canvas, background = background, highScoreText = hs, logo = logo, startButton = start,
             gunsButton = guns, upgradesButton = upgrades, powersButton = powers,
             leaderboardsButton = leaderboards, achievementsButton = achievements, survivalButton = survival,
@@ -99,6 +114,7 @@ public static class MenuScreens
         return tile.element;
     }
 
+    private static readonly TextStyle TodayCaption = new(52, Palette.White) { shadow = Palette.TileShadow, minSize = 28, wrap = false };
     private static readonly TextStyle TileCaption = new(40, Palette.White) { shadow = Palette.TileShadow, minSize = 22, wrap = false };
 
     // A bright dot at the tile's top-right corner that pulses: something new can be bought there.

@@ -1,5 +1,6 @@
 using Standoff.Platform;
 using Standoff.Replays;
+using Standoff.Services;
 
 namespace Standoff.Scenes;
 
@@ -56,6 +57,7 @@ public sealed class StandoffGame
     /// <summary>One frame of <paramref name="ticks"/> tenths of a millisecond: what a recording keeps, exactly.</summary>
     public void FrameTicks(int ticks)
     {
+        if (daily != null) { DailyFrame(ticks); return; }
         if (watch != null) { WatchFrame(ticks); return; }
         recorder.BeforeFrame(ticks);
         scene.Frame(FrameTime.Seconds(ticks));
@@ -74,6 +76,7 @@ public sealed class StandoffGame
             HookWatching();
         }
         StartWatching();
+        StartDaily();
     }
 
     // --- Watching a replay ----------------------------------------------------------------------------
@@ -90,6 +93,7 @@ public sealed class StandoffGame
         w.lastRun = () => recorder.last;
         w.watch = r => { watchAsked = r; watchFileAsked = null; };
         w.watchFile = b => { watchFileAsked = b; watchAsked = null; };
+        parts.main.todayPressed = () => dailyAsked = true;
     }
 
     // Asked by a button during the frame: it starts once the frame is over, the player's game at rest.
@@ -143,21 +147,75 @@ public sealed class StandoffGame
         if (why != null) parts.watchNotice.Show(why);
     }
 
+    // --- Today's run -------------------------------------------------------------------------------------
+
+    /// <summary>Today's run on show in place of the player's game, or null. The player's game waits, untouched, meanwhile.</summary>
+    public DailyPlay? daily { get; private set; }
+    private SceneRenderer? dailyRenderer;
+    private bool dailyAsked;
+    /// <summary>Heard each time a run of the day is posted: the board, the score, and whether the board kept it.</summary>
+    public Action<string, int, bool>? dailyPosted;
+
+    // Asked by the menu's button during the frame: it starts once the frame is over, the player's game at rest.
+    private void StartDaily()
+    {
+        if (!dailyAsked) return;
+        dailyAsked = false;
+        if (watch != null || daily != null) return;
+        // The day is the one the run starts on: its board is the one the run is posted to, however late it ends.
+        var day = DailyRun.Day(scene.platform.device.LocalNow.UtcDateTime);
+        var client = parts.services.client;
+        daily = new DailyPlay(scene, platform.content, day);
+        daily.recorded = (replay, outcome) =>
+        {
+            var board = daily?.board ?? DailyRun.Board(day);
+            int score = outcome.Score;
+            client.ReportRun(score, board, ReplayFile.Write(replay), ok => dailyPosted?.Invoke(board, score, ok));
+        };
+        dailyRenderer = new SceneRenderer(daily.game.scene);
+    }
+
+    private void DailyFrame(int ticks)
+    {
+        var d = daily!;
+        d.FrameTicks(ticks);
+        // The player's music goes on under the day's run; its answers (a post's) wait for the player's game.
+        scene.audio.Update((float)FrameTime.Seconds(ticks));
+        if (d.done) StopDaily();
+    }
+
+    /// <summary>Ends today's run (a run under way is dropped unposted): back to the player's game where it was.</summary>
+    public void StopDaily()
+    {
+        var d = daily;
+        if (d == null) return;
+        daily = null;
+        dailyRenderer = null;
+        d.Close();
+    }
+
     /// <summary>The game is closing: the scene's last word (the records saved) before the host lets it go.</summary>
     public void Quit()
     {
-        // The player's own managers save as the game closes, not the watched game's.
+        // The player's own managers save as the game closes, not the watched game's nor today's run's.
+        StopDaily();
         StopWatching();
         scene.Quit();
         // A run banked as the game closes is written before the process goes.
         replays?.Flush();
     }
 
-    public void Draw(IDrawDevice device) => (watchRenderer ?? renderer).Draw(device);
+    public void Draw(IDrawDevice device) => (dailyRenderer ?? watchRenderer ?? renderer).Draw(device);
 
     /// <summary>The skyline again, mirrored beyond the canvas's left or right edge: for the space beside the canvas in a wide window. A popup's dim darkens it as it does the canvas.</summary>
     public void DrawBackdropBeside(IDrawDevice device, bool left)
     {
+        if (daily != null && dailyRenderer != null)
+        {
+            dailyRenderer.DrawMirrored(device, daily.game.game.parts.refs.backdrop, left);
+            dailyRenderer.DrawDimsBeside(device);
+            return;
+        }
         if (watch != null && watchRenderer != null)
         {
             watchRenderer.DrawMirrored(device, watch.game.game.parts.refs.backdrop, left);

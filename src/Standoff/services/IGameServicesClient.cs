@@ -68,6 +68,11 @@ public interface IGameServicesClient
     string boardHome { get; }
     /// <summary>Reports a score; the callback hears true only when the service has kept it.</summary>
     void ReportScore(long score, string leaderboardId, Action<bool> callback);
+    /// <summary>
+    /// Reports the score of one run with that run's replay file, for a board that proves its scores by re-playing
+    /// them (today's run). A board that keeps no replays takes the score alone.
+    /// </summary>
+    void ReportRun(long score, string leaderboardId, byte[] replay, Action<bool> callback) => ReportScore(score, leaderboardId, callback);
     void LoadScores(string leaderboardId, LeaderboardStart start, int rowCount, LeaderboardCollection collection,
         LeaderboardTimeSpan timeSpan, Action<LeaderboardScoreData> callback);
     /// <summary>Profiles in the order of <paramref name="userIds"/>; an id the service does not know has an empty name.</summary>

@@ -245,7 +245,13 @@ public sealed class NetworkGameServicesClient : IGameServicesClient, IProfileNam
         catch (Exception e) when (IsNetwork(e)) { return false; }
     }
 
-    public void ReportScore(long score, string leaderboardId, Action<bool> callback)
+    public void ReportScore(long score, string leaderboardId, Action<bool> callback) =>
+        Post(score, leaderboardId, () => replaysFolder == null ? null : Replays.ReplayStore.BestBytes(replaysFolder, score), callback);
+
+    public void ReportRun(long score, string leaderboardId, byte[] replay, Action<bool> callback) =>
+        Post(score, leaderboardId, () => replay, callback);
+
+    private void Post(long score, string leaderboardId, Func<byte[]?> replayOf, Action<bool> callback)
     {
         long ticket = answers.Ticket;
         var acc = account;
@@ -258,7 +264,7 @@ public sealed class NetworkGameServicesClient : IGameServicesClient, IProfileNam
                 await SendPendingName();
                 // The run that made the score goes with it, for the server to re-play: a board that ranks only
                 // proven scores refuses the post without, and it is tried again once the replay is on disk.
-                var replay = replaysFolder == null ? null : Replays.ReplayStore.BestBytes(replaysFolder, score);
+                var replay = replayOf();
                 using var req = Authorised(HttpMethod.Post, "boards/" + Uri.EscapeDataString(leaderboardId) + "/scores", acc,
                     Json(w =>
                     {

@@ -50,6 +50,16 @@ internal sealed class ScriptedGameServicesClient : IGameServicesClient
         answers.Post(t, () => callback(status));
     }
 
+    /// <summary>Each run posted with its replay: its score, board and file.</summary>
+    public readonly List<(long score, string board, byte[] replay)> runs = new();
+
+    public void ReportRun(long score, string leaderboardId, byte[] replay, Action<bool> callback)
+    {
+        runs.Add((score, leaderboardId, replay));
+        long t = answers.Ticket;
+        answers.Post(t, () => callback(signedIn));
+    }
+
     public void ReportScore(long score, string leaderboardId, Action<bool> callback)
     {
         posts.Add(score);
