@@ -31,22 +31,29 @@ public sealed class RandomTapper : PlayerBot
         if (roll < 0.65)
         {
             CollectPressable();
+            pressable.RemoveAll(OffToday);
             if (pressable.Count > 0)
             {
                 Press(game.scene.CanvasCentreTopLeft(pressable[rng.Next(pressable.Count)]), hold);
                 return;
             }
         }
-        if (roll < 0.82) Press(new Vector2(Between(0, Scene.CanvasSize.X), Between(0, Scene.CanvasSize.Y)), hold);
+        if (roll < 0.82)
+        {
+            var p = new Vector2(Between(0, Scene.CanvasSize.X), Between(0, Scene.CanvasSize.Y));
+            if (!OffToday(game.scene.RaycastTopLeft(p))) Press(p, hold);
+        }
         else if (roll < 0.87)
         {
             // From a button or anywhere, sideways or along a list, quick or slow.
             CollectPressable();
+            pressable.RemoveAll(OffToday);
             var from = pressable.Count > 0 && rng.NextDouble() < 0.5
                 ? game.scene.CanvasCentreTopLeft(pressable[rng.Next(pressable.Count)])
                 : new Vector2(Between(0, Scene.CanvasSize.X), Between(0, Scene.CanvasSize.Y));
             var by = rng.NextDouble() < 0.5 ? new Vector2(Between(-600, 600), Between(-40, 40)) : new Vector2(Between(-40, 40), Between(-900, 900));
-            Drag(from, Vector2.Clamp(from + by, Vector2.Zero, Scene.CanvasSize), rng.Next(2, 50));
+            var to = Vector2.Clamp(from + by, Vector2.Zero, Scene.CanvasSize);
+            if (!OffToday(game.scene.RaycastTopLeft(from)) && !OffToday(game.scene.RaycastTopLeft(to))) Drag(from, to, rng.Next(2, 50));
         }
         else if (roll < 0.9) Scroll(new Vector2(Between(0, Scene.CanvasSize.X), Between(200, Scene.CanvasSize.Y)), rng.Next(-6, 7));
         else if (roll < 0.94)
@@ -66,6 +73,13 @@ public sealed class RandomTapper : PlayerBot
             Note("key N");
             game.scene.input.PushKeyN();
         }
+    }
+
+    // Today's run is a game of its own that the sessions' checks do not follow: the tapper leaves its button alone.
+    private static bool OffToday(Element? e)
+    {
+        for (; e != null; e = e.parent) if (e.name == "todayButton") return true;
+        return false;
     }
 
     /// <summary>Every shown button or slider a press at its centre would reach.</summary>

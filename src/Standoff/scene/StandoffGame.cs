@@ -162,6 +162,12 @@ public sealed class StandoffGame
         if (!dailyAsked) return;
         dailyAsked = false;
         if (watch != null || daily != null) return;
+        OpenDaily();
+    }
+
+    // Apart from the check above: its closure would be made on every frame's call otherwise.
+    private void OpenDaily()
+    {
         // The day is the one the run starts on: its board is the one the run is posted to, however late it ends.
         var day = DailyRun.Day(scene.platform.device.LocalNow.UtcDateTime);
         var client = parts.services.client;

@@ -86,8 +86,8 @@ internal sealed class SoakSession
             if (saveFault != null) Fail(f, saveFault);
             // A reset of the progress reloads the scene: its managers are new ones.
             var run = GameManager.instance!;
-            // While a replay is watched its game holds the managers, and it is the one checked.
-            var shown = game.game.watch?.game ?? game;
+            // While a replay is watched or today's run played, its game holds the managers, and it is the one checked.
+            var shown = game.game.daily?.game ?? game.game.watch?.game ?? game;
             var fault = RunInvariants.MetersWithinCeilings(run)
                 ?? RunInvariants.FiguresInSlotsOrPools(shown.scene)
                 ?? RunInvariants.ScreensAgree(shown, run)
@@ -101,7 +101,7 @@ internal sealed class SoakSession
             }
             if (fault != null) Fail(f, fault);
             // A watched run is no run of the player's.
-            if (game.game.watch != null) continue;
+            if (game.game.watch != null || game.game.daily != null) continue;
 
             bool live = run.gameStarted;
             if (live && !wasLive && !run.LevelCompleted && !run.Revived) tally.runsLive++;
