@@ -79,7 +79,7 @@ public static class MenuScreens
         var achievements = Tile(scene, canvas, "achievementsButton", "mainMenu_achievements", "icon_medal", columns.Centre(2, 3), rows.Centre(1), Palette.QuietTile, menu.OpenAchievementsMenu);
         // Today's run under the tiles, a warm pill of its own: the same run for everyone, not the player's own start.
         MainMenu? made = null;
-        var today = Widgets.Pill(scene, canvas, "todayButton", new Box(0, -815, 640, 150), PillFace.Flat,
+        var today = Widgets.Pill(scene, canvas, "todayButton", new Box(0, -815, 640, 150), PillFace.Tinted,
             () => { if (!menu.starting) made?.todayPressed?.Invoke(); },
             new PillCaption("Label", "leaderboards_today", new Box(0, 22, 580, 70), TodayCaption), Palette.Restart).element;
         var countdownLabel = Widgets.Text(scene, today, "todayCountdown", new Box(0, -38, 580, 44), new TextStyle(32, Palette.White.WithAlpha(0.9f)) { wrap = false }, "00:00:00");
