@@ -196,4 +196,23 @@ public class DailyPlayTests
         Assert.Equal(score, ReplayVerifier.Verify(replay, CancellationToken.None).Score);
         Assert.True(score > 0 || replay.Inputs.FrameTicks.Count > 60, "the run posted was not played");
     }
+
+    [Theory]
+    // The device's clock in its own zone; the day turns at midnight UTC wherever the player is.
+    [InlineData("2027-01-03T23:59:59+00:00", "Next run in 00:00:01")]
+    [InlineData("2027-01-03T00:00:00+00:00", "Next run in 24:00:00")]
+    [InlineData("2027-01-03T20:30:00-05:00", "Next run in 22:30:00")]
+    [InlineData("2027-01-04T06:15:30+09:00", "Next run in 02:44:30")]
+    public void The_menus_countdown_runs_to_midnight_utc(string deviceNow, string shown)
+    {
+        var device = new FakeDeviceInfo { LocalNow = DateTimeOffset.Parse(deviceNow, System.Globalization.CultureInfo.InvariantCulture) };
+        var game = new HeadlessGame(seed: 3, device: device);
+        game.Step(10);
+        Assert.Equal(shown, game.game.parts.main.todayCountdown.label!.value);
+        // A second later the text follows.
+        device.LocalNow = device.LocalNow.AddSeconds(1);
+        game.Step();
+        Assert.NotEqual(shown, game.game.parts.main.todayCountdown.label!.value);
+        game.scene.Teardown();
+    }
 }
