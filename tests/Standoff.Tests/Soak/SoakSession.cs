@@ -77,6 +77,8 @@ internal sealed class SoakSession
         {
             // A purchase needs the yes of a confirmation on show, and one yes buys one thing.
             bool asked = game.Find("yesNoPopup") != null;
+            // A watched replay or today's run sets up its own record (its gun, its powers): no purchase of the player's.
+            bool ownBefore = game.game.watch == null && game.game.daily == null;
             var before = SaveLoadManager.instance!.playerData;
             int bought = RunInvariants.Bought(before);
             bot.BeforeFrame();
@@ -93,7 +95,7 @@ internal sealed class SoakSession
                 ?? RunInvariants.ScreensAgree(shown, run)
                 ?? RunInvariants.MenusAgree(shown, run);
             var after = SaveLoadManager.instance!.playerData;
-            if (after == before)
+            if (after == before && ownBefore && game.game.watch == null && game.game.daily == null)
             {
                 int now = RunInvariants.Bought(after);
                 if (now > bought && !asked) fault ??= "a purchase without its confirmation on show";
