@@ -54,6 +54,8 @@ public sealed class DailyPlay : IInputListener
             // Built as the verifier builds its game, adverts off: the same for every player that day.
             game = new HeadlessGame(seed: DailyRun.Seed(day), ads: new SimulatedAdClient(AdClientMode.DISABLED), content: content);
             game.audio.record = false;
+            // Its store starts empty: the goals it reaches are not the player's, nor the zoins a banner would show.
+            game.game.parts.achievementBanner.quiet = true;
             try
             {
                 game.Step(ReplayVerifier.WarmUpFrames);

@@ -96,6 +96,31 @@ public class DailyPlayTests
     private static bool GameOverShown(DailyPlay d) =>
         d.game.game.parts.run.gameOverMenu.activeInHierarchy && d.game.game.parts.run.gameOverCanvas.alpha >= 1f;
 
+    [Fact]
+    public void Todays_run_announces_none_of_the_goals_its_fresh_store_reaches()
+    {
+        // A fresh player's first kills in the day's game reach goals there ("First Blood" and the like) that are
+        // no goals of the player's: no banner may claim them, or the zoins it shows.
+        using var g = new FileGame(seed: 9, new DateTimeOffset(2027, 1, 3, 12, 0, 0, TimeSpan.Zero));
+        g.Step(10);
+        g.Tap(g.scene, "todayButton");
+        var daily = g.game.daily;
+        Assert.NotNull(daily);
+        Assert.True(g.StepUntil(() => Standoff.Run.RunControl.scene?.gameStarted == true, 120), "the day's run never began");
+        var inner = daily!.game.scene;
+        var banner = daily.game.game.parts.achievementBanner.banner;
+        int shown = 0, kills = 0;
+        for (int i = 0; i < 120 && !GameOverShown(daily); i++)
+        {
+            g.Tap(inner, i % 2 == 0 ? "leftTapArea" : "rightTapArea");
+            g.Step(8);
+            if (banner.activeInHierarchy) shown++;
+            kills = daily.game.game.parts.run.game.ZombiesKilled;
+        }
+        Assert.True(kills > 0, "no kill was made in the day's run");
+        Assert.Equal(0, shown);
+    }
+
     public static readonly TheoryData<string> Endings = new()
     {
         "played to its end past midnight, home from the game-over menu",
