@@ -24,7 +24,7 @@ public sealed class DailyPlay : IInputListener
     public readonly HeadlessGame game;
     private readonly Scene live;
     private readonly IInputListener? liveListener;
-    private readonly int tipIndex, vengefulDamage;
+    private readonly SetAsideStatics setAside;
     private readonly DaySeed observer;
     private bool closed;
 
@@ -44,8 +44,7 @@ public sealed class DailyPlay : IInputListener
         this.live = live;
         this.day = day;
         board = DailyRun.Board(day);
-        tipIndex = TipManager.index;
-        vengefulDamage = Vengeful.vengefulDamage;
+        setAside = SetAsideStatics.Take();
         // The game's one line ("Loaded") is the window's, not the day's game's.
         var log = MenuManager.log;
         MenuManager.log = TextWriter.Null;
@@ -130,8 +129,7 @@ public sealed class DailyPlay : IInputListener
         if (live.input.listener == this) live.input.listener = liveListener;
         game?.scene.Teardown();
         live.Reclaim();
-        TipManager.index = tipIndex;
-        Vengeful.vengefulDamage = vengefulDamage;
+        setAside.GiveBack();
     }
 
     // --- The player's presses, passed on as they come -------------------------------------------------

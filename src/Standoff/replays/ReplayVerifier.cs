@@ -111,7 +111,8 @@ public static class ReplayVerifier
         }
     }
 
-    private sealed class Observer(Scene scene, Replay replay) : IRunObserver
+    /// <summary>Starts the run from the replay's seed and state, and takes its outcome as it ends or is left.</summary>
+    internal sealed class Observer(Scene scene, Replay replay) : IRunObserver
     {
         public bool begun, ended;
         public ReplayOutcome? outcome;

@@ -28,9 +28,11 @@ public sealed class ReplayWatch
     public readonly Replay replay;
     public readonly HeadlessGame game;
     public readonly WatchScreens.Bar bar;
-    private readonly Observer observer;
+    private readonly ReplayVerifier.Observer observer;
+    // The inputs ran out mid-run and the watched game was quit there, as the verifier quits it.
+    private bool quit;
     private readonly Scene? live;
-    private readonly int tipIndex, vengefulDamage;
+    private readonly SetAsideStatics setAside;
     private int next, frame;
     private double budget;
     private int speedIndex;
@@ -68,8 +70,7 @@ public sealed class ReplayWatch
         this.replay = replay;
         this.live = live;
         // What the watched game's run and menus change in the process's own statics, given back on close.
-        tipIndex = TipManager.index;
-        vengefulDamage = Vengeful.vengefulDamage;
+        setAside = SetAsideStatics.Take();
         var start = replay.Header.Start;
         // Built as the verifier builds its game: the same seed, the same adverts, the same warm-up.
         var ads = new SimulatedAdClient(start.AdsOn ? AdClientMode.SIMULATED : AdClientMode.DISABLED);
@@ -87,7 +88,7 @@ public sealed class ReplayWatch
             {
                 game.Step(ReplayVerifier.WarmUpFrames);
                 var run = RunControl.scene ?? throw new ReplayFormatException("the game has no run to re-play");
-                observer = new Observer(game.scene, replay);
+                observer = new ReplayVerifier.Observer(game.scene, replay);
                 run.runObserver = observer;
                 MenuHost.scene?.StartPressed();
                 bar = WatchScreens.BuildBar(game.scene);
@@ -191,7 +192,7 @@ public sealed class ReplayWatch
         {
             Finish();
             // The game-over menu fades in; a run the game was closed in stays as it stood.
-            if (observer.ended && !observer.quit) game.game.Frame(dt);
+            if (observer.ended && !quit) game.game.Frame(dt);
             return;
         }
         budget += dt * speed;
@@ -223,7 +224,7 @@ public sealed class ReplayWatch
     private void Finish()
     {
         if (observer.ended || !observer.begun) return;
-        observer.quit = true;
+        quit = true;
         game.game.Quit();
     }
 
@@ -246,29 +247,6 @@ public sealed class ReplayWatch
         closed = true;
         game.scene.Teardown();
         live?.Reclaim();
-        TipManager.index = tipIndex;
-        Vengeful.vengefulDamage = vengefulDamage;
-    }
-
-    private sealed class Observer(Scene scene, Replay replay) : IRunObserver
-    {
-        public bool begun, ended, quit;
-        public ReplayOutcome? outcome;
-        private int framesAtStart;
-
-        public void RunStarting(GameManager run, ref int seed)
-        {
-            if (begun) return;
-            begun = true;
-            seed = replay.Header.Seed;
-            RunStartState.Apply(scene, replay.Header.Start);
-            framesAtStart = (int)scene.clock.FrameCount;
-        }
-
-        public void RunAbandoned(GameManager run) { ended = true; outcome = ReplayVerifier.OutcomeOf(run, Frames()); }
-
-        public void RunEnded(GameManager run) { if (begun && !ended) { ended = true; outcome = ReplayVerifier.OutcomeOf(run, Frames()); } }
-
-        private int Frames() => (int)(scene.clock.FrameCount - framesAtStart) + 1;
+        setAside.GiveBack();
     }
 }
